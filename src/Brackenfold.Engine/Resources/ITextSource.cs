@@ -1,0 +1,69 @@
+namespace Brackenfold.Engine.Resources;
+
+/// <summary>
+/// Where text resources come from, addressed by path without extension ("Levels/12",
+/// "game_configuration"). A missing or unreadable path yields null, never an exception.
+/// </summary>
+public interface ITextSource
+{
+    string? LoadText(string path);
+}
+
+/// <summary>
+/// Text resources read from the content folder. The first path segment is matched without regard
+/// to case so "Levels/3" finds content/levels/3.json; ".json" and ".txt" are tried in that order.
+/// Paths that would climb out of the folder are refused.
+/// </summary>
+public sealed class DirectoryTextSource : ITextSource
+{
+    private readonly string _root;
+
+    public DirectoryTextSource(string root) => _root = Path.GetFullPath(root);
+
+    public string Root => _root;
+
+    public string? LoadText(string path)
+    {
+        var file = Resolve(path);
+        if (file == null) return null;
+        try { return File.ReadAllText(file); }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+    }
+
+    public string? Resolve(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path) || path.Contains('\0')) return null;
+        var parts = path.Replace('\\', '/').Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0 || parts.Any(p => p is "." or "..")) return null;
+        foreach (var candidate in Candidates(parts))
+        {
+            foreach (var ext in Extensions)
+            {
+                var full = Path.GetFullPath(Path.Combine(_root, candidate + ext));
+                if (!full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
+                if (File.Exists(full)) return full;
+            }
+        }
+        return null;
+    }
+
+    private static readonly string[] Extensions = [".json", ".txt", ""];
+
+    private static IEnumerable<string> Candidates(string[] parts)
+    {
+        var exact = string.Join(Path.DirectorySeparatorChar, parts);
+        yield return exact;
+        var lowered = (string[])parts.Clone();
+        lowered[0] = lowered[0].ToLowerInvariant();
+        var low = string.Join(Path.DirectorySeparatorChar, lowered);
+        if (low != exact) yield return low;
+    }
+}
+
+/// <summary>Text resources held in a dictionary: fixtures for tests and the level tool.</summary>
+public sealed class MemoryTextSource : ITextSource
+{
+    public Dictionary<string, string> Texts { get; } = new(StringComparer.OrdinalIgnoreCase);
+    public string? LoadText(string path) => Texts.TryGetValue(path, out var t) ? t : null;
+}
