@@ -1,0 +1,25 @@
+namespace Brackenfold.Game.Common;
+
+/// <summary>Score and collected counts of the level being played; goals are judged against it.</summary>
+public sealed class GameState
+{
+    public int score;
+    public Dictionary<BlockType, int> collectedBlocks = new();
+    public Dictionary<BlockerType, int> collectedBlockers = new();
+
+    public GameState() => Reset();
+
+    /// <summary>Back to zero with an entry for every kind, so counters can be bumped without a lookup miss.</summary>
+    public void Reset()
+    {
+        score = 0;
+        collectedBlocks.Clear();
+        collectedBlockers.Clear();
+        foreach (var type in Enum.GetValues<BlockType>()) collectedBlocks[type] = 0;
+        foreach (var type in Enum.GetValues<BlockerType>()) collectedBlockers[type] = 0;
+    }
+
+    public int Collected(BlockType type) => collectedBlocks.TryGetValue(type, out var n) ? n : 0;
+
+    public int Collected(BlockerType type) => collectedBlockers.TryGetValue(type, out var n) ? n : 0;
+}
