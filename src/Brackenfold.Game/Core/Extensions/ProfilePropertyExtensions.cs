@@ -1,0 +1,32 @@
+using System.Text.Json;
+
+namespace Brackenfold.Core.Extensions;
+
+public static class ProfilePropertyExtensions
+{
+    /// <summary>The stored JSON form of a property: {"Value":X}, nothing else.</summary>
+    public static string SerializeToJson<T>(this ProfileProperty<T> property) =>
+        JsonSerializer.Serialize(new StoredForm<T> { Value = property.Value });
+
+    /// <summary>
+    /// Applies a stored JSON text to a live property through <c>Value</c>, so its handler and
+    /// listeners apply. Throws <see cref="JsonException"/> when the text is not a stored form
+    /// holding a value; a missing or null value would otherwise replace a list with nothing.
+    /// </summary>
+    public static void DeserializeFromJson<T>(this ProfileProperty<T> property, string json)
+    {
+        using var document = JsonDocument.Parse(json);
+        if (document.RootElement.ValueKind != JsonValueKind.Object
+            || !document.RootElement.TryGetProperty("Value", out var element)
+            || element.ValueKind == JsonValueKind.Null)
+            throw new JsonException("the text holds no \"Value\"");
+        var value = element.Deserialize<T>();
+        if (value is null) throw new JsonException("the stored value is null");
+        property.Value = value;
+    }
+
+    private sealed class StoredForm<T>
+    {
+        public T? Value { get; set; }
+    }
+}

@@ -1,0 +1,129 @@
+using Brackenfold.Engine.Storage;
+
+namespace Brackenfold.Core;
+
+/// <summary>
+/// The player's typed, observable values that outlive a run. Each property is its own entry of
+/// the preferences store under its key; composite values are kept as JSON text.
+/// </summary>
+public class Profile
+{
+    private static Profile? _instance;
+
+    private readonly IPreferences _preferences;
+    private readonly Action<string>? _log;
+    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    private readonly Dictionary<Type, IProfileValueHandler> _valueHandlers = new();
+    private readonly TaskCompletionSource<bool> _loadedCompletion =
+        new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private bool _loaded;
+
+    /// <param name="localNow">The device's local "now", used where a stored date-time is unreadable.</param>
+    public Profile(IPreferences preferences, Func<DateTime> localNow, Action<string>? log = null)
+    {
+        _preferences = preferences;
+        _log = log;
+        BindPropertyHandler(new ProfileBoolHandler(preferences));
+        BindPropertyHandler(new ProfileIntHandler(preferences));
+        BindPropertyHandler(new ProfileFloatHandler(preferences));
+        BindPropertyHandler(new ProfileStringHandler(preferences));
+        BindPropertyHandler(new ProfileDateTimeHandler(preferences, localNow));
+        BindPropertyHandler(new ProfileValueHandler<List<string>>(preferences, log));
+    }
+
+    /// <summary>The one profile of the running game, once <see cref="Register"/> made it so.</summary>
+    public static Profile? Instance => _instance;
+
+    public IPreferences Preferences => _preferences;
+
+    /// <summary>Completes with true once the stored values have been read for the first time.</summary>
+    public Task<bool> Loaded => _loadedCompletion.Task;
+
+    public bool IsLoaded => _loaded;
+
+    public event Action<Profile>? PreLoading;
+    public event Action<Profile>? PostLoading;
+    public event Action<Profile>? PreSaving;
+    public event Action<Profile>? PostSaving;
+
+    /// <summary>
+    /// Makes this profile the game's one instance unless another already is; a later duplicate
+    /// stays inert so it never competes for the same keys.
+    /// </summary>
+    public bool Register() => Interlocked.CompareExchange(ref _instance, this, null) is null;
+
+    /// <summary>Gives up the instance slot (a shut-down game, or a test's own profile).</summary>
+    public void Unregister() => Interlocked.CompareExchange(ref _instance, null, this);
+
+    /// <summary>The property under <paramref name="id"/>, created with the given default on first use.</summary>
+    public ProfileProperty<T> Property<T>(string id, T defaultValue = default!, IProfilePropertyHandler<T>? handler = null)
+    {
+        if (_values.TryGetValue(id, out var existing))
+        {
+            return existing as ProfileProperty<T> ?? throw new InvalidOperationException(
+                $"Profile key \"{id}\" holds {existing.GetType().GenericTypeArguments[0].Name}, not {typeof(T).Name}");
+        }
+        var property = new ProfileProperty<T>(defaultValue, handler);
+        _values.Add(id, property);
+        return property;
+    }
+
+    public bool HasProperty(string id) => _values.ContainsKey(id);
+
+    public IReadOnlyCollection<string> PropertyIds => _values.Keys;
+
+    public void BindPropertyHandler<T>(AProfileValueHandler<T> handler) =>
+        _valueHandlers[typeof(ProfileProperty<T>)] = handler;
+
+    /// <summary>Loads on the first call, then saves every call; the only public way to load and save.</summary>
+    public void Synchronize()
+    {
+        if (!_loaded)
+        {
+            PreLoading?.Invoke(this);
+            try
+            {
+                Load();
+            }
+            finally
+            {
+                // Start-up waits on this: whatever went wrong while reading, the game must go on.
+                _loaded = true;
+                _loadedCompletion.TrySetResult(true);
+            }
+            PostLoading?.Invoke(this);
+        }
+        PreSaving?.Invoke(this);
+        Save();
+        PostSaving?.Invoke(this);
+    }
+
+    protected virtual void Load() => Walk(static (handler, id, property) => handler.Load(id, property), "read");
+
+    protected virtual void Save()
+    {
+        Walk(static (handler, id, property) => handler.Save(id, property), "write");
+        _preferences.Save();
+    }
+
+    private void Walk(Action<IProfileValueHandler, string, object> step, string verb)
+    {
+        // A Changed listener may declare new properties while we read; walk a snapshot.
+        foreach (var (id, property) in _values.ToArray())
+        {
+            if (!_valueHandlers.TryGetValue(property.GetType(), out var handler))
+            {
+                _log?.Invoke($"Profile: no value handler for {property.GetType().Name}; \"{id}\" is not {verb}");
+                continue;
+            }
+            try
+            {
+                step(handler, id, property);
+            }
+            catch (Exception e) when (verb == "read")
+            {
+                _log?.Invoke($"Profile: \"{id}\" could not be read ({e.Message}); keeping its default");
+            }
+        }
+    }
+}
