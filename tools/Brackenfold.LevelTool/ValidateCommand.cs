@@ -1,0 +1,93 @@
+using System.Globalization;
+using Brackenfold.Game.Common;
+
+namespace Brackenfold.LevelTool;
+
+/// <summary>
+/// `validate PATH...`: every level file (and "game_configuration.json") given directly or found
+/// in a folder goes through the game's own decoder and checks. One line per problem, then a
+/// summary; the exit code is non-zero when anything is wrong, so a build can stop on a bad level.
+/// </summary>
+public sealed class ValidateCommand : IToolCommand
+{
+    public const string ConfigurationFileName = "game_configuration.json";
+
+    public string Name => "validate";
+    public string Usage => "validate PATH...";
+    public string Summary => "check level files and folders of level files";
+
+    public int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        if (args.Count == 0)
+        {
+            error.WriteLine("validate needs at least one level file or folder.");
+            return ExitCodes.Usage;
+        }
+
+        var problems = 0;
+        var files = new List<string>();
+        foreach (var arg in args)
+        {
+            if (Directory.Exists(arg)) files.AddRange(JsonFilesUnder(arg));
+            else if (File.Exists(arg)) files.Add(arg);
+            else
+            {
+                output.WriteLine($"{arg}: no such file or folder");
+                problems++;
+            }
+        }
+
+        var levelFiles = 0;
+        var idsSeen = new Dictionary<int, string>();
+        foreach (var file in files)
+        {
+            foreach (var problem in Check(file, idsSeen, ref levelFiles))
+            {
+                output.WriteLine($"{file}: {problem}");
+                problems++;
+            }
+        }
+
+        var configs = files.Count - levelFiles;
+        output.WriteLine($"Checked {levelFiles} level file{Plural(levelFiles)}" +
+                         (configs > 0 ? $" and {configs} configuration file{Plural(configs)}" : "") +
+                         $": {problems} problem{Plural(problems)}.");
+        return problems == 0 ? ExitCodes.Ok : ExitCodes.Problems;
+    }
+
+    private static IEnumerable<string> Check(string file, Dictionary<int, string> idsSeen, ref int levelFiles)
+    {
+        string text;
+        try { text = File.ReadAllText(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return [$"cannot be read: {e.Message}"];
+        }
+
+        if (string.Equals(Path.GetFileName(file), ConfigurationFileName, StringComparison.OrdinalIgnoreCase))
+        {
+            GameConfigurationLoader.Decode(new SingleFileTextSource(GameConfigurationLoader.ResourcesPath, text),
+                GameConfigurationLoader.ResourcesPath, out var configProblems);
+            return configProblems;
+        }
+
+        levelFiles++;
+        // A file named by its number is the level the game loads for that number, so its id must agree.
+        int? number = int.TryParse(Path.GetFileNameWithoutExtension(file), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : null;
+        var path = string.Format(CultureInfo.InvariantCulture, LevelLoader.ResourcesPathFormat, number ?? 0);
+        var level = LevelLoader.Decode(new SingleFileTextSource(path, text), path, number, out var problems);
+        if (level == null) return problems;
+        if (idsSeen.TryGetValue(level.id, out var other)) return [$"id {level.id} is also used by {other}"];
+        idsSeen[level.id] = file;
+        return [];
+    }
+
+    /// <summary>Level files in number order (2 before 10), then any others by name.</summary>
+    private static IEnumerable<string> JsonFilesUnder(string folder) =>
+        Directory.EnumerateFiles(folder, "*.json", SearchOption.AllDirectories)
+            .OrderBy(f => Path.GetDirectoryName(f), StringComparer.Ordinal)
+            .ThenBy(f => int.TryParse(Path.GetFileNameWithoutExtension(f), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : int.MaxValue)
+            .ThenBy(f => Path.GetFileName(f), StringComparer.Ordinal);
+
+    private static string Plural(int count) => count == 1 ? "" : "s";
+}
