@@ -1,0 +1,145 @@
+using Brackenfold.Engine.Scenes;
+
+namespace Brackenfold.Engine;
+
+/// <summary>A node of the scene: a name, a tag, a transform and a list of components.</summary>
+public sealed class GameObject
+{
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+
+    /// <summary>Creates an object at the root of the active scene.</summary>
+    public GameObject(World world, string name = "GameObject", Transform? parent = null)
+    {
+        World = world;
+        this.name = name;
+        transform = new Transform(this);
+        world.Lifecycle.Created(this);
+        Scene = world.Scenes.ActiveScene;
+        if (parent != null)
+        {
+            Scene = parent.gameObject.Scene;
+            transform.SetParent(parent, false);
+        }
+        else Scene.AddRoot(this);
+    }
+
+    public World World { get; }
+    public string name { get; set; }
+    public string tag { get; set; } = "Untagged";
+    public int layer { get; set; }
+    public Transform transform { get; }
+    public Scene Scene { get; private set; }
+    public bool IsDestroyed { get; internal set; }
+    internal bool PendingDestroy;
+
+    public bool activeSelf => _activeSelf;
+
+    public bool activeInHierarchy
+    {
+        get
+        {
+            for (var t = transform; t != null; t = t.parent)
+                if (!t.gameObject._activeSelf) return false;
+            return !IsDestroyed;
+        }
+    }
+
+    public IReadOnlyList<Component> Components => _components;
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value || IsDestroyed) return;
+        var was = activeInHierarchy;
+        _activeSelf = value;
+        HierarchyActivityMayHaveChanged(was);
+    }
+
+    internal void HierarchyActivityMayHaveChanged(bool wasActiveInHierarchy)
+    {
+        var now = activeInHierarchy;
+        if (now == wasActiveInHierarchy) return;
+        if (now) World.Lifecycle.Activate(this);
+        else World.Lifecycle.Deactivate(this);
+    }
+
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
+
+    /// <summary>Adds a component made elsewhere (templates set its fields before it wakes).</summary>
+    public T AddComponent<T>(T component) where T : Component
+    {
+        if (component.gameObject != null) throw new InvalidOperationException("The component already belongs to an object.");
+        component.gameObject = this;
+        _components.Add(component);
+        World.Lifecycle.ComponentAdded(component);
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.Destroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.Destroyed) results.Add(t);
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in transform.children)
+        {
+            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return;
+        GetComponents(list);
+        foreach (var child in transform.children) child.gameObject.CollectInChildren(list, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = transform; t != null; t = t.parent)
+        {
+            var c = t.gameObject.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public bool CompareTag(string value) => tag == value;
+
+    internal void RemoveComponent(Component c) => _components.Remove(c);
+
+    internal void MoveToScene(Scene scene)
+    {
+        Scene = scene;
+        foreach (var child in transform.children) child.gameObject.MoveToScene(scene);
+    }
+
+    public override string ToString() => name;
+}

@@ -1,0 +1,259 @@
+using System.Reflection;
+
+namespace Brackenfold.Engine;
+
+/// <summary>
+/// Runs the component callbacks in the order the game relies on. Objects built in one batch
+/// (a scene or a template copy) wake together only when the batch closes, so their creation
+/// steps all run before anything of theirs starts.
+/// </summary>
+public sealed class Lifecycle
+{
+    private readonly World _world;
+    private readonly List<GameObject> _batchObjects = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<Component?> _updatables = new();
+    private readonly List<GameObject> _pendingDestroy = new();
+    private readonly List<Component> _scratch = new();
+    private int _batchDepth;
+    private bool _updatablesHaveHoles;
+    private static readonly Dictionary<Type, bool> UpdatesByType = new();
+
+    internal Lifecycle(World world) => _world = world;
+
+    public int UpdatableCount => _updatables.Count;
+
+    /// <summary>Defers waking until the matching <see cref="EndBatch"/>.</summary>
+    public void BeginBatch() => _batchDepth++;
+
+    public void EndBatch()
+    {
+        if (_batchDepth == 0) throw new InvalidOperationException("EndBatch without BeginBatch.");
+        if (--_batchDepth > 0) return;
+        var built = _batchObjects.ToArray();
+        _batchObjects.Clear();
+        // First every creation step, then every enable: a component may look up a sibling in Awake.
+        foreach (var go in built)
+            if (!go.IsDestroyed && go.activeInHierarchy)
+                foreach (var c in SnapshotComponents(go)) Wake(c);
+        foreach (var go in built)
+            if (!go.IsDestroyed && go.activeInHierarchy)
+                foreach (var c in SnapshotComponents(go)) Enable(c);
+    }
+
+    public bool InBatch => _batchDepth > 0;
+
+    internal void Created(GameObject go)
+    {
+        if (_batchDepth > 0) _batchObjects.Add(go);
+    }
+
+    internal void ComponentAdded(Component c)
+    {
+        if (_batchDepth > 0) return; // the batch wakes it
+        if (!c.gameObject.activeInHierarchy) return;
+        Wake(c);
+        Enable(c);
+    }
+
+    internal void Activate(GameObject root)
+    {
+        if (_batchDepth > 0 && _batchObjects.Contains(root)) return;
+        var list = new List<Component>();
+        CollectActive(root, list);
+        foreach (var c in list) if (!c.Destroyed) Wake(c);
+        foreach (var c in list) if (!c.Destroyed && c.gameObject.activeInHierarchy) Enable(c);
+    }
+
+    internal void Deactivate(GameObject root)
+    {
+        var list = new List<Component>();
+        CollectAll(root, list);
+        foreach (var c in list) Disable(c);
+        _world.Routines.StopOwnedByInactive();
+    }
+
+    internal void RefreshEnabled(Component c)
+    {
+        if (c.isActiveAndEnabled)
+        {
+            if (!c.Awoken) Wake(c);
+            Enable(c);
+        }
+        else Disable(c);
+    }
+
+    private void Wake(Component c)
+    {
+        if (c.Awoken || c.Destroyed) return;
+        c.Awoken = true;
+        try { c.Awake(); }
+        catch (Exception e) { _world.ReportException(c, nameof(Component.Awake), e); }
+    }
+
+    private void Enable(Component c)
+    {
+        if (c.EnabledCalled || !c.enabled || c.Destroyed || !c.Awoken) return;
+        c.EnabledCalled = true;
+        if (HasUpdate(c.GetType()) && c.UpdateSlot < 0)
+        {
+            c.UpdateSlot = _updatables.Count;
+            _updatables.Add(c);
+        }
+        if (!c.Started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
+        try { c.OnEnable(); }
+        catch (Exception e) { _world.ReportException(c, nameof(Component.OnEnable), e); }
+    }
+
+    private void Disable(Component c)
+    {
+        if (!c.EnabledCalled) return;
+        c.EnabledCalled = false;
+        if (c.UpdateSlot >= 0)
+        {
+            _updatables[c.UpdateSlot] = null;
+            c.UpdateSlot = -1;
+            _updatablesHaveHoles = true;
+        }
+        try { c.OnDisable(); }
+        catch (Exception e) { _world.ReportException(c, nameof(Component.OnDisable), e); }
+    }
+
+    internal void RunStarts()
+    {
+        for (var i = 0; i < _pendingStart.Count; i++)
+        {
+            var c = _pendingStart[i];
+            if (c.Started || c.Destroyed || !c.isActiveAndEnabled) continue;
+            c.Started = true;
+            try { c.Start(); }
+            catch (Exception e) { _world.ReportException(c, nameof(Component.Start), e); }
+        }
+        // Components that were not active stay out; Enable queues them again later.
+        _pendingStart.Clear();
+    }
+
+    internal void RunUpdates()
+    {
+        var count = _updatables.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = _updatables[i];
+            if (c == null || !c.Started) continue;
+            try { c.Update(); }
+            catch (Exception e) { _world.ReportException(c, nameof(Component.Update), e); }
+        }
+    }
+
+    internal void RunLateUpdates()
+    {
+        var count = _updatables.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = _updatables[i];
+            if (c == null || !c.Started) continue;
+            try { c.LateUpdate(); }
+            catch (Exception e) { _world.ReportException(c, nameof(Component.LateUpdate), e); }
+        }
+        if (_updatablesHaveHoles) Compact();
+    }
+
+    private void Compact()
+    {
+        var w = 0;
+        for (var r = 0; r < _updatables.Count; r++)
+        {
+            var c = _updatables[r];
+            if (c == null) continue;
+            c.UpdateSlot = w;
+            _updatables[w++] = c;
+        }
+        _updatables.RemoveRange(w, _updatables.Count - w);
+        _updatablesHaveHoles = false;
+    }
+
+    internal void MarkDestroy(GameObject go)
+    {
+        if (go.PendingDestroy || go.IsDestroyed) return;
+        go.PendingDestroy = true;
+        _pendingDestroy.Add(go);
+    }
+
+    internal void MarkDestroy(Component c)
+    {
+        if (c.Destroyed) return;
+        Disable(c);
+        c.Destroyed = true;
+        try { if (c.Awoken) c.OnDestroy(); }
+        catch (Exception e) { _world.ReportException(c, nameof(Component.OnDestroy), e); }
+        c.gameObject.RemoveComponent(c);
+        _world.Routines.StopAll(c);
+    }
+
+    internal void RunDestroys()
+    {
+        for (var i = 0; i < _pendingDestroy.Count; i++) DestroyNow(_pendingDestroy[i]);
+        _pendingDestroy.Clear();
+    }
+
+    /// <summary>Destroys at once; used when a scene unloads.</summary>
+    internal void DestroyNow(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        var all = new List<Component>();
+        CollectAll(go, all);
+        foreach (var c in all) Disable(c);
+        foreach (var c in all)
+        {
+            if (c.Destroyed) continue;
+            c.Destroyed = true;
+            try { if (c.Awoken) c.OnDestroy(); }
+            catch (Exception e) { _world.ReportException(c, nameof(Component.OnDestroy), e); }
+        }
+        MarkTreeDestroyed(go);
+        if (go.transform.parent != null) go.transform.SetParent(null, false);
+        go.Scene.RemoveRoot(go);
+        _world.Routines.StopOwnedByInactive();
+        _world.Tweens.CancelDestroyed();
+    }
+
+    private static void MarkTreeDestroyed(GameObject go)
+    {
+        go.IsDestroyed = true;
+        foreach (var child in go.transform.children) MarkTreeDestroyed(child.gameObject);
+    }
+
+    private static void CollectActive(GameObject go, List<Component> list)
+    {
+        if (!go.activeInHierarchy) return;
+        list.AddRange(go.Components);
+        foreach (var child in go.transform.children) CollectActive(child.gameObject, list);
+    }
+
+    private static void CollectAll(GameObject go, List<Component> list)
+    {
+        list.AddRange(go.Components);
+        foreach (var child in go.transform.children) CollectAll(child.gameObject, list);
+    }
+
+    private IReadOnlyList<Component> SnapshotComponents(GameObject go)
+    {
+        _scratch.Clear();
+        _scratch.AddRange(go.Components);
+        return _scratch.ToArray();
+    }
+
+    private static bool HasUpdate(Type t)
+    {
+        lock (UpdatesByType)
+        {
+            if (UpdatesByType.TryGetValue(t, out var has)) return has;
+            const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+            var u = t.GetMethod(nameof(Component.Update), flags, Type.EmptyTypes);
+            var l = t.GetMethod(nameof(Component.LateUpdate), flags, Type.EmptyTypes);
+            has = (u != null && u.DeclaringType != typeof(Component)) || (l != null && l.DeclaringType != typeof(Component));
+            UpdatesByType[t] = has;
+            return has;
+        }
+    }
+}

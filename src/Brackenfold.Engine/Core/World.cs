@@ -1,0 +1,173 @@
+using Brackenfold.Engine.Async;
+using Brackenfold.Engine.Audio;
+using Brackenfold.Engine.Hosting;
+using Brackenfold.Engine.Input;
+using Brackenfold.Engine.Logging;
+using Brackenfold.Engine.Physics;
+using Brackenfold.Engine.Rendering;
+using Brackenfold.Engine.Resources;
+using Brackenfold.Engine.Routines;
+using Brackenfold.Engine.Scenes;
+using Brackenfold.Engine.Storage;
+using Brackenfold.Engine.Timing;
+using Brackenfold.Engine.Tweens;
+using Brackenfold.Engine.UI;
+
+namespace Brackenfold.Engine;
+
+/// <summary>Everything a running game owns, handed to it instead of static globals.</summary>
+public sealed class WorldOptions
+{
+    public IClock? Clock { get; init; }
+    public IRandom? Random { get; init; }
+    public ILog? Log { get; init; }
+    public IPreferences? Preferences { get; init; }
+    public ITextSource? Texts { get; init; }
+    public IAudioDevice? Audio { get; init; }
+    public IPlatform? Platform { get; init; }
+}
+
+/// <summary>
+/// The engine: time, input, scenes, templates, routines, tweens, UI events, the hit test and the
+/// services around them. One frame is <see cref="Tick"/>; backends feed input before it and draw after.
+/// </summary>
+public sealed class World
+{
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        Clock = options.Clock ?? new SystemClock();
+        Random = options.Random ?? new SeededRandom(Environment.TickCount);
+        Log = options.Log ?? new ConsoleLog();
+        Preferences = options.Preferences ?? new MemoryPreferences();
+        Audio = options.Audio ?? new SilentAudioDevice();
+        Platform = options.Platform ?? new NullPlatform();
+        Lifecycle = new Lifecycle(this);
+        Scenes = new SceneManager(this);
+        Templates = new Templates(this);
+        Routines = new RoutineScheduler(this);
+        Tweens = new Tweener(this);
+        UI = new EventSystem(this);
+        Tasks = new FrameTasks(this);
+        Resources = new ResourceStore(this, options.Texts ?? new MemoryTextSource());
+        Context = new MainThreadContext(e => Log.Error("Unhandled error in async game code: " + e));
+    }
+
+    public Time Time { get; } = new();
+    public IClock Clock { get; }
+    public IRandom Random { get; }
+    public ILog Log { get; }
+    public IPreferences Preferences { get; set; }
+    public IAudioDevice Audio { get; set; }
+    public IPlatform Platform { get; }
+    public PointerInput Input { get; } = new();
+    public Screen Screen { get; } = new();
+    public Lifecycle Lifecycle { get; }
+    public SceneManager Scenes { get; }
+    public Templates Templates { get; }
+    public RoutineScheduler Routines { get; }
+    public Tweener Tweens { get; }
+    public EventSystem UI { get; }
+    public Physics2D Physics { get; } = new();
+    public FrameTasks Tasks { get; }
+    public ResourceStore Resources { get; }
+    public MainThreadContext Context { get; }
+    public Camera? MainCamera { get; set; }
+
+    /// <summary>Raised when the app goes to the background (true) or returns (false).</summary>
+    public event Action<bool>? ApplicationPause;
+    /// <summary>Raised when the window gains (true) or loses (false) focus.</summary>
+    public event Action<bool>? ApplicationFocus;
+    /// <summary>Raised once when the app is closing; last chance to save.</summary>
+    public event Action? ApplicationQuit;
+    /// <summary>Errors caught from game code, for tests that must fail loudly on them.</summary>
+    public event Action<Exception>? UnhandledException;
+
+    public void NotifyPause(bool paused) => ApplicationPause?.Invoke(paused);
+    public void NotifyFocus(bool focused) => ApplicationFocus?.Invoke(focused);
+    public void NotifyQuit() => ApplicationQuit?.Invoke();
+
+    /// <summary>Marks for destruction at the end of this frame.</summary>
+    public void Destroy(GameObject? go)
+    {
+        if (go != null) Lifecycle.MarkDestroy(go);
+    }
+
+    public void Destroy(Component? c)
+    {
+        if (c != null) Lifecycle.MarkDestroy(c);
+    }
+
+    public void DontDestroyOnLoad(GameObject go) => Scenes.DontDestroyOnLoad(go);
+
+    /// <summary>First active object with the name, in the loaded scenes.</summary>
+    public GameObject? Find(string name)
+    {
+        foreach (var scene in Scenes.LoadedScenes)
+            foreach (var root in scene.rootObjects)
+            {
+                var found = FindIn(root, name);
+                if (found != null) return found;
+            }
+        return null;
+    }
+
+    private static GameObject? FindIn(GameObject go, string name)
+    {
+        if (!go.activeInHierarchy) return null;
+        if (go.name == name) return go;
+        foreach (var child in go.transform.children)
+        {
+            var f = FindIn(child.gameObject, name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var scene in Scenes.LoadedScenes)
+            foreach (var root in scene.rootObjects)
+            {
+                var c = root.GetComponentInChildren<T>(includeInactive);
+                if (c != null) return c;
+            }
+        return null;
+    }
+
+    public GameObject? Instantiate(string templatePath, Transform? parent = null) => Templates.Instantiate(templatePath, parent);
+
+    /// <summary>One frame: time, async continuations, scene loads, starts, UI, updates, routines, tweens, late updates, destroys.</summary>
+    public void Tick(float realDeltaSeconds)
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Context);
+        Context.MainThreadId = Environment.CurrentManagedThreadId;
+        try
+        {
+            Time.Advance(realDeltaSeconds);
+            Tasks.Tick();
+            Context.Pump();
+            Scenes.Step();
+            Lifecycle.RunStarts();
+            UI.Process();
+            Lifecycle.RunUpdates();
+            Routines.Tick();
+            Tweens.Tick();
+            Lifecycle.RunLateUpdates();
+            Routines.TickEndOfFrame();
+            Lifecycle.RunDestroys();
+            Audio.Update();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
+    internal void ReportException(Component c, string where, Exception e)
+    {
+        Log.Error($"{c.GetType().Name}.{where} on '{c.gameObject.name}' failed: {e}");
+        UnhandledException?.Invoke(e);
+    }
+}

@@ -1,0 +1,212 @@
+using System.Numerics;
+using Brackenfold.Engine.Routines;
+
+namespace Brackenfold.Engine.Tweens;
+
+/// <summary>Something whose transparency a fade can drive (sprites, images, texts, canvas groups).</summary>
+public interface IHasAlpha
+{
+    float Alpha { get; set; }
+}
+
+/// <summary>
+/// All running tweens. Tweens on an object die with it, so a piece returned to its pool or
+/// destroyed mid-flight never snaps back into view.
+/// </summary>
+public sealed class Tweener
+{
+    private readonly World _world;
+    private readonly List<Tween> _tweens = new();
+    private int _nextId = 1;
+
+    internal Tweener(World world) => _world = world;
+
+    public int Count => _tweens.Count;
+
+    public Tween Move(GameObject go, Vector3 to, float duration, Ease ease = Ease.Linear) =>
+        From(go, duration, ease, () => go.transform.position, (a, t) => go.transform.position = Vector3.Lerp(a, to, t));
+
+    public Tween MoveLocal(GameObject go, Vector3 to, float duration, Ease ease = Ease.Linear) =>
+        From(go, duration, ease, () => go.transform.localPosition, (a, t) => go.transform.localPosition = Vector3.Lerp(a, to, t));
+
+    public Tween Scale(GameObject go, Vector3 to, float duration, Ease ease = Ease.Linear) =>
+        From(go, duration, ease, () => go.transform.localScale, (a, t) => go.transform.localScale = Vector3.Lerp(a, to, t));
+
+    public Tween Scale(GameObject go, float to, float duration, Ease ease = Ease.Linear) =>
+        Scale(go, new Vector3(to, to, 1), duration, ease);
+
+    /// <summary>Rotates to an absolute local angle in degrees.</summary>
+    public Tween Rotate(GameObject go, float toDegrees, float duration, Ease ease = Ease.Linear) =>
+        From(go, duration, ease, () => go.transform.localRotation, (a, t) => go.transform.localRotation = a + (toDegrees - a) * t);
+
+    /// <summary>Fades every alpha-bearing component on the object (not its children).</summary>
+    public Tween Fade(GameObject go, float toAlpha, float duration, Ease ease = Ease.Linear)
+    {
+        var targets = new List<IHasAlpha>();
+        go.GetComponents(targets);
+        var from = new float[targets.Count];
+        var tween = Create(go, duration, ease);
+        tween.Begin = () => { for (var i = 0; i < targets.Count; i++) from[i] = targets[i].Alpha; };
+        tween.Apply = t =>
+        {
+            for (var i = 0; i < targets.Count; i++) targets[i].Alpha = from[i] + (toAlpha - from[i]) * t;
+        };
+        return tween;
+    }
+
+    /// <summary>A plain number from <paramref name="from"/> to <paramref name="to"/>, reported every frame.</summary>
+    public Tween Value(GameObject? owner, float from, float to, float duration, Action<float> onValue, Ease ease = Ease.Linear)
+    {
+        var tween = Create(owner, duration, ease);
+        tween.Apply = t => onValue(from + (to - from) * t);
+        return tween;
+    }
+
+    /// <summary>A wait that other tweens or sequences can use; completes after the delay.</summary>
+    public Tween Delay(GameObject? owner, float seconds, Action? then = null)
+    {
+        var tween = Create(owner, seconds, Ease.Linear);
+        if (then != null) tween.OnComplete(then);
+        return tween;
+    }
+
+    public Sequence Sequence(GameObject? owner) => new(this, owner);
+
+    private Tween From<T>(GameObject go, float duration, Ease ease, Func<T> read, Action<T, float> write)
+    {
+        var tween = Create(go, duration, ease);
+        T start = default!;
+        tween.Begin = () => start = read();
+        tween.Apply = t => write(start, t);
+        return tween;
+    }
+
+    internal Tween Create(GameObject? owner, float duration, Ease ease)
+    {
+        var tween = new Tween(_nextId++, owner, Math.Max(0, duration)) { Ease = ease };
+        _tweens.Add(tween);
+        return tween;
+    }
+
+    public bool IsTweening(GameObject go)
+    {
+        foreach (var t in _tweens)
+            if (!t.IsDone && t.Target == go) return true;
+        return false;
+    }
+
+    public void Cancel(int id)
+    {
+        foreach (var t in _tweens)
+            if (t.Id == id) t.Cancel();
+    }
+
+    public void Cancel(Tween? tween) => tween?.Cancel();
+
+    /// <summary>Stops every tween on the object; with <paramref name="complete"/> they jump to their end first.</summary>
+    public void Cancel(GameObject go, bool complete = false)
+    {
+        for (var i = 0; i < _tweens.Count; i++)
+        {
+            var t = _tweens[i];
+            if (t.Target != go || t.IsDone) continue;
+            if (complete) t.CompleteNow();
+            else t.Cancel();
+        }
+    }
+
+    public void CancelAll()
+    {
+        foreach (var t in _tweens) t.Cancel();
+    }
+
+    internal void CancelDestroyed()
+    {
+        foreach (var t in _tweens)
+            if (t.Target != null && t.Target.IsDestroyed) t.Cancel();
+    }
+
+    internal void Tick()
+    {
+        var scaled = _world.Time.deltaTime;
+        var real = _world.Time.unscaledDeltaTime;
+        var count = _tweens.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var t = _tweens[i];
+            if (t.IsDone) continue;
+            if (t.Target != null && (t.Target.IsDestroyed || !t.Target.activeInHierarchy))
+            {
+                t.Cancel();
+                continue;
+            }
+            try { t.Step(t.IgnoreTimeScale ? real : scaled); }
+            catch (Exception e)
+            {
+                _world.Log.Error($"Tween {t.Id} on '{t.Target?.name}' failed: {e}");
+                t.Cancel();
+            }
+        }
+        _tweens.RemoveAll(static t => t.IsDone);
+    }
+}
+
+/// <summary>Steps run one after another: tweens, pauses and callbacks. Completes when the last step does.</summary>
+public sealed class Sequence : IAwaitableOperation
+{
+    private readonly Tweener _tweener;
+    private readonly GameObject? _owner;
+    private readonly List<Func<Tween?>> _steps = new();
+    private Tween? _driver;
+    private bool _started;
+
+    internal Sequence(Tweener tweener, GameObject? owner)
+    {
+        _tweener = tweener;
+        _owner = owner;
+    }
+
+    private bool _done;
+
+    /// <summary>Done when the last step finished, or when a step was cut short (its object died).</summary>
+    public bool IsDone => _done || (_driver?.Cancelled ?? false);
+    public event Action? Completed;
+
+    /// <summary>Adds a tween made when its turn comes (so it starts from the values of that moment).</summary>
+    public Sequence Append(Func<Tween> make) { _steps.Add(() => make()); return this; }
+    public Sequence AppendInterval(float seconds) { _steps.Add(() => _tweener.Delay(_owner, seconds)); return this; }
+    public Sequence AppendCallback(Action action) { _steps.Add(() => { action(); return null; }); return this; }
+    public Sequence OnComplete(Action action) { Completed += action; return this; }
+
+    public Sequence Play()
+    {
+        if (_started) return this;
+        _started = true;
+        RunFrom(0);
+        return this;
+    }
+
+    public void Cancel()
+    {
+        _done = true;
+        _driver?.Cancel();
+    }
+
+    private void RunFrom(int index)
+    {
+        while (index < _steps.Count && !IsDone)
+        {
+            if (_owner != null && _owner.IsDestroyed) { Cancel(); return; }
+            var tween = _steps[index]();
+            index++;
+            if (tween == null) continue;
+            _driver = tween;
+            var next = index;
+            tween.OnComplete(() => RunFrom(next));
+            return;
+        }
+        if (IsDone) return;
+        _done = true;
+        Completed?.Invoke();
+    }
+}

@@ -1,0 +1,165 @@
+using System.Numerics;
+
+namespace Brackenfold.Engine.UI;
+
+/// <summary>
+/// Routes the pointer to UI before the world sees it: the topmost graphic that catches taps gets
+/// the press, its nearest handlers up the hierarchy receive down, drag, up and click. A press that
+/// moves beyond <see cref="dragThreshold"/> becomes a drag and no longer clicks.
+/// </summary>
+public sealed class EventSystem
+{
+    private readonly World _world;
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<Graphic> _hits = new();
+    private GameObject? _pressed;
+    private GameObject? _dragTarget;
+    private bool _dragging;
+
+    internal EventSystem(World world) => _world = world;
+
+    /// <summary>Screen pixels a press may move and still count as a tap.</summary>
+    public float dragThreshold { get; set; } = 12f;
+
+    /// <summary>True when this frame's pointer is over a graphic that blocks taps.</summary>
+    public bool IsPointerOverUI { get; private set; }
+    /// <summary>True while a press that started on UI is held: the world must ignore it.</summary>
+    public bool PressStartedOnUI { get; private set; }
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    internal void RegisterCanvas(Canvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); }
+    internal void UnregisterCanvas(Canvas c) => _canvases.Remove(c);
+
+    /// <summary>The topmost graphic under a screen point that blocks taps, or null.</summary>
+    public Graphic? Raycast(Vector2 screen)
+    {
+        Graphic? best = null;
+        var bestOrder = int.MinValue;
+        foreach (var canvas in _canvases)
+        {
+            if (!canvas.isActiveAndEnabled || canvas.sortingOrder < bestOrder) continue;
+            var p = canvas.ScreenToCanvas(screen);
+            var hit = RaycastTree(canvas.gameObject, p);
+            if (hit != null && (best == null || canvas.sortingOrder >= bestOrder))
+            {
+                best = hit;
+                bestOrder = canvas.sortingOrder;
+            }
+        }
+        return best;
+    }
+
+    private static Graphic? RaycastTree(GameObject go, Vector2 canvasPoint)
+    {
+        if (!go.activeInHierarchy) return null;
+        var group = go.GetComponent<CanvasGroup>();
+        if (group != null && !group.blocksRaycasts) return null;
+        // Children draw over their parent, later siblings over earlier ones: test in reverse.
+        var children = go.transform.children;
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            var hit = RaycastTree(children[i].gameObject, canvasPoint);
+            if (hit != null) return hit;
+        }
+        var g = go.GetComponent<Graphic>();
+        if (g != null && g.isActiveAndEnabled && g.raycastTarget)
+        {
+            var rt = go.GetComponent<RectTransform>();
+            if (rt != null && rt.canvasRect.Contains(canvasPoint) && !MaskedOut(go, canvasPoint)) return g;
+        }
+        return null;
+    }
+
+    private static bool MaskedOut(GameObject go, Vector2 p)
+    {
+        for (var t = go.transform.parent; t != null; t = t.parent)
+        {
+            if (t.gameObject.GetComponent<RectMask>() is { } mask && mask.isActiveAndEnabled)
+            {
+                var rt = t.gameObject.GetComponent<RectTransform>();
+                if (rt != null && !rt.canvasRect.Contains(p)) return true;
+            }
+        }
+        return false;
+    }
+
+    internal void Process()
+    {
+        var input = _world.Input;
+        var pos = input.position;
+        var hit = Raycast(pos);
+        IsPointerOverUI = hit != null;
+        var e = new PointerEvent(pos, input.delta);
+
+        if (input.GetPointerDown())
+        {
+            PressStartedOnUI = hit != null;
+            _pressed = hit?.gameObject;
+            _dragging = false;
+            _dragTarget = null;
+            if (_pressed != null) Send<IPointerDownHandler>(_pressed, h => h.OnPointerDown(e));
+        }
+        else if (input.GetPointer() && _pressed != null)
+        {
+            if (!_dragging && Vector2.Distance(pos, input.pressPosition) > dragThreshold)
+            {
+                _dragTarget = Find<IDragHandler>(_pressed);
+                if (_dragTarget != null)
+                {
+                    _dragging = true;
+                    Send<IBeginDragHandler>(_dragTarget, h => h.OnBeginDrag(e));
+                    Send<IPointerUpHandler>(_pressed, h => h.OnPointerUp(e));
+                }
+            }
+            if (_dragging && _dragTarget != null) Send<IDragHandler>(_dragTarget, h => h.OnDrag(e));
+        }
+        else if (input.GetPointerUp())
+        {
+            if (_pressed != null)
+            {
+                if (_dragging && _dragTarget != null) Send<IEndDragHandler>(_dragTarget, h => h.OnEndDrag(e));
+                else
+                {
+                    Send<IPointerUpHandler>(_pressed, h => h.OnPointerUp(e));
+                    var clickTarget = Find<IPointerClickHandler>(_pressed);
+                    var releasedOver = hit != null && clickTarget != null && Find<IPointerClickHandler>(hit.gameObject) == clickTarget;
+                    if (releasedOver) Send<IPointerClickHandler>(clickTarget!, h => h.OnPointerClick(e));
+                }
+            }
+            _pressed = null;
+            _dragTarget = null;
+            _dragging = false;
+        }
+        else if (!input.GetPointer())
+        {
+            PressStartedOnUI = false;
+        }
+
+        if (input.scrollDelta != 0 && hit != null && Find<IScrollHandler>(hit.gameObject) is { } scroll)
+            Send<IScrollHandler>(scroll, h => h.OnScroll(input.scrollDelta));
+    }
+
+    private static GameObject? Find<T>(GameObject from) where T : class
+    {
+        for (var t = from.transform; t != null; t = t.parent)
+        {
+            var h = t.gameObject.GetComponent<T>();
+            if (h is Component c && c.isActiveAndEnabled) return t.gameObject;
+        }
+        return null;
+    }
+
+    private void Send<T>(GameObject from, Action<T> call) where T : class
+    {
+        var target = Find<T>(from);
+        if (target == null) return;
+        var h = target.GetComponent<T>()!;
+        try { call(h); }
+        catch (Exception ex) { _world.Log.Error($"UI handler on '{target.name}' failed: {ex}"); }
+    }
+}
+
+public interface IScrollHandler { void OnScroll(float delta); }
+
+/// <summary>Clips drawing and taps of its children to its rectangle (scroll views).</summary>
+public sealed class RectMask : Component { }

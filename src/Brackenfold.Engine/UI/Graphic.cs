@@ -1,0 +1,70 @@
+using Brackenfold.Engine.Rendering;
+using Brackenfold.Engine.Tweens;
+
+namespace Brackenfold.Engine.UI;
+
+/// <summary>Something drawn on a canvas; can catch taps.</summary>
+public abstract class Graphic : Component, IHasAlpha
+{
+    public Color color { get; set; } = Color.White;
+    public bool raycastTarget { get; set; } = true;
+
+    public float Alpha
+    {
+        get => color.a;
+        set => color = color with { a = value };
+    }
+
+    public RectTransform rectTransform => gameObject.GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
+
+    /// <summary>Alpha after every parent canvas group.</summary>
+    public float effectiveAlpha
+    {
+        get
+        {
+            var a = color.a;
+            for (var t = transform; t != null; t = t.parent)
+            {
+                var g = t.gameObject.GetComponent<CanvasGroup>();
+                if (g != null) a *= g.alpha;
+            }
+            return a;
+        }
+    }
+}
+
+public enum ImageType { Simple, Sliced, Filled, Tiled }
+
+public sealed class Image : Graphic
+{
+    public Sprite? sprite { get; set; }
+    public ImageType type { get; set; } = ImageType.Simple;
+    /// <summary>Share of the image shown from the left when <see cref="type"/> is Filled.</summary>
+    public float fillAmount { get; set; } = 1f;
+    public bool preserveAspect { get; set; }
+}
+
+public enum TextAnchor
+{
+    UpperLeft, UpperCenter, UpperRight,
+    MiddleLeft, MiddleCenter, MiddleRight,
+    LowerLeft, LowerCenter, LowerRight,
+}
+
+/// <summary>
+/// A label. "\n" breaks lines; "&lt;size=N&gt;…&lt;/size&gt;" changes the size of a run and is never shown.
+/// </summary>
+public sealed class Text : Graphic
+{
+    public Text() => raycastTarget = false;
+
+    public string text { get; set; } = "";
+    public float fontSize { get; set; } = 48;
+    public TextAnchor alignment { get; set; } = TextAnchor.MiddleCenter;
+    public bool wrap { get; set; } = true;
+    /// <summary>Shrinks the size until the text fits its rectangle.</summary>
+    public bool bestFit { get; set; } = true;
+    public Color outlineColor { get; set; } = Color.Clear;
+    public float outlineWidth { get; set; }
+    public Color shadowColor { get; set; } = Color.Clear;
+}

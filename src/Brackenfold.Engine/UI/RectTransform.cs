@@ -1,0 +1,105 @@
+using System.Numerics;
+
+namespace Brackenfold.Engine.UI;
+
+/// <summary>A rectangle in canvas units (origin top-left, y down).</summary>
+public readonly record struct Rect(float x, float y, float width, float height)
+{
+    public float xMax => x + width;
+    public float yMax => y + height;
+    public Vector2 center => new(x + width / 2, y + height / 2);
+    public bool Contains(Vector2 p) => p.X >= x && p.X <= xMax && p.Y >= y && p.Y <= yMax;
+}
+
+/// <summary>
+/// Lays a UI element out inside its parent's rectangle. Canvas units follow the reference
+/// resolution 1080×1920, origin at the top-left, y growing downwards; anchors and pivot use the
+/// same orientation ((0,0) = top-left, (1,1) = bottom-right).
+/// The object's transform scale and rotation apply around the pivot, so popups can pop in.
+/// </summary>
+public sealed class RectTransform : Component
+{
+    public Vector2 anchorMin { get; set; } = new(0.5f, 0.5f);
+    public Vector2 anchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 anchoredPosition { get; set; }
+    public Vector2 sizeDelta { get; set; } = new(100, 100);
+
+    /// <summary>Sets a fixed-size element centred on an anchor point.</summary>
+    public RectTransform Place(Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivotPoint = null)
+    {
+        anchorMin = anchorMax = anchor;
+        pivot = pivotPoint ?? new Vector2(0.5f, 0.5f);
+        anchoredPosition = position;
+        sizeDelta = size;
+        return this;
+    }
+
+    /// <summary>Stretches over the parent with the given insets (left, top, right, bottom).</summary>
+    public RectTransform Stretch(float left = 0, float top = 0, float right = 0, float bottom = 0)
+    {
+        anchorMin = Vector2.Zero;
+        anchorMax = Vector2.One;
+        pivot = new Vector2(0.5f, 0.5f);
+        sizeDelta = new Vector2(-(left + right), -(top + bottom));
+        anchoredPosition = new Vector2((left - right) / 2, (top - bottom) / 2);
+        return this;
+    }
+
+    public RectTransform? parentRect => transform.parent?.gameObject.GetComponent<RectTransform>();
+
+    /// <summary>The rectangle in the parent's (unscaled) coordinates.</summary>
+    public Rect rect
+    {
+        get
+        {
+            var canvas = gameObject.GetComponent<Canvas>();
+            if (canvas != null) return new Rect(0, 0, canvas.referenceResolution.X, canvas.referenceResolution.Y);
+            var parent = parentRect;
+            var pr = parent?.rect ?? new Rect(0, 0, 1080, 1920);
+            var aMin = new Vector2(pr.x + anchorMin.X * pr.width, pr.y + anchorMin.Y * pr.height);
+            var aMax = new Vector2(pr.x + anchorMax.X * pr.width, pr.y + anchorMax.Y * pr.height);
+            var size = aMax - aMin + sizeDelta;
+            var pivotPos = Vector2.Lerp(aMin, aMax, 0) + (aMax - aMin) * pivot + anchoredPosition;
+            return new Rect(pivotPos.X - pivot.X * size.X, pivotPos.Y - pivot.Y * size.Y, size.X, size.Y);
+        }
+    }
+
+    /// <summary>Maps this element's coordinates to canvas coordinates (scale and rotation about pivots).</summary>
+    public Matrix3x2 localToCanvas
+    {
+        get
+        {
+            var r = rect;
+            var pivotPoint = new Vector2(r.x + pivot.X * r.width, r.y + pivot.Y * r.height);
+            var s = transform.localScale;
+            var m = Matrix3x2.CreateTranslation(-pivotPoint)
+                    * Matrix3x2.CreateScale(s.X, s.Y)
+                    * Matrix3x2.CreateRotation(-transform.localRotation * MathF.PI / 180f)
+                    * Matrix3x2.CreateTranslation(pivotPoint);
+            var parent = parentRect;
+            return parent == null || gameObject.GetComponent<Canvas>() != null ? m : m * parent.localToCanvas;
+        }
+    }
+
+    /// <summary>Axis-aligned bounds in canvas units, after scales.</summary>
+    public Rect canvasRect
+    {
+        get
+        {
+            var r = rect;
+            var m = localToCanvas;
+            var a = Vector2.Transform(new Vector2(r.x, r.y), m);
+            var b = Vector2.Transform(new Vector2(r.xMax, r.yMax), m);
+            var c = Vector2.Transform(new Vector2(r.x, r.yMax), m);
+            var d = Vector2.Transform(new Vector2(r.xMax, r.y), m);
+            var minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
+            var minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
+            var maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+            var maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+            return new Rect(minX, minY, maxX - minX, maxY - minY);
+        }
+    }
+
+    public Canvas? canvas => gameObject.GetComponentInParent<Canvas>();
+}
