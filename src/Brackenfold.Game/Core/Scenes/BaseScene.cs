@@ -107,7 +107,7 @@ public class Popup : Component
     public event Action? Closed;
     public event Action? WillDestroy;
 
-    protected internal override void Start() => onOpen?.Invoke();
+    protected override void Start() => onOpen?.Invoke();
 
     public virtual void Close()
     {
