@@ -4,8 +4,9 @@ using Brackenfold.Game.Common;
 namespace Brackenfold.LevelTool;
 
 /// <summary>
-/// `validate PATH...`: every level file (and "game_configuration.json") given directly or found
-/// in a folder goes through the game's own decoder and checks. One line per problem, then a
+/// `validate PATH...`: every file given, and every level file ("N.json") or "game_configuration.json"
+/// found under a folder, goes through the game's own decoder and checks. Other JSON under a
+/// folder (art or sound data beside the levels) is not ours to judge and is skipped. One line per problem, then a
 /// summary; the exit code is non-zero when anything is wrong, so a build can stop on a bad level.
 /// </summary>
 public sealed class ValidateCommand : IToolCommand
@@ -64,7 +65,7 @@ public sealed class ValidateCommand : IToolCommand
             return [$"cannot be read: {e.Message}"];
         }
 
-        if (string.Equals(Path.GetFileName(file), ConfigurationFileName, StringComparison.OrdinalIgnoreCase))
+        if (IsConfiguration(file))
         {
             GameConfigurationLoader.Decode(new SingleFileTextSource(GameConfigurationLoader.ResourcesPath, text),
                 GameConfigurationLoader.ResourcesPath, out var configProblems);
@@ -73,7 +74,7 @@ public sealed class ValidateCommand : IToolCommand
 
         levelFiles++;
         // A file named by its number is the level the game loads for that number, so its id must agree.
-        int? number = int.TryParse(Path.GetFileNameWithoutExtension(file), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : null;
+        var number = LevelNumber(file);
         var path = string.Format(CultureInfo.InvariantCulture, LevelLoader.ResourcesPathFormat, number ?? 0);
         var level = LevelLoader.Decode(new SingleFileTextSource(path, text), path, number, out var problems);
         if (level == null) return problems;
@@ -82,12 +83,18 @@ public sealed class ValidateCommand : IToolCommand
         return [];
     }
 
-    /// <summary>Level files in number order (2 before 10), then any others by name.</summary>
+    /// <summary>Level files in number order (2 before 10) folder by folder, the configuration last.</summary>
     private static IEnumerable<string> JsonFilesUnder(string folder) =>
         Directory.EnumerateFiles(folder, "*.json", SearchOption.AllDirectories)
+            .Where(f => LevelNumber(f) != null || IsConfiguration(f))
             .OrderBy(f => Path.GetDirectoryName(f), StringComparer.Ordinal)
-            .ThenBy(f => int.TryParse(Path.GetFileNameWithoutExtension(f), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : int.MaxValue)
-            .ThenBy(f => Path.GetFileName(f), StringComparer.Ordinal);
+            .ThenBy(f => LevelNumber(f) ?? int.MaxValue);
+
+    private static int? LevelNumber(string file) =>
+        int.TryParse(Path.GetFileNameWithoutExtension(file), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : null;
+
+    private static bool IsConfiguration(string file) =>
+        string.Equals(Path.GetFileName(file), ConfigurationFileName, StringComparison.OrdinalIgnoreCase);
 
     private static string Plural(int count) => count == 1 ? "" : "s";
 }

@@ -37,14 +37,27 @@ public sealed class LevelToolTests : IDisposable
     }
 
     [Fact]
-    public void TwoFilesWithOneIdAreAProblem()
+    public void NamedFilesAreAlwaysCheckedAndTwoWithOneIdAreAProblem()
     {
-        File.WriteAllText(Path.Combine(_folder, "first.json"), LevelFixtures.ValidLevel(id: 5).ToJsonString());
-        File.WriteAllText(Path.Combine(_folder, "second.json"), LevelFixtures.ValidLevel(id: 5).ToJsonString());
+        var first = Path.Combine(_folder, "first.json");
+        var second = Path.Combine(_folder, "second.json");
+        File.WriteAllText(first, LevelFixtures.ValidLevel(id: 5).ToJsonString());
+        File.WriteAllText(second, LevelFixtures.ValidLevel(id: 5).ToJsonString());
 
         var output = new StringWriter();
-        Assert.Equal(ExitCodes.Problems, Program.Run(["validate", _folder], output, new StringWriter()));
-        Assert.Contains("second.json: id 5 is also used by", output.ToString());
+        Assert.Equal(ExitCodes.Problems, Program.Run(["validate", first, second], output, new StringWriter()));
+        Assert.Contains($"{second}: id 5 is also used by {first}", output.ToString());
+    }
+
+    [Fact]
+    public void FoldersSkipJsonThatIsNeitherALevelNorTheConfiguration()
+    {
+        File.WriteAllText(Path.Combine(_folder, "atlas.json"), "{ \"sprites\": [] }");
+        File.WriteAllText(Path.Combine(_folder, "1.json"), LevelFixtures.ValidLevel(id: 1).ToJsonString());
+
+        var output = new StringWriter();
+        Assert.Equal(ExitCodes.Ok, Program.Run(["validate", _folder], output, new StringWriter()));
+        Assert.Equal("Checked 1 level file: 0 problems.", output.ToString().Trim());
     }
 
     [Theory]

@@ -10,7 +10,7 @@ public static class LevelValidator
     /// <summary>Wider or taller boards cannot be shown on the portrait screen at a tappable size.</summary>
     public const int MaxSide = 20;
 
-    public static readonly BoosterType[] InGameBoosters =
+    public static IReadOnlyList<BoosterType> InGameBoosters { get; } =
         [BoosterType.HorizontalBomb, BoosterType.VerticalBomb, BoosterType.Dynamite, BoosterType.ColorBomb];
 
     public static IReadOnlyList<string> Validate(Level level, int? expectedId = null)
