@@ -55,10 +55,10 @@ public class GameConfigurationTests
     public async Task BackgroundLoadReadsTheSameRecord()
     {
         var source = LevelFixtures.Source("game_configuration", Minimal + ", \"initialCoins\": 321}");
-        var config = await new GameConfigurationLoader(source, NullLog.Instance).LoadAsync();
+        var config = await new GameConfigurationLoader(source).LoadAsync();
         Assert.Equal(321, config?.initialCoins);
     }
 
     private static GameConfiguration? Load(string text) =>
-        new GameConfigurationLoader(LevelFixtures.Source("game_configuration", text), NullLog.Instance).Load();
+        new GameConfigurationLoader(LevelFixtures.Source("game_configuration", text)).Load();
 }

@@ -61,10 +61,11 @@ internal static class LevelFixtures
 }
 
 /// <summary>Keeps every line the readers log, split by severity.</summary>
-internal sealed class RecordingLog : ILog
+internal sealed class RecordingLog : Brackenfold.Engine.Logging.ILog
 {
     public List<string> Lines { get; } = new();
     public List<string> Errors { get; } = new();
-    public void Log(string message) => Lines.Add(message);
-    public void LogError(string message) => Errors.Add(message);
+    public void Info(string message) => Lines.Add(message);
+    public void Warning(string message) => Errors.Add(message);
+    public void Error(string message) => Errors.Add(message);
 }

@@ -1,3 +1,4 @@
+using Brackenfold.Engine.Logging;
 using Brackenfold.Engine.Resources;
 
 namespace Brackenfold.Game.Common;
@@ -6,7 +7,7 @@ namespace Brackenfold.Game.Common;
 /// Loads "game_configuration". The manager reads it once at start-up and the play scene again
 /// for every level, so a tuning change shows up on the next level without a restart.
 /// </summary>
-public sealed class GameConfigurationLoader(ITextSource resources, ILog log)
+public sealed class GameConfigurationLoader(ITextSource resources, ILog? log = null)
 {
     public const string ResourcesPath = "game_configuration";
 
@@ -33,7 +34,7 @@ public sealed class GameConfigurationLoader(ITextSource resources, ILog log)
         if (config == null) return null;
         var problems = GameConfigurationValidator.Validate(config);
         if (problems.Count == 0) return config;
-        log.LogError(JsonResourceReader.FailureLine(ResourcesPath, string.Join("; ", problems)));
+        (log ?? DiscardLog.Instance).Error(JsonResourceReader.FailureLine(ResourcesPath, string.Join("; ", problems)));
         return null;
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using Brackenfold.Engine.Logging;
 using Brackenfold.Engine.Resources;
 
 namespace Brackenfold.Game.Common;
@@ -7,7 +8,7 @@ namespace Brackenfold.Game.Common;
 /// Reads a JSON text resource into a record. Every failure — missing resource, broken JSON,
 /// wrong member, misspelt name — ends in one logged line and a null record; nothing is thrown.
 /// </summary>
-public sealed class JsonResourceReader(ITextSource resources, ILog log)
+public sealed class JsonResourceReader(ITextSource resources, ILog? log = null)
 {
     public ITextSource Resources => resources;
 
@@ -56,7 +57,7 @@ public sealed class JsonResourceReader(ITextSource resources, ILog log)
 
     private T? Report<T>(string path, T? record, string error) where T : class
     {
-        if (record == null) log.LogError(FailureLine(path, error));
+        if (record == null) (log ?? DiscardLog.Instance).Error(FailureLine(path, error));
         return record;
     }
 }

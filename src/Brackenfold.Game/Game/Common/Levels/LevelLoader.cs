@@ -1,4 +1,5 @@
 using System.Globalization;
+using Brackenfold.Engine.Logging;
 using Brackenfold.Engine.Resources;
 using LevelRecord = Brackenfold.Game.Common.Level;
 
@@ -23,7 +24,7 @@ public sealed class LevelLoader
     {
         _levelNumber = levelNumber;
         _resources = resources;
-        _log = log ?? NullLog.Instance;
+        _log = log ?? DiscardLog.Instance;
         _reader = new JsonResourceReader(resources, _log);
     }
 
@@ -68,10 +69,10 @@ public sealed class LevelLoader
         var problems = LevelValidator.Validate(level, expectedId: _levelNumber);
         if (problems.Count > 0)
         {
-            _log.LogError(JsonResourceReader.FailureLine(ResourcesPath, string.Join("; ", problems)));
+            _log.Error(JsonResourceReader.FailureLine(ResourcesPath, string.Join("; ", problems)));
             return null;
         }
-        _log.Log(LogPrefix + "LEVEL : " + level);
+        _log.Info(LogPrefix + "LEVEL : " + level);
         return level;
     }
 }
