@@ -39,6 +39,8 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
     /// <summary>Where the game keeps its data when the caller names no folder: the XDG data home.</summary>
     public static string DefaultDirectory(Func<string, string?>? environment = null)
     {
+        if (environment is null && OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "plumtide");
         environment ??= Environment.GetEnvironmentVariable;
         var dataHome = environment("XDG_DATA_HOME");
         if (string.IsNullOrEmpty(dataHome) || !Path.IsPathRooted(dataHome))
@@ -107,9 +109,9 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
         {
             _log($"Preferences: another copy of Plumtide is using the save in {DirectoryPath}; this one opens it read-only ({e.Message})");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            _log($"Preferences: the data folder {DirectoryPath} cannot be used; progress is kept in memory only ({e.Message})");
+            _log($"Preferences: the data folder \"{DirectoryPath}\" cannot be used; progress is kept in memory only ({e.Message})");
         }
     }
 

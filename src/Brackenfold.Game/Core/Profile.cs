@@ -80,9 +80,9 @@ public class Profile
     {
         if (!_loaded)
         {
-            PreLoading?.Invoke(this);
             try
             {
+                Raise(PreLoading, nameof(PreLoading));
                 Load();
             }
             finally
@@ -91,39 +91,61 @@ public class Profile
                 _loaded = true;
                 _loadedCompletion.TrySetResult(true);
             }
-            PostLoading?.Invoke(this);
+            Raise(PostLoading, nameof(PostLoading));
         }
-        PreSaving?.Invoke(this);
+        Raise(PreSaving, nameof(PreSaving));
         Save();
-        PostSaving?.Invoke(this);
+        Raise(PostSaving, nameof(PostSaving));
     }
 
-    protected virtual void Load() => Walk(static (handler, id, property) => handler.Load(id, property), "read");
-
-    protected virtual void Save()
+    protected virtual void Load()
     {
-        Walk(static (handler, id, property) => handler.Save(id, property), "write");
-        _preferences.Save();
-    }
-
-    private void Walk(Action<IProfileValueHandler, string, object> step, string verb)
-    {
-        // A Changed listener may declare new properties while we read; walk a snapshot.
-        foreach (var (id, property) in _values.ToArray())
+        foreach (var (id, property, handler) in Bound("read"))
         {
-            if (!_valueHandlers.TryGetValue(property.GetType(), out var handler))
-            {
-                _log?.Invoke($"Profile: no value handler for {property.GetType().Name}; \"{id}\" is not {verb}");
-                continue;
-            }
             try
             {
-                step(handler, id, property);
+                handler.Load(id, property);
             }
-            catch (Exception e) when (verb == "read")
+            catch (Exception e)
             {
                 _log?.Invoke($"Profile: \"{id}\" could not be read ({e.Message}); keeping its default");
             }
         }
+    }
+
+    protected virtual void Save()
+    {
+        foreach (var (id, property, handler) in Bound("written")) handler.Save(id, property);
+        _preferences.Save();
+    }
+
+    // The declarations hang on PreLoading: one failing listener must not keep the others from
+    // declaring their keys, or the next save would write defaults over the player's values.
+    private void Raise(Action<Profile>? handlers, string name)
+    {
+        if (handlers is null) return;
+        foreach (var handler in handlers.GetInvocationList().Cast<Action<Profile>>())
+        {
+            try
+            {
+                handler(this);
+            }
+            catch (Exception e)
+            {
+                _log?.Invoke($"Profile: a {name} listener failed ({e.Message})");
+            }
+        }
+    }
+
+    private List<(string Id, object Property, IProfileValueHandler Handler)> Bound(string verb)
+    {
+        // A Changed listener may declare new properties while we read; walk a snapshot.
+        var bound = new List<(string, object, IProfileValueHandler)>(_values.Count);
+        foreach (var (id, property) in _values)
+        {
+            if (_valueHandlers.TryGetValue(property.GetType(), out var handler)) bound.Add((id, property, handler));
+            else _log?.Invoke($"Profile: no value handler for {property.GetType().Name}; \"{id}\" is not {verb}");
+        }
+        return bound;
     }
 }

@@ -98,7 +98,9 @@ public sealed class ProfileValueHandler<T>(IPreferences preferences, Action<stri
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {
-            log?.Invoke($"Profile: the stored value of \"{id}\" could not be read ({e.Message}); keeping its default");
+            // The text is gone at the next save; the log keeps it for anyone who wants it back.
+            var shown = text.Length > 300 ? text[..300] + "..." : text;
+            log?.Invoke($"Profile: the stored value of \"{id}\" could not be read ({e.Message}); keeping its default. It was: {shown}");
         }
     }
 

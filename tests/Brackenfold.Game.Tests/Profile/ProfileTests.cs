@@ -194,6 +194,19 @@ public class ProfileTests
     }
 
     [Fact]
+    public void A_failing_loading_listener_does_not_stop_the_declarations()
+    {
+        _store.SetInt(StoredKeys.NumberCoins, 640);
+        var profile = new Core.Profile(_store, () => Now, _log.Add);
+        profile.PreLoading += _ => throw new InvalidOperationException("music not ready");
+        new ProfileSynchronization(profile, () => Configuration, _log.Add).Start();
+
+        Assert.True(profile.Loaded.IsCompletedSuccessfully);
+        Assert.Equal(640, _store.GetInt(StoredKeys.NumberCoins));
+        Assert.Contains(_log, m => m.Contains("music not ready"));
+    }
+
+    [Fact]
     public void Reset_restores_progress_values_and_leaves_switches_and_settings()
     {
         var profile = StartProfile();
