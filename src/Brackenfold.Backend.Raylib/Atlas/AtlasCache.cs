@@ -1,0 +1,169 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Brackenfold.Backend.Raylib.Atlas;
+
+/// <summary>
+/// The packed atlas on disk, so that a start with unchanged art skips rasterising. One file per
+/// art hash; every field is checked on the way in and anything unexpected counts as damage, which
+/// the builder answers by building afresh.
+/// </summary>
+public static class AtlasCache
+{
+    private static readonly byte[] Magic = "PLTATLS2"u8.ToArray();
+    private const int MaxPages = 16;
+    private const int MaxPageSide = 16384;
+    private const int MaxRegions = 100_000;
+
+    public static string FileFor(string cacheDirectory, string sourceHash) =>
+        Path.Combine(cacheDirectory, $"atlas-{sourceHash[..Math.Min(32, sourceHash.Length)]}.bin");
+
+    /// <summary>Loads the cached atlas for the hash; null when there is none or it is damaged.</summary>
+    public static AtlasImage? TryLoad(string cacheDirectory, string sourceHash, Action<string>? log)
+    {
+        var path = FileFor(cacheDirectory, sourceHash);
+        if (!File.Exists(path)) return null;
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+            return Read(stream, sourceHash);
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or EndOfStreamException
+                                       or UnauthorizedAccessException or ArgumentException or OverflowException)
+        {
+            log?.Invoke($"Atlas cache \"{path}\" is damaged ({ex.Message}); rebuilding it.");
+            TryDelete(path);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Writes the atlas next to a temporary name and renames it into place, so a crash mid-write
+    /// never leaves a half file under the real name; older atlas files in the folder are removed.
+    /// Failing to write is logged and otherwise harmless: the next start builds again.
+    /// </summary>
+    public static void TrySave(string cacheDirectory, AtlasImage atlas, Action<string>? log)
+    {
+        var path = FileFor(cacheDirectory, atlas.SourceHash);
+        var temp = path + "." + Environment.ProcessId + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(cacheDirectory);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+            {
+                Write(stream, atlas);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+            foreach (var old in Directory.EnumerateFiles(cacheDirectory, "atlas-*.bin"))
+                if (!string.Equals(old, path, StringComparison.Ordinal)) TryDelete(old);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log?.Invoke($"Could not write the atlas cache \"{path}\": {ex.Message}");
+            TryDelete(temp);
+        }
+    }
+
+    public static void Write(Stream stream, AtlasImage atlas)
+    {
+        using var writer = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true);
+        writer.Write(Magic);
+        writer.Write(atlas.SourceHash);
+        writer.Write(atlas.Pages.Count);
+        foreach (var page in atlas.Pages)
+        {
+            writer.Write(page.Width);
+            writer.Write(page.Height);
+        }
+        writer.Write(atlas.Regions.Count);
+        foreach (var (name, r) in atlas.Regions.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            writer.Write(name);
+            writer.Write(r.X);
+            writer.Write(r.Y);
+            writer.Write(r.W);
+            writer.Write(r.H);
+            writer.Write(r.Page);
+        }
+        foreach (var page in atlas.Pages)
+        {
+            var packed = Compress(page.RgbaPremultiplied);
+            writer.Write(packed.Length);
+            writer.Write(SHA256.HashData(packed));
+            writer.Write(packed);
+        }
+    }
+
+    public static AtlasImage Read(Stream stream, string expectedHash)
+    {
+        using var reader = new BinaryReader(stream, Encoding.UTF8, leaveOpen: true);
+        if (!reader.ReadBytes(Magic.Length).AsSpan().SequenceEqual(Magic))
+            throw new InvalidDataException("not an atlas cache file");
+        var hash = reader.ReadString();
+        if (!string.Equals(hash, expectedHash, StringComparison.Ordinal))
+            throw new InvalidDataException("built from other art");
+
+        var pageCount = reader.ReadInt32();
+        if (pageCount is < 1 or > MaxPages) throw new InvalidDataException($"{pageCount} pages");
+        var sizes = new (int W, int H)[pageCount];
+        for (var i = 0; i < pageCount; i++)
+        {
+            var w = reader.ReadInt32();
+            var h = reader.ReadInt32();
+            if (w is < 1 or > MaxPageSide || h is < 1 or > MaxPageSide) throw new InvalidDataException($"page of {w}×{h}");
+            sizes[i] = (w, h);
+        }
+
+        var regionCount = reader.ReadInt32();
+        if (regionCount is < 1 or > MaxRegions) throw new InvalidDataException($"{regionCount} regions");
+        var regions = new Dictionary<string, AtlasRegion>(regionCount, StringComparer.Ordinal);
+        for (var i = 0; i < regionCount; i++)
+        {
+            var name = reader.ReadString();
+            var r = new AtlasRegion(reader.ReadInt32(), reader.ReadInt32(), reader.ReadInt32(), reader.ReadInt32(), reader.ReadInt32());
+            if (r.Page < 0 || r.Page >= pageCount || r.X < 0 || r.Y < 0 || r.W < 1 || r.H < 1
+                || r.X + r.W > sizes[r.Page].W || r.Y + r.H > sizes[r.Page].H)
+                throw new InvalidDataException($"region \"{name}\" lies outside its page");
+            if (!regions.TryAdd(name, r)) throw new InvalidDataException($"region \"{name}\" twice");
+        }
+        if (!regions.ContainsKey(AtlasImage.MissingSpriteName)) throw new InvalidDataException("no placeholder sprite");
+
+        var pages = new AtlasPage[pageCount];
+        for (var i = 0; i < pageCount; i++)
+        {
+            var length = reader.ReadInt32();
+            if (length < 1 || length > stream.Length) throw new InvalidDataException($"page data of {length} bytes");
+            var digest = reader.ReadBytes(32);
+            var packed = reader.ReadBytes(length);
+            if (packed.Length != length) throw new EndOfStreamException("page data cut short");
+            if (!SHA256.HashData(packed).AsSpan().SequenceEqual(digest)) throw new InvalidDataException("page data does not match its checksum");
+            pages[i] = new AtlasPage(sizes[i].W, sizes[i].H, Decompress(packed, sizes[i].W * sizes[i].H * 4));
+        }
+        return new AtlasImage(pages, regions, hash);
+    }
+
+    private static byte[] Compress(byte[] raw)
+    {
+        using var output = new MemoryStream(raw.Length / 4);
+        using (var z = new ZLibStream(output, CompressionLevel.Fastest, leaveOpen: true))
+            z.Write(raw);
+        return output.ToArray();
+    }
+
+    private static byte[] Decompress(byte[] packed, int expectedLength)
+    {
+        var raw = GC.AllocateUninitializedArray<byte>(expectedLength);
+        using var z = new ZLibStream(new MemoryStream(packed, writable: false), CompressionMode.Decompress);
+        z.ReadExactly(raw);
+        if (z.ReadByte() != -1) throw new InvalidDataException("page data longer than its page");
+        return raw;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,184 @@
+using SkiaSharp;
+
+namespace Brackenfold.Backend.Raylib.Atlas;
+
+/// <summary>
+/// Pictures of the atlas for people: a labelled contact sheet of its sprites and a mock board.
+/// Artists and reviewers look at these; the game never calls them.
+/// </summary>
+public static class AtlasPreview
+{
+    /// <summary>Writes the raw pages side by side as one PNG, exactly as they will be uploaded.</summary>
+    public static void WritePages(AtlasImage atlas, string pngPath)
+    {
+        var width = atlas.Pages.Sum(p => p.Width);
+        var height = atlas.Pages.Max(p => p.Height);
+        using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var canvas = surface.Canvas;
+        DrawChecker(canvas, new SKRect(0, 0, width, height), 16);
+        var x = 0;
+        foreach (var page in atlas.Pages)
+        {
+            using var image = PageImage(page);
+            canvas.DrawImage(image, x, 0, new SKSamplingOptions(SKFilterMode.Nearest));
+            x += page.Width;
+        }
+        Save(surface, pngPath);
+    }
+
+    /// <summary>
+    /// A grid of every sprite whose name passes the filter, each scaled into a square cell on a
+    /// checker (so transparency shows) with its name below.
+    /// </summary>
+    public static void WriteContactSheet(AtlasImage atlas, string pngPath, Func<string, bool>? include = null, int columns = 10, int cell = 150)
+    {
+        var names = atlas.Regions.Keys
+            .Where(n => include?.Invoke(n) ?? true)
+            .Where(n => !n.Contains("_Cell", StringComparison.Ordinal))
+            .OrderBy(n => n, StringComparer.Ordinal)
+            .ToList();
+        const int labelHeight = 30;
+        var rows = Math.Max(1, (names.Count + columns - 1) / columns);
+        var width = columns * cell;
+        var height = rows * (cell + labelHeight);
+        using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var canvas = surface.Canvas;
+        canvas.Clear(new SKColor(40, 44, 60));
+        var pages = atlas.Pages.Select(PageImage).ToArray();
+        using var typeface = SKTypeface.FromFamilyName("DejaVu Sans") ?? SKTypeface.Default;
+        using var font = new SKFont(typeface, 11);
+        using var textPaint = new SKPaint { Color = SKColors.White, IsAntialias = true };
+        for (var i = 0; i < names.Count; i++)
+        {
+            var cx = i % columns * cell;
+            var cy = i / columns * (cell + labelHeight);
+            var box = new SKRect(cx + 4, cy + 4, cx + cell - 4, cy + cell - 4);
+            DrawChecker(canvas, box, 10);
+            var region = atlas.Regions[names[i]];
+            var scale = Math.Min(box.Width / region.W, box.Height / region.H);
+            var w = region.W * scale;
+            var h = region.H * scale;
+            var dst = SKRect.Create(box.MidX - w / 2, box.MidY - h / 2, w, h);
+            canvas.DrawImage(pages[region.Page], SKRect.Create(region.X, region.Y, region.W, region.H), dst,
+                new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
+            var label = names[i];
+            var slash = label.IndexOf('/');
+            var line1 = slash >= 0 ? label[..(slash + 1)] : "";
+            var line2 = slash >= 0 ? label[(slash + 1)..] : label;
+            canvas.DrawText(line1 + $" {region.W}×{region.H}", cx + 5, cy + cell + 10, SKTextAlign.Left, font, textPaint);
+            canvas.DrawText(Fit(line2, font, cell - 8), cx + 5, cy + cell + 24, SKTextAlign.Left, font, textPaint);
+        }
+        foreach (var page in pages) page.Dispose();
+        Save(surface, pngPath);
+    }
+
+    /// <summary>
+    /// Draws a 9×9 board from the atlas as the play scene would lay it out: checkered background
+    /// cells, a hole of empty cells, pieces of every kind, blockers over some cells and boosters.
+    /// </summary>
+    public static void WriteMockBoard(AtlasImage atlas, string pngPath, int cellSize = 112)
+    {
+        const int size = 9;
+        var margin = 60;
+        var width = size * cellSize + 2 * margin;
+        var height = size * cellSize + 2 * margin + 120;
+        using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var canvas = surface.Canvas;
+        var pages = atlas.Pages.Select(PageImage).ToArray();
+        var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
+        void Draw(string name, SKRect dst)
+        {
+            var r = atlas.GetRegionOrMissing(name);
+            canvas.DrawImage(pages[r.Page], SKRect.Create(r.X, r.Y, r.W, r.H), dst, sampling);
+        }
+
+        using (var sky = new SKPaint())
+        {
+            sky.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, height),
+                [new SKColor(0x7F, 0xD3, 0xF5), new SKColor(0xB9, 0x8C, 0xF0)], SKShaderTileMode.Clamp);
+            canvas.DrawRect(0, 0, width, height, sky);
+        }
+        Draw("UI/TopBar", new SKRect(0, 0, width, 120));
+        Draw("UI/Coin", SKRect.Create(30, 20, 80, 80));
+        Draw("UI/Heart", SKRect.Create(width - 110, 20, 80, 80));
+        Draw("UI/Darro_Happy", SKRect.Create(width / 2f - 60, 0, 120, 120));
+
+        var top = margin + 120;
+        var grid = MockLayout();
+        using (var frame = new SKPaint { Color = new SKColor(40, 30, 90, 110), IsAntialias = true })
+            canvas.DrawRoundRect(new SKRect(margin - 14, top - 14, margin + size * cellSize + 14, top + size * cellSize + 14), 28, 28, frame);
+
+        SKRect Cell(int x, int y, int w = 1, int h = 1) => SKRect.Create(margin + x * cellSize, top + y * cellSize, w * cellSize, h * cellSize);
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+                if (grid[y][x] != "Empty")
+                    Draw((x + y) % 2 == 0 ? "Game/BackgroundLight" : "Game/BackgroundDark", Cell(x, y));
+
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var entry = grid[y][x];
+                if (entry is "Empty" or "-") continue;
+                if (entry.StartsWith("BigBox9", StringComparison.Ordinal)) { Draw("Game/" + entry, Cell(x, y, 2, 2)); continue; }
+                var parts = entry.Split('+');
+                Draw("Game/" + parts[0], Cell(x, y));
+                for (var k = 1; k < parts.Length; k++) Draw("Game/" + parts[k], Cell(x, y));
+            }
+        }
+        Draw("UI/Hand", SKRect.Create(margin + 5.3f * cellSize, top + 6.4f * cellSize, cellSize * 1.2f, cellSize * 1.2f));
+        foreach (var page in pages) page.Dispose();
+        Save(surface, pngPath);
+    }
+
+    // "-" is a cell covered by the 2×2 box drawn from its top-left cell.
+    private static string[][] MockLayout() =>
+    [
+        ["Stone", "Block1", "Block1", "Block2", "Jelly", "Jelly", "Block3", "Box3_Life3", "Stone"],
+        ["Block4", "Block1", "Block1_HintLine", "Block1_HintLine", "Block2+Bubble", "Block5", "Block3", "Box3_Life2", "Box3_Life1"],
+        ["Block4", "Block1_HintLine", "Block6", "Ball", "Block2", "Block5+Ice", "Block3+Ice", "Block6", "Block2"],
+        ["Empty", "Block4", "BigBox9_Life3", "-", "Collectable", "Block5", "HorizontalBomb", "VerticalBomb", "Empty"],
+        ["Empty", "Block5", "-", "-", "BallBlock4", "Block5_HintDynamite", "Block5_HintDynamite", "Dynamite", "Empty"],
+        ["Block2", "ChangeColor", "Block3_HintColorBomb", "Block3_HintColorBomb", "Block3_HintColorBomb", "Block5_HintDynamite", "Block5_HintDynamite", "ColorBomb2", "Block4"],
+        ["BalloonBlock2", "Block3_HintColorBomb", "Block3_HintColorBomb", "Block3_HintColorBomb", "Block3_HintColorBomb", "Block5_HintDynamite", "Block6", "Block6", "DestroyOnlyBooster"],
+        ["Box2Gravity_Life2", "Block4", "FlyingBox", "Block6+Ice", "BallBlock1", "Block2", "BalloonBlock5", "Dynamite_Placed", "Block1"],
+        ["Block1", "Box2Gravity_Life1", "Block4", "ChangeColor3", "Block6", "Block6", "Block2", "HorizontalBomb_Placed", "Block4"],
+    ];
+
+    private static string Fit(string text, SKFont font, float width)
+    {
+        if (font.MeasureText(text) <= width) return text;
+        while (text.Length > 1 && font.MeasureText(text + "…") > width) text = text[..^1];
+        return text + "…";
+    }
+
+    private static void DrawChecker(SKCanvas canvas, SKRect box, int square)
+    {
+        using var light = new SKPaint { Color = new SKColor(210, 210, 214) };
+        using var dark = new SKPaint { Color = new SKColor(170, 170, 178) };
+        canvas.Save();
+        canvas.ClipRect(box);
+        canvas.DrawRect(box, light);
+        for (var y = box.Top; y < box.Bottom; y += square)
+            for (var x = box.Left + ((int)((y - box.Top) / square) % 2) * square; x < box.Right; x += 2 * square)
+                canvas.DrawRect(x, y, square, square, dark);
+        canvas.Restore();
+    }
+
+    private static SKImage PageImage(AtlasPage page)
+    {
+        var info = new SKImageInfo(page.Width, page.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var data = SKData.CreateCopy(page.RgbaPremultiplied);
+        return SKImage.FromPixels(info, data, info.RowBytes);
+    }
+
+    private static void Save(SKSurface surface, string pngPath)
+    {
+        using var snapshot = surface.Snapshot();
+        using var png = snapshot.Encode(SKEncodedImageFormat.Png, 100);
+        var dir = Path.GetDirectoryName(Path.GetFullPath(pngPath));
+        if (dir is not null) Directory.CreateDirectory(dir);
+        using var file = File.Create(pngPath);
+        png.SaveTo(file);
+    }
+}

@@ -1,0 +1,70 @@
+using Brackenfold.Backend.Raylib.Atlas;
+
+namespace Brackenfold.Desktop.Tests.Atlas;
+
+public class ArtSourcesTests
+{
+    // Cells without a piece still need a sprite for their pools, but must draw nothing.
+    private static readonly HashSet<string> MeantToBeInvisible = new(StringComparer.Ordinal) { "Game/Empty", "Game/Null" };
+
+    [Theory]
+    [MemberData(nameof(ArtFolder.SvgFiles), MemberType = typeof(ArtFolder))]
+    public void Every_art_file_draws_something(string name)
+    {
+        var text = File.ReadAllText(System.IO.Path.Combine(ArtFolder.Path, name + ".svg"));
+
+        var sprite = SvgRasterizer.TryRasterize(name, text, out var error);
+
+        Assert.True(sprite is not null, $"{name}: {error}");
+        var coverage = 0;
+        for (var i = 3; i < sprite.Pixels.Length; i += 4)
+            if (sprite.Pixels[i] > 16) coverage++;
+        if (MeantToBeInvisible.Contains(name))
+            Assert.Equal(0, coverage);
+        else
+            Assert.True(coverage > sprite.Width * sprite.Height / 50, $"{name} is almost blank ({coverage} visible pixels)");
+    }
+
+    [Fact]
+    public void Board_pieces_share_one_cell_size()
+    {
+        var wrong = new List<string>();
+        foreach (var name in ArtFolder.SvgFiles().Select(o => (string)o[0]).Where(n => n.StartsWith("Game/", StringComparison.Ordinal)))
+        {
+            var sprite = SvgRasterizer.TryRasterize(name, File.ReadAllText(System.IO.Path.Combine(ArtFolder.Path, name + ".svg")), out _);
+            var expected = name.StartsWith("Game/BigBox9", StringComparison.Ordinal) ? 256 : 128;
+            if (sprite is null || sprite.Width != expected || sprite.Height != expected)
+                wrong.Add($"{name} ({sprite?.Width}×{sprite?.Height}, wants {expected})");
+        }
+
+        Assert.Empty(wrong);
+    }
+
+    [Fact]
+    public void Pixels_come_out_premultiplied()
+    {
+        var sprite = SvgRasterizer.TryRasterize("half", Svg.Square(4, "#FF0000", 0.5), out _)!;
+
+        var (r, g, b, a) = (sprite.Pixels[0], sprite.Pixels[1], sprite.Pixels[2], sprite.Pixels[3]);
+        Assert.InRange(a, 126, 129);
+        Assert.InRange(r, a - 1, a + 1);
+        Assert.Equal(0, g + b);
+    }
+
+    [Theory]
+    [InlineData("not xml at all", "XML")]
+    [InlineData("<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"128\" height=\"128\"><rect width=\"9\"", "XML")]
+    [InlineData("<html/>", "<svg>")]
+    [InlineData("<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 10 10\"/>", "width")]
+    [InlineData("<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"0\" height=\"10\"/>", "width")]
+    [InlineData("<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"99999\" height=\"10\"/>", "width")]
+    [InlineData("<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"12.5\" height=\"10\"/>", "width")]
+    [InlineData("<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"30\" height=\"30\" data-cells=\"4x4\"/>", "data-cells")]
+    public void Broken_art_is_refused_with_a_reason(string text, string reasonMentions)
+    {
+        var sprite = SvgRasterizer.TryRasterize("broken", text, out var error);
+
+        Assert.Null(sprite);
+        Assert.Contains(reasonMentions, error);
+    }
+}
