@@ -1,4 +1,5 @@
 using Brackenfold.Engine.Storage;
+using Brackenfold.Engine.Timing;
 
 namespace Brackenfold.Core;
 
@@ -29,6 +30,11 @@ public class Profile
         BindPropertyHandler(new ProfileStringHandler(preferences));
         BindPropertyHandler(new ProfileDateTimeHandler(preferences, localNow));
         BindPropertyHandler(new ProfileValueHandler<List<string>>(preferences, log));
+    }
+
+    public Profile(IPreferences preferences, IClock clock, Action<string>? log = null)
+        : this(preferences, () => clock.Now, log)
+    {
     }
 
     /// <summary>The one profile of the running game, once <see cref="Register"/> made it so.</summary>

@@ -4,7 +4,11 @@ using Brackenfold.Game.Common;
 namespace Brackenfold.Core;
 
 /// <summary>The two values of the game configuration that seed a new player's profile.</summary>
-public readonly record struct ProfileConfiguration(int MaxLives, int InitialCoins);
+public readonly record struct ProfileConfiguration(int MaxLives, int InitialCoins)
+{
+    public static ProfileConfiguration From(GameConfiguration configuration) =>
+        new(configuration.maxLives, configuration.initialCoins);
+}
 
 /// <summary>
 /// Declares the game's profile values and runs the first synchronisation. The declarations run
