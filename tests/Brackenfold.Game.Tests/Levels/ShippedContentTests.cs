@@ -33,6 +33,20 @@ public class ShippedContentTests
     }
 
     [Fact]
+    public void WrittenLevelsAndConfigurationReadBackUnchanged()
+    {
+        var config = new GameConfigurationLoader(Content).Load()!;
+        foreach (var text in AllLevels().Select(l => GameJson.Write(l)).Append(GameJson.Write(config)))
+        {
+            var isConfig = text.Contains("\"maxLives\"");
+            var again = isConfig
+                ? GameJson.TryRead<GameConfiguration>(text, out var c, out var e1) ? GameJson.Write(c) : e1
+                : GameJson.TryRead<Level>(text, out var l, out var e2) ? GameJson.Write(l) : e2;
+            Assert.Equal(text, again);
+        }
+    }
+
+    [Fact]
     public void ConfigurationLoadsWithEveryKey()
     {
         var log = new RecordingLog();
