@@ -164,5 +164,19 @@ public static class StoredKeys
         return preferences.GetInt(NextLevel) >= 2;
     }
 
+    /// <summary>The last level whose stars the reset-progress action clears.</summary>
+    public const int ResetStarsUpToLevel = 30;
+
+    /// <summary>
+    /// The direct keys of the settings popup's reset-progress action: back to a new player's
+    /// "next_level" and no stars on the first thirty levels. Stars of later levels and best
+    /// scores stay where they are, as do all other keys.
+    /// </summary>
+    public static void ResetLevelProgress(IPreferences preferences)
+    {
+        preferences.SetInt(NextLevel, 0);
+        for (var level = 1; level <= ResetStarsUpToLevel; level++) preferences.DeleteKey(LevelStars(level));
+    }
+
     private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
 }

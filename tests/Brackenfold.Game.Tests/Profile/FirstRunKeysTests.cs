@@ -78,4 +78,24 @@ public class FirstRunKeysTests
         store.SetInt(StoredKeys.NextLevel, nextLevel);
         Assert.Equal(due, StoredKeys.SeedStartUpKeys(store));
     }
+
+    [Fact]
+    public void Reset_progress_clears_the_first_thirty_levels_only()
+    {
+        var store = new MemoryPreferences();
+        store.SetInt(StoredKeys.NextLevel, 40);
+        foreach (var level in new[] { 1, 7, 30, 31, 39 }) store.SetInt(StoredKeys.LevelStars(level), 3);
+        store.SetInt(StoredKeys.LevelScore(7), 5000);
+
+        StoredKeys.ResetLevelProgress(store);
+
+        Assert.Equal(0, store.GetInt(StoredKeys.NextLevel));
+        Assert.True(store.HasKey(StoredKeys.NextLevel));
+        Assert.False(store.HasKey("level_stars_1"));
+        Assert.False(store.HasKey("level_stars_7"));
+        Assert.False(store.HasKey("level_stars_30"));
+        Assert.Equal(3, store.GetInt("level_stars_31"));
+        Assert.Equal(3, store.GetInt("level_stars_39"));
+        Assert.Equal(5000, store.GetInt("level_score_7"));
+    }
 }
