@@ -1,0 +1,133 @@
+namespace Brackenfold.Engine.Audio.Synth;
+
+/// <summary>Renders checked recipes to clips. Effects come out mono, music stereo.</summary>
+public static class SoundSynth
+{
+    public const int DefaultSampleRate = 44100;
+
+    /// <summary>Renders an effect at an offset of semitones; normalised and limited.</summary>
+    public static float[] RenderEffect(SoundRecipe r, int sampleRate, double semitones = 0)
+    {
+        var layers = r.Layers ?? [];
+        double pitch = Math.Pow(2, semitones / 12);
+        double length = 0;
+        foreach (var layer in layers)
+        {
+            int notes = layer.Notes?.Length ?? 1;
+            double last = layer.Start + (notes - 1) * layer.NoteStep;
+            length = Math.Max(length, last + VoiceRenderer.Envelope(layer).TotalLength(layer.Length));
+        }
+        if (r.Echo != null) length += Echo.TailSeconds(r.Echo);
+        var buffer = new float[(int)Math.Ceiling(length * sampleRate) + 1];
+
+        for (int l = 0; l < layers.Length; l++)
+        {
+            var layer = layers[l];
+            double[] notes = layer.Notes is { Length: > 0 } n ? n : [0];
+            for (int k = 0; k < notes.Length; k++)
+            {
+                double freq = layer.Freq * pitch * Math.Pow(2, notes[k] / 12);
+                int offset = (int)Math.Round((layer.Start + k * layer.NoteStep) * sampleRate);
+                uint seed = r.Seed * 1000003u + (uint)l * 7919u + (uint)k * 104729u;
+                VoiceRenderer.Render(layer, freq, layer.Length, layer.Gain, buffer, offset, false, sampleRate, seed);
+            }
+        }
+        if (r.Echo != null) Echo.Apply(buffer, sampleRate, r.Echo, loop: false);
+        Loudness.NormaliseEffect(buffer, 1, sampleRate, r.GainDb);
+        return TrimSilentTail(buffer);
+    }
+
+    /// <summary>Renders a music loop, interleaved stereo. Notes that ring past the end sound again at
+    /// the start, so the loop point is seamless.</summary>
+    public static float[] RenderMusic(SoundRecipe r, int sampleRate)
+    {
+        var tracks = r.Tracks ?? [];
+        int bars = MusicScore.Chords(r).Length;
+        int frames = Math.Max(1, (int)Math.Round(bars * MusicScore.BarSeconds(r) * sampleRate));
+        var mono = new float[tracks.Length][];
+        // Tracks are independent, so they render side by side; each keeps its own buffer and
+        // they are summed in a fixed order below, so the output does not depend on the cores.
+        Parallel.For(0, tracks.Length, t =>
+        {
+            mono[t] = RenderTrack(r, tracks[t], (uint)t, frames, sampleRate);
+            if (tracks[t].Echo is { } echo) Echo.Apply(mono[t], sampleRate, echo, loop: true);
+        });
+
+        var stereo = new float[frames * 2];
+        for (int t = 0; t < tracks.Length; t++)
+        {
+            double angle = (Math.Clamp(tracks[t].Pan, -1, 1) + 1) * Math.PI / 4;
+            float left = (float)(Math.Cos(angle) * Math.Sqrt(2)), right = (float)(Math.Sin(angle) * Math.Sqrt(2));
+            var track = mono[t];
+            for (int i = 0; i < frames; i++)
+            {
+                stereo[2 * i] += track[i] * left;
+                stereo[2 * i + 1] += track[i] * right;
+            }
+        }
+        Loudness.NormaliseMusic(stereo, r.GainDb);
+        return stereo;
+    }
+
+    private static float[] RenderTrack(SoundRecipe r, TrackRecipe track, uint trackIndex, int frames, int sampleRate)
+    {
+        var buffer = new float[frames];
+        var events = MusicScore.Events(r, track, out _) ?? [];
+        var instrument = track.Instrument ?? [];
+        // A tune repeats itself: the same instrument playing the same pitch for the same time
+        // sounds the same, so each distinct note is rendered once and laid down at every onset.
+        var rendered = new Dictionary<(int Layer, double Freq, double Gate), float[]>();
+        for (int e = 0; e < events.Count; e++)
+        {
+            var ev = events[e];
+            for (int l = 0; l < instrument.Length; l++)
+            {
+                var layer = instrument[l];
+                int start = (int)Math.Round((ev.Start + layer.Start) * sampleRate);
+                float gain = (float)(layer.Gain * track.Gain * ev.Velocity);
+                if (gain == 0) continue;
+                double gate = track.Drum ? layer.Length : ev.Duration * Math.Clamp(track.Legato, 0.05, 1);
+                double[] pitches = track.Drum ? [layer.Freq] : [.. ev.Midi.Select(m => MusicScore.MidiToFreq(m + layer.Transpose))];
+                foreach (double freq in pitches)
+                {
+                    var key = (l, freq, Math.Round(gate * sampleRate));
+                    if (!rendered.TryGetValue(key, out var voice))
+                    {
+                        uint seed = r.Seed * 1000003u + trackIndex * 15485863u + (uint)rendered.Count * 7919u;
+                        rendered[key] = voice = VoiceRenderer.RenderAlone(layer, freq, gate, sampleRate, seed);
+                    }
+                    VoiceRenderer.AddInto(buffer, start, voice, gain, wrap: true);
+                }
+            }
+        }
+        return buffer;
+    }
+
+    public static short[] ToPcm16(float[] samples)
+    {
+        var pcm = new short[samples.Length];
+        for (int i = 0; i < samples.Length; i++)
+            pcm[i] = (short)Math.Round(Math.Clamp(samples[i], -1f, 1f) * short.MaxValue);
+        return pcm;
+    }
+
+    /// <summary>The soft blip that stands in for a sound whose recipe could not be used.</summary>
+    public static SoundRecipe FallbackRecipe() => new()
+    {
+        GainDb = -8,
+        Layers =
+        [
+            new VoiceRecipe { Wave = Waveform.Sine, Freq = 660, FreqEnd = 620, Length = 0.05, Attack = 0.004, Decay = 0.04, Sustain = 0.4, Release = 0.05 },
+        ],
+    };
+
+    /// <summary>About two steps of 16-bit sound: what is left below it is inaudible tail.</summary>
+    private const float SilentLevel = 6e-5f;
+
+    private static float[] TrimSilentTail(float[] samples)
+    {
+        int end = samples.Length;
+        while (end > 1 && Math.Abs(samples[end - 1]) < SilentLevel) end--;
+        return end == samples.Length ? samples : samples[..end];
+    }
+}
