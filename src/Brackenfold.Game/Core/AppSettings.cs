@@ -1,0 +1,58 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Brackenfold.Engine.Logging;
+using Brackenfold.Engine.Resources;
+
+namespace Brackenfold.Core;
+
+/// <summary>
+/// The web addresses the game uses, read from the "app_settings" resource. Only absolute http
+/// and https addresses are kept: whatever the file says, the game never hands the browser a
+/// file path or a command.
+/// </summary>
+public sealed class AppSettings
+{
+    public const string ResourcesPath = "app_settings";
+
+    [JsonPropertyName("connectionProbeUrl")] public string connectionProbeUrl { get; init; } = "";
+    [JsonPropertyName("privacyPolicyUrl")] public string privacyPolicyUrl { get; init; } = "";
+    [JsonPropertyName("storeUrl")] public string storeUrl { get; init; } = "";
+
+    public static AppSettings Load(ITextSource resources, ILog log)
+    {
+        var text = resources.LoadText(ResourcesPath);
+        if (text == null)
+        {
+            log.Warning($"Settings '{ResourcesPath}' are missing; links and the connection check stay off.");
+            return new AppSettings();
+        }
+        AppSettings? read;
+        try
+        {
+            read = JsonSerializer.Deserialize<AppSettings>(text);
+        }
+        catch (JsonException e)
+        {
+            log.Error($"Settings '{ResourcesPath}' could not be read ({e.Message}); links and the connection check stay off.");
+            return new AppSettings();
+        }
+        if (read == null) return new AppSettings();
+        return new AppSettings
+        {
+            connectionProbeUrl = Checked(read.connectionProbeUrl, nameof(connectionProbeUrl), log),
+            privacyPolicyUrl = Checked(read.privacyPolicyUrl, nameof(privacyPolicyUrl), log),
+            storeUrl = Checked(read.storeUrl, nameof(storeUrl), log),
+        };
+    }
+
+    public static bool IsWebAddress(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+    private static string Checked(string? url, string name, ILog log)
+    {
+        if (string.IsNullOrEmpty(url)) return "";
+        if (IsWebAddress(url)) return url;
+        log.Warning($"Setting '{name}' is not a web address and is ignored.");
+        return "";
+    }
+}

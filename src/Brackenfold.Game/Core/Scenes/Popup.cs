@@ -1,0 +1,117 @@
+using System.Collections;
+using Brackenfold.Engine;
+using Brackenfold.Engine.Routines;
+
+namespace Brackenfold.Core;
+
+/// <summary>
+/// Base of every popup: opens, closes and fades through named animation states ("Close",
+/// "FadeIn", "FadeOut"), closes through its scene's stack and raises its events.
+/// </summary>
+public class Popup : Component
+{
+    public const string CloseState = "Close";
+    public const string FadeInState = "FadeIn";
+    public const string FadeOutState = "FadeOut";
+    /// <summary>How long the close animation is given before the popup goes away.</summary>
+    public const float DestroyDelay = 0.35f;
+    public const float DisableDelay = 0.5f;
+
+    public BaseScene? parentScene;
+    public IPopupAnimator? animator;
+
+    public event Action? onOpen;
+    public event Action? onClose;
+    public event Action? onCallback;
+    public event Action? Closed;
+    public event Action? WillDestroy;
+
+    private bool _closing;
+    private bool _willDestroyRaised;
+
+    /// <summary>True from the first close on; a second close (a double tap) does nothing.</summary>
+    public bool IsClosing => _closing;
+
+    protected override void Awake()
+    {
+        animator ??= GetComponent<IPopupAnimator>();
+    }
+
+    protected override void Start() => onOpen?.Invoke();
+
+    public virtual void Close()
+    {
+        if (_closing) return;
+        _closing = true;
+        onClose?.Invoke();
+        Closed?.Invoke();
+        Finish();
+    }
+
+    /// <summary>
+    /// Closes without raising the close events, for callers that must not let the reactions to a
+    /// close (usually opening the next popup) run.
+    /// </summary>
+    public virtual void CloseWithoutOpenPopup()
+    {
+        if (_closing) return;
+        _closing = true;
+        Finish();
+    }
+
+    private void Finish()
+    {
+        parentScene?.ClosePopup(this);
+        if (animator == null || !isActiveAndEnabled)
+        {
+            RaiseWillDestroy();
+            World.Destroy(gameObject);
+            return;
+        }
+        animator.Play(CloseState);
+        StartCoroutine(DestroyPopup());
+    }
+
+    protected virtual IEnumerator DestroyPopup()
+    {
+        yield return new WaitForSecondsRealtime(DestroyDelay);
+        RaiseWillDestroy();
+        World.Destroy(gameObject);
+    }
+
+    public void FadeOut()
+    {
+        if (animator == null) { RaiseWillDestroy(); World.Destroy(gameObject); return; }
+        animator.Play(FadeOutState);
+        StartCoroutine(DisablePopup());
+    }
+
+    /// <summary>Hides the popup without closing it: it stays on the stack.</summary>
+    protected virtual IEnumerator DisablePopup()
+    {
+        yield return new WaitForSecondsRealtime(DisableDelay);
+        gameObject.SetActive(false);
+    }
+
+    public void FadeIn()
+    {
+        if (animator == null) { RaiseWillDestroy(); World.Destroy(gameObject); return; }
+        animator.Play(FadeInState);
+    }
+
+    public void Callback() => onCallback?.Invoke();
+
+    // Whatever ends the popup, listeners that record something on its way out (consent) hear it once.
+    private void RaiseWillDestroy()
+    {
+        if (_willDestroyRaised) return;
+        _willDestroyRaised = true;
+        WillDestroy?.Invoke();
+    }
+
+    protected override void OnDestroy()
+    {
+        RaiseWillDestroy();
+        if (parentScene != null && parentScene.Alive) parentScene.ClosePopup(this);
+    }
+}

@@ -1,0 +1,88 @@
+using System.Numerics;
+using Brackenfold.Core;
+using Brackenfold.Engine;
+using Brackenfold.Engine.UI;
+
+namespace Brackenfold.Game.UI;
+
+/// <summary>
+/// Builds the one popup look every dialog of the game shares: a card centred on the canvas with
+/// a berry title ribbon across its top edge, an optional round close button on its corner, body
+/// text, and one or two candy buttons along its bottom. Template builders call it on the root
+/// they are given and then hang their popup component and its fields on the parts it returns.
+/// </summary>
+public sealed class PopupBuilder
+{
+    public const float Border = 16;
+    public const float RibbonHeight = 170;
+    public const float ButtonRowBottom = 70;
+
+    private readonly World _world;
+
+    /// <param name="root">The template's root; it is stretched over the canvas and given the animator.</param>
+    /// <param name="size">The card's size in canvas units (the reference width is 1080).</param>
+    public PopupBuilder(GameObject root, Vector2 size, bool animated = true)
+    {
+        _world = root.World;
+        Root = root;
+        Size = size;
+        UiKit.Rect(root).Stretch();
+        root.AddComponent<CanvasGroup>();
+        if (animated) root.AddComponent<TweenPopupAnimator>();
+
+        var shadow = UiKit.Image(_world, "Shadow", root.transform, UiKit.FrameSprite, UiKit.Shadow, new Vector2(0, 18), size);
+        shadow.raycastTarget = false;
+        Frame = UiKit.Image(_world, "Frame", root.transform, UiKit.FrameSprite, UiKit.Plum, Vector2.Zero, size).gameObject;
+        var face = UiKit.Image(_world, "Face", Frame.transform, UiKit.FaceSprite, UiKit.Cream, Vector2.Zero, size);
+        UiKit.Rect(face.gameObject).Stretch(Border, Border, Border, Border);
+        Face = face.gameObject;
+    }
+
+    public GameObject Root { get; }
+    /// <summary>The card; it catches taps so nothing under it is pressed by mistake.</summary>
+    public GameObject Frame { get; }
+    /// <summary>The cream inside of the card: body, toggles and buttons go here.</summary>
+    public GameObject Face { get; }
+    public Vector2 Size { get; }
+
+    /// <summary>The ribbon across the card's top edge with the title on it.</summary>
+    public Text Title(string text)
+    {
+        var ribbonSize = new Vector2(Size.X + 70, RibbonHeight);
+        var ribbon = UiKit.Image(_world, "Ribbon", Frame.transform, UiKit.RibbonSprite, UiKit.Berry,
+            new Vector2(0, -RibbonHeight * 0.35f), ribbonSize, new Vector2(0.5f, 0));
+        ribbon.raycastTarget = false;
+        var label = UiKit.Label(_world, "Title", ribbon.transform, text, UiKit.TitleSize, Color.White, UiKit.BerryDark);
+        UiKit.Rect(label.gameObject).Stretch(60, 12, 60, 22);
+        return label;
+    }
+
+    /// <summary>The round close button on the card's top-right corner.</summary>
+    public Button CloseButton(Action? onClick = null, string name = "CloseButton")
+    {
+        var (button, label) = UiKit.Button(_world, name, Frame.transform, "X", UiKit.Warning,
+            new Vector2(-30, 100), new Vector2(124, 124), onClick, new Vector2(1, 0));
+        label.fontSize = 64;
+        return button;
+    }
+
+    /// <summary>Body text in the space between the ribbon and the button row.</summary>
+    public Text Body(string text, float top = RibbonHeight, float bottom = 260, string name = "Body")
+    {
+        var holder = new GameObject(_world, name + "Area", Face.transform);
+        UiKit.Rect(holder).Stretch(56, top, 56, bottom);
+        var label = UiKit.Label(_world, name, holder.transform, text, UiKit.BodySize, UiKit.Ink);
+        return label;
+    }
+
+    /// <summary>The main action: centred at the bottom, or on the right when a secondary sits beside it.</summary>
+    public (Button button, Text label) PrimaryButton(string label, Action? onClick = null, string name = "PrimaryButton", bool besideSecondary = false) =>
+        UiKit.Button(_world, name, Face.transform, label, UiKit.Primary, ButtonPosition(besideSecondary ? 1 : 0), null, onClick, new Vector2(0.5f, 1));
+
+    /// <summary>The other choice, on the left of the primary button.</summary>
+    public (Button button, Text label) SecondaryButton(string label, Action? onClick = null, string name = "SecondaryButton") =>
+        UiKit.Button(_world, name, Face.transform, label, UiKit.Secondary, ButtonPosition(-1), null, onClick, new Vector2(0.5f, 1));
+
+    private static Vector2 ButtonPosition(int slot) =>
+        new(slot * (UiKit.ButtonSize.X / 2 + 24), -(ButtonRowBottom + UiKit.ButtonSize.Y / 2));
+}
