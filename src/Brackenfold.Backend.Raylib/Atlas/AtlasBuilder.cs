@@ -33,7 +33,7 @@ public sealed record AtlasBuildResult(AtlasImage Atlas, bool FromCache, TimeSpan
 public static class AtlasBuilder
 {
     // Bump when the packing or the cache layout changes, so old caches are not taken for new.
-    private const string FormatVersion = "atlas-3";
+    private const string FormatVersion = "atlas-4";
 
     public static AtlasBuildResult Build(AtlasBuildOptions options)
     {
@@ -142,6 +142,7 @@ public static class AtlasBuilder
         var pack = ShelfPacker.Pack(sprites.Select(s => (s.Width, s.Height)).ToList(), options.Padding, options.MaxPageSize);
         var pages = pack.PageSizes.Select(size => new byte[size.Width * size.Height * 4]).ToArray();
         var regions = new Dictionary<string, AtlasRegion>(sprites.Count * 2, StringComparer.Ordinal);
+        var slices = new Dictionary<string, SliceInsets>(StringComparer.Ordinal);
 
         for (var i = 0; i < sprites.Count; i++)
         {
@@ -149,6 +150,7 @@ public static class AtlasBuilder
             var at = pack.Placements[i];
             var region = new AtlasRegion(at.X, at.Y, sprite.Width, sprite.Height, at.Page);
             regions[sprite.Name] = region;
+            if (sprite.Slice is { } slice) slices[sprite.Name] = slice;
             AddGridCells(regions, sprite, region);
         }
 
@@ -161,7 +163,7 @@ public static class AtlasBuilder
         });
 
         var atlasPages = pages.Select((pixels, p) => new AtlasPage(pack.PageSizes[p].Width, pack.PageSizes[p].Height, pixels)).ToArray();
-        return new AtlasImage(atlasPages, regions, hash);
+        return new AtlasImage(atlasPages, regions, hash, slices);
     }
 
     private static void AddGridCells(Dictionary<string, AtlasRegion> regions, RasterSprite sprite, AtlasRegion whole)

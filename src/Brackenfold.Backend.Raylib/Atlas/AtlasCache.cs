@@ -11,7 +11,7 @@ namespace Brackenfold.Backend.Raylib.Atlas;
 /// </summary>
 public static class AtlasCache
 {
-    private static readonly byte[] Magic = "PLTATLS2"u8.ToArray();
+    private static readonly byte[] Magic = "PLTATLS3"u8.ToArray();
     private const int MaxPages = 16;
     private const int MaxPageSide = 16384;
     private const int MaxRegions = 100_000;
@@ -87,6 +87,15 @@ public static class AtlasCache
             writer.Write(r.H);
             writer.Write(r.Page);
         }
+        writer.Write(atlas.Slices.Count);
+        foreach (var (name, slice) in atlas.Slices.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            writer.Write(name);
+            writer.Write(slice.Left);
+            writer.Write(slice.Top);
+            writer.Write(slice.Right);
+            writer.Write(slice.Bottom);
+        }
         foreach (var page in atlas.Pages)
         {
             var packed = Compress(page.RgbaPremultiplied);
@@ -130,6 +139,18 @@ public static class AtlasCache
         }
         if (!regions.ContainsKey(AtlasImage.MissingSpriteName)) throw new InvalidDataException("no placeholder sprite");
 
+        var sliceCount = reader.ReadInt32();
+        if (sliceCount < 0 || sliceCount > regionCount) throw new InvalidDataException($"{sliceCount} slices");
+        var slices = new Dictionary<string, SliceInsets>(sliceCount, StringComparer.Ordinal);
+        for (var i = 0; i < sliceCount; i++)
+        {
+            var name = reader.ReadString();
+            var slice = new SliceInsets(reader.ReadInt32(), reader.ReadInt32(), reader.ReadInt32(), reader.ReadInt32());
+            if (!regions.TryGetValue(name, out var r) || slice.Left < 0 || slice.Top < 0 || slice.Right < 0 || slice.Bottom < 0
+                || slice.Left + slice.Right > r.W || slice.Top + slice.Bottom > r.H || !slices.TryAdd(name, slice))
+                throw new InvalidDataException($"slice of \"{name}\" does not fit its sprite");
+        }
+
         var pages = new AtlasPage[pageCount];
         for (var i = 0; i < pageCount; i++)
         {
@@ -141,7 +162,7 @@ public static class AtlasCache
             if (!SHA256.HashData(packed).AsSpan().SequenceEqual(digest)) throw new InvalidDataException("page data does not match its checksum");
             pages[i] = new AtlasPage(sizes[i].W, sizes[i].H, Decompress(packed, sizes[i].W * sizes[i].H * 4));
         }
-        return new AtlasImage(pages, regions, hash);
+        return new AtlasImage(pages, regions, hash, slices);
     }
 
     private static byte[] Compress(byte[] raw)

@@ -11,18 +11,24 @@ public sealed class AtlasImage
     public const string MissingSpriteName = "_missing";
 
     private readonly Dictionary<string, AtlasRegion> _regions;
+    private readonly Dictionary<string, SliceInsets> _slices;
 
-    public AtlasImage(IReadOnlyList<AtlasPage> pages, IReadOnlyDictionary<string, AtlasRegion> regions, string sourceHash)
+    public AtlasImage(IReadOnlyList<AtlasPage> pages, IReadOnlyDictionary<string, AtlasRegion> regions, string sourceHash,
+        IReadOnlyDictionary<string, SliceInsets>? slices = null)
     {
         if (pages.Count == 0) throw new ArgumentException("an atlas needs at least one page", nameof(pages));
         Pages = pages;
         _regions = new Dictionary<string, AtlasRegion>(regions, StringComparer.Ordinal);
+        _slices = slices is null ? new(StringComparer.Ordinal) : new Dictionary<string, SliceInsets>(slices, StringComparer.Ordinal);
         SourceHash = sourceHash;
     }
 
     public IReadOnlyList<AtlasPage> Pages { get; }
 
     public IReadOnlyDictionary<string, AtlasRegion> Regions => _regions;
+
+    /// <summary>Nine-slice insets of the sprites that declare them (popup frames, buttons, bars).</summary>
+    public IReadOnlyDictionary<string, SliceInsets> Slices => _slices;
 
     /// <summary>Hex content hash of the art the atlas was built from; also names its cache file.</summary>
     public string SourceHash { get; }

@@ -98,10 +98,12 @@ public static class AtlasPreview
                 [new SKColor(0x7F, 0xD3, 0xF5), new SKColor(0xB9, 0x8C, 0xF0)], SKShaderTileMode.Clamp);
             canvas.DrawRect(0, 0, width, height, sky);
         }
-        Draw("UI/TopBar", new SKRect(0, 0, width, 120));
-        Draw("UI/Coin", SKRect.Create(30, 20, 80, 80));
-        Draw("UI/Heart", SKRect.Create(width - 110, 20, 80, 80));
-        Draw("UI/Darro_Happy", SKRect.Create(width / 2f - 60, 0, 120, 120));
+        DrawSliced(canvas, atlas, pages, "UI/BarPill", SKRect.Create(40, 34, 260, 64));
+        Draw("UI/Coin", SKRect.Create(20, 22, 88, 88));
+        DrawSliced(canvas, atlas, pages, "UI/BarPill", SKRect.Create(width - 300, 34, 260, 64));
+        Draw("UI/Heart", SKRect.Create(width - 320, 22, 88, 88));
+        Draw("UI/PlusButton", SKRect.Create(width - 92, 30, 72, 72));
+        Draw("UI/Darro_Happy", SKRect.Create(width / 2f - 80, 0, 160, 160));
 
         var top = margin + 120;
         var grid = MockLayout();
@@ -144,6 +146,70 @@ public static class AtlasPreview
         ["Box2Gravity_Life2", "Block4", "FlyingBox", "Block6+Ice", "BallBlock1", "Block2", "BalloonBlock5", "Dynamite_Placed", "Block1"],
         ["Block1", "Box2Gravity_Life1", "Block4", "ChangeColor3", "Block6", "Block6", "Block2", "HorizontalBomb_Placed", "Block4"],
     ];
+
+    /// <summary>Nine-slice drawing as the game's UI does it, so the preview shows stretched frames honestly.</summary>
+    private static void DrawSliced(SKCanvas canvas, AtlasImage atlas, SKImage[] pages, string name, SKRect dst)
+    {
+        var r = atlas.GetRegionOrMissing(name);
+        var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
+        if (!atlas.Slices.TryGetValue(name, out var s))
+        {
+            canvas.DrawImage(pages[r.Page], SKRect.Create(r.X, r.Y, r.W, r.H), dst, sampling);
+            return;
+        }
+        float[] sx = [r.X, r.X + s.Left, r.X + r.W - s.Right, r.X + r.W];
+        float[] sy = [r.Y, r.Y + s.Top, r.Y + r.H - s.Bottom, r.Y + r.H];
+        var scale = Math.Min(1f, Math.Min(dst.Width / (s.Left + s.Right), dst.Height / (s.Top + s.Bottom)));
+        float[] dx = [dst.Left, dst.Left + s.Left * scale, dst.Right - s.Right * scale, dst.Right];
+        float[] dy = [dst.Top, dst.Top + s.Top * scale, dst.Bottom - s.Bottom * scale, dst.Bottom];
+        for (var j = 0; j < 3; j++)
+            for (var i = 0; i < 3; i++)
+                if (sx[i + 1] > sx[i] && sy[j + 1] > sy[j])
+                    canvas.DrawImage(pages[r.Page], new SKRect(sx[i], sy[j], sx[i + 1], sy[j + 1]), new SKRect(dx[i], dy[j], dx[i + 1], dy[j + 1]), sampling);
+    }
+
+    /// <summary>A popup as the game would open it: frame, ribbon, content, buttons; for judging the UI kit together.</summary>
+    public static void WriteMockPopup(AtlasImage atlas, string pngPath)
+    {
+        const int width = 1080, height = 1400;
+        using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var canvas = surface.Canvas;
+        var pages = atlas.Pages.Select(PageImage).ToArray();
+        var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
+        void Draw(string name, SKRect dst)
+        {
+            var r = atlas.GetRegionOrMissing(name);
+            canvas.DrawImage(pages[r.Page], SKRect.Create(r.X, r.Y, r.W, r.H), dst, sampling);
+        }
+        var tile = atlas.GetRegionOrMissing("Map/BackgroundTile");
+        for (var y = 0; y < height; y += tile.H)
+            for (var x = 0; x < width; x += tile.W)
+                Draw("Map/BackgroundTile", SKRect.Create(x, y, tile.W, tile.H));
+        using (var dim = new SKPaint { Color = new SKColor(20, 10, 40, 140) })
+            canvas.DrawRect(0, 0, width, height, dim);
+        DrawSliced(canvas, atlas, pages, "UI/PopupFrame", SKRect.Create(90, 260, 900, 900));
+        DrawSliced(canvas, atlas, pages, "UI/TitleRibbon", SKRect.Create(140, 190, 800, 150));
+        Draw("UI/ButtonClose", SKRect.Create(880, 230, 110, 110));
+        Draw("UI/StarOn", SKRect.Create(300, 380, 140, 140));
+        Draw("UI/StarOn", SKRect.Create(470, 350, 140, 140));
+        Draw("UI/StarOff", SKRect.Create(640, 380, 140, 140));
+        DrawSliced(canvas, atlas, pages, "UI/Panel", SKRect.Create(170, 560, 740, 300));
+        Draw("Game/Block1", SKRect.Create(220, 610, 120, 120));
+        Draw("UI/Tick", SKRect.Create(300, 690, 60, 60));
+        Draw("Game/Ice", SKRect.Create(400, 610, 120, 120));
+        Draw("UI/Tick", SKRect.Create(480, 690, 60, 60));
+        Draw("Game/Collectable", SKRect.Create(580, 610, 120, 120));
+        Draw("UI/Cross", SKRect.Create(660, 690, 60, 60));
+        Draw("UI/Darro_Pointing", SKRect.Create(700, 880, 260, 260));
+        DrawSliced(canvas, atlas, pages, "UI/ButtonGreen", SKRect.Create(200, 930, 440, 130));
+        DrawSliced(canvas, atlas, pages, "UI/ProgressFrame", SKRect.Create(170, 1090, 560, 60));
+        DrawSliced(canvas, atlas, pages, "UI/ProgressFill", SKRect.Create(178, 1100, 380, 40));
+        DrawSliced(canvas, atlas, pages, "UI/ButtonBlue", SKRect.Create(140, 1200, 260, 110));
+        DrawSliced(canvas, atlas, pages, "UI/ButtonOrange", SKRect.Create(410, 1200, 260, 110));
+        DrawSliced(canvas, atlas, pages, "UI/ButtonRed", SKRect.Create(680, 1200, 260, 110));
+        foreach (var page in pages) page.Dispose();
+        Save(surface, pngPath);
+    }
 
     private static string Fit(string text, SKFont font, float width)
     {

@@ -72,6 +72,7 @@ public static class AtlasTool
             AtlasPreview.WriteContactSheet(atlas, file, n => folder.Length == 0 ? !n.Contains('/') : n.StartsWith(folder + "/", StringComparison.Ordinal));
         }
         AtlasPreview.WriteMockBoard(atlas, Path.Combine(outputFolder, "mock-board.png"));
+        AtlasPreview.WriteMockPopup(atlas, Path.Combine(outputFolder, "mock-popup.png"));
         var manifest = Path.Combine(art, AtlasManifest.FileName);
         if (File.Exists(manifest))
             foreach (var name in AtlasManifest.Missing(atlas, AtlasManifest.Read(art)))

@@ -6,7 +6,7 @@ using Svg.Skia;
 namespace Brackenfold.Backend.Raylib.Atlas;
 
 /// <summary>A sprite rasterised to premultiplied RGBA8 at the size its SVG declares.</summary>
-public sealed record RasterSprite(string Name, int Width, int Height, byte[] Pixels, SpriteGrid Grid);
+public sealed record RasterSprite(string Name, int Width, int Height, byte[] Pixels, SpriteGrid Grid, SliceInsets? Slice = null);
 
 /// <summary>
 /// A sprite drawn as one picture but used in equal cells (the 2×2 box): its SVG root carries
@@ -18,6 +18,12 @@ public readonly record struct SpriteGrid(int Columns, int Rows)
 
     public bool IsSingle => Columns == 1 && Rows == 1;
 }
+
+/// <summary>
+/// Nine-slice insets in pixels, declared on the SVG root as data-slice="LEFT TOP RIGHT BOTTOM":
+/// the corners keep their size and the edges and centre stretch when the sprite is drawn larger.
+/// </summary>
+public readonly record struct SliceInsets(int Left, int Top, int Right, int Bottom);
 
 public static class SvgRasterizer
 {
@@ -31,7 +37,7 @@ public static class SvgRasterizer
     public static RasterSprite? TryRasterize(string name, string svgText, out string? error)
     {
         error = null;
-        if (!TryReadRoot(svgText, out var width, out var height, out var grid, out error))
+        if (!TryReadRoot(svgText, out var width, out var height, out var grid, out var slice, out error))
             return null;
 
         try
@@ -65,7 +71,7 @@ public static class SvgRasterizer
                     canvas.Flush();
                 }
             }
-            return new RasterSprite(name, width, height, pixels, grid);
+            return new RasterSprite(name, width, height, pixels, grid, slice);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -74,10 +80,11 @@ public static class SvgRasterizer
         }
     }
 
-    private static bool TryReadRoot(string svgText, out int width, out int height, out SpriteGrid grid, out string? error)
+    private static bool TryReadRoot(string svgText, out int width, out int height, out SpriteGrid grid, out SliceInsets? slice, out string? error)
     {
         width = height = 0;
         grid = SpriteGrid.Single;
+        slice = null;
         error = null;
         try
         {
@@ -107,6 +114,19 @@ public static class SvgRasterizer
                     return false;
                 }
                 grid = new SpriteGrid(columns, rows);
+            }
+            var insets = reader.GetAttribute("data-slice");
+            if (insets is not null)
+            {
+                var parts = insets.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                var values = new int[4];
+                if (parts.Length != 4 || !parts.Select((t, i) => int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out values[i])).All(ok => ok)
+                    || values[0] + values[2] > width || values[1] + values[3] > height)
+                {
+                    error = $"data-slice \"{insets}\" must be four whole insets \"LEFT TOP RIGHT BOTTOM\" that fit the sprite";
+                    return false;
+                }
+                slice = new SliceInsets(values[0], values[1], values[2], values[3]);
             }
             // Read to the end so that a file cut short is caught here rather than drawn half.
             while (reader.Read()) { }

@@ -60,6 +60,8 @@ public class ArtSourcesTests
     [InlineData("<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"99999\" height=\"10\"/>", "width")]
     [InlineData("<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"12.5\" height=\"10\"/>", "width")]
     [InlineData("<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"30\" height=\"30\" data-cells=\"4x4\"/>", "data-cells")]
+    [InlineData("<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"30\" height=\"30\" data-slice=\"20 0 20 0\"/>", "data-slice")]
+    [InlineData("<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"30\" height=\"30\" data-slice=\"4 4 4\"/>", "data-slice")]
     public void Broken_art_is_refused_with_a_reason(string text, string reasonMentions)
     {
         var sprite = SvgRasterizer.TryRasterize("broken", text, out var error);

@@ -12,6 +12,7 @@ public class AtlasCacheTests
         var art = new TempFolder();
         art.Write("Game/Red.svg", Svg.Square(24, "#FF0000"));
         art.Write("Game/Half.svg", Svg.Square(40, "#00FF00", 0.5));
+        art.Write("UI/Frame.svg", Svg.Square(48, "#FFFFFF").Replace("<svg ", "<svg data-slice=\"16 12 16 20\" "));
         art.Write("UI/Big.svg", Svg.Square(64, "#0000FF").Replace("<svg ", "<svg data-cells=\"2x2\" "));
         return art;
     }
@@ -29,6 +30,8 @@ public class AtlasCacheTests
         Assert.True(warm.FromCache);
         Assert.Equal(cold.Atlas.SourceHash, warm.Atlas.SourceHash);
         Assert.Equal(cold.Atlas.Regions.OrderBy(r => r.Key), warm.Atlas.Regions.OrderBy(r => r.Key));
+        Assert.Equal(new SliceInsets(16, 12, 16, 20), warm.Atlas.Slices["UI/Frame"]);
+        Assert.Single(warm.Atlas.Slices);
         Assert.Equal(cold.Atlas.Pages.Count, warm.Atlas.Pages.Count);
         for (var p = 0; p < cold.Atlas.Pages.Count; p++)
         {
