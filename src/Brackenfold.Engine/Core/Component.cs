@@ -38,7 +38,8 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            gameObject.World.Lifecycle.RefreshEnabled(this);
+            // Templates may switch a component off before adding it to its object.
+            gameObject?.World.Lifecycle.RefreshEnabled(this);
         }
     }
 

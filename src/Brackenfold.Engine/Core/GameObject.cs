@@ -32,6 +32,8 @@ public sealed class GameObject
     public Scene Scene { get; private set; }
     public bool IsDestroyed { get; internal set; }
     internal bool PendingDestroy;
+    /// <summary>Built inside a scene or template batch that has not closed yet.</summary>
+    internal bool InBatch;
 
     public bool activeSelf => _activeSelf;
 

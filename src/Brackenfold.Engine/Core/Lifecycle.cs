@@ -17,7 +17,7 @@ public sealed class Lifecycle
     private readonly List<Component> _scratch = new();
     private int _batchDepth;
     private bool _updatablesHaveHoles;
-    private static readonly Dictionary<Type, bool> UpdatesByType = new();
+    private readonly Dictionary<Type, bool> _updatesByType = new();
 
     internal Lifecycle(World world) => _world = world;
 
@@ -32,6 +32,7 @@ public sealed class Lifecycle
         if (--_batchDepth > 0) return;
         var built = _batchObjects.ToArray();
         _batchObjects.Clear();
+        foreach (var go in built) go.InBatch = false;
         // First every creation step, then every enable: a component may look up a sibling in Awake.
         foreach (var go in built)
             if (!go.IsDestroyed && go.activeInHierarchy)
@@ -45,12 +46,16 @@ public sealed class Lifecycle
 
     internal void Created(GameObject go)
     {
-        if (_batchDepth > 0) _batchObjects.Add(go);
+        if (_batchDepth == 0) return;
+        go.InBatch = true;
+        _batchObjects.Add(go);
     }
 
     internal void ComponentAdded(Component c)
     {
-        if (_batchDepth > 0) return; // the batch wakes it
+        // Only objects built in the batch wait for it; a component added meanwhile to an object
+        // that already lives (a kept service, the scene's canvas) would otherwise never wake.
+        if (_batchDepth > 0 && c.gameObject.InBatch) return;
         if (!c.gameObject.activeInHierarchy) return;
         Wake(c);
         Enable(c);
@@ -58,7 +63,7 @@ public sealed class Lifecycle
 
     internal void Activate(GameObject root)
     {
-        if (_batchDepth > 0 && _batchObjects.Contains(root)) return;
+        if (_batchDepth > 0 && root.InBatch) return;
         var list = new List<Component>();
         CollectActive(root, list);
         foreach (var c in list) if (!c.Destroyed) Wake(c);
@@ -243,17 +248,15 @@ public sealed class Lifecycle
         return _scratch.ToArray();
     }
 
-    private static bool HasUpdate(Type t)
+    // Per world rather than shared: the frame loop is single-threaded and worlds stay independent.
+    private bool HasUpdate(Type t)
     {
-        lock (UpdatesByType)
-        {
-            if (UpdatesByType.TryGetValue(t, out var has)) return has;
-            const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
-            var u = t.GetMethod(nameof(Component.Update), flags, Type.EmptyTypes);
-            var l = t.GetMethod(nameof(Component.LateUpdate), flags, Type.EmptyTypes);
-            has = (u != null && u.DeclaringType != typeof(Component)) || (l != null && l.DeclaringType != typeof(Component));
-            UpdatesByType[t] = has;
-            return has;
-        }
+        if (_updatesByType.TryGetValue(t, out var has)) return has;
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+        var u = t.GetMethod(nameof(Component.Update), flags, Type.EmptyTypes);
+        var l = t.GetMethod(nameof(Component.LateUpdate), flags, Type.EmptyTypes);
+        has = (u != null && u.DeclaringType != typeof(Component)) || (l != null && l.DeclaringType != typeof(Component));
+        _updatesByType[t] = has;
+        return has;
     }
 }

@@ -1,0 +1,61 @@
+namespace Brackenfold.Engine.Tests.Core;
+
+public class LifecycleEdgeTests
+{
+    [Fact]
+    public void A_component_switched_off_before_it_is_added_wakes_but_stays_off()
+    {
+        var (world, host, _) = EngineFixture.Create();
+        var journal = new List<string>();
+        var rec = new Recorder { Journal = journal, Id = "r", enabled = false };
+        new GameObject(world, "o").AddComponent(rec);
+        host.RunFrame();
+        Assert.Equal(["r.Awake"], journal);
+        rec.enabled = true;
+        host.RunFrame();
+        Assert.Equal(["r.Awake", "r.OnEnable", "r.Start", "r.Update"], journal);
+    }
+
+    [Fact]
+    public void A_component_added_to_a_living_object_while_a_template_is_built_still_wakes()
+    {
+        var (world, host, _) = EngineFixture.Create();
+        var journal = new List<string>();
+        var service = new GameObject(world, "service");
+        world.Templates.Register("Test/Popup", root =>
+        {
+            service.AddComponent(new Recorder { Journal = journal, Id = "late" });
+            root.AddComponent(new Recorder { Journal = journal, Id = "copy" });
+        });
+        world.Instantiate("Test/Popup");
+        host.RunFrame();
+        Assert.Contains("late.Awake", journal);
+        Assert.Contains("late.Update", journal);
+        Assert.Contains("copy.Update", journal);
+    }
+
+    [Fact]
+    public void A_component_made_inactive_by_a_sibling_awake_in_a_batch_is_not_enabled()
+    {
+        var (world, host, _) = EngineFixture.Create();
+        var journal = new List<string>();
+        world.Templates.Register("Test/Hidden", root =>
+        {
+            var child = new GameObject(world, "child", root.transform);
+            root.AddComponent(new HideOnAwake { Target = child });
+            child.AddComponent(new Recorder { Journal = journal, Id = "c" });
+        });
+        var copy = world.Instantiate("Test/Hidden")!;
+        host.RunFrame();
+        Assert.Empty(journal);
+        copy.transform.Find("child")!.gameObject.SetActive(true);
+        host.RunFrame();
+        Assert.Equal(["c.Awake", "c.OnEnable", "c.Start", "c.Update"], journal);
+    }
+
+    private sealed class HideOnAwake : Component
+    {
+        public GameObject Target = null!;
+        protected internal override void Awake() => Target.SetActive(false);
+    }
+}
