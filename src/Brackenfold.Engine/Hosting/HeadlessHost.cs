@@ -12,6 +12,7 @@ public sealed class HeadlessHost
 {
     private Vector2 _pointer = new(-1, -1);
     private bool _down;
+    private float _wheel;
     private readonly HashSet<Key> _keys = new();
 
     public HeadlessHost(World world, float step = 1f / 60f)
@@ -29,7 +30,8 @@ public sealed class HeadlessHost
 
     public void RunFrame()
     {
-        World.Input.Feed(_pointer, _down);
+        World.Input.Feed(_pointer, _down, _wheel);
+        _wheel = 0;
         World.Input.FeedKeys(_keys);
         World.Tick(Step);
         Frames++;
@@ -67,6 +69,9 @@ public sealed class HeadlessHost
     public void PointerDown(Vector2 screen) { _pointer = screen; _down = true; RunFrame(); }
     public void PointerMove(Vector2 screen) { _pointer = screen; RunFrame(); }
     public void PointerUp() { _down = false; RunFrame(); }
+
+    /// <summary>Turns the mouse wheel by some notches (positive away from the player) over a point, for one frame.</summary>
+    public void Wheel(Vector2 screen, float notches) { _pointer = screen; _wheel = notches; RunFrame(); }
 
     /// <summary>Taps the screen where the main camera shows a world point.</summary>
     public void TapWorld(Vector2 world)

@@ -97,7 +97,7 @@ public sealed class EventSystem
             _pressed = hit?.gameObject;
             _dragging = false;
             _dragTarget = null;
-            if (_pressed != null) Send<IPointerDownHandler>(_pressed, h => h.OnPointerDown(e));
+            if (_pressed != null) Send(_pressed, Kind.Down, e);
         }
         else if (input.GetPointer() && _pressed != null)
         {
@@ -107,23 +107,23 @@ public sealed class EventSystem
                 if (_dragTarget != null)
                 {
                     _dragging = true;
-                    Send<IBeginDragHandler>(_dragTarget, h => h.OnBeginDrag(e));
-                    Send<IPointerUpHandler>(_pressed, h => h.OnPointerUp(e));
+                    Send(_dragTarget, Kind.BeginDrag, e);
+                    Send(_pressed, Kind.Up, e);
                 }
             }
-            if (_dragging && _dragTarget != null) Send<IDragHandler>(_dragTarget, h => h.OnDrag(e));
+            if (_dragging && _dragTarget != null) Send(_dragTarget, Kind.Drag, e);
         }
         else if (input.GetPointerUp())
         {
             if (_pressed != null)
             {
-                if (_dragging && _dragTarget != null) Send<IEndDragHandler>(_dragTarget, h => h.OnEndDrag(e));
+                if (_dragging && _dragTarget != null) Send(_dragTarget, Kind.EndDrag, e);
                 else
                 {
-                    Send<IPointerUpHandler>(_pressed, h => h.OnPointerUp(e));
+                    Send(_pressed, Kind.Up, e);
                     var clickTarget = Find<IPointerClickHandler>(_pressed);
                     var releasedOver = hit != null && clickTarget != null && Find<IPointerClickHandler>(hit.gameObject) == clickTarget;
-                    if (releasedOver) Send<IPointerClickHandler>(clickTarget!, h => h.OnPointerClick(e));
+                    if (releasedOver) Send(clickTarget!, Kind.Click, e);
                 }
             }
             _pressed = null;
@@ -136,8 +136,10 @@ public sealed class EventSystem
         }
 
         if (input.scrollDelta != 0 && hit != null && Find<IScrollHandler>(hit.gameObject) is { } scroll)
-            Send<IScrollHandler>(scroll, h => h.OnScroll(input.scrollDelta));
+            Send(scroll, Kind.Scroll, e, input.scrollDelta);
     }
+
+    private enum Kind { Down, Up, Click, BeginDrag, Drag, EndDrag, Scroll }
 
     private static GameObject? Find<T>(GameObject from) where T : class
     {
@@ -149,12 +151,34 @@ public sealed class EventSystem
         return null;
     }
 
-    private void Send<T>(GameObject from, Action<T> call) where T : class
+    // One switch instead of a lambda per event: this runs every frame, and a captured event
+    // would cost an allocation each time.
+    private void Send(GameObject from, Kind kind, PointerEvent e, float scroll = 0)
     {
-        var target = Find<T>(from);
+        var target = kind switch
+        {
+            Kind.Down => Find<IPointerDownHandler>(from),
+            Kind.Up => Find<IPointerUpHandler>(from),
+            Kind.Click => Find<IPointerClickHandler>(from),
+            Kind.BeginDrag => Find<IBeginDragHandler>(from),
+            Kind.Drag => Find<IDragHandler>(from),
+            Kind.EndDrag => Find<IEndDragHandler>(from),
+            _ => Find<IScrollHandler>(from),
+        };
         if (target == null) return;
-        var h = target.GetComponent<T>()!;
-        try { call(h); }
+        try
+        {
+            switch (kind)
+            {
+                case Kind.Down: target.GetComponent<IPointerDownHandler>()!.OnPointerDown(e); break;
+                case Kind.Up: target.GetComponent<IPointerUpHandler>()!.OnPointerUp(e); break;
+                case Kind.Click: target.GetComponent<IPointerClickHandler>()!.OnPointerClick(e); break;
+                case Kind.BeginDrag: target.GetComponent<IBeginDragHandler>()!.OnBeginDrag(e); break;
+                case Kind.Drag: target.GetComponent<IDragHandler>()!.OnDrag(e); break;
+                case Kind.EndDrag: target.GetComponent<IEndDragHandler>()!.OnEndDrag(e); break;
+                case Kind.Scroll: target.GetComponent<IScrollHandler>()!.OnScroll(scroll); break;
+            }
+        }
         catch (Exception ex) { _world.Log.Error($"UI handler on '{target.name}' failed: {ex}"); }
     }
 }
