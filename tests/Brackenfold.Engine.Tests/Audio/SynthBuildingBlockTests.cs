@@ -41,11 +41,12 @@ public class SynthBuildingBlockTests
     }
 
     [Fact]
-    public void Square_duty_sets_the_share_of_the_cycle_spent_high()
+    public void Square_duty_sets_the_share_of_the_cycle_spent_high_without_a_dc_offset()
     {
         var s = Wave(Waveform.Square, 100, 1.0, duty: 0.25);
         double high = s.Count(x => x > 0) / (double)s.Length;
         Assert.InRange(high, 0.24, 0.26);
+        Assert.InRange(s.Average(), -0.01, 0.01);
     }
 
     [Fact]

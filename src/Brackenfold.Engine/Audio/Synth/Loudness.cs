@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Brackenfold.Engine.Audio.Synth;
 
 /// <summary>
@@ -18,6 +20,7 @@ public static class Loudness
     private const double MaxLimiting = 2.0;
     private const double WindowSeconds = 0.05;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Peak(ReadOnlySpan<float> samples)
     {
         float peak = 0;
@@ -25,6 +28,7 @@ public static class Loudness
         return peak;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static double Rms(ReadOnlySpan<float> samples)
     {
         if (samples.IsEmpty) return 0;
@@ -34,6 +38,7 @@ public static class Loudness
     }
 
     /// <summary>RMS of the loudest window (over all channels); the whole clip when shorter.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static double LoudestWindowRms(ReadOnlySpan<float> samples, int channels, int sampleRate)
     {
         int window = Math.Max(1, (int)(WindowSeconds * sampleRate)) * channels;
@@ -70,6 +75,7 @@ public static class Loudness
         Scale(samples, gain);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Scale(float[] samples, double gain)
     {
         float g = (float)gain;
@@ -77,6 +83,7 @@ public static class Loudness
     }
 
     /// <summary>Look-ahead limiter: gain dips smoothly just before a peak and recovers after it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Limit(float[] samples, int channels, int sampleRate, float ceiling)
     {
         int frames = samples.Length / channels;

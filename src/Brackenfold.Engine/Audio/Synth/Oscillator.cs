@@ -39,11 +39,12 @@ public static class Oscillator
         return (float)(2.0 * p - 1.0 - PolyBlep(p, increment));
     }
 
-    /// <param name="duty">Share of the cycle spent high.</param>
+    /// <param name="duty">Share of the cycle spent high. A narrow pulse is shifted to average
+    /// zero: its offset would otherwise thump at the start and end of every note.</param>
     public static float Square(double phase, double increment, double duty)
     {
         double p = phase - Math.Floor(phase);
-        double v = p < duty ? 1.0 : -1.0;
+        double v = (p < duty ? 1.0 : -1.0) - (2 * duty - 1);
         v += PolyBlep(p, increment);
         double q = p - duty;
         if (q < 0) q += 1.0;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Brackenfold.Engine.Audio.Synth;
 
 /// <summary>Renders checked recipes to clips. Effects come out mono, music stereo.</summary>
@@ -54,55 +56,79 @@ public static class SoundSynth
         });
 
         var stereo = new float[frames * 2];
-        for (int t = 0; t < tracks.Length; t++)
+        var pans = tracks.Select(t =>
         {
-            double angle = (Math.Clamp(tracks[t].Pan, -1, 1) + 1) * Math.PI / 4;
-            float left = (float)(Math.Cos(angle) * Math.Sqrt(2)), right = (float)(Math.Sin(angle) * Math.Sqrt(2));
-            var track = mono[t];
-            for (int i = 0; i < frames; i++)
-            {
-                stereo[2 * i] += track[i] * left;
-                stereo[2 * i + 1] += track[i] * right;
-            }
-        }
+            double angle = (Math.Clamp(t.Pan, -1, 1) + 1) * Math.PI / 4;
+            return ((float)(Math.Cos(angle) * Math.Sqrt(2)), (float)(Math.Sin(angle) * Math.Sqrt(2)));
+        }).ToArray();
+        // Fixed slices, each summing the tracks in order: the same result on any number of cores.
+        int slices = (frames + MixSlice - 1) / MixSlice;
+        Parallel.For(0, slices, k =>
+        {
+            int from = k * MixSlice, to = Math.Min(frames, from + MixSlice);
+            for (int t = 0; t < mono.Length; t++) Pan(mono[t], pans[t].Item1, pans[t].Item2, stereo, from, to);
+        });
         Loudness.NormaliseMusic(stereo, r.GainDb);
         return stereo;
     }
 
+    private const int MixSlice = 65536;
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Pan(float[] mono, float left, float right, float[] stereo, int from, int to)
+    {
+        for (int i = from; i < to; i++)
+        {
+            stereo[2 * i] += mono[i] * left;
+            stereo[2 * i + 1] += mono[i] * right;
+        }
+    }
+
     private static float[] RenderTrack(SoundRecipe r, TrackRecipe track, uint trackIndex, int frames, int sampleRate)
     {
-        var buffer = new float[frames];
         var events = MusicScore.Events(r, track, out _) ?? [];
         var instrument = track.Instrument ?? [];
         // A tune repeats itself: the same instrument playing the same pitch for the same time
-        // sounds the same, so each distinct note is rendered once and laid down at every onset.
-        var rendered = new Dictionary<(int Layer, double Freq, double Gate), float[]>();
-        for (int e = 0; e < events.Count; e++)
+        // sounds the same, so each distinct note is rendered once (side by side with the others)
+        // and then laid down at every onset.
+        var keys = new Dictionary<(int Layer, double Freq, long Gate), int>();
+        var notes = new List<(VoiceRecipe Layer, double Freq, double Gate)>();
+        var placements = new List<(int Note, int Start, float Gain)>();
+        foreach (var ev in events)
         {
-            var ev = events[e];
             for (int l = 0; l < instrument.Length; l++)
             {
                 var layer = instrument[l];
-                int start = (int)Math.Round((ev.Start + layer.Start) * sampleRate);
                 float gain = (float)(layer.Gain * track.Gain * ev.Velocity);
                 if (gain == 0) continue;
+                int start = (int)Math.Round((ev.Start + layer.Start) * sampleRate);
                 double gate = track.Drum ? layer.Length : ev.Duration * Math.Clamp(track.Legato, 0.05, 1);
                 double[] pitches = track.Drum ? [layer.Freq] : [.. ev.Midi.Select(m => MusicScore.MidiToFreq(m + layer.Transpose))];
                 foreach (double freq in pitches)
                 {
-                    var key = (l, freq, Math.Round(gate * sampleRate));
-                    if (!rendered.TryGetValue(key, out var voice))
+                    var key = (l, freq, (long)Math.Round(gate * sampleRate));
+                    if (!keys.TryGetValue(key, out int note))
                     {
-                        uint seed = r.Seed * 1000003u + trackIndex * 15485863u + (uint)rendered.Count * 7919u;
-                        rendered[key] = voice = VoiceRenderer.RenderAlone(layer, freq, gate, sampleRate, seed);
+                        keys[key] = note = notes.Count;
+                        notes.Add((layer, freq, gate));
                     }
-                    VoiceRenderer.AddInto(buffer, start, voice, gain, wrap: true);
+                    placements.Add((note, start, gain));
                 }
             }
         }
+        var rendered = new float[notes.Count][];
+        Parallel.For(0, notes.Count, n =>
+        {
+            uint seed = r.Seed * 1000003u + trackIndex * 15485863u + (uint)n * 7919u;
+            rendered[n] = VoiceRenderer.RenderAlone(notes[n].Layer, notes[n].Freq, notes[n].Gate, sampleRate, seed);
+        });
+        var buffer = new float[frames];
+        foreach (var (note, start, gain) in placements)
+            VoiceRenderer.AddInto(buffer, start, rendered[note], gain, wrap: true);
         return buffer;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static short[] ToPcm16(float[] samples)
     {
         var pcm = new short[samples.Length];

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Buffers;
 
 namespace Brackenfold.Engine.Audio.Synth;
@@ -92,7 +93,12 @@ internal static class VoiceRenderer
         {
             double scale = v.VibratoDepth * Math.Log(2) / 12;
             double rate = v.VibratoRate * invRate;
-            for (int i = 0; i < total; i++) increments[i] *= Math.Exp(scale * Oscillator.Sine(rate * i));
+            // Vibrato is slow: working it out every few samples and holding it is inaudible and much cheaper.
+            for (int i = 0; i < total; i += EnvelopeStep)
+            {
+                double k = Math.Exp(scale * Oscillator.Sine(rate * i));
+                for (int j = i; j < Math.Min(total, i + EnvelopeStep); j++) increments[j] *= k;
+            }
         }
     }
 
@@ -202,6 +208,7 @@ internal static class VoiceRenderer
         if (count > 0) Add(target.AsSpan(start, count), source.Slice(skip, count), gain);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Add(Span<float> into, ReadOnlySpan<float> from, float gain)
     {
         for (int i = 0; i < into.Length; i++) into[i] += from[i] * gain;
