@@ -1,0 +1,352 @@
+using System.Numerics;
+using Brackenfold.Engine.Rendering;
+
+namespace Brackenfold.Engine.Particles;
+
+/// <summary>One live particle as the backend draws it.</summary>
+public struct Particle
+{
+    /// <summary>World units: in the world, or relative to the emitter when it simulates locally.</summary>
+    public Vector2 position;
+    public Vector2 velocity;
+    /// <summary>Degrees, counter-clockwise.</summary>
+    public float rotation;
+    public float angularVelocity;
+    public float startSize;
+    /// <summary>Current width and height in world units.</summary>
+    public float size;
+    public Color startColor;
+    public Color color;
+    public float lifetime;
+    public float age;
+    /// <summary>Index into the emitter's <see cref="ParticleSystem.frames"/>.</summary>
+    public int frame;
+
+    /// <summary>Share of its life gone, 0..1.</summary>
+    public readonly float normalizedAge => lifetime <= 0 ? 1 : age / lifetime;
+}
+
+public enum SimulationSpace
+{
+    /// <summary>Born particles stay where they are when the emitter moves (trails, blasts of moving pieces).</summary>
+    World,
+    /// <summary>Particles move with the emitter (a glow that follows a button).</summary>
+    Local,
+}
+
+/// <summary>
+/// Sparks, crumbs and glitter. The emitter runs cycles of <see cref="duration"/> seconds, throws
+/// its bursts and a steady rate in each, and steps every particle in the frame loop. Particles
+/// live in one array allocated up front, packed at its start, so a running effect costs no
+/// allocation. Draw them from <see cref="particles"/>.
+/// </summary>
+public sealed class ParticleSystem : Component
+{
+    private Particle[] _particles = new Particle[64];
+    private int _count;
+    private ParticleRandom _random;
+    private bool _seeded;
+    private float _cycleTime;
+    private float _delayLeft;
+    private float _emitCarry;
+    private bool _cycleFresh;
+    private bool _playing;
+    private bool _emitting;
+    private int _maxParticles = 64;
+
+    // How it emits.
+    public float duration { get; set; } = 1f;
+    public bool looping { get; set; }
+    public bool playOnAwake { get; set; } = true;
+    public float startDelay { get; set; }
+    /// <summary>Particles per second through each cycle.</summary>
+    public float emissionRate { get; set; }
+    public List<ParticleBurst> bursts { get; } = new();
+    /// <summary>Most particles alive at once; a burst beyond it is cut short.</summary>
+    public int maxParticles
+    {
+        get => _maxParticles;
+        set
+        {
+            _maxParticles = Math.Max(0, value);
+            if (_particles.Length < _maxParticles) Array.Resize(ref _particles, _maxParticles);
+            if (_count > _maxParticles) _count = _maxParticles;
+        }
+    }
+
+    // How particles are born.
+    public MinMax startLifetime { get; set; } = 1f;
+    /// <summary>World units per second.</summary>
+    public MinMax startSpeed { get; set; } = 2f;
+    /// <summary>World units.</summary>
+    public MinMax startSize { get; set; } = 0.2f;
+    public MinMax startRotation { get; set; } = 0f;
+    /// <summary>Degrees per second.</summary>
+    public MinMax angularVelocity { get; set; } = 0f;
+    /// <summary>Each particle picks a colour between these two.</summary>
+    public Color startColor { get; set; } = Color.White;
+    public Color startColorB { get; set; } = Color.White;
+    public EmitterShape shape { get; set; } = EmitterShape.Cone;
+    /// <summary>Degrees; 90 is straight up.</summary>
+    public float direction { get; set; } = 90f;
+    /// <summary>Full opening of the cone in degrees; 360 throws all round.</summary>
+    public float spread { get; set; } = 30f;
+    /// <summary>Radius of the birth circle in world units (for the cone too: birth points are scattered within it).</summary>
+    public float radius { get; set; }
+
+    // How they live.
+    /// <summary>World units per second squared; the usual pull is (0, -9.8).</summary>
+    public Vector2 gravity { get; set; }
+    /// <summary>Share of speed lost per second (air drag).</summary>
+    public float drag { get; set; }
+    public Gradient? colorOverLifetime { get; set; }
+    public Curve? sizeOverLifetime { get; set; }
+    public SimulationSpace simulationSpace { get; set; } = SimulationSpace.World;
+
+    // How they look.
+    public Sprite? sprite { get; set; }
+    /// <summary>
+    /// Frames of a sheet. With <see cref="animateFrames"/> a particle runs through them over its
+    /// life; otherwise every particle shows <see cref="startFrame"/>, or a random frame when that is -1.
+    /// </summary>
+    public Sprite[]? frames { get; set; }
+    public bool animateFrames { get; set; }
+    public int startFrame { get; set; }
+    public int sortingLayer { get; set; } = SortingLayers.Effects;
+    public int sortingOrder { get; set; }
+
+    /// <summary>Fixes the sequence of chance for this emitter; 0 draws a seed from the world's random source.</summary>
+    public uint randomSeed { get; set; }
+
+    public ReadOnlySpan<Particle> particles => _particles.AsSpan(0, _count);
+    public int particleCount => _count;
+    public bool isPlaying => _playing;
+    public bool isEmitting => _playing && _emitting;
+    /// <summary>Still emitting or still showing particles; pools wait for this before taking an effect back.</summary>
+    public bool IsAlive => isEmitting || _count > 0;
+
+    /// <summary>Time into the current cycle.</summary>
+    public float time => _cycleTime;
+
+    /// <summary>The sprite a particle shows.</summary>
+    public Sprite? SpriteOf(in Particle p)
+    {
+        var f = frames;
+        if (f == null || f.Length == 0) return sprite;
+        return f[Math.Clamp(p.frame, 0, f.Length - 1)];
+    }
+
+    /// <summary>A particle's place in the world, whichever space the emitter simulates in.</summary>
+    public Vector2 WorldPosition(in Particle p) =>
+        simulationSpace == SimulationSpace.World ? p.position : ToVector2(transform.TransformPoint(new Vector3(p.position, 0)));
+
+    /// <summary>
+    /// Chooses the sheet cell by its offset in the sheet (0..1 across and down), for effects whose
+    /// colour depends on the piece that broke.
+    /// </summary>
+    public void SetSheetOffset(Vector2 offset, int columns, int rows)
+    {
+        columns = Math.Max(1, columns);
+        rows = Math.Max(1, rows);
+        var col = Math.Clamp((int)MathF.Round(offset.X * columns), 0, columns - 1);
+        var row = Math.Clamp((int)MathF.Round(offset.Y * rows), 0, rows - 1);
+        startFrame = row * columns + col;
+    }
+
+    protected internal override void Awake()
+    {
+        Seed();
+        if (_particles.Length < _maxParticles) Array.Resize(ref _particles, _maxParticles);
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (playOnAwake) Play(false);
+    }
+
+    protected internal override void OnDisable()
+    {
+        _playing = false;
+        _emitting = false;
+        _count = 0;
+    }
+
+    private void Seed()
+    {
+        if (_seeded) return;
+        _seeded = true;
+        var seed = randomSeed != 0 ? randomSeed : (uint)World.Random.Range(1, int.MaxValue);
+        _random = new ParticleRandom(seed);
+    }
+
+    /// <summary>Starts a new cycle (and, with <paramref name="withChildren"/>, every emitter below this object).</summary>
+    public void Play(bool withChildren = true)
+    {
+        Seed();
+        _playing = true;
+        _emitting = true;
+        _cycleTime = 0;
+        _delayLeft = Math.Max(0, startDelay);
+        _emitCarry = 0;
+        _cycleFresh = true;
+        if (withChildren) ForChildren(transform, static (ps) => ps.Play(false));
+    }
+
+    /// <summary>Stops emitting; live particles finish their lives unless <paramref name="clear"/>.</summary>
+    public void Stop(bool clear = false, bool withChildren = true)
+    {
+        _emitting = false;
+        if (clear) { _count = 0; _playing = false; }
+        if (withChildren) ForChildren(transform, clear ? static ps => ps.Stop(true, false) : static ps => ps.Stop(false, false));
+    }
+
+    public void Clear() => _count = 0;
+
+    private static void ForChildren(Transform t, Action<ParticleSystem> act)
+    {
+        var children = t.children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var go = children[i].gameObject;
+            var ps = go.GetComponent<ParticleSystem>();
+            if (ps != null && ps.isActiveAndEnabled) act(ps);
+            ForChildren(children[i], act);
+        }
+    }
+
+    /// <summary>Throws particles now, outside the bursts and the rate.</summary>
+    public void Emit(int count)
+    {
+        Seed();
+        var origin = simulationSpace == SimulationSpace.World ? ToVector2(transform.position) : Vector2.Zero;
+        for (var i = 0; i < count && _count < _maxParticles; i++) Spawn(origin);
+    }
+
+    private static Vector2 ToVector2(Vector3 v) => new(v.X, v.Y);
+
+    private void Spawn(Vector2 origin)
+    {
+        ref var p = ref _particles[_count++];
+        var r = _random;
+        var angle = shape == EmitterShape.Radial
+            ? r.Value() * 360f
+            : direction + (r.Value() - 0.5f) * spread;
+        var rad = angle * (MathF.PI / 180f);
+        var dir = new Vector2(MathF.Cos(rad), MathF.Sin(rad));
+        var offset = Vector2.Zero;
+        if (radius > 0)
+        {
+            if (shape == EmitterShape.Radial) offset = dir * radius;
+            else
+            {
+                var a = r.Value() * MathF.PI * 2;
+                offset = new Vector2(MathF.Cos(a), MathF.Sin(a)) * (radius * MathF.Sqrt(r.Value()));
+            }
+        }
+        p.position = origin + offset;
+        p.velocity = dir * r.Range(startSpeed);
+        p.lifetime = Math.Max(0, r.Range(startLifetime));
+        p.age = 0;
+        p.startSize = Math.Max(0, r.Range(startSize));
+        p.size = p.startSize * (sizeOverLifetime?.Evaluate(0) ?? 1);
+        p.rotation = r.Range(startRotation);
+        p.angularVelocity = r.Range(angularVelocity);
+        p.startColor = startColor == startColorB ? startColor : Color.Lerp(startColor, startColorB, r.Value());
+        p.color = colorOverLifetime == null ? p.startColor : p.startColor * colorOverLifetime.Evaluate(0);
+        var frameCount = frames?.Length ?? 0;
+        p.frame = frameCount == 0 ? 0 : animateFrames ? 0 : startFrame < 0 ? r.Range(0, frameCount - 1) : Math.Min(startFrame, frameCount - 1);
+        _random = r;
+    }
+
+    protected internal override void Update()
+    {
+        var dt = Time.deltaTime;
+        if (dt <= 0) return;
+        if (_playing && _emitting) RunEmitter(dt);
+        Simulate(dt);
+        if (_playing && !_emitting && _count == 0) _playing = false;
+    }
+
+    private void RunEmitter(float dt)
+    {
+        if (_delayLeft > 0)
+        {
+            _delayLeft -= dt;
+            if (_delayLeft > 0) return;
+            dt = -_delayLeft;
+            _delayLeft = 0;
+        }
+        var origin = simulationSpace == SimulationSpace.World ? ToVector2(transform.position) : Vector2.Zero;
+        var cycle = Math.Max(1e-3f, duration);
+        var from = _cycleTime;
+        var to = from + dt;
+        // Bursts and rate inside this cycle, then, for a looping emitter, on into the next.
+        while (true)
+        {
+            var end = Math.Min(to, cycle);
+            FireBursts(from, end, origin);
+            if (emissionRate > 0)
+            {
+                _emitCarry += emissionRate * (end - from);
+                var n = (int)_emitCarry;
+                _emitCarry -= n;
+                for (var i = 0; i < n && _count < _maxParticles; i++) Spawn(origin);
+            }
+            if (to < cycle) { _cycleTime = to; return; }
+            if (!looping)
+            {
+                _cycleTime = cycle;
+                _emitting = false;
+                return;
+            }
+            to -= cycle;
+            from = 0;
+            _cycleFresh = true;
+            if (to <= 0) { _cycleTime = 0; return; }
+        }
+    }
+
+    private void FireBursts(float from, float to, Vector2 origin)
+    {
+        // The first step of a cycle takes in a burst at its very start.
+        var lo = _cycleFresh ? -1f : from;
+        _cycleFresh = false;
+        var list = bursts;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (b.time <= lo || b.time > to) continue;
+            var n = _random.Range(b.minCount, Math.Max(b.minCount, b.maxCount));
+            for (var k = 0; k < n && _count < _maxParticles; k++) Spawn(origin);
+        }
+    }
+
+    private void Simulate(float dt)
+    {
+        var g = gravity * dt;
+        var keep = drag > 0 ? MathF.Max(0, 1 - drag * dt) : 1f;
+        var colors = colorOverLifetime;
+        var sizes = sizeOverLifetime;
+        var frameCount = frames?.Length ?? 0;
+        var i = 0;
+        while (i < _count)
+        {
+            ref var p = ref _particles[i];
+            p.age += dt;
+            if (p.age >= p.lifetime)
+            {
+                // Dead: the last live particle takes its slot, so the live ones stay packed.
+                _particles[i] = _particles[--_count];
+                continue;
+            }
+            p.velocity = (p.velocity + g) * keep;
+            p.position += p.velocity * dt;
+            p.rotation += p.angularVelocity * dt;
+            var life = p.age / p.lifetime;
+            if (colors != null) p.color = p.startColor * colors.Evaluate(life);
+            if (sizes != null) p.size = p.startSize * sizes.Evaluate(life);
+            if (animateFrames && frameCount > 0) p.frame = Math.Min(frameCount - 1, (int)(life * frameCount));
+            i++;
+        }
+    }
+}
