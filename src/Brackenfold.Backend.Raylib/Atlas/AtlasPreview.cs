@@ -148,13 +148,16 @@ public static class AtlasPreview
     ];
 
     /// <summary>Nine-slice drawing as the game's UI does it, so the preview shows stretched frames honestly.</summary>
-    private static void DrawSliced(SKCanvas canvas, AtlasImage atlas, SKImage[] pages, string name, SKRect dst)
+    private static void DrawSliced(SKCanvas canvas, AtlasImage atlas, SKImage[] pages, string name, SKRect dst, SKColor? tint = null)
     {
         var r = atlas.GetRegionOrMissing(name);
         var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
+        // Tinting multiplies the sprite by the colour, as the game's UI images do.
+        using var paint = new SKPaint();
+        if (tint is { } t) paint.ColorFilter = SKColorFilter.CreateBlendMode(t, SKBlendMode.Modulate);
         if (!atlas.Slices.TryGetValue(name, out var s))
         {
-            canvas.DrawImage(pages[r.Page], SKRect.Create(r.X, r.Y, r.W, r.H), dst, sampling);
+            canvas.DrawImage(pages[r.Page], SKRect.Create(r.X, r.Y, r.W, r.H), dst, sampling, paint);
             return;
         }
         float[] sx = [r.X, r.X + s.Left, r.X + r.W - s.Right, r.X + r.W];
@@ -165,7 +168,7 @@ public static class AtlasPreview
         for (var j = 0; j < 3; j++)
             for (var i = 0; i < 3; i++)
                 if (sx[i + 1] > sx[i] && sy[j + 1] > sy[j])
-                    canvas.DrawImage(pages[r.Page], new SKRect(sx[i], sy[j], sx[i + 1], sy[j + 1]), new SKRect(dx[i], dy[j], dx[i + 1], dy[j + 1]), sampling);
+                    canvas.DrawImage(pages[r.Page], new SKRect(sx[i], sy[j], sx[i + 1], sy[j + 1]), new SKRect(dx[i], dy[j], dx[i + 1], dy[j + 1]), sampling, paint);
     }
 
     /// <summary>A popup as the game would open it: frame, ribbon, content, buttons; for judging the UI kit together.</summary>
@@ -187,7 +190,7 @@ public static class AtlasPreview
                 Draw("Map/BackgroundTile", SKRect.Create(x, y, tile.W, tile.H));
         using (var dim = new SKPaint { Color = new SKColor(20, 10, 40, 140) })
             canvas.DrawRect(0, 0, width, height, dim);
-        DrawSliced(canvas, atlas, pages, "UI/PopupFrame", SKRect.Create(90, 260, 900, 900));
+        DrawSliced(canvas, atlas, pages, "UI/PopupCard", SKRect.Create(90, 260, 900, 900));
         DrawSliced(canvas, atlas, pages, "UI/TitleRibbon", SKRect.Create(140, 190, 800, 150));
         Draw("UI/ButtonClose", SKRect.Create(880, 230, 110, 110));
         Draw("UI/StarOn", SKRect.Create(300, 380, 140, 140));
@@ -207,6 +210,31 @@ public static class AtlasPreview
         DrawSliced(canvas, atlas, pages, "UI/ButtonBlue", SKRect.Create(140, 1200, 260, 110));
         DrawSliced(canvas, atlas, pages, "UI/ButtonOrange", SKRect.Create(410, 1200, 260, 110));
         DrawSliced(canvas, atlas, pages, "UI/ButtonRed", SKRect.Create(680, 1200, 260, 110));
+        foreach (var page in pages) page.Dispose();
+        Save(surface, pngPath);
+    }
+
+    /// <summary>
+    /// The tint-ready kit (white sprites coloured by multiplying) laid out the way the popup code
+    /// builds a card: a shadow, the frame in plum, the face in cream 16 px inside, a berry ribbon.
+    /// </summary>
+    public static void WriteMockTintedPopup(AtlasImage atlas, string pngPath)
+    {
+        const int width = 1080, height = 1200;
+        using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var canvas = surface.Canvas;
+        var pages = atlas.Pages.Select(PageImage).ToArray();
+        canvas.Clear(new SKColor(0x7F, 0xD3, 0xF5));
+        var card = SKRect.Create(110, 220, 860, 760);
+        DrawSliced(canvas, atlas, pages, "UI/PopupFrame", card with { Top = card.Top + 18, Bottom = card.Bottom + 18 }, new SKColor(0x1F, 0x08, 0x29, 0x59));
+        DrawSliced(canvas, atlas, pages, "UI/PopupFrame", card, SKColor.Parse("5B2A6E"));
+        DrawSliced(canvas, atlas, pages, "UI/PopupFace", new SKRect(card.Left + 16, card.Top + 16, card.Right - 16, card.Bottom - 16), SKColor.Parse("FFF4DF"));
+        DrawSliced(canvas, atlas, pages, "UI/Ribbon", SKRect.Create(card.Left - 35, card.Top - 110, card.Width + 70, 170), SKColor.Parse("E8457A"));
+        DrawSliced(canvas, atlas, pages, "UI/Button", SKRect.Create(card.Right - 154, card.Top - 30, 124, 124), SKColor.Parse("FF6F59"));
+        DrawSliced(canvas, atlas, pages, "UI/Toggle", SKRect.Create(200, 420, 100, 100), SKColors.White);
+        DrawSliced(canvas, atlas, pages, "UI/ToggleMark", SKRect.Create(215, 435, 70, 70), SKColor.Parse("52C234"));
+        DrawSliced(canvas, atlas, pages, "UI/Button", SKRect.Create(card.Left + 30, card.Bottom - 200, 380, 150), SKColor.Parse("2FB4D9"));
+        DrawSliced(canvas, atlas, pages, "UI/Button", SKRect.Create(card.Right - 410, card.Bottom - 200, 380, 150), SKColor.Parse("52C234"));
         foreach (var page in pages) page.Dispose();
         Save(surface, pngPath);
     }

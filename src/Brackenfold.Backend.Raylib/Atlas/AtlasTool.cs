@@ -73,6 +73,7 @@ public static class AtlasTool
         }
         AtlasPreview.WriteMockBoard(atlas, Path.Combine(outputFolder, "mock-board.png"));
         AtlasPreview.WriteMockPopup(atlas, Path.Combine(outputFolder, "mock-popup.png"));
+        AtlasPreview.WriteMockTintedPopup(atlas, Path.Combine(outputFolder, "mock-popup-tinted.png"));
         var manifest = Path.Combine(art, AtlasManifest.FileName);
         if (File.Exists(manifest))
             foreach (var name in AtlasManifest.Missing(atlas, AtlasManifest.Read(art)))
