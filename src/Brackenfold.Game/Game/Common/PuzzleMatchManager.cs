@@ -1,0 +1,102 @@
+using System.Collections;
+using Brackenfold.Core;
+using Brackenfold.Engine;
+
+namespace Brackenfold.Game.Common;
+
+/// <summary>
+/// The one component that outlives every scene: it carries the chosen level into the play scene,
+/// the results of a level back to the map, the game configuration for the meta game, and it seeds
+/// the first-start keys. The first instance serves; later copies stay inert.
+/// </summary>
+public class PuzzleMatchManager : Component
+{
+    public const string ObjectName = "PuzzleMatchManager";
+
+    public static PuzzleMatchManager? Instance { get; set; }
+
+    /// <summary>
+    /// The live manager of this world, or null. A manager left over from another world (a test
+    /// that ran before) or a destroyed one never serves.
+    /// </summary>
+    public static PuzzleMatchManager? InstanceIn(World world)
+    {
+        var m = Instance;
+        return m != null && m.Alive && m.World == world ? m : null;
+    }
+
+    public GameConfiguration? gameConfig;
+    /// <summary>Lives component on this object (the lives system attaches it).</summary>
+    public Component? livesSystem;
+    /// <summary>Reward-timer component on this object (the reward timers attach it).</summary>
+    public Component? timerSystem;
+    /// <summary>Set by the set-up when the one-time 30 minutes of unlimited lives is due; the lives system grants and clears it.</summary>
+    public bool firstUnlimitedLivesDue;
+    public const int FirstUnlimitedLivesMinutes = 30;
+
+    public int lastSelectedLevel = 1;
+    /// <summary>Pre-level boosters for the next start or continue: line bomb, dynamite, colour bomb.</summary>
+    public bool[] PreBoosterChecked = new bool[3];
+    public bool unlockedNextLevel;
+    public bool isLoseLastLevel;
+    public bool isWinsStreakPrizeActive;
+    public bool isLevelChestReadyToOpen;
+    public GameObject? levelChestToOpen;
+    public bool isShadowOfWarReadyToMove;
+    public GameObject? shadowOfWarToMove;
+    public bool isRepeatLevelActivate;
+    public int numberRepeatLevel;
+    public bool isDailyPrizeActive;
+    public Popup? purchasePopup;
+    public int rubiesNumBeforeWin;
+
+    // Declared by the game but read and written by nothing yet.
+    public Level? levelInEditor;
+    public List<LevelTile> saveTiles = new();
+    public int PreBoosterCount1, PreBoosterCount2, PreBoosterCount3, PreBoosterCount4;
+    public int WinsStreakNewComboNum, WinsStreakNewComboNumPrev, WinsStreakCandyNum;
+    public GameObject? LevelScene;
+    public bool WelcomePackClickedOnCoinShop;
+
+    /// <summary>True for the instance that serves; false for an inert duplicate.</summary>
+    public bool IsServing { get; private set; }
+
+    /// <summary>True once the configuration load finished (successfully or not).</summary>
+    public bool SetUpDone { get; private set; }
+
+    /// <summary>Makes the manager's object, as the start-up scene does.</summary>
+    public static PuzzleMatchManager Create(World world) =>
+        new GameObject(world, ObjectName).AddComponent<PuzzleMatchManager>();
+
+    protected override void Awake()
+    {
+        if (InstanceIn(World) != null) return;
+        Instance = this;
+        IsServing = true;
+        World.DontDestroyOnLoad(gameObject);
+        livesSystem ??= FindSibling("LivesSystem");
+        timerSystem ??= FindSibling("TimerSystem");
+        StartCoroutine(SetUp());
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    private IEnumerator SetUp()
+    {
+        var load = new GameConfigurationLoader(World.Resources.Texts, World.Log).LoadAsync();
+        yield return load;
+        gameConfig = load.Result;
+        firstUnlimitedLivesDue = StoredKeys.SeedStartUpKeys(World.Preferences);
+        SetUpDone = true;
+    }
+
+    private Component? FindSibling(string typeName)
+    {
+        foreach (var c in gameObject.Components)
+            if (c.GetType().Name == typeName) return c;
+        return null;
+    }
+}

@@ -1,0 +1,378 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Brackenfold.Core;
+using Brackenfold.Engine;
+using Brackenfold.Engine.Rendering;
+using Brackenfold.Engine.Routines;
+using Brackenfold.Game.Common;
+using Brackenfold.Game.Popups;
+
+namespace Brackenfold.Game.Scenes;
+
+// Building the board from the level: pieces from pools, the grid, 2×2 boxes, blockers, the
+// camera, and the boosters placed before the first move.
+public partial class GameScene
+{
+    public const string LevelGoalsPopupName = "LevelGoalsPopup";
+
+    /// <summary>Builds (or rebuilds, on a restart) the board and opens the goals popup.</summary>
+    public void ResetLevelData()
+    {
+        gameStarted = false;
+        gameFinished = false;
+        currentlyAwardingBoosters = false;
+        GoalObjects.Clear();
+        foreach (var goal in level.goals)
+            if (goal is CollectBlockGoal g && !IsColorBlockGoal(g.blockType))
+                GoalObjects.Add(new GoalObjects(g.blockType, g.amount));
+
+        timeToCreateBooster = 0.25f;
+        timeToBlowBooster = 0.5f;
+        gameState.Reset();
+        OnLevelDataResetHook();
+
+        foreach (var pool in gamePools.AllPools) pool.Reset();
+        tileEntities.Clear();
+        blockers.Clear();
+        tilePositions.Clear();
+        tileNullEntities.Clear();
+        // A restart must not keep the old board's boxes and jelly: their pieces went back to the pools.
+        jellyList.Clear();
+        isJellyOnScene = false;
+        isJellyBlowOnRound = false;
+        block4TilesList.Clear();
+        block4TilesIndex.Clear();
+        _settles.Clear();
+        StopFalls();
+
+        var w = level.width;
+        var h = level.height;
+        var measured = false;
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                var index = x + y * w;
+                var entity = gamePools.GetTileEntity(level, level.tiles[index], Random);
+                tileEntities.Add(null);
+                if (entity == null)
+                {
+                    World.Log.Error("Level tile at index " + index + " makes no piece.");
+                    continue;
+                }
+                CreateBlock(entity.gameObject);
+                if (!measured && entity.spriteRenderer != null)
+                {
+                    var size = MeasuredSize(entity.spriteRenderer);
+                    blockWidth = size.X;
+                    blockHeight = size.Y;
+                    measured = true;
+                }
+                entity.transform.position = new Vector3((blockWidth + horizontalSpacing) * x, -(blockHeight + verticalSpacing) * y, 0);
+                SetCell(index, entity);
+                entity.SetSortingOrder(h - y);
+                if (entity is Block block)
+                {
+                    if (block.type == BlockType.Jelly) RegisterJelly(block, index);
+                    TakeFromPendingGoals(block.type);
+                    if (block.type == BlockType.Null) tileNullEntities.Add(index);
+                }
+            }
+        }
+
+        var offsetX = -(blockWidth + horizontalSpacing) * (w - 1) / 2f;
+        var offsetY = (blockHeight + verticalSpacing) * (h - 1) / 2f + (levelLocation?.position.Y ?? 0f);
+        for (var index = 0; index < w * h; index++)
+        {
+            var cell = TileDef.FromIndex(index, w);
+            var position = new Vector2((blockWidth + horizontalSpacing) * cell.x + offsetX, -(blockHeight + verticalSpacing) * cell.y + offsetY);
+            tilePositions.Add(position);
+            var entity = tileEntities[index];
+            if (entity != null) entity.transform.position = new Vector3(position, 0);
+        }
+
+        for (var index = 0; index < w * h; index++)
+        {
+            CheckBlock4Tiles(index);
+            var blockerType = level.tiles[index].blockerType;
+            var pool = blockerType switch
+            {
+                BlockerType.Ice => gamePools.icePool,
+                BlockerType.Bubble => gamePools.bubblePool,
+                _ => null,
+            };
+            var blocker = pool?.GetObject().GetComponent<Blocker>();
+            if (blocker != null)
+            {
+                blocker.transform.position = new Vector3(tilePositions[index], 0);
+                blocker.SetSortingOrder(10);
+            }
+            blockers.Add(blocker);
+        }
+
+        SizeCamera();
+        LevelLoaded = true;
+        HighlightAllMatch();
+        OpenPopup<LevelGoalsPopup>(LevelGoalsPopupName, popup =>
+        {
+            popup.SetGoals(level.goals);
+            popup.level = level;
+            OnGoalsPopupOpenedHook();
+        });
+    }
+
+    /// <summary>Hook for the HUD: clear the limit text, show score 0, set the progress bar's stars.</summary>
+    partial void OnLevelDataResetHook();
+
+    /// <summary>Hook for the start-up services: the play scene reports itself initialised here.</summary>
+    partial void OnGoalsPopupOpenedHook();
+
+    private static Vector2 MeasuredSize(SpriteRenderer renderer) =>
+        renderer.size ?? renderer.sprite?.bounds ?? new Vector2(PieceTemplates.PieceSize, PieceTemplates.PieceSize);
+
+    /// <summary>Spawns a piece just taken out of its pool.</summary>
+    public GameObject CreateBlock(GameObject obj)
+    {
+        obj.GetComponent<TileEntity>()?.Spawn();
+        return obj;
+    }
+
+    private void RegisterJelly(Block block, int index)
+    {
+        jellyList.Add(new PieceAndIndex(block, index));
+        isJellyOnScene = true;
+    }
+
+    /// <summary>A goal piece already on the board is one fewer the refill has to bring.</summary>
+    private void TakeFromPendingGoals(BlockType type)
+    {
+        for (var i = 0; i < GoalObjects.Count; i++)
+        {
+            if (GoalObjects[i].blockType != type) continue;
+            var amount = GoalObjects[i].amount - 1;
+            if (amount <= 0) GoalObjects.RemoveAt(i);
+            else GoalObjects[i] = GoalObjects[i] with { amount = amount };
+            return;
+        }
+    }
+
+    /// <summary>Recognises a 2×2 box from its top-left cell and gives its four pieces their part of the picture.</summary>
+    private void CheckBlock4Tiles(int index)
+    {
+        if (block4TilesIndex.Contains(index)) return;
+        if (tileEntities[index] is not Block { type: BlockType.BigBox9 }) return;
+        var w = level.width;
+        var cell = TileDef.FromIndex(index, w);
+        var number = block4TilesList.Count;
+        var box = new List<Block>(4);
+        ReadOnlySpan<TileDef> cells = [cell, new(cell.x + 1, cell.y), new(cell.x, cell.y + 1), new(cell.x + 1, cell.y + 1)];
+        foreach (var c in cells)
+        {
+            var i = c.Index(w);
+            if (!c.IsValid(w, level.height) || tileEntities[i] is not Block { type: BlockType.BigBox9 } part)
+            {
+                World.Log.Error("Big box at index " + index + " is not a whole 2x2 square.");
+                continue;
+            }
+            block4TilesIndex.Add(i);
+            part.numOfList = number;
+            box.Add(part);
+        }
+        block4TilesList.Add(box);
+        for (var i = 0; i < box.Count; i++)
+        {
+            var part = box[i];
+            part.numInList = i;
+            var sprite = i + 4 * (part.LifeBeforeDestroy - 1) + 1;
+            if (sprite >= 0 && sprite < part.LifeSprite.Count) part.SetSprite(part.LifeSprite[sprite]);
+        }
+    }
+
+    /// <summary>Fits the camera to the screen's shape; narrow screens see more of the world.</summary>
+    public void SizeCamera()
+    {
+        var aspect = World.Screen.height / (float)World.Screen.width;
+        World.Log.Info("Aspect Ratio:" + aspect.ToString(CultureInfo.InvariantCulture));
+        var (factor, name) = CameraFactor(aspect);
+        World.Log.Info(name);
+        var camera = sceneCamera ?? World.MainCamera;
+        if (camera != null) camera.orthographicSize = factor * aspect;
+    }
+
+    public static (float factor, string name) CameraFactor(float aspect) => aspect switch
+    {
+        >= 1.87f => (3f, "19.5:9"),
+        >= 1.74f => (3f, "16:9"),
+        > 1.6f => (3f, "5:3"),
+        1.6f => (3f, "16:10"),
+        >= 1.5f => (3f, "3:2"),
+        _ => (3.9f, "4:3 or other"),
+    };
+
+    /// <summary>Shows the board after the goals popup or a tutorial, with its background.</summary>
+    public void BoardRootSetActive() => StartCoroutine(BoardRootSetActiveWithDelay(withBackground: true));
+
+    /// <summary>Shows the board without laying the background again.</summary>
+    public void BoardRootOnlySetActive() => StartCoroutine(BoardRootSetActiveWithDelay(withBackground: false));
+
+    private IEnumerator BoardRootSetActiveWithDelay(bool withBackground)
+    {
+        yield return HalfSecond;
+        if (withBackground) BoardRootSetActiveFull();
+        else ShowBoardAndStartBoosters();
+    }
+
+    public void BoardRootSetActiveFull()
+    {
+        boardRoot?.SetActive(true);
+        CreateBackgroundTiles();
+        StartBoosters();
+    }
+
+    private void ShowBoardAndStartBoosters()
+    {
+        boardRoot?.SetActive(true);
+        StartBoosters();
+    }
+
+    private void StartBoosters()
+    {
+        PreBoosterCheck();
+        if (isLastLevel) WinsStreakCheck();
+    }
+
+    /// <summary>Lays the background cells, then lets the cells that start bare fill from above.</summary>
+    public void CreateBackgroundTiles()
+    {
+        foreach (var old in backgroundTiles) World.Destroy(old);
+        backgroundTiles.Clear();
+        var sprite = backgroundSprite ?? World.Resources.Sprite(PieceTemplates.SpritePrefix + "Background");
+        for (var index = 0; index < level.CellCount && index < tilePositions.Count; index++)
+        {
+            if (level.tiles[index] is BlockTile { type: BlockType.Empty }) continue;
+            var go = new GameObject(World, "Background");
+            var r = go.AddComponent<SpriteRenderer>();
+            r.sprite = sprite;
+            r.size = new Vector2(blockWidth + horizontalSpacing, blockHeight + verticalSpacing);
+            r.color = backgroundColor;
+            r.sortingLayer = SortingLayers.Pieces;
+            r.sortingOrder = -2;
+            go.transform.position = new Vector3(tilePositions[index], 0);
+            backgroundTiles.Add(go);
+        }
+        foreach (var index in tileNullEntities)
+        {
+            // Only a piece that is still the bare placeholder goes: showing the board twice must not eat real pieces.
+            if (tileEntities[index] is not Block { type: BlockType.Null } placeholder) continue;
+            placeholder.Explode();
+            ClearCell(index);
+            ReturnToPool(placeholder);
+            ApplyGravity();
+        }
+        tileNullEntities.Clear();
+    }
+
+    /// <summary>Places the next chosen pre-level booster, in the order line bomb, dynamite, colour bomb.</summary>
+    public void PreBoosterCheck()
+    {
+        var manager = PuzzleMatchManager.InstanceIn(World);
+        var flags = manager?.PreBoosterChecked;
+        if (flags != null)
+        {
+            for (var i = 0; i < flags.Length && i < 3; i++)
+            {
+                if (!flags[i]) continue;
+                flags[i] = false;
+                var key = StoredKeys.NumBoosters((int)BoosterType.PreLineBomb + i);
+                World.Preferences.SetInt(key, World.Preferences.GetInt(key) - 1);
+                var type = i switch
+                {
+                    0 => RandomLineBomb(),
+                    1 => BoosterType.Dynamite,
+                    _ => BoosterType.ColorBomb,
+                };
+                StartCoroutine(PreBoosterCreate(type, winStreak: false));
+                return;
+            }
+        }
+        World.Preferences.Save();
+        HighlightAllMatch();
+    }
+
+    /// <summary>Places the win-streak boosters one by one: a streak of 3 gives a line bomb, a dynamite and a line bomb.</summary>
+    public void WinsStreakCheck()
+    {
+        BoosterType type;
+        switch (numWinsStreakCombo)
+        {
+            case 3:
+            case 1:
+                type = RandomLineBomb();
+                break;
+            case 2:
+                type = BoosterType.Dynamite;
+                break;
+            default:
+                HighlightAllMatch();
+                return;
+        }
+        numWinsStreakCombo--;
+        StartCoroutine(PreBoosterCreate(type, winStreak: true));
+    }
+
+    private BoosterType RandomLineBomb() => Random.Range(0, 2) == 0 ? BoosterType.HorizontalBomb : BoosterType.VerticalBomb;
+
+    /// <summary>Upper bound of random picks before a start booster gives up on a board without cubes.</summary>
+    public const int StartBoosterPickLimit = 1000;
+
+    private IEnumerator PreBoosterCreate(BoosterType type, bool winStreak)
+    {
+        yield return PreBoosterWait;
+        var index = -1;
+        for (var tries = 0; tries < StartBoosterPickLimit && level.CellCount > 0; tries++)
+        {
+            var i = Random.Range(0, level.CellCount);
+            var entity = tileEntities[i];
+            if (entity == null || IsColorBlock(entity)) { index = i; break; }
+        }
+        if (index < 0)
+        {
+            World.Log.Error("No cube or empty cell for a start booster.");
+        }
+        else
+        {
+            if (type == BoosterType.ColorBomb) TypeBlockChangeBooster(index);
+            var old = tileEntities[index];
+            if (old != null)
+            {
+                ClearCell(index);
+                ReturnToPool(old);
+            }
+            CreateBooster(type, index);
+            PlaySound("BoosterAward");
+        }
+        if (winStreak) WinsStreakCheck();
+        else PreBoosterCheck();
+    }
+
+    /// <summary>Remembers the colour of the cube in a cell, for a colour bomb made next.</summary>
+    public void TypeBlockChangeBooster(int index)
+    {
+        var entity = index >= 0 && index < tileEntities.Count ? tileEntities[index] : null;
+        if (entity == null)
+        {
+            World.Log.Error("Tile entity is null at index: " + index);
+            return;
+        }
+        if (entity is not Block block)
+        {
+            World.Log.Error("Block component is missing on tile entity");
+            return;
+        }
+        if ((int)block.type is >= 0 and <= 5) intTypeBlockChangeBooster = (int)block.type;
+    }
+
+    private static readonly WaitForSeconds PreBoosterWait = new(0.3f);
+    private static readonly WaitForSeconds HalfSecond = new(0.5f);
+}

@@ -1,0 +1,154 @@
+using System.Collections;
+using System.Numerics;
+using Brackenfold.Core;
+using Brackenfold.Engine;
+using Brackenfold.Engine.Rendering;
+using Brackenfold.Game.Common;
+
+namespace Brackenfold.Game.Scenes;
+
+/// <summary>
+/// The play scene's controller: one level attempt. It owns the board as plain lists in row-major
+/// cell order (x + y·width, row 0 at the top) and the flags of the play state.
+/// </summary>
+public partial class GameScene : BaseScene
+{
+    public const string SceneName = "GameScene";
+
+    // The level and its board.
+    public Level level = new();
+    public GameConfiguration gameConfig = new();
+    public readonly List<TileEntity?> tileEntities = new();
+    public readonly List<Blocker?> blockers = new();
+    public readonly List<Vector2> tilePositions = new();
+    public readonly List<int> tileNullEntities = new();
+    public readonly List<PieceAndIndex> jellyList = new();
+    public readonly List<List<Block>> block4TilesList = new();
+    public readonly List<int> block4TilesIndex = new();
+    public readonly List<GoalObjects> GoalObjects = new();
+
+    // Template values of the scene.
+    public float blockWidth = PieceTemplates.PieceSize;
+    public float blockHeight = PieceTemplates.PieceSize;
+    public float horizontalSpacing = 0.02f;
+    public float verticalSpacing = 0.02f;
+    public Transform? levelLocation;
+    public Sprite? backgroundSprite;
+    public Color backgroundColor = new(1f, 1f, 1f, 0.55f);
+    public float blockFallSpeed = 0.3f;
+    public GameObject? boardRoot;
+    public GamePools gamePools = null!;
+    public Camera? sceneCamera;
+
+    public int lastSelectedLevel = 1;
+    public bool isLastLevel;
+    public int numberBuyMoves = 1;
+    public int numWinsStreakCombo;
+    public int numWinsStreakComboSave;
+
+    // Play state.
+    public GameState gameState = new();
+    public int currentLimit;
+    public bool gameStarted;
+    public bool gameFinished;
+    public bool currentlyAwardingBoosters;
+    public bool isComboBoosterActivate;
+    public bool boosterMode;
+    public bool isJellyOnScene;
+    public bool isJellyBlowOnRound;
+    public int intTypeBlockChangeBooster;
+    public float timeToCreateBooster = 0.25f;
+    public float timeToBlowBooster = 0.5f;
+    public Vector3 cameraStartPosition;
+
+    /// <summary>Where destroy and spawn sounds go; the sound manager when one is around.</summary>
+    public ISoundPlayer? soundPlayer;
+
+    /// <summary>True once the level file and configuration are in and the board is built.</summary>
+    public bool LevelLoaded { get; private set; }
+
+    /// <summary>Background cells made when the board was first shown.</summary>
+    public readonly List<GameObject> backgroundTiles = new();
+
+    public int Width => level.width;
+    public int Height => level.height;
+
+    protected override void Awake()
+    {
+        soundPlayer ??= World.FindObjectOfType<ISoundPlayer>();
+        StartCoroutine(SceneStart());
+    }
+
+    protected override void Update()
+    {
+        StepFalls(Time.deltaTime);
+        StepSettles(Time.deltaTime);
+        HandleTap();
+    }
+
+    public void PlaySound(string name) => (soundPlayer ?? SilentSoundPlayer.Instance).PlaySound(name);
+
+    private IEnumerator SceneStart()
+    {
+        // The connection check and the scene services' initialisation belong to start-up; the play
+        // scene goes on without them when they are not there.
+        var prefs = World.Preferences;
+        var manager = PuzzleMatchManager.InstanceIn(World);
+        if (prefs.GetInt(StoredKeys.NextLevel) == 0)
+        {
+            prefs.SetInt(StoredKeys.NextLevel, 1);
+            if (manager != null) manager.lastSelectedLevel = 1;
+        }
+        if (manager != null)
+        {
+            manager.unlockedNextLevel = false;
+            manager.isLoseLastLevel = false;
+        }
+        if (sceneCamera != null) cameraStartPosition = sceneCamera.transform.position;
+        lastSelectedLevel = manager?.lastSelectedLevel ?? lastSelectedLevel;
+        numberBuyMoves = 1;
+        isLastLevel = lastSelectedLevel == prefs.GetInt(StoredKeys.NextLevel);
+
+        var configLoad = new GameConfigurationLoader(World.Resources.Texts, World.Log).LoadAsync();
+        yield return configLoad;
+        // A damaged configuration is logged by the loader; the level still plays with the start-up copy or the defaults.
+        gameConfig = configLoad.Result ?? manager?.gameConfig ?? new GameConfiguration();
+
+        var levelLoad = new LevelLoader(lastSelectedLevel, World.Resources.Texts, World.Log).Level();
+        yield return levelLoad;
+        var loaded = levelLoad.Result;
+        if (loaded == null)
+        {
+            // The loader has logged why; a level that cannot be built never reaches the board.
+            OnLevelMissing();
+            yield break;
+        }
+        level = loaded;
+
+        if (isLastLevel && prefs.HasKey(StoredKeys.NumWinsStreakCombo))
+        {
+            numWinsStreakCombo = prefs.GetInt(StoredKeys.NumWinsStreakCombo);
+            numWinsStreakComboSave = numWinsStreakCombo;
+            prefs.SetInt(StoredKeys.NumWinsStreakCombo, 0);
+        }
+
+        ResetLevelData();
+        boardRoot?.SetActive(false);
+        OnBoardBuilt();
+    }
+
+    /// <summary>Back to the map when the level could not be read; the game goes on.</summary>
+    protected virtual void OnLevelMissing()
+    {
+        World.Log.Error(LevelLoader.LogPrefix + "Level " + lastSelectedLevel + " could not be loaded.");
+        if (World.Scenes.Has("LevelScene")) World.Scenes.LoadSceneAsync("LevelScene");
+    }
+
+    /// <summary>
+    /// Hook for the in-game booster buttons and the level number label, which are set up once the
+    /// board is built and hidden behind the goals popup.
+    /// </summary>
+    partial void OnBoardBuiltHook();
+
+    private void OnBoardBuilt() => OnBoardBuiltHook();
+}

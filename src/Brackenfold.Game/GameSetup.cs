@@ -1,0 +1,32 @@
+using Brackenfold.Engine;
+using Brackenfold.Game.Common;
+using Brackenfold.Game.Popups;
+using Brackenfold.Game.Scenes;
+
+namespace Brackenfold.Game;
+
+/// <summary>
+/// Wires the game's scenes and templates into a world. The desktop program, the tests and the
+/// tools all call this, so they play the same game.
+/// </summary>
+public static class GameSetup
+{
+    public static void Register(World world)
+    {
+        world.Scenes.Register(GameScene.SceneName, scene => GameScene.BuildScene(scene, world));
+        PieceTemplates.Register(world);
+        world.Templates.Register("Popups/" + GameScene.LevelGoalsPopupName, LevelGoalsPopup.Build);
+        world.Templates.Register("Popups/" + GameScene.RegenLevelPopupName, RegenLevelPopup.Build);
+    }
+
+    /// <summary>
+    /// Starts the play scene on level <paramref name="level"/>, making the game manager first when
+    /// start-up has not (a direct start from the command line).
+    /// </summary>
+    public static void StartLevel(World world, int level)
+    {
+        var manager = PuzzleMatchManager.InstanceIn(world) ?? PuzzleMatchManager.Create(world);
+        manager.lastSelectedLevel = level;
+        world.Scenes.LoadSceneAsync(GameScene.SceneName);
+    }
+}

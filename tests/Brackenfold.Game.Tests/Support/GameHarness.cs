@@ -1,0 +1,149 @@
+using System.Numerics;
+using Brackenfold.Engine;
+using Brackenfold.Engine.Hosting;
+using Brackenfold.Engine.Logging;
+using Brackenfold.Engine.Resources;
+using Brackenfold.Engine.Storage;
+using Brackenfold.Engine.Timing;
+using Brackenfold.Game.Common;
+using Brackenfold.Game.Scenes;
+
+namespace Brackenfold.Game.Tests.Support;
+
+/// <summary>
+/// Tests that start the game share the manager's single instance, so they run one at a time.
+/// Put <c>[Collection(GameHarness.Collection)]</c> on every class that boots a harness.
+/// </summary>
+[CollectionDefinition(GameHarness.Collection, DisableParallelization = true)]
+public sealed class GameCollection;
+
+/// <summary>
+/// The whole game without a window: a seeded world, the headless host at a fixed step, the game's
+/// own wiring, and the play scene on a chosen level. Level files can be replaced by JSON text.
+/// </summary>
+public sealed class GameHarness
+{
+    public const string Collection = "Game";
+    public const float Step = 1f / 30f;
+
+    public World World { get; }
+    public HeadlessHost Host { get; }
+    public MemoryLog Log { get; }
+    public MemoryPreferences Preferences { get; }
+    public ManualClock Clock { get; }
+    public MemoryTextSource Overrides { get; }
+    public RecordingSoundPlayer Sounds { get; }
+    public List<Exception> Errors { get; } = new();
+
+    private GameHarness(int seed)
+    {
+        Log = new MemoryLog();
+        Preferences = new MemoryPreferences();
+        Clock = new ManualClock(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc));
+        Overrides = new MemoryTextSource();
+        World = new World(new WorldOptions
+        {
+            Random = new SeededRandom(seed),
+            Clock = Clock,
+            Log = Log,
+            Preferences = Preferences,
+            Texts = new LayeredTextSource(Overrides, new DirectoryTextSource(ContentFolder)),
+        });
+        World.UnhandledException += Errors.Add;
+        Host = new HeadlessHost(World, Step);
+        GameSetup.Register(World);
+        var soundObject = new GameObject(World, "Sound");
+        Sounds = soundObject.AddComponent<RecordingSoundPlayer>();
+        World.DontDestroyOnLoad(soundObject);
+        // A manager left by an earlier test must not serve this world.
+        PuzzleMatchManager.Instance = null;
+    }
+
+    public static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>A world with the game wired in but no scene loaded yet.</summary>
+    public static GameHarness Create(int seed = 1) => new(seed);
+
+    /// <summary>Boots straight into level <paramref name="level"/> and plays until taps are accepted.</summary>
+    public static GameHarness Boot(int level, int seed = 1, Action<GameHarness>? beforeStart = null)
+    {
+        var h = new GameHarness(seed);
+        // A player who has been here before: the frontier is past the level unless a test says otherwise.
+        h.Preferences.SetInt("next_level", Math.Max(level, 1));
+        beforeStart?.Invoke(h);
+        h.Start(level);
+        return h;
+    }
+
+    /// <summary>Boots a level given as JSON text; its id decides the level number.</summary>
+    public static GameHarness BootLevel(string levelJson, int id, int seed = 1, Action<GameHarness>? beforeStart = null) =>
+        Boot(id, seed, h =>
+        {
+            h.Overrides.Texts["Levels/" + id] = levelJson;
+            beforeStart?.Invoke(h);
+        });
+
+    public void Start(int level)
+    {
+        GameSetup.StartLevel(World, level);
+        if (!Host.RunUntil(() => Scene is { AcceptsTaps: true, LevelLoaded: true } s && s.boardRoot!.activeSelf && s.IsBoardIdle, 60 * 30))
+            throw new InvalidOperationException("The level did not become playable: " + string.Join(" | ", Log.Lines.TakeLast(5)));
+    }
+
+    public GameScene Scene => World.FindObjectOfType<GameScene>()!;
+
+    /// <summary>Taps the centre of a cell through the real pointer path.</summary>
+    public void TapCell(int index) => Host.TapWorld(Scene.tilePositions[index]);
+
+    public void TapCell(int x, int y) => TapCell(x + y * Scene.level.width);
+
+    /// <summary>Runs frames until no settle or fall is left.</summary>
+    public void Settle(int maxFrames = 60 * 20)
+    {
+        if (!Host.RunUntil(() => Scene.IsBoardIdle, maxFrames))
+            throw new InvalidOperationException("The board did not come to rest.");
+    }
+
+    /// <summary>The board as kind names row by row, for readable assertions.</summary>
+    public string[] Rows()
+    {
+        var s = Scene;
+        var rows = new string[s.level.height];
+        for (var y = 0; y < s.level.height; y++)
+        {
+            var cells = new string[s.level.width];
+            for (var x = 0; x < s.level.width; x++) cells[x] = Describe(s.tileEntities[x + y * s.level.width]);
+            rows[y] = string.Join(" ", cells);
+        }
+        return rows;
+    }
+
+    public static string Describe(TileEntity? e) => e switch
+    {
+        null => ".",
+        Block b => b.type.ToString(),
+        Booster b => b.type.ToString(),
+        _ => "?",
+    };
+}
+
+/// <summary>Override texts first, then the shipped content.</summary>
+public sealed class LayeredTextSource(params ITextSource[] sources) : ITextSource
+{
+    public string? LoadText(string path)
+    {
+        foreach (var s in sources)
+        {
+            var text = s.LoadText(path);
+            if (text != null) return text;
+        }
+        return null;
+    }
+}
+
+/// <summary>Keeps the names of the sounds the board played.</summary>
+public sealed class RecordingSoundPlayer : Component, ISoundPlayer
+{
+    public List<string> Played { get; } = new();
+    public void PlaySound(string name) => Played.Add(name);
+}
