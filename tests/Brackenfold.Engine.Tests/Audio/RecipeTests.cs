@@ -53,10 +53,12 @@ public class RecipeTests
     [InlineData("{ \"layers\": [ { \"voices\": 1000 } ] }", "voices")]
     [InlineData("{ \"layers\": [ { \"freq\": 1e400 } ] }", "must be a number")]
     [InlineData("{ \"layers\": [ { } ], \"echo\": { \"feedback\": 1.5 } }", "feedback")]
+    [InlineData("{ \"layers\": [ { \"length\": 5, \"voices\": 8, \"notes\": [0, 1, 2, 3] } ] }", "too many voices")]
     [InlineData("{ \"type\": \"music\", \"chords\": \"C\" }", "tracks")]
     [InlineData("{ \"type\": \"music\", \"chords\": \"C Hm\", \"tracks\": [ { \"pattern\": \"R\", \"instrument\": [ { } ] } ] }", "chord \"Hm\"")]
     [InlineData("{ \"type\": \"music\", \"chords\": \"C\", \"tracks\": [ { \"pattern\": \"R Q\", \"instrument\": [ { } ] } ] }", "step \"Q\"")]
     [InlineData("{ \"type\": \"music\", \"chords\": \"C\", \"tracks\": [ { \"pattern\": \"   \", \"instrument\": [ { } ] } ] }", "empty pattern")]
+    [InlineData("{ \"type\": \"music\", \"bpm\": 240, \"chords\": \"C C C C C C C C C C C C C C C C C C C C C C C C C C C C C C C C\", \"tracks\": [ { \"pattern\": \"C C C C C C C C\", \"instrument\": [ { \"voices\": 8, \"release\": 5 } ] } ] }", "too many voices")]
     [InlineData("{ \"type\": \"music\", \"bpm\": 2, \"chords\": \"C\", \"tracks\": [ { \"pattern\": \"R\", \"instrument\": [ { } ] } ] }", "bpm")]
     public void A_bad_recipe_is_logged_by_name_and_plays_the_soft_blip(string json, string expected)
     {
@@ -112,13 +114,15 @@ public class RecipeTests
         {
             File.WriteAllText(Path.Combine(folder, "Good.json"), Pop);
             File.WriteAllText(Path.Combine(folder, "Damaged.json"), "{ \"layers\": [ { \"wave\": ");
+            File.WriteAllText(Path.Combine(folder, "Huge.json"), new string(' ', 300_000) + Pop);
             var log = new List<string>();
-            var bank = SoundBank.Load(folder, ["Good", "Damaged", "Missing", "Good"], log.Add);
+            var bank = SoundBank.Load(folder, ["Good", "Damaged", "Missing", "Huge", "Good"], log.Add);
 
-            Assert.Equal(2, log.Count);
+            Assert.Equal(3, log.Count);
             Assert.Contains(log, m => m.StartsWith("Sound 'Damaged'"));
             Assert.Contains(log, m => m.StartsWith("Sound 'Missing'") && m.Contains("no recipe file"));
-            foreach (string name in new[] { "Good", "Damaged", "Missing" })
+            Assert.Contains(log, m => m.StartsWith("Sound 'Huge'") && m.Contains("bytes"));
+            foreach (string name in new[] { "Good", "Damaged", "Missing", "Huge" })
             {
                 Assert.True(bank.TryGet(name, out AudioClip? clip));
                 Assert.Equal(name, clip.Name);

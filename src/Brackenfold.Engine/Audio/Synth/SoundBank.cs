@@ -81,7 +81,7 @@ public sealed class SoundBank
             }
             return clips;
         }
-        catch (Exception e) when (e is ArithmeticException or ArgumentException or IndexOutOfRangeException or OutOfMemoryException or InvalidOperationException)
+        catch (Exception e) when (e is ArithmeticException or ArgumentException or IndexOutOfRangeException or InvalidOperationException)
         {
             log($"Sound '{name}': rendering failed ({e.Message}); using a soft blip instead.");
             return [new AudioClip(name, sampleRate, 1, SoundSynth.ToPcm16(SoundSynth.RenderEffect(SoundSynth.FallbackRecipe(), sampleRate)))];

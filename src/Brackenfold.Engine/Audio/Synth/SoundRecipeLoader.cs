@@ -10,6 +10,12 @@ public static class SoundRecipeLoader
 {
     public const double MaxEffectSeconds = 6;
     public const double MaxMusicSeconds = 90;
+    /// <summary>Seconds of oscillator output a recipe may ask for, all voices counted: a recipe
+    /// beyond it would hold up start-up, however valid each value is on its own.</summary>
+    public const double MaxEffectVoiceSeconds = 60;
+    public const double MaxMusicVoiceSeconds = 3000;
+    /// <summary>Recipes are a few kilobytes; anything far larger is not a recipe.</summary>
+    public const long MaxFileBytes = 256 * 1024;
 
     /// <summary>The recipe in the text, or the fallback blip after logging why it was refused.</summary>
     public static SoundRecipe Parse(string json, string name, Action<string> log)
@@ -39,6 +45,12 @@ public static class SoundRecipeLoader
         string json;
         try
         {
+            long size = new FileInfo(path).Length;
+            if (size > MaxFileBytes)
+            {
+                log($"Sound '{name}': recipe file is {size} bytes, more than a recipe can be; using a soft blip instead.");
+                return SoundSynth.FallbackRecipe();
+            }
             json = File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -71,6 +83,8 @@ public static class SoundRecipeLoader
             length = Math.Max(length, layer.Start + (notes - 1) * layer.NoteStep + layer.Length + layer.Release);
         }
         if (length > MaxEffectSeconds) return $"an effect lasts at most {MaxEffectSeconds} s";
+        double work = layers.Sum(l => (l.Length + l.Release) * l.Voices * (l.Notes?.Length ?? 1)) * (1 + (r.PitchVariants?.Length ?? 0));
+        if (work > MaxEffectVoiceSeconds) return "an effect asks for too many voices, notes and variants to synthesise";
         if (r.Echo != null && CheckEcho(r.Echo) is { } e) return e;
         if (r.PitchVariants is { } v && (v.Length > 12 || v.Any(s => !Finite(s) || Math.Abs(s) > 24)))
             return "pitchVariants holds at most 12 offsets within ±24 semitones";
@@ -86,6 +100,7 @@ public static class SoundRecipeLoader
         if (bars * MusicScore.BarSeconds(r) > MaxMusicSeconds) return $"music lasts at most {MaxMusicSeconds} s";
         if (r.Tracks is not { Length: > 0 } tracks || tracks.Length > 16) return "music needs between 1 and 16 tracks";
         if (r.Layers != null) return "layers belong to effects; music plays instruments in tracks";
+        double work = 0;
         for (int t = 0; t < tracks.Length; t++)
         {
             var track = tracks[t];
@@ -102,8 +117,12 @@ public static class SoundRecipeLoader
             if (!Finite(track.Gain) || track.Gain is < 0 or > 4) return $"track {t + 1}: gain must be between 0 and 4";
             if (!Finite(track.Pan) || !Finite(track.Legato)) return $"track {t + 1}: pan and legato must be numbers";
             if (track.Echo != null && CheckEcho(track.Echo) is { } e) return $"track {t + 1}: {e}";
-            if (MusicScore.Events(r, track, out string? error) == null) return $"track {t + 1}: {error}";
+            if (MusicScore.Events(r, track, out string? error) is not { } events) return $"track {t + 1}: {error}";
+            foreach (var layer in instrument)
+                foreach (var ev in events)
+                    work += ((track.Drum ? layer.Length : ev.Duration) + layer.Release) * layer.Voices * Math.Max(1, ev.Midi.Length);
         }
+        if (work > MaxMusicVoiceSeconds) return "the music asks for too many voices and notes to synthesise";
         return null;
     }
 
