@@ -1,1 +1,115 @@
-namespace Brackenfold.Desktop; public static class Program { public static int Main(string[] args) => 0; }
+using Brackenfold.Backend.Raylib;
+using Brackenfold.Backend.Raylib.Window;
+using Brackenfold.Desktop.Scenes;
+using Brackenfold.Engine;
+using Brackenfold.Engine.Logging;
+using Brackenfold.Engine.Resources;
+using Brackenfold.Engine.Storage;
+using Brackenfold.Game.Common;
+
+namespace Brackenfold.Desktop;
+
+public static class Program
+{
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+    public const int ExitUsage = 2;
+    public const int ExitNoDisplay = 3;
+
+    public static int Main(string[] args)
+    {
+        var options = DesktopOptions.Parse(args);
+        if (options.Error != null)
+        {
+            Console.Error.WriteLine(options.Error);
+            Console.Error.WriteLine();
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return ExitUsage;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return ExitOk;
+        }
+        if (!DisplayCheck.HasDisplay())
+        {
+            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            return ExitNoDisplay;
+        }
+        return Run(options);
+    }
+
+    private static int Run(DesktopOptions options)
+    {
+        var log = new ConsoleLog();
+        var contentDir = Path.Combine(AppContext.BaseDirectory, "content");
+        var dataDir = options.DataDirectory ?? FilePreferences.DefaultDirectory();
+        using var preferences = FilePreferences.Open(dataDir, log.Warning);
+        var language = LocalizationText.CheckLanguage(options.Language);
+
+        var world = new World(new WorldOptions
+        {
+            Log = log,
+            Preferences = preferences,
+            Texts = new DirectoryTextSource(contentDir),
+            Platform = new DesktopPlatform(dataDir, language, log.Warning),
+        });
+
+        using var backend = RaylibBackend.Start(world, new BackendOptions
+        {
+            FontPath = Path.Combine(contentDir, "fonts", "Comfortaa-Bold.ttf"),
+            RightToLeftFontPath = Path.Combine(contentDir, "fonts", "NotoSansArabic-Bold.ttf"),
+            TextCodepoints = GameTexts.Codepoints([PlaceholderScene.Arabic, "Play · Играть"]),
+            VSync = !options.Bench,
+        });
+
+        GameWiring.Install(world, options);
+        world.Scenes.LoadScene(GameWiring.FirstScene(world));
+
+        var code = options switch
+        {
+            { Bench: true } => Bench.Run(world, backend),
+            { ScreenshotPath: { } path } => Screenshot(world, backend, path, options.Frames),
+            _ => Play(world, backend),
+        };
+
+        world.NotifyQuit();
+        preferences.Save();
+        return code;
+    }
+
+    private static int Play(World world, RaylibBackend backend)
+    {
+        while (!backend.Window.CloseRequested)
+        {
+            backend.Poll();
+            world.Tick(GameWindow.FrameSeconds);
+            if (backend.Window.Minimised)
+            {
+                // Nothing to see; keep the clocks running without spinning a core.
+                Thread.Sleep(50);
+                continue;
+            }
+            backend.Draw();
+        }
+        return ExitOk;
+    }
+
+    /// <summary>Renders at a fixed step so the same frame count always gives the same picture.</summary>
+    private static int Screenshot(World world, RaylibBackend backend, string path, int frames)
+    {
+        for (var i = 1; i <= frames; i++)
+        {
+            backend.Poll();
+            world.Tick(1f / 60f);
+            if (i < frames)
+            {
+                backend.Draw();
+                continue;
+            }
+            if (!backend.Draw(path)) return ExitFailure;
+        }
+        Console.WriteLine($"Saved {path}");
+        return ExitOk;
+    }
+}

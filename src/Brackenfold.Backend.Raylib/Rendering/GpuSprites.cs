@@ -1,0 +1,103 @@
+using System.Numerics;
+using Brackenfold.Engine.Rendering;
+using Raylib_cs;
+
+namespace Brackenfold.Backend.Raylib.Rendering;
+
+/// <summary>A sprite's place on an uploaded page, with its texture coordinates worked out once.</summary>
+public readonly record struct GpuRegion(uint Texture, float U0, float V0, float U1, float V1, int Width, int Height);
+
+/// <summary>
+/// The sprite pages on the graphics card. Each sheet's pages become textures; each region becomes
+/// a <see cref="Sprite"/> in the game's catalogue whose <see cref="Sprite.atlasIndex"/> points back
+/// here, so drawing needs no name lookups.
+/// </summary>
+public sealed class GpuSprites : IDisposable
+{
+    private readonly List<Texture2D> _textures = new();
+    private readonly List<GpuRegion> _regions = new();
+    private readonly Dictionary<string, int> _byName = new(StringComparer.Ordinal);
+
+    public int TextureCount => _textures.Count;
+
+    /// <summary>Uploads the sheet's pages and adds its sprites; a later sheet wins a name clash.</summary>
+    public unsafe void Add(SpriteSheet sheet, SpriteCatalog catalog, float defaultPixelsPerUnit = 100f)
+    {
+        var pageTextures = new uint[sheet.Pages.Count];
+        for (var p = 0; p < sheet.Pages.Count; p++)
+        {
+            var page = sheet.Pages[p];
+            fixed (byte* data = page.RgbaPremultiplied)
+            {
+                var image = new Image
+                {
+                    Data = data,
+                    Width = page.Width,
+                    Height = page.Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                var texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
+                Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+                Raylib_cs.Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+                _textures.Add(texture);
+                pageTextures[p] = texture.Id;
+            }
+        }
+
+        foreach (var (name, r) in sheet.Regions)
+        {
+            if (r.Page < 0 || r.Page >= sheet.Pages.Count) continue;
+            var page = sheet.Pages[r.Page];
+            var region = new GpuRegion(pageTextures[r.Page],
+                r.X / (float)page.Width, r.Y / (float)page.Height,
+                (r.X + r.Width) / (float)page.Width, (r.Y + r.Height) / (float)page.Height,
+                r.Width, r.Height);
+            var index = _regions.Count;
+            _regions.Add(region);
+            _byName[name] = index;
+            var info = sheet.Info.TryGetValue(name, out var i) ? i : new SheetSpriteInfo(defaultPixelsPerUnit, Vector4.Zero);
+            var sprite = new Sprite(name, r.Width, r.Height, info.PixelsPerUnit > 0 ? info.PixelsPerUnit : defaultPixelsPerUnit, border: info.Border)
+            {
+                atlasIndex = index,
+            };
+            catalog.Add(sprite);
+        }
+    }
+
+    /// <summary>The region a sprite draws from; sprites made by game code (placeholders) fall back by name.</summary>
+    public bool TryGet(Sprite sprite, out GpuRegion region)
+    {
+        var index = sprite.atlasIndex;
+        if (index < 0 || index >= _regions.Count)
+        {
+            if (!_byName.TryGetValue(sprite.name, out index))
+            {
+                region = default;
+                return false;
+            }
+            sprite.atlasIndex = index;
+        }
+        region = _regions[index];
+        return true;
+    }
+
+    public bool TryGet(string name, out GpuRegion region)
+    {
+        if (_byName.TryGetValue(name, out var index))
+        {
+            region = _regions[index];
+            return true;
+        }
+        region = default;
+        return false;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _textures) Raylib_cs.Raylib.UnloadTexture(t);
+        _textures.Clear();
+        _regions.Clear();
+        _byName.Clear();
+    }
+}

@@ -1,0 +1,255 @@
+using System.Numerics;
+using Brackenfold.Backend.Raylib.Text;
+using Brackenfold.Engine;
+using Brackenfold.Engine.Rendering;
+using Brackenfold.Engine.UI;
+
+namespace Brackenfold.Backend.Raylib.Rendering;
+
+/// <summary>Draws extra world content (particles) between the world's sprites and the UI.</summary>
+public interface IWorldLayerPainter
+{
+    void Paint(QuadBatch batch, World world, Camera camera, GpuSprites sprites);
+}
+
+/// <summary>
+/// Reads the world and draws it: the camera's background, world sprites by sorting layer and
+/// order, the world layer painters, then each canvas by its sorting order, its tree parent first.
+/// It decides nothing; everything it draws is the engine's data as it stands after the frame.
+/// </summary>
+public sealed class SceneRenderer
+{
+    private readonly GpuSprites _sprites;
+    private readonly TextPainter _text;
+    private readonly List<WorldItem> _worldItems = new();
+    private readonly List<Canvas> _canvases = new();
+    private readonly Stack<ViewClip> _clips = new();
+    private readonly GpuRegion _white;
+    private int _sequence;
+
+    private readonly record struct WorldItem(SpriteRenderer Renderer, int Layer, int Order, int Sequence);
+
+    private sealed class WorldOrder : IComparer<WorldItem>
+    {
+        public static readonly WorldOrder Instance = new();
+        public int Compare(WorldItem a, WorldItem b)
+        {
+            var c = a.Layer.CompareTo(b.Layer);
+            if (c != 0) return c;
+            c = a.Order.CompareTo(b.Order);
+            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+        }
+    }
+
+    private sealed class CanvasOrder : IComparer<Canvas>
+    {
+        public static readonly CanvasOrder Instance = new();
+        public int Compare(Canvas? a, Canvas? b) => a!.sortingOrder.CompareTo(b!.sortingOrder);
+    }
+
+    public SceneRenderer(GpuSprites sprites, TextPainter text)
+    {
+        _sprites = sprites;
+        _text = text;
+        if (!sprites.TryGet(GeneratedSheet.White, out _white))
+            throw new InvalidOperationException("The generated sheet must be uploaded before the renderer is made.");
+    }
+
+    public QuadBatch Batch { get; } = new();
+    public List<IWorldLayerPainter> WorldLayers { get; } = new();
+    public TextPainter Text => _text;
+
+    /// <summary>Colour of the view when no camera is in the scene.</summary>
+    public Color EmptyColor { get; set; } = new(0.1f, 0.1f, 0.14f);
+
+    public void Draw(World world, Vector2 viewOffset)
+    {
+        var batch = Batch;
+        batch.Offset = viewOffset;
+        batch.BeginFrame();
+        var w = world.Screen.width;
+        var h = world.Screen.height;
+
+        var camera = world.MainCamera is { isActiveAndEnabled: true } cam ? cam : null;
+        var background = camera?.backgroundColor ?? EmptyColor;
+        QuadPainter.Quad(batch, _white.Texture, Matrix3x2.Identity, 0, 0, w, h,
+            _white.U0, _white.V0, _white.U1, _white.V1, PremultipliedColor.From(background with { a = 1 }, 1));
+
+        if (camera != null)
+        {
+            DrawWorldSprites(world, camera);
+            foreach (var layer in WorldLayers) layer.Paint(batch, world, camera, _sprites);
+        }
+
+        _canvases.Clear();
+        foreach (var canvas in world.UI.Canvases)
+            if (canvas.isActiveAndEnabled) _canvases.Add(canvas);
+        // List.Sort is not stable; canvases with equal order keep registration order through insertion sort.
+        InsertionSort(_canvases);
+        foreach (var canvas in _canvases) DrawCanvas(canvas, w, h);
+
+        batch.SetClip(null);
+        batch.EndFrame();
+        _text.EndFrame();
+    }
+
+    private static void InsertionSort(List<Canvas> list)
+    {
+        for (var i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            var j = i - 1;
+            while (j >= 0 && CanvasOrder.Instance.Compare(list[j], item) > 0)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = item;
+        }
+    }
+
+    private void DrawWorldSprites(World world, Camera camera)
+    {
+        _worldItems.Clear();
+        _sequence = 0;
+        foreach (var scene in world.Scenes.LoadedScenes)
+            foreach (var root in scene.rootObjects)
+                CollectSprites(root);
+        _worldItems.Sort(WorldOrder.Instance);
+
+        // World (y up, units) to view pixels (y down): the camera's mapping as one matrix.
+        var k = 1f / camera.unitsPerPixel;
+        var cp = camera.transform.position;
+        var worldToView = new Matrix3x2(k, 0, 0, -k, world.Screen.width / 2f - cp.X * k, world.Screen.height / 2f + cp.Y * k);
+
+        foreach (var item in _worldItems) DrawSprite(item.Renderer, worldToView);
+    }
+
+    private void CollectSprites(GameObject go)
+    {
+        if (!go.activeInHierarchy) return;
+        if (go.GetComponent<SpriteRenderer>() is { } sr && sr.enabled && sr.sprite != null)
+            _worldItems.Add(new WorldItem(sr, sr.sortingLayer, sr.sortingOrder, _sequence++));
+        var children = go.transform.children;
+        for (var i = 0; i < children.Count; i++) CollectSprites(children[i].gameObject);
+    }
+
+    private void DrawSprite(SpriteRenderer sr, in Matrix3x2 worldToView)
+    {
+        var sprite = sr.sprite!;
+        var tint = PremultipliedColor.From(sr.color, sr.color.a);
+        if (tint.Invisible || !_sprites.TryGet(sprite, out var region)) return;
+
+        var t = sr.transform;
+        var origin = t.TransformPoint(Vector3.Zero);
+        var ax = t.TransformPoint(Vector3.UnitX) - origin;
+        var ay = t.TransformPoint(Vector3.UnitY) - origin;
+        var localToWorld = new Matrix3x2(ax.X, ax.Y, ay.X, ay.Y, origin.X, origin.Y);
+        var m = localToWorld * worldToView;
+
+        var size = sr.size ?? sprite.bounds;
+        var left = -sprite.pivot.X * size.X;
+        var bottom = -sprite.pivot.Y * size.Y;
+        var right = left + size.X;
+        var top = bottom + size.Y;
+        if (sr.size != null && sprite.border != Vector4.Zero)
+        {
+            var ppu = sprite.pixelsPerUnit <= 0 ? 100f : sprite.pixelsPerUnit;
+            QuadPainter.Sliced(Batch, region, m, left, top, right, bottom, sprite.border / ppu, sprite.border, tint);
+        }
+        else QuadPainter.Simple(Batch, region, m, left, top, right, bottom, tint, sr.flipX, sr.flipY);
+    }
+
+    private void DrawCanvas(Canvas canvas, int screenW, int screenH)
+    {
+        _clips.Clear();
+        var scale = Matrix3x2.CreateScale(canvas.scaleFactor);
+        DrawNode(canvas.gameObject, 1f, scale);
+        Batch.SetClip(null);
+    }
+
+    private void DrawNode(GameObject go, float parentAlpha, in Matrix3x2 canvasToView)
+    {
+        if (!go.activeInHierarchy) return;
+        var alpha = parentAlpha;
+        if (go.GetComponent<CanvasGroup>() is { } group) alpha *= group.alpha;
+        if (alpha <= 0f) return;
+
+        var rt = go.GetComponent<RectTransform>();
+        var masked = false;
+        if (rt != null && go.GetComponent<RectMask>() is { enabled: true })
+        {
+            var r = rt.canvasRect;
+            var a = Vector2.Transform(new Vector2(r.x, r.y), canvasToView);
+            var b = Vector2.Transform(new Vector2(r.xMax, r.yMax), canvasToView);
+            var clip = new ViewClip(a.X, a.Y, b.X - a.X, b.Y - a.Y);
+            if (_clips.Count > 0) clip = clip.Intersect(_clips.Peek());
+            _clips.Push(clip);
+            Batch.SetClip(clip);
+            masked = true;
+        }
+
+        if (rt != null && go.GetComponent<Graphic>() is { enabled: true } graphic)
+        {
+            var r = rt.rect;
+            var m = rt.localToCanvas * canvasToView;
+            switch (graphic)
+            {
+                case Image image: DrawImage(image, r, m, alpha); break;
+                case Engine.UI.Text label: _text.Draw(Batch, label, m, r.x, r.y, r.width, r.height, alpha); break;
+            }
+        }
+
+        var children = go.transform.children;
+        for (var i = 0; i < children.Count; i++) DrawNode(children[i].gameObject, alpha, canvasToView);
+
+        if (masked)
+        {
+            _clips.Pop();
+            Batch.SetClip(_clips.Count > 0 ? _clips.Peek() : null);
+        }
+    }
+
+    private void DrawImage(Image image, in Rect r, in Matrix3x2 m, float alpha)
+    {
+        var tint = PremultipliedColor.From(image.color, image.color.a * alpha);
+        if (tint.Invisible) return;
+        var sprite = image.sprite;
+        GpuRegion region;
+        if (sprite == null) region = _white;
+        else if (!_sprites.TryGet(sprite, out region)) return;
+
+        float left = r.x, top = r.y, right = r.xMax, bottom = r.yMax;
+        if (image.preserveAspect && sprite != null && image.type != ImageType.Sliced && sprite.height > 0 && r.height > 0)
+        {
+            var aspect = sprite.width / sprite.height;
+            if (r.width / r.height > aspect)
+            {
+                var w = r.height * aspect;
+                left = r.x + (r.width - w) / 2;
+                right = left + w;
+            }
+            else
+            {
+                var h = r.width / aspect;
+                top = r.y + (r.height - h) / 2;
+                bottom = top + h;
+            }
+        }
+
+        switch (image.type)
+        {
+            case ImageType.Sliced when sprite != null && sprite.border != Vector4.Zero:
+                // Canvas units match sprite pixels at 100 pixels per unit, the art's default.
+                var border = sprite.border * (100f / (sprite.pixelsPerUnit <= 0 ? 100f : sprite.pixelsPerUnit));
+                QuadPainter.Sliced(Batch, region, m, left, top, right, bottom, border, sprite.border, tint);
+                break;
+            case ImageType.Filled:
+                QuadPainter.FilledHorizontal(Batch, region, m, left, top, right, bottom, image.fillAmount, tint);
+                break;
+            default:
+                QuadPainter.Simple(Batch, region, m, left, top, right, bottom, tint);
+                break;
+        }
+    }
+}

@@ -1,0 +1,134 @@
+using System.Numerics;
+using Brackenfold.Engine;
+using Brackenfold.Engine.Input;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Brackenfold.Backend.Raylib.Window;
+
+/// <summary>A pointer position (view pixels) and button state given by a script instead of the mouse.</summary>
+public readonly record struct ScriptedPointer(Vector2 Position, bool Down);
+
+/// <summary>
+/// The desktop window: a resizable portrait window whose 9:16 view is letterboxed, with the
+/// mouse as the game's pointer and the window's life (focus, minimise, close) passed on to the
+/// world as the app's life on a phone.
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    public const string Title = "Plumtide";
+
+    private readonly List<Key> _keys = new(4);
+    private bool? _focused;
+    private bool _minimised;
+    private bool _open;
+
+    private GameWindow() { }
+
+    /// <summary>Opens the window; the caller has made sure a display exists (<see cref="DisplayCheck"/>).</summary>
+    public static GameWindow Open(int width = DefaultWidth, int height = DefaultHeight, bool vsync = true)
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.Msaa4xHint;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(width, height, Title);
+        RL.SetWindowMinSize(180, 320);
+        // Esc belongs to the game (it closes the top popup), never to raylib's quit shortcut.
+        RL.SetExitKey(KeyboardKey.Null);
+        var window = new GameWindow { _open = RL.IsWindowReady() };
+        return window;
+    }
+
+    public bool IsOpen => _open;
+
+    /// <summary>The letterboxed view in window pixels for the window's current size.</summary>
+    public ViewRect View => Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
+
+    public bool CloseRequested => RL.WindowShouldClose();
+
+    public bool Minimised => _minimised;
+
+    /// <summary>
+    /// Reads this frame's mouse and keys into the world, keeps its screen the size of the view,
+    /// and reports focus and minimise changes. F11 switches between a window and full screen.
+    /// </summary>
+    /// <remarks>A scripted pointer (the bench) takes the mouse's place for the frame.</remarks>
+    public void Poll(World world, ScriptedPointer? scripted = null)
+    {
+        var view = View;
+        world.Screen.Set(view.Width, view.Height);
+
+        if (scripted is { } s) world.Input.Feed(s.Position, s.Down);
+        else
+        {
+            var mouse = RL.GetMousePosition();
+            var pointer = new Vector2(mouse.X - view.X, mouse.Y - view.Y);
+            world.Input.Feed(pointer, RL.IsMouseButtonDown(MouseButton.Left), RL.GetMouseWheelMove());
+        }
+
+        _keys.Clear();
+        if (RL.IsKeyDown(KeyboardKey.Escape)) _keys.Add(Key.Escape);
+        if (RL.IsKeyDown(KeyboardKey.Backspace)) _keys.Add(Key.Back);
+        if (RL.IsKeyDown(KeyboardKey.Space)) _keys.Add(Key.Space);
+        if (RL.IsKeyDown(KeyboardKey.Enter) || RL.IsKeyDown(KeyboardKey.KpEnter)) _keys.Add(Key.Enter);
+        if (RL.IsKeyDown(KeyboardKey.F11)) _keys.Add(Key.F11);
+        world.Input.FeedKeys(_keys);
+        if (RL.IsKeyPressed(KeyboardKey.F11)) RL.ToggleBorderlessWindowed();
+
+        var focused = RL.IsWindowFocused();
+        if (_focused is { } was && was != focused) world.NotifyFocus(focused);
+        _focused = focused;
+
+        var minimised = RL.IsWindowMinimized();
+        if (minimised != _minimised) world.NotifyPause(minimised);
+        _minimised = minimised;
+    }
+
+    /// <summary>Seconds the last frame took, as raylib measured it.</summary>
+    public static float FrameSeconds => RL.GetFrameTime();
+
+    public static void BeginFrame()
+    {
+        RL.BeginDrawing();
+        RL.ClearBackground(Raylib_cs.Color.Black);
+    }
+
+    public static void EndFrame() => RL.EndDrawing();
+
+    /// <summary>
+    /// Writes what has been drawn so far this frame to a PNG; call before <see cref="EndFrame"/>,
+    /// while the picture is still in the back buffer.
+    /// </summary>
+    public static bool SaveScreenshot(string path, Action<string> log)
+    {
+        try
+        {
+            var directory = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log($"Cannot write the screenshot to '{path}': {e.Message}");
+            return false;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            if (RL.ExportImage(image, path)) return true;
+            log($"Cannot write the screenshot to '{path}'.");
+            return false;
+        }
+        finally { RL.UnloadImage(image); }
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        RL.CloseWindow();
+    }
+}

@@ -1,0 +1,88 @@
+using System.Globalization;
+
+namespace Brackenfold.Desktop;
+
+/// <summary>What the command line asked for. Parsing never throws: a bad line yields <see cref="Error"/>.</summary>
+public sealed record DesktopOptions
+{
+    public string? Language { get; init; }
+    public string? DataDirectory { get; init; }
+    public int? Level { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public int Frames { get; init; } = DefaultScreenshotFrames;
+    public bool Bench { get; init; }
+    public bool Help { get; init; }
+    public string? Error { get; init; }
+
+    public const int DefaultScreenshotFrames = 30;
+
+    public const string Usage =
+        """
+        Plumtide — a tap-to-blast puzzle game.
+
+        Usage: Plumtide [options]
+
+          --lang en|ru          language of the game's texts (default: the system's)
+          --data-dir DIR        folder for the saved game and the game's other files
+          --level N             start straight on level N
+          --screenshot PATH     render, save a PNG of the window to PATH and exit
+          --frames N            frames to render before the screenshot (default 30)
+          --bench               play a scripted session, print frame times and exit
+          --help                show this text
+        """;
+
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+            switch (arg)
+            {
+                case "--help" or "-h" or "-?":
+                    o = o with { Help = true };
+                    break;
+                case "--bench":
+                    o = o with { Bench = true };
+                    break;
+                case "--lang":
+                    var lang = Value()?.ToLowerInvariant();
+                    if (lang is not ("en" or "ru")) return Fail("--lang takes en or ru.");
+                    o = o with { Language = lang };
+                    break;
+                case "--data-dir":
+                    var dir = Value();
+                    if (string.IsNullOrWhiteSpace(dir)) return Fail("--data-dir takes a folder.");
+                    o = o with { DataDirectory = dir };
+                    break;
+                case "--level":
+                    if (!TryPositive(Value(), out var level)) return Fail("--level takes a level number (1 or more).");
+                    o = o with { Level = level };
+                    break;
+                case "--screenshot":
+                    var path = Value();
+                    if (string.IsNullOrWhiteSpace(path)) return Fail("--screenshot takes the path of the PNG to write.");
+                    o = o with { ScreenshotPath = path };
+                    break;
+                case "--frames":
+                    if (!TryPositive(Value(), out var frames)) return Fail("--frames takes a number of frames (1 or more).");
+                    o = o with { Frames = frames };
+                    break;
+                default:
+                    return Fail($"Unknown option '{arg}'.");
+            }
+        }
+        if (o.Bench && o.ScreenshotPath != null) return Fail("--bench and --screenshot cannot be combined.");
+        return o;
+
+        static DesktopOptions Fail(string message) => new() { Error = message };
+    }
+
+    private static bool TryPositive(string? text, out int value) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= 1;
+}

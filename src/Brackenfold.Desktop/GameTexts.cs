@@ -1,0 +1,31 @@
+using System.Reflection;
+using Brackenfold.Game.Common;
+
+namespace Brackenfold.Desktop;
+
+/// <summary>The characters of every game text in both languages, so the font holds each of them.</summary>
+public static class GameTexts
+{
+    public static IReadOnlySet<int> Codepoints(IEnumerable<string>? extra = null)
+    {
+        var set = new HashSet<int>();
+        var texts = new LocalizationText();
+        var fields = typeof(LocalizationText).GetFields(BindingFlags.Public | BindingFlags.Instance)
+            .Where(f => f.FieldType == typeof(string))
+            .ToArray();
+        foreach (var language in new[] { LocalizationText.English, LocalizationText.Russian })
+        {
+            texts.Fill(language);
+            foreach (var field in fields)
+                if (field.GetValue(texts) is string s) Add(set, s);
+        }
+        foreach (var s in extra ?? []) Add(set, s);
+        return set;
+    }
+
+    private static void Add(HashSet<int> set, string s)
+    {
+        foreach (var rune in s.EnumerateRunes())
+            if (rune.Value >= 0x20) set.Add(rune.Value);
+    }
+}

@@ -1,0 +1,139 @@
+using System.Numerics;
+using Brackenfold.Backend.Raylib.Rendering;
+using Brackenfold.Engine;
+using Brackenfold.Engine.Rendering;
+using Brackenfold.Engine.Tweens;
+using Brackenfold.Engine.UI;
+
+namespace Brackenfold.Desktop.Scenes;
+
+/// <summary>
+/// The scene the window shows while the game has no start-up scene of its own: a row of cubes in
+/// the world, the title, a text in English and Russian, a line in Arabic script and a button that
+/// answers taps. It exercises every kind of drawing the game needs.
+/// </summary>
+public static class PlaceholderScene
+{
+    public const string Name = "DesktopPlaceholder";
+
+    /// <summary>Colours the screenshot test looks for.</summary>
+    public static readonly Color Background = new(0.17f, 0.23f, 0.42f);
+    public static readonly Color ButtonColor = new(0.98f, 0.62f, 0.16f);
+    public static readonly Color PanelColor = new(0.96f, 0.95f, 0.99f);
+
+    /// <summary>The button's rectangle in canvas units (1080×1920, top-left origin).</summary>
+    public static readonly Rect ButtonRect = new(240, 1380, 600, 190);
+    /// <summary>The card behind the texts, in canvas units.</summary>
+    public static readonly Rect PanelRect = new(90, 620, 900, 560);
+
+    public const string Arabic = "تو تمام سطوح رو کامل کردی! سطوح جدید به زودی اضافه میشن. با ما همراه باش!";
+
+    public static void Build(World world)
+    {
+        var cameraObject = new GameObject(world, "Main Camera");
+        cameraObject.transform.localPosition = new Vector3(0, 0, -10);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.orthographicSize = 5f;
+        camera.backgroundColor = Background;
+
+        var cubes = new List<GameObject>();
+        for (var i = 0; i < 6; i++)
+        {
+            var cube = new GameObject(world, $"Cube{i + 1}");
+            cube.transform.localPosition = new Vector3(-2.3f + i * 0.92f, 2.35f, 0);
+            cube.transform.localScale = new Vector3(0.68f, 0.68f, 1);
+            var sr = cube.AddComponent<SpriteRenderer>();
+            sr.sprite = world.Resources.Sprite($"Game/Block{i + 1}");
+            sr.sortingLayer = SortingLayers.Pieces;
+            cubes.Add(cube);
+        }
+
+        var canvas = Canvas.Create(world, "Canvas", 0);
+        var root = canvas.transform;
+
+        var title = Label(world, root, "Title", "Plumtide", 150, new Rect(0, 150, 1080, 220));
+        title.shadowColor = new Color(0, 0, 0, 0.35f);
+        for (var side = -1; side <= 1; side += 2)
+        {
+            var star = ImageAt(world, root, "Star", new Rect(540 + side * 420 - 50, 210, 100, 100), new Color(1f, 0.84f, 0.2f));
+            star.sprite = world.Resources.Sprite(GeneratedSheet.Star);
+            star.raycastTarget = false;
+        }
+
+        var panel = ImageAt(world, root, "Card", PanelRect, PanelColor);
+        panel.sprite = world.Resources.Sprite(GeneratedSheet.Panel);
+        panel.type = ImageType.Sliced;
+        panel.raycastTarget = false;
+        var ink = new Color(0.2f, 0.16f, 0.35f);
+        var english = Label(world, panel.transform, "English", "Tap the cubes in groups\nof two or more!", 64, Inset(PanelRect, 50, 40, 230), ink);
+        english.alignment = TextAnchor.UpperCenter;
+        var russian = Label(world, panel.transform, "Russian", "Взрывайте группы <size=80>кубиков</size>\nот двух и больше!", 64, Inset(PanelRect, 50, 290, 230), ink);
+        russian.alignment = TextAnchor.UpperCenter;
+
+        var progress = ImageAt(world, root, "ProgressBack", new Rect(190, 1250, 700, 40), new Color(0, 0, 0, 0.3f));
+        progress.raycastTarget = false;
+        var fill = ImageAt(world, progress.transform, "ProgressFill", new Rect(190, 1250, 700, 40), new Color(0.45f, 0.85f, 0.4f));
+        fill.type = ImageType.Filled;
+        fill.fillAmount = 0f;
+        fill.raycastTarget = false;
+
+        var buttonImage = ImageAt(world, root, "PlayButton", ButtonRect, ButtonColor);
+        buttonImage.sprite = world.Resources.Sprite(GeneratedSheet.Panel);
+        buttonImage.type = ImageType.Sliced;
+        var button = buttonImage.gameObject.AddComponent<Button>();
+        var buttonLabel = Label(world, buttonImage.transform, "Label", "Play · Играть", 72, new Rect(ButtonRect.x + 20, ButtonRect.y + 10, ButtonRect.width - 40, ButtonRect.height - 20));
+        buttonLabel.outlineColor = new Color(0.55f, 0.3f, 0.05f);
+        buttonLabel.outlineWidth = 3;
+
+        var arabic = Label(world, root, "Persian", Arabic, 54, new Rect(80, 1640, 920, 200));
+        arabic.color = new Color(1, 1, 1, 0.9f);
+
+        var taps = 0;
+        button.onClick += () =>
+        {
+            taps++;
+            buttonLabel.text = taps == 1 ? "Tapped once" : $"Tapped {taps} times";
+            fill.fillAmount = Math.Min(1f, taps / 10f);
+            foreach (var cube in cubes)
+            {
+                var start = cube.transform.localPosition;
+                world.Tweens.Sequence(cube)
+                    .Append(() => world.Tweens.MoveLocal(cube, start + new Vector3(0, 0.35f, 0), 0.12f, Ease.OutQuad))
+                    .Append(() => world.Tweens.MoveLocal(cube, start, 0.2f, Ease.OutBounce))
+                    .Play();
+            }
+        };
+    }
+
+    private static Rect Inset(Rect r, float side, float top, float height) => new(r.x + side, r.y + top, r.width - 2 * side, height);
+
+    private static Image ImageAt(World world, Transform parent, string name, Rect r, Color color)
+    {
+        var go = new GameObject(world, name, parent);
+        Place(go.AddComponent<RectTransform>(), parent, r);
+        var image = go.AddComponent<Image>();
+        image.color = color;
+        return image;
+    }
+
+    private static Text Label(World world, Transform parent, string name, string text, float size, Rect r, Color? color = null)
+    {
+        var go = new GameObject(world, name, parent);
+        Place(go.AddComponent<RectTransform>(), parent, r);
+        var label = go.AddComponent<Text>();
+        label.text = text;
+        label.fontSize = size;
+        label.color = color ?? Color.White;
+        return label;
+    }
+
+    // Positions are given in canvas units; a child's rectangle is relative to its parent's.
+    private static void Place(RectTransform rt, Transform parent, Rect canvasRect)
+    {
+        var parentRect = parent.gameObject.GetComponent<RectTransform>()?.canvasRect ?? new Rect(0, 0, 1080, 1920);
+        rt.anchorMin = rt.anchorMax = Vector2.Zero;
+        rt.pivot = Vector2.Zero;
+        rt.anchoredPosition = new Vector2(canvasRect.x - parentRect.x, canvasRect.y - parentRect.y);
+        rt.sizeDelta = new Vector2(canvasRect.width, canvasRect.height);
+    }
+}
