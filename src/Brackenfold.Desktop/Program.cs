@@ -1,4 +1,5 @@
 using Brackenfold.Backend.Raylib;
+using Brackenfold.Backend.Raylib.Rendering;
 using Brackenfold.Backend.Raylib.Window;
 using Brackenfold.Desktop.Scenes;
 using Brackenfold.Engine;
@@ -57,6 +58,7 @@ public static class Program
 
         using var backend = RaylibBackend.Start(world, new BackendOptions
         {
+            Art = ArtSheet.Load(Path.Combine(contentDir, "art"), Path.Combine(dataDir, "atlas-cache"), log.Warning),
             FontPath = Path.Combine(contentDir, "fonts", "Comfortaa-Bold.ttf"),
             RightToLeftFontPath = Path.Combine(contentDir, "fonts", "NotoSansArabic-Bold.ttf"),
             TextCodepoints = GameTexts.Codepoints([PlaceholderScene.Arabic, "Play · Играть"]),

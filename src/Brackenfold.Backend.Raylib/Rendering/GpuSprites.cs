@@ -18,6 +18,8 @@ public sealed class GpuSprites : IDisposable
     private readonly List<GpuRegion> _regions = new();
     private readonly Dictionary<string, int> _byName = new(StringComparer.Ordinal);
 
+    public const string MissingSprite = Atlas.AtlasImage.MissingSpriteName;
+
     public int TextureCount => _textures.Count;
 
     /// <summary>Uploads the sheet's pages and adds its sprites; a later sheet wins a name clash.</summary>
@@ -71,7 +73,8 @@ public sealed class GpuSprites : IDisposable
         var index = sprite.atlasIndex;
         if (index < 0 || index >= _regions.Count)
         {
-            if (!_byName.TryGetValue(sprite.name, out index))
+            // A name the atlas lacks draws as its loud "missing" picture, so the gap is seen and fixed.
+            if (!_byName.TryGetValue(sprite.name, out index) && !_byName.TryGetValue(MissingSprite, out index))
             {
                 region = default;
                 return false;

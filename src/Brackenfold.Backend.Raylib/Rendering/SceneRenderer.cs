@@ -21,25 +21,14 @@ public sealed class SceneRenderer
 {
     private readonly GpuSprites _sprites;
     private readonly TextPainter _text;
-    private readonly List<WorldItem> _worldItems = new();
     private readonly List<Canvas> _canvases = new();
     private readonly Stack<ViewClip> _clips = new();
     private readonly GpuRegion _white;
     private int _sequence;
 
-    private readonly record struct WorldItem(SpriteRenderer Renderer, int Layer, int Order, int Sequence);
-
-    private sealed class WorldOrder : IComparer<WorldItem>
-    {
-        public static readonly WorldOrder Instance = new();
-        public int Compare(WorldItem a, WorldItem b)
-        {
-            var c = a.Layer.CompareTo(b.Layer);
-            if (c != 0) return c;
-            c = a.Order.CompareTo(b.Order);
-            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
-        }
-    }
+    private SpriteRenderer[] _worldItems = new SpriteRenderer[256];
+    private long[] _worldKeys = new long[256];
+    private int _worldCount;
 
     private sealed class CanvasOrder : IComparer<Canvas>
     {
@@ -78,12 +67,13 @@ public sealed class SceneRenderer
         if (camera != null)
         {
             DrawWorldSprites(world, camera);
-            foreach (var layer in WorldLayers) layer.Paint(batch, world, camera, _sprites);
+            for (var i = 0; i < WorldLayers.Count; i++) WorldLayers[i].Paint(batch, world, camera, _sprites);
         }
 
         _canvases.Clear();
-        foreach (var canvas in world.UI.Canvases)
-            if (canvas.isActiveAndEnabled) _canvases.Add(canvas);
+        var canvases = world.UI.Canvases;
+        for (var i = 0; i < canvases.Count; i++)
+            if (canvases[i].isActiveAndEnabled) _canvases.Add(canvases[i]);
         // List.Sort is not stable; canvases with equal order keep registration order through insertion sort.
         InsertionSort(_canvases);
         foreach (var canvas in _canvases) DrawCanvas(canvas, w, h);
@@ -110,28 +100,53 @@ public sealed class SceneRenderer
 
     private void DrawWorldSprites(World world, Camera camera)
     {
-        _worldItems.Clear();
+        _worldCount = 0;
         _sequence = 0;
-        foreach (var scene in world.Scenes.LoadedScenes)
-            foreach (var root in scene.rootObjects)
-                CollectSprites(root);
-        _worldItems.Sort(WorldOrder.Instance);
+        // Index loops: the engine hands out read-only list interfaces, whose enumerators would allocate every frame.
+        CollectScene(world.Scenes.PersistentScene);
+        CollectScene(world.Scenes.ActiveScene);
+        // One packed key per sprite (layer, order, then tree order) sorts without a comparer or allocation.
+        Array.Sort(_worldKeys, _worldItems, 0, _worldCount);
 
         // World (y up, units) to view pixels (y down): the camera's mapping as one matrix.
         var k = 1f / camera.unitsPerPixel;
         var cp = camera.transform.position;
         var worldToView = new Matrix3x2(k, 0, 0, -k, world.Screen.width / 2f - cp.X * k, world.Screen.height / 2f + cp.Y * k);
 
-        foreach (var item in _worldItems) DrawSprite(item.Renderer, worldToView);
+        for (var i = 0; i < _worldCount; i++) DrawSprite(_worldItems[i], worldToView);
+        Array.Clear(_worldItems, 0, _worldCount);
+    }
+
+    private void CollectScene(Engine.Scenes.Scene scene)
+    {
+        var roots = scene.rootObjects;
+        for (var i = 0; i < roots.Count; i++) CollectSprites(roots[i]);
     }
 
     private void CollectSprites(GameObject go)
     {
         if (!go.activeInHierarchy) return;
         if (go.GetComponent<SpriteRenderer>() is { } sr && sr.enabled && sr.sprite != null)
-            _worldItems.Add(new WorldItem(sr, sr.sortingLayer, sr.sortingOrder, _sequence++));
+        {
+            if (_worldCount == _worldItems.Length)
+            {
+                Array.Resize(ref _worldItems, _worldCount * 2);
+                Array.Resize(ref _worldKeys, _worldCount * 2);
+            }
+            _worldKeys[_worldCount] = SortKey(sr.sortingLayer, sr.sortingOrder, _sequence++);
+            _worldItems[_worldCount++] = sr;
+        }
         var children = go.transform.children;
         for (var i = 0; i < children.Count; i++) CollectSprites(children[i].gameObject);
+    }
+
+    /// <summary>Layer in the top 15 bits below the sign, order in the next 24, tree order in the last 24; each clamped to its field.</summary>
+    public static long SortKey(int layer, int order, int sequence)
+    {
+        var l = (long)Math.Clamp(layer, -(1 << 14), (1 << 14) - 1) + (1 << 14);
+        var o = (long)Math.Clamp(order, -(1 << 23), (1 << 23) - 1) + (1 << 23);
+        var s = (long)Math.Clamp(sequence, 0, (1 << 24) - 1);
+        return (l << 48) | (o << 24) | s;
     }
 
     private void DrawSprite(SpriteRenderer sr, in Matrix3x2 worldToView)

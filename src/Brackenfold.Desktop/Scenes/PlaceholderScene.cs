@@ -56,12 +56,13 @@ public static class PlaceholderScene
         for (var side = -1; side <= 1; side += 2)
         {
             var star = ImageAt(world, root, "Star", new Rect(540 + side * 420 - 50, 210, 100, 100), new Color(1f, 0.84f, 0.2f));
-            star.sprite = world.Resources.Sprite(GeneratedSheet.Star);
+            star.sprite = Pick(world, "UI/StarOn", GeneratedSheet.Star);
+            star.preserveAspect = true;
             star.raycastTarget = false;
         }
 
         var panel = ImageAt(world, root, "Card", PanelRect, PanelColor);
-        panel.sprite = world.Resources.Sprite(GeneratedSheet.Panel);
+        panel.sprite = Pick(world, "UI/Panel", GeneratedSheet.Panel);
         panel.type = ImageType.Sliced;
         panel.raycastTarget = false;
         var ink = new Color(0.2f, 0.16f, 0.35f);
@@ -78,7 +79,8 @@ public static class PlaceholderScene
         fill.raycastTarget = false;
 
         var buttonImage = ImageAt(world, root, "PlayButton", ButtonRect, ButtonColor);
-        buttonImage.sprite = world.Resources.Sprite(GeneratedSheet.Panel);
+        buttonImage.sprite = Pick(world, "UI/ButtonOrange", GeneratedSheet.Panel);
+        if (buttonImage.sprite.name != GeneratedSheet.Panel) buttonImage.color = Color.White;
         buttonImage.type = ImageType.Sliced;
         var button = buttonImage.gameObject.AddComponent<Button>();
         var buttonLabel = Label(world, buttonImage.transform, "Label", "Play · Играть", 72, new Rect(ButtonRect.x + 20, ButtonRect.y + 10, ButtonRect.width - 40, ButtonRect.height - 20));
@@ -104,6 +106,10 @@ public static class PlaceholderScene
             }
         };
     }
+
+    // The art's picture when the atlas has it, the window's own plain shape otherwise.
+    private static Sprite Pick(World world, string art, string generated) =>
+        world.Resources.Sprites.Get(art) ?? world.Resources.Sprite(generated);
 
     private static Rect Inset(Rect r, float side, float top, float height) => new(r.x + side, r.y + top, r.width - 2 * side, height);
 

@@ -1,0 +1,54 @@
+using Brackenfold.Desktop.Scenes;
+using Brackenfold.Engine;
+using SkiaSharp;
+
+namespace Brackenfold.Desktop.Tests.Render;
+
+public sealed class ScreenshotTests
+{
+    [DisplayFact]
+    public void Screenshot_is_the_portrait_window_with_the_scene_drawn()
+    {
+        using var scratch = new ScratchFolder();
+        var png = Path.Combine(scratch.Path, "shots", "start.png");
+        var run = GameProcess.Run(["--screenshot", png, "--frames", "5", "--data-dir", Path.Combine(scratch.Path, "data")]);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Error}");
+
+        using var bitmap = SKBitmap.Decode(png);
+        Assert.NotNull(bitmap);
+        Assert.Equal((540, 960), (bitmap.Width, bitmap.Height));
+
+        // Not blank: a drawn scene has many colours, a cleared window one.
+        var colours = new HashSet<SKColor>();
+        for (var y = 0; y < bitmap.Height; y += 8)
+            for (var x = 0; x < bitmap.Width; x += 8)
+                colours.Add(bitmap.GetPixel(x, y));
+        Assert.True(colours.Count > 50, $"only {colours.Count} colours");
+
+        // Known points of the placeholder scene, in view pixels (half the canvas units).
+        AssertNear(PlaceholderScene.Background, bitmap.GetPixel(12, 600), "background beside the progress bar");
+        AssertNear(PlaceholderScene.Background, bitmap.GetPixel(528, 940), "background at the bottom corner");
+        var card = bitmap.GetPixel((int)(PlaceholderScene.PanelRect.x / 2 + 20), (int)(PlaceholderScene.PanelRect.center.Y / 2));
+        Assert.True(card.Red > 200 && card.Green > 200 && card.Blue > 200, $"card is light, got {card}");
+        var button = bitmap.GetPixel((int)(PlaceholderScene.ButtonRect.x / 2 + 16), (int)(PlaceholderScene.ButtonRect.center.Y / 2));
+        Assert.True(button.Red > 200 && button.Green is > 80 and < 200 && button.Blue < 100, $"button is orange, got {button}");
+    }
+
+    [Fact]
+    public void Without_a_display_the_game_explains_and_exits_with_an_error()
+    {
+        using var scratch = new ScratchFolder();
+        var run = GameProcess.Run(["--data-dir", scratch.Path],
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.NotEqual(0, run.ExitCode);
+        Assert.Contains("display", run.Error, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("Unhandled exception", run.Error, StringComparison.Ordinal);
+    }
+
+    private static void AssertNear(Color expected, SKColor actual, string where)
+    {
+        static int C(float v) => (int)MathF.Round(v * 255);
+        var ok = Math.Abs(C(expected.r) - actual.Red) <= 6 && Math.Abs(C(expected.g) - actual.Green) <= 6 && Math.Abs(C(expected.b) - actual.Blue) <= 6;
+        Assert.True(ok, $"{where}: expected {expected}, got {actual}");
+    }
+}
