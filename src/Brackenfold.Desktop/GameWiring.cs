@@ -1,5 +1,6 @@
 using Brackenfold.Desktop.Scenes;
 using Brackenfold.Engine;
+using Brackenfold.Game;
 
 namespace Brackenfold.Desktop;
 
@@ -11,12 +12,20 @@ public static class GameWiring
 {
     public const string StartupScene = "Startup";
 
-    public static void Install(World world, DesktopOptions options)
+    public static void Install(World world)
     {
+        GameSetup.Register(world);
         world.Scenes.Register(PlaceholderScene.Name, _ => PlaceholderScene.Build(world));
     }
 
-    /// <summary>The first scene of the run.</summary>
-    public static string FirstScene(World world) =>
-        world.Scenes.Has(StartupScene) ? StartupScene : PlaceholderScene.Name;
+    /// <summary>Loads the first scene of the run: the level asked for on the command line, or the start-up scene.</summary>
+    public static void Start(World world, DesktopOptions options)
+    {
+        if (options.Level is { } level)
+        {
+            GameSetup.StartLevel(world, level);
+            return;
+        }
+        world.Scenes.LoadScene(world.Scenes.Has(StartupScene) ? StartupScene : PlaceholderScene.Name);
+    }
 }

@@ -65,8 +65,8 @@ public static class Program
             VSync = !options.Bench,
         });
 
-        GameWiring.Install(world, options);
-        world.Scenes.LoadScene(GameWiring.FirstScene(world));
+        GameWiring.Install(world);
+        GameWiring.Start(world, options);
 
         var code = options switch
         {
