@@ -21,6 +21,8 @@ public sealed class SoundBank
 
     public TimeSpan SynthesisTime { get; }
     public IReadOnlyCollection<string> Names => _clips.Keys;
+    /// <summary>Every clip, variants included, each under its own name: for registering with the resources.</summary>
+    public IEnumerable<AudioClip> AllClips => _clips.Values.SelectMany(c => c);
 
     /// <summary>
     /// Builds the named sounds from "name.json" files in the folder. Problems (a missing file, a
