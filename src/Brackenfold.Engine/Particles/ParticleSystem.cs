@@ -136,9 +136,30 @@ public sealed class ParticleSystem : Component
         return f[Math.Clamp(p.frame, 0, f.Length - 1)];
     }
 
-    /// <summary>A particle's place in the world, whichever space the emitter simulates in.</summary>
-    public Vector2 WorldPosition(in Particle p) =>
-        simulationSpace == SimulationSpace.World ? p.position : ToVector2(transform.TransformPoint(new Vector3(p.position, 0)));
+    /// <summary>
+    /// True when the emitter sits in a UI tree (coins bursting in a popup): positions, sizes and
+    /// speeds are then canvas units with y down, and the effect draws with its canvas. Directions
+    /// and gravity are given the same way in both: 90 degrees and positive y point up the screen.
+    /// </summary>
+    public bool isUi => gameObject.GetComponent<UI.RectTransform>() != null;
+
+    /// <summary>
+    /// Where a particle is drawn, whichever space the emitter simulates in: world units for a
+    /// world effect, canvas units for a UI one.
+    /// </summary>
+    public Vector2 DrawPosition(in Particle p) =>
+        simulationSpace == SimulationSpace.World ? p.position : Origin() + p.position;
+
+    /// <summary>The emitter's own place in the space its particles are drawn in.</summary>
+    private Vector2 Origin()
+    {
+        var rt = gameObject.GetComponent<UI.RectTransform>();
+        if (rt == null) return ToVector2(transform.position);
+        var r = rt.rect;
+        return Vector2.Transform(new Vector2(r.x + rt.pivot.X * r.width, r.y + rt.pivot.Y * r.height), rt.localToCanvas);
+    }
+
+    private Vector2 Up => isUi ? new Vector2(1, -1) : Vector2.One;
 
     /// <summary>
     /// Chooses the sheet cell by its offset in the sheet (0..1 across and down), for effects whose
@@ -153,8 +174,11 @@ public sealed class ParticleSystem : Component
         startFrame = row * columns + col;
     }
 
+    private Vector2 _up = Vector2.One;
+
     protected internal override void Awake()
     {
+        _up = Up;
         Seed();
         if (_particles.Length < _maxParticles) Array.Resize(ref _particles, _maxParticles);
     }
@@ -218,7 +242,7 @@ public sealed class ParticleSystem : Component
     public void Emit(int count)
     {
         Seed();
-        var origin = simulationSpace == SimulationSpace.World ? ToVector2(transform.position) : Vector2.Zero;
+        var origin = simulationSpace == SimulationSpace.World ? Origin() : Vector2.Zero;
         for (var i = 0; i < count && _count < _maxParticles; i++) Spawn(origin);
     }
 
@@ -232,7 +256,7 @@ public sealed class ParticleSystem : Component
             ? r.Value() * 360f
             : direction + (r.Value() - 0.5f) * spread;
         var rad = angle * (MathF.PI / 180f);
-        var dir = new Vector2(MathF.Cos(rad), MathF.Sin(rad));
+        var dir = new Vector2(MathF.Cos(rad), MathF.Sin(rad)) * _up;
         var offset = Vector2.Zero;
         if (radius > 0)
         {
@@ -276,7 +300,7 @@ public sealed class ParticleSystem : Component
             dt = -_delayLeft;
             _delayLeft = 0;
         }
-        var origin = simulationSpace == SimulationSpace.World ? ToVector2(transform.position) : Vector2.Zero;
+        var origin = simulationSpace == SimulationSpace.World ? Origin() : Vector2.Zero;
         var cycle = Math.Max(1e-3f, duration);
         var from = _cycleTime;
         var to = from + dt;
@@ -323,7 +347,7 @@ public sealed class ParticleSystem : Component
 
     private void Simulate(float dt)
     {
-        var g = gravity * dt;
+        var g = gravity * _up * dt;
         var keep = drag > 0 ? MathF.Max(0, 1 - drag * dt) : 1f;
         var colors = colorOverLifetime;
         var sizes = sizeOverLifetime;

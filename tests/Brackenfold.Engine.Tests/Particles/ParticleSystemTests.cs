@@ -113,8 +113,25 @@ public class ParticleSystemTests
         still.transform.position = new Vector3(5, 0, 0);
         follow.transform.position = new Vector3(5, 0, 0);
         host.RunFrame();
-        Assert.Equal(Vector2.Zero, still.WorldPosition(still.particles[0]));
-        Assert.Equal(new Vector2(5, 0), follow.WorldPosition(follow.particles[0]));
+        Assert.Equal(Vector2.Zero, still.DrawPosition(still.particles[0]));
+        Assert.Equal(new Vector2(5, 0), follow.DrawPosition(follow.particles[0]));
+    }
+
+    [Fact]
+    public void An_effect_in_a_popup_bursts_from_its_place_on_the_canvas_and_up_means_up_the_screen()
+    {
+        var (world, host) = Make();
+        var canvas = Brackenfold.Engine.UI.Canvas.Create(world, "Popup", 5);
+        var go = new GameObject(world, "Coins", canvas.transform);
+        go.AddComponent<Brackenfold.Engine.UI.RectTransform>().Place(Vector2.Zero, new Vector2(300, 800), new Vector2(10, 10));
+        var ps = new ParticleSystem { startSpeed = 100f, spread = 0f, startLifetime = 5f, simulationSpace = SimulationSpace.Local };
+        ps.bursts.Add(new ParticleBurst(0, 1));
+        go.AddComponent(ps);
+        host.RunFrame();
+        Assert.True(ps.isUi);
+        var at = ps.DrawPosition(ps.particles[0]);
+        Assert.Equal(300f, at.X, 2);
+        Assert.Equal(800f - 10f, at.Y, 2); // a tenth of a second at 100 units a second, upwards
     }
 
     [Fact]
