@@ -17,7 +17,7 @@ public static class BoosterComboTemplate
 
     /// <summary>World size of the overlays: far larger than any board view, so no edge ever shows.</summary>
     private const float OverlaySize = 40f;
-    private const float Piece = 0.62f;
+    private const float Piece = PieceTemplates.PieceSize;
 
     public static void Register(World world)
     {

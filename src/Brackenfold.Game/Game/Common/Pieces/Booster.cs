@@ -7,7 +7,7 @@ namespace Brackenfold.Game.Common;
 /// A board booster. The kinds override what they clear (<see cref="Resolve"/>) and how they show it
 /// (<see cref="ShowFx"/>); the plain form clears only its own cell.
 /// </summary>
-public class Booster : TileEntity
+public partial class Booster : TileEntity
 {
     public BoosterType type;
     public ComboBoosterType typeOfCombo = ComboBoosterType.None;

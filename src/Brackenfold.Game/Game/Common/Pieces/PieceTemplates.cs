@@ -129,13 +129,13 @@ public static class PieceTemplates
     private static void BuildBooster(GameObject root, BoosterType type)
     {
         var world = root.World;
-        // The kinds' own behaviour arrives with the booster classes; until then every board booster is plain.
-        var booster = new Booster { type = type };
+        var booster = BoosterKinds.Create(type);
         Sprite look;
         if (type == BoosterType.ColorBomb)
         {
             for (var c = 1; c <= 6; c++) booster.BoosterSprite.Add(S(world, "ColorBomb" + c));
             look = S(world, "ColorBomb");
+            if (booster is ColorBomb colorBomb) colorBomb.uncolouredSprite = look;
         }
         else
         {
