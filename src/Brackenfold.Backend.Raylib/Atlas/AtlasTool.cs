@@ -4,7 +4,7 @@ namespace Brackenfold.Backend.Raylib.Atlas;
 
 /// <summary>
 /// A small command mode for the art: time the atlas build cold and warm, and write the contact
-/// sheets and the mock board. The desktop app hands it its arguments after "--atlas".
+/// sheets and the mock board. The bench app hands it its arguments after "atlas".
 /// </summary>
 public static class AtlasTool
 {
@@ -12,9 +12,9 @@ public static class AtlasTool
     {
         if (args.Length < 2)
         {
-            output.WriteLine("usage: --atlas bench <art folder> [cache folder]");
-            output.WriteLine("       --atlas preview <art folder> <output folder>");
-            output.WriteLine("       --atlas sheet <art folder> <output.png> <name prefix> [cell px] [columns]");
+            output.WriteLine("usage: atlas bench <art folder> [cache folder]");
+            output.WriteLine("       atlas preview <art folder> <output folder>");
+            output.WriteLine("       atlas sheet <art folder> <output.png> <name prefix> [cell px] [columns]");
             return 2;
         }
         var art = args[1];
