@@ -92,12 +92,7 @@ public static class AtlasPreview
             canvas.DrawImage(pages[r.Page], SKRect.Create(r.X, r.Y, r.W, r.H), dst, sampling);
         }
 
-        using (var sky = new SKPaint())
-        {
-            sky.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, height),
-                [new SKColor(0x7F, 0xD3, 0xF5), new SKColor(0xB9, 0x8C, 0xF0)], SKShaderTileMode.Clamp);
-            canvas.DrawRect(0, 0, width, height, sky);
-        }
+        Draw("Game/SceneBackground", new SKRect(0, 0, width, height));
         DrawSliced(canvas, atlas, pages, "UI/BarPill", SKRect.Create(40, 34, 260, 64));
         Draw("UI/Coin", SKRect.Create(20, 22, 88, 88));
         DrawSliced(canvas, atlas, pages, "UI/BarPill", SKRect.Create(width - 300, 34, 260, 64));
@@ -107,8 +102,7 @@ public static class AtlasPreview
 
         var top = margin + 120;
         var grid = MockLayout();
-        using (var frame = new SKPaint { Color = new SKColor(40, 30, 90, 110), IsAntialias = true })
-            canvas.DrawRoundRect(new SKRect(margin - 14, top - 14, margin + size * cellSize + 14, top + size * cellSize + 14), 28, 28, frame);
+        DrawSliced(canvas, atlas, pages, "Game/BoardFrame", new SKRect(margin - 16, top - 16, margin + size * cellSize + 16, top + size * cellSize + 16));
 
         SKRect Cell(int x, int y, int w = 1, int h = 1) => SKRect.Create(margin + x * cellSize, top + y * cellSize, w * cellSize, h * cellSize);
         for (var y = 0; y < size; y++)

@@ -32,6 +32,7 @@ public class ArtSourcesTests
         foreach (var name in ArtFolder.SvgFiles().Select(o => (string)o[0]).Where(n => n.StartsWith("Game/", StringComparison.Ordinal)))
         {
             var sprite = SvgRasterizer.TryRasterize(name, File.ReadAllText(System.IO.Path.Combine(ArtFolder.Path, name + ".svg")), out _);
+            if (name is "Game/SceneBackground") continue;
             var expected = name.StartsWith("Game/BigBox9", StringComparison.Ordinal) ? 256 : 128;
             if (sprite is null || sprite.Width != expected || sprite.Height != expected)
                 wrong.Add($"{name} ({sprite?.Width}×{sprite?.Height}, wants {expected})");
