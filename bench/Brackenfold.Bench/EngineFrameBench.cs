@@ -56,6 +56,17 @@ public class EngineFrameBench
             fx.bursts.Add(new ParticleBurst(0, 40));
             new GameObject(_world, "Sparks").AddComponent(fx);
         }
+        var pool = new GameObject(_world, "Pool");
+        for (var i = 0; i < 60; i++)
+        {
+            var go = new GameObject(_world, "Crumbs", pool.transform);
+            var fx = new ParticleSystem { duration = 0.5f, maxParticles = 16, startLifetime = 0.4f, spread = 360 };
+            fx.bursts.Add(new ParticleBurst(0, 8));
+            go.AddComponent(fx);
+            go.AddComponent(new Animator { controller = idle });
+            go.SetActive(i % 2 == 0);
+            _pooled.Add(go);
+        }
 
         // Past the first frames: starts done, effects filled up, lists grown to size.
         for (var i = 0; i < 240; i++) Frame();
@@ -113,6 +124,26 @@ public class EngineFrameBench
 
     [Benchmark]
     public void SteadyFrame() => Frame();
+
+    private readonly List<GameObject> _pooled = new();
+    private int _churn;
+
+    /// <summary>
+    /// The same frame while a settle hides ten pooled effects and shows ten others, as pools do
+    /// through a cascade.
+    /// </summary>
+    [Benchmark]
+    public void PoolChurnFrame()
+    {
+        var n = _pooled.Count;
+        for (var i = 0; i < 10; i++)
+        {
+            _pooled[(_churn + i) % n].SetActive(false);
+            _pooled[(_churn + n / 2 + i) % n].SetActive(true);
+        }
+        _churn += 10;
+        Frame();
+    }
 
     private int _dragStep;
 

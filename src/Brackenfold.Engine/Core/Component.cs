@@ -27,6 +27,8 @@ public abstract class Component
     internal bool EnabledCalled;
     internal bool Destroyed;
     internal int UpdateSlot = -1;
+    /// <summary>Running routines of this component, so hiding or destroying it stops just those.</summary>
+    internal List<Routine>? OwnedRoutines;
 
     /// <summary>True until the component or its object is destroyed.</summary>
     public bool Alive => !Destroyed && !gameObject.IsDestroyed;

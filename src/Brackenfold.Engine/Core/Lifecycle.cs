@@ -64,18 +64,32 @@ public sealed class Lifecycle
     internal void Activate(GameObject root)
     {
         if (_batchDepth > 0 && root.InBatch) return;
-        var list = new List<Component>();
+        var list = RentList();
         CollectActive(root, list);
         foreach (var c in list) if (!c.Destroyed) Wake(c);
         foreach (var c in list) if (!c.Destroyed && c.gameObject.activeInHierarchy) Enable(c);
+        ReturnList(list);
     }
 
     internal void Deactivate(GameObject root)
     {
-        var list = new List<Component>();
+        var list = RentList();
         CollectAll(root, list);
         foreach (var c in list) Disable(c);
-        _world.Routines.StopOwnedByInactive();
+        foreach (var c in list) _world.Routines.StopAll(c);
+        ReturnList(list);
+    }
+
+    // Pools hide and show pieces and effects all through a settle; the lists for that are reused.
+    // A stack of them, because an OnEnable may show another object while the first list is in use.
+    private readonly Stack<List<Component>> _spareLists = new();
+
+    private List<Component> RentList() => _spareLists.Count > 0 ? _spareLists.Pop() : new List<Component>();
+
+    private void ReturnList(List<Component> list)
+    {
+        list.Clear();
+        _spareLists.Push(list);
     }
 
     internal void RefreshEnabled(Component c)
@@ -218,7 +232,7 @@ public sealed class Lifecycle
         MarkTreeDestroyed(go);
         if (go.transform.parent != null) go.transform.SetParent(null, false);
         go.Scene.RemoveRoot(go);
-        _world.Routines.StopOwnedByInactive();
+        foreach (var c in all) _world.Routines.StopAll(c);
         _world.Tweens.CancelDestroyed();
     }
 

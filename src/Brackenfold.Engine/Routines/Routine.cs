@@ -22,6 +22,7 @@ public sealed class Routine : IAwaitableOperation
 
     public void Stop()
     {
+        if (!IsDone) Owner.OwnedRoutines?.Remove(this);
         IsDone = true;
         Stack.Clear();
         WaitingOn = null;

@@ -26,6 +26,7 @@ public sealed class RoutineScheduler
             return r;
         }
         _routines.Add(r);
+        (owner.OwnedRoutines ??= new List<Routine>()).Add(r);
         // Like a method call: the body runs up to its first wait straight away.
         Advance(r);
         return r;
@@ -33,14 +34,11 @@ public sealed class RoutineScheduler
 
     internal void StopAll(Component owner)
     {
-        foreach (var r in _routines)
-            if (r.Owner == owner) r.Stop();
-    }
-
-    internal void StopOwnedByInactive()
-    {
-        foreach (var r in _routines)
-            if (!OwnerAlive(r)) r.Stop();
+        var owned = owner.OwnedRoutines;
+        if (owned == null) return;
+        // Each stop takes itself off the list.
+        for (var i = owned.Count - 1; i >= 0; i--)
+            if (i < owned.Count) owned[i].Stop();
     }
 
     private static bool OwnerAlive(Routine r) => !r.Owner.Destroyed && !r.Owner.gameObject.IsDestroyed && r.Owner.gameObject.activeInHierarchy;

@@ -1,3 +1,5 @@
+using System.Collections;
+
 namespace Brackenfold.Engine.Tests.Core;
 
 public class LifecycleEdgeTests
@@ -52,6 +54,56 @@ public class LifecycleEdgeTests
         host.RunFrame();
         Assert.Equal(["c.Awake", "c.OnEnable", "c.Start", "c.Update"], journal);
     }
+
+    [Fact]
+    public void Hiding_or_destroying_a_parent_stops_the_routines_below_it_at_once_and_no_others()
+    {
+        var (world, host, _) = EngineFixture.Create();
+        var board = new GameObject(world, "board");
+        var hidden = new GameObject(world, "hidden", board.transform);
+        var doomed = new GameObject(world, "doomed", board.transform);
+        var bystander = new GameObject(world, "bystander");
+        var inHidden = Run(new GameObject(world, "piece", hidden.transform));
+        var inDoomed = Run(new GameObject(world, "piece", doomed.transform));
+        var onComponent = Run(new GameObject(world, "lone"));
+        var other = Run(bystander);
+        var self = new GameObject(world, "self").AddComponent<Waiter>();
+        var stopsItself = self.StartCoroutine(StopSelf(self));
+        host.RunFrame();
+
+        hidden.SetActive(false);
+        Assert.True(inHidden.IsDone);
+        world.Destroy(doomed);
+        world.Destroy(onComponent.Owner);
+        Assert.True(onComponent.IsDone);
+        host.RunFrame();
+        Assert.True(inDoomed.IsDone);
+        Assert.False(other.IsDone);
+        Assert.True(stopsItself.IsDone);
+
+        // Shown again, a hidden object's routine stays stopped until something starts it anew.
+        hidden.SetActive(true);
+        host.RunFrame();
+        Assert.True(inHidden.IsDone);
+
+        static Routines.Routine Run(GameObject go)
+        {
+            var w = go.AddComponent<Waiter>();
+            return w.StartCoroutine(Forever());
+        }
+
+        static IEnumerator Forever() { while (true) yield return null; }
+
+        static IEnumerator StopSelf(Waiter w)
+        {
+            yield return null;
+            w.StopAllCoroutines();
+            yield return null;
+            throw new InvalidOperationException("ran past its own stop");
+        }
+    }
+
+    private sealed class Waiter : Component { }
 
     private sealed class HideOnAwake : Component
     {
