@@ -49,6 +49,7 @@ public class RecipeTests
     [InlineData("{ \"layers\": [ { \"freq\": 5 } ] }", "freq must be between 20 and 20000")]
     [InlineData("{ \"layers\": [ { \"length\": 500 } ] }", "at most")]
     [InlineData("{ \"layers\": [ { \"sustain\": 3 } ] }", "sustain")]
+    [InlineData("{ \"layers\": [ { \"times\": [0, 9] } ] }", "times")]
     [InlineData("{ \"layers\": [ { \"duty\": 1 } ] }", "duty")]
     [InlineData("{ \"layers\": [ { \"voices\": 1000 } ] }", "voices")]
     [InlineData("{ \"layers\": [ { \"freq\": 1e400 } ] }", "must be a number")]
@@ -68,6 +69,33 @@ public class RecipeTests
         Assert.StartsWith("Sound 'Broken': ", message);
         Assert.Contains(expected, message);
         Assert.Equal(Render(SoundSynth.FallbackRecipe()), Render(r));
+    }
+
+    [Fact]
+    public void Repeats_sound_at_the_given_moments_and_cycle_through_the_notes()
+    {
+        var r = SoundRecipeLoader.Parse("""
+            { "layers": [ { "freq": 1000, "length": 0.02, "release": 0.01, "times": [0.1, 0.4, 0.6], "notes": [0, 12] } ] }
+            """, "Ticks", _ => Assert.Fail("recipe should be accepted"));
+        float[] s = SoundSynth.RenderEffect(r, Rate);
+        double Loud(double from, double to) => Loudness.Rms(s.AsSpan((int)(from * Rate), (int)((to - from) * Rate)));
+        Assert.True(Loud(0.1, 0.12) > 0.1);
+        Assert.True(Loud(0.4, 0.42) > 0.1);
+        Assert.True(Loud(0.6, 0.62) > 0.1);
+        Assert.Equal(0, Loud(0.2, 0.38));
+        Assert.Equal(0, Loud(0.0, 0.09));
+        Assert.InRange(s.Length / (double)Rate, 0.62, 0.66);
+
+        static int Crossings(ReadOnlySpan<float> x)
+        {
+            int n = 0;
+            for (int i = 1; i < x.Length; i++) if (x[i - 1] < 0 && x[i] >= 0) n++;
+            return n;
+        }
+        // The second repeat is an octave up, the third wraps back to the first note.
+        int first = Crossings(s.AsSpan((int)(0.1 * Rate), Rate / 50)), second = Crossings(s.AsSpan((int)(0.4 * Rate), Rate / 50));
+        Assert.InRange(second, 2 * first - 2, 2 * first + 2);
+        Assert.InRange(Crossings(s.AsSpan((int)(0.6 * Rate), Rate / 50)), first - 1, first + 1);
     }
 
     [Fact]

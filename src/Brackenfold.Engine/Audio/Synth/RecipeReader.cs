@@ -81,6 +81,7 @@ internal static class RecipeReader
                 case "detune": v.Detune = Number(p.Value, at); break;
                 case "notes": v.Notes = Numbers(p.Value, at); break;
                 case "notestep": v.NoteStep = Number(p.Value, at); break;
+                case "times": v.Times = Numbers(p.Value, at); break;
                 case "transpose": v.Transpose = Number(p.Value, at); break;
                 default: throw Unknown(at);
             }

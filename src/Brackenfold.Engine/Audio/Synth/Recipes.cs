@@ -67,6 +67,9 @@ public sealed class VoiceRecipe
     /// <summary>Plays the layer once per entry, each that many semitones up, NoteStep apart (arpeggios).</summary>
     public double[]? Notes { get; set; }
     public double NoteStep { get; set; } = 0.08;
+    /// <summary>Effects only: plays the layer at each of these moments after Start instead of NoteStep apart
+    /// (a ratchet that follows a slowing wheel); Notes, when given, pitch the repeats in turn.</summary>
+    public double[]? Times { get; set; }
     /// <summary>Music only: shifts this layer against the played note.</summary>
     public double Transpose { get; set; }
 }

@@ -59,7 +59,7 @@ public sealed class SoundBank
 
     private static double EstimatedSeconds(SoundRecipe r) => r.Type == RecipeKind.Music
         ? 1000 + MusicScore.Chords(r).Length * MusicScore.BarSeconds(r)
-        : (r.Layers ?? []).Sum(l => (l.Length + l.Release) * Math.Max(1, l.Voices) * (l.Notes?.Length ?? 1)) * (1 + (r.PitchVariants?.Length ?? 0));
+        : (r.Layers ?? []).Sum(l => (l.Length + l.Release) * Math.Max(1, l.Voices) * SoundSynth.Onsets(l).Length) * (1 + (r.PitchVariants?.Length ?? 0));
 
     private static SoundRecipe Missing(string name, List<string> messages)
     {

@@ -79,11 +79,10 @@ public static class SoundRecipeLoader
         {
             if (layers[i] is not { } layer) return $"layer {i + 1} is empty";
             if (CheckVoice(layer, pitched: true) is { } p) return $"layer {i + 1}: {p}";
-            int notes = layer.Notes?.Length ?? 1;
-            length = Math.Max(length, layer.Start + (notes - 1) * layer.NoteStep + layer.Length + layer.Release);
+            length = Math.Max(length, SoundSynth.Onsets(layer).Max(o => o.Time) + layer.Length + layer.Release);
         }
         if (length > MaxEffectSeconds) return $"an effect lasts at most {MaxEffectSeconds} s";
-        double work = layers.Sum(l => (l.Length + l.Release) * l.Voices * (l.Notes?.Length ?? 1)) * (1 + (r.PitchVariants?.Length ?? 0));
+        double work = layers.Sum(l => (l.Length + l.Release) * l.Voices * SoundSynth.Onsets(l).Length) * (1 + (r.PitchVariants?.Length ?? 0));
         if (work > MaxEffectVoiceSeconds) return "an effect asks for too many voices, notes and variants to synthesise";
         if (r.Echo != null && CheckEcho(r.Echo) is { } e) return e;
         if (r.PitchVariants is { } v && (v.Length > 12 || v.Any(s => !Finite(s) || Math.Abs(s) > 24)))
@@ -153,6 +152,8 @@ public static class SoundRecipeLoader
         if (Math.Abs(v.Detune) > 100) return "detune must be within ±100 cents";
         if (v.Notes is { } notes && (notes.Length > 32 || notes.Any(n => !Finite(n) || Math.Abs(n) > 48)))
             return "notes holds at most 32 offsets within ±48 semitones";
+        if (v.Times is { } times && (times.Length > 64 || times.Any(t => !Finite(t) || t < 0 || t > MaxEffectSeconds)))
+            return $"times holds at most 64 moments between 0 and {MaxEffectSeconds} s";
         return null;
     }
 

@@ -14,22 +14,18 @@ public static class SoundSynth
         double pitch = Math.Pow(2, semitones / 12);
         double length = 0;
         foreach (var layer in layers)
-        {
-            int notes = layer.Notes?.Length ?? 1;
-            double last = layer.Start + (notes - 1) * layer.NoteStep;
-            length = Math.Max(length, last + VoiceRenderer.Envelope(layer).TotalLength(layer.Length));
-        }
+            length = Math.Max(length, Onsets(layer).Max(o => o.Time) + VoiceRenderer.Envelope(layer).TotalLength(layer.Length));
         if (r.Echo != null) length += Echo.TailSeconds(r.Echo);
         var buffer = new float[(int)Math.Ceiling(length * sampleRate) + 1];
 
         for (int l = 0; l < layers.Length; l++)
         {
             var layer = layers[l];
-            double[] notes = layer.Notes is { Length: > 0 } n ? n : [0];
-            for (int k = 0; k < notes.Length; k++)
+            var onsets = Onsets(layer);
+            for (int k = 0; k < onsets.Length; k++)
             {
-                double freq = layer.Freq * pitch * Math.Pow(2, notes[k] / 12);
-                int offset = (int)Math.Round((layer.Start + k * layer.NoteStep) * sampleRate);
+                double freq = layer.Freq * pitch * Math.Pow(2, onsets[k].Semitones / 12);
+                int offset = (int)Math.Round(onsets[k].Time * sampleRate);
                 uint seed = r.Seed * 1000003u + (uint)l * 7919u + (uint)k * 104729u;
                 VoiceRenderer.Render(layer, freq, layer.Length, layer.Gain, buffer, offset, false, sampleRate, seed);
             }
@@ -37,6 +33,15 @@ public static class SoundSynth
         if (r.Echo != null) Echo.Apply(buffer, sampleRate, r.Echo, loop: false);
         Loudness.NormaliseEffect(buffer, 1, sampleRate, r.GainDb);
         return TrimSilentTail(buffer);
+    }
+
+    /// <summary>When each repeat of an effect layer starts (seconds) and how far it is pitched.</summary>
+    public static (double Time, double Semitones)[] Onsets(VoiceRecipe layer)
+    {
+        double[] notes = layer.Notes is { Length: > 0 } n ? n : [0];
+        if (layer.Times is { Length: > 0 } times)
+            return [.. times.Select((t, k) => (layer.Start + t, notes[k % notes.Length]))];
+        return [.. notes.Select((semitones, k) => (layer.Start + k * layer.NoteStep, semitones))];
     }
 
     /// <summary>Renders a music loop, interleaved stereo. Notes that ring past the end sound again at
