@@ -64,7 +64,7 @@ public sealed class Transition : Component
         yield return WaitForEndOfFrame.Instance;
 
         var load = World.Scenes.LoadSceneAsync(level);
-        yield return load;
+        yield return new WaitUntil(() => load.IsDone);
         foreach (var service in new SceneServices(World, level).Services())
             yield return new WaitWhile(() => !service.Initialized.IsCompleted);
 

@@ -1,0 +1,47 @@
+using System.Text.Json;
+using Brackenfold.Core.Extensions;
+using Brackenfold.Game.Common;
+
+namespace Brackenfold.Core;
+
+/// <summary>Adopts a delivered game settings record when it carries a new, non-empty id.</summary>
+public static class RemoteGameSettingsUpdater
+{
+    public const string ParameterName = "GameSettings_1";
+
+    public static void Apply(Profile profile, RemoteParameters parameters) =>
+        profile.ChangeValue<RemoteGameSettings>(StoredKeys.RemoteGameSettings,
+            current => RemoteRecord.Adopt(parameters[ParameterName], current, r => r.id, current.id));
+}
+
+/// <summary>Adopts a delivered ad settings record when it carries a new, non-empty id.</summary>
+public static class RemoteAdsSettingsUpdater
+{
+    public const string ParameterName = "AdLibrary_1";
+
+    public static void Apply(Profile profile, RemoteParameters parameters) =>
+        profile.ChangeValue<RemoteAdsSettings>(StoredKeys.RemoteAdsSettings,
+            current => RemoteRecord.Adopt(parameters[ParameterName], current, r => r.id, current.id));
+}
+
+internal static class RemoteRecord
+{
+    public static T Adopt<T>(string json, T current, Func<T, string?> idOf, string currentId)
+    {
+        if (string.IsNullOrWhiteSpace(json)) return current;
+        T? parsed;
+        try
+        {
+            parsed = JsonSerializer.Deserialize<T>(json);
+        }
+        catch (JsonException e)
+        {
+            // A damaged record changes nothing; the one from an earlier run stays in effect.
+            Logger.Instance.LogWarning($"Remote record {typeof(T).Name} is not readable ({e.Message}); keeping id \"{currentId}\"");
+            return current;
+        }
+        if (parsed is null) return current;
+        var id = idOf(parsed);
+        return string.IsNullOrEmpty(id) || id == currentId ? current : parsed;
+    }
+}

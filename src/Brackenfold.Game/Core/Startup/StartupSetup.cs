@@ -1,0 +1,32 @@
+using Brackenfold.Engine;
+using Brackenfold.Game.Popups;
+
+namespace Brackenfold.Core;
+
+/// <summary>The start-up scene, its loading overlay and the popups every scene may open.</summary>
+public static class StartupSetup
+{
+    public const string PreloaderScene = "Preloader";
+
+    public static void Register(World world)
+    {
+        PopupTemplates.Register(world);
+        PreloaderOverlay.RegisterTemplate(world);
+        TemporaryLevelScene.Register(world);
+        world.Scenes.Register(PreloaderScene, _ => BuildPreloader(world));
+    }
+
+    private static void BuildPreloader(World world)
+    {
+        new GameObject(world, "Profile").AddComponent<ProfileInitializer>();
+        new GameObject(world, "CloudServices").AddComponent<CloudServicesInitializer>();
+        new GameObject(world, "InternetConnection").AddComponent<InternetConnectionInitializer>();
+        new GameObject(world, "RemoteParameters").AddComponent<RemoteParametersInitializer>();
+        new GameObject(world, "FirstStartSeeds").AddComponent<FirstStartSeeds>();
+        new GameObject(world, "Framerate").AddComponent<Framerate>();
+        new GameObject(world, "Preloader").AddComponent<Preloader>();
+        // Last, and it waits for the end of the first frame: the one-time PostLoading must find
+        // every listener of the services above already subscribed.
+        new GameObject(world, "ProfileSynchronization").AddComponent<ProfileSynchronizationInitializer>();
+    }
+}

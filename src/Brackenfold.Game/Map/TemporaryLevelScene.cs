@@ -1,0 +1,55 @@
+using System.Numerics;
+using Brackenfold.Core;
+using Brackenfold.Engine;
+using Brackenfold.Engine.UI;
+using Brackenfold.Game.Common;
+using Brackenfold.Game.UI;
+
+/// <summary>
+/// TEMPORARY stand-in for the level map until the real map scene lands: it says "Map" and has
+/// one button that starts the next level. The real "LevelScene" replaces this registration.
+/// </summary>
+public sealed class TemporaryLevelScene : BaseScene
+{
+    public const string SceneName = "LevelScene";
+
+    protected override void Start()
+    {
+        PreloaderOverlay.IsTimeToDestroyPreloader = true;
+        _ = InternetConnection.Instance.Check();
+    }
+
+    /// <summary>The level the button starts: the next one to beat, never below 1.</summary>
+    public int NextLevel => Math.Max(1, World.Preferences.GetInt(StoredKeys.NextLevel, 1));
+
+    public void PlayNextLevel()
+    {
+        NextLevelChosen?.Invoke(NextLevel);
+        Transition.LoadLevel(World, Preloader.GameSceneName, 0.6f, UiKit.PlumDark);
+    }
+
+    /// <summary>Raised with the chosen level before the play scene loads, for the game manager to take.</summary>
+    public event Action<int>? NextLevelChosen;
+
+    public static void Register(World world)
+    {
+        if (world.Scenes.Has(SceneName)) return;
+        world.Scenes.Register(SceneName, _ => Build(world));
+    }
+
+    private static void Build(World world)
+    {
+        var canvas = Canvas.Create(world, "Canvas", 0);
+        var sky = new GameObject(world, "Background", canvas.transform);
+        UiKit.Rect(sky).Stretch();
+        sky.AddComponent(new Image { color = UiKit.Tide });
+
+        var title = UiKit.Element(world, "Title", canvas.transform, new Vector2(0, -300), new Vector2(900, 220));
+        title.AddComponent(new Text { text = "Map", fontSize = 140, color = Color.White, outlineColor = UiKit.TideDark, outlineWidth = 10 });
+
+        var controller = new GameObject(world, "LevelScene").AddComponent<TemporaryLevelScene>();
+        controller.canvas = canvas;
+        var label = LocalizationText.Instance?.play ?? "Play";
+        UiKit.Button(world, "PlayButton", canvas.transform, label, UiKit.Primary, Vector2.Zero, new Vector2(520, 180), controller.PlayNextLevel);
+    }
+}

@@ -1,0 +1,124 @@
+using Brackenfold.Core;
+using Brackenfold.Engine;
+using Brackenfold.Engine.Hosting;
+using Brackenfold.Engine.Logging;
+
+namespace Brackenfold.Game.Tests.Startup;
+
+public class InternetConnectionTests : IDisposable
+{
+    private readonly LoopbackServer _server = new();
+    private readonly World _world = new(new WorldOptions { Log = new MemoryLog(), Platform = new NullPlatform() });
+    private readonly HeadlessHost _host;
+    private readonly InternetConnection _connection = InternetConnection.CreateForTests();
+    private readonly List<InternetConnectionState> _events = new();
+
+    public InternetConnectionTests()
+    {
+        _host = new HeadlessHost(_world);
+        _connection.StateUpdated += _events.Add;
+    }
+
+    public void Dispose() => _server.Dispose();
+
+    private void Configure(string? address = null, double timeoutSeconds = 5) =>
+        _connection.Configure(_world, address ?? _server.Address, TimeSpan.FromSeconds(timeoutSeconds));
+
+    // The answer arrives on the network's time, not the frame loop's: give it real time.
+    private bool RunUntil(Func<bool> condition, int milliseconds = 5000)
+    {
+        var deadline = Environment.TickCount64 + milliseconds;
+        while (Environment.TickCount64 < deadline)
+        {
+            if (condition()) return true;
+            _host.RunFrame();
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    private void Probe()
+    {
+        var probe = _connection.Check();
+        Assert.True(RunUntil(() => probe.IsCompleted));
+    }
+
+    [Fact]
+    public void The_state_follows_the_probe_and_listeners_hear_only_changes()
+    {
+        Configure();
+        Assert.Equal(InternetConnectionState.None, _connection.State);
+        Probe();
+        Probe();
+        Assert.Equal(InternetConnectionState.Connected, _connection.State);
+        _server.Status = 503;
+        Probe();
+        Probe();
+        Assert.Equal(InternetConnectionState.Unconnected, _connection.State);
+        _server.Status = 200;
+        Probe();
+        Assert.Equal([InternetConnectionState.Connected, InternetConnectionState.Unconnected, InternetConnectionState.Connected], _events);
+
+        _connection.State = InternetConnectionState.Connected;
+        Assert.Equal(3, _events.Count);
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:9/")]
+    [InlineData("")]
+    [InlineData("file:///etc/passwd")]
+    public void An_unreachable_or_unusable_address_counts_as_offline(string address)
+    {
+        Configure(address);
+        Probe();
+        Assert.Equal(InternetConnectionState.Unconnected, _connection.State);
+    }
+
+    [Fact]
+    public void A_probe_that_hangs_ends_as_offline_after_the_time_out()
+    {
+        _server.DelayMilliseconds = 3000;
+        Configure(timeoutSeconds: 0.3);
+        var started = Environment.TickCount64;
+        Probe();
+        Assert.Equal(InternetConnectionState.Unconnected, _connection.State);
+        Assert.InRange(Environment.TickCount64 - started, 250, 2500);
+    }
+
+    [Fact]
+    public void Probes_asked_for_while_one_is_in_flight_send_no_request()
+    {
+        _server.DelayMilliseconds = 200;
+        Configure();
+        _ = _connection.Check();
+        _ = _connection.Check();
+        _host.RunFrame();
+        _ = _connection.Check();
+        Assert.True(RunUntil(() => _connection.State == InternetConnectionState.Connected));
+        Thread.Sleep(100);
+        Assert.Equal(1, _server.Requests);
+        Assert.Single(_events);
+    }
+
+    [Fact]
+    public void The_loop_probes_every_fifteen_seconds_and_returning_to_the_app_probes_at_once()
+    {
+        new GameObject(_world, "Monitor").AddComponent(new InternetConnectionInitializer { connection = _connection, probeAddress = _server.Address });
+        Assert.True(RunUntil(() => _server.Requests == 1 && !_connection.IsChecking));
+        _host.RunSeconds(14.5f);
+        Assert.Equal(1, _server.Requests);
+        _host.RunSeconds(1f);
+        Assert.True(RunUntil(() => _server.Requests == 2 && !_connection.IsChecking));
+
+        // Going offline is noticed by the next turn of the loop.
+        _server.Status = 500;
+        _host.RunSeconds(15.5f);
+        Assert.True(RunUntil(() => _connection.State == InternetConnectionState.Unconnected));
+        Assert.Equal(3, _server.Requests);
+
+        _server.Status = 200;
+        _world.NotifyFocus(true);
+        Assert.True(RunUntil(() => _connection.State == InternetConnectionState.Connected));
+        Assert.Equal(4, _server.Requests);
+    }
+}

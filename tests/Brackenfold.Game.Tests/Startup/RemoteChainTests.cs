@@ -1,0 +1,127 @@
+using Brackenfold.Core;
+using Brackenfold.Core.Extensions;
+using Brackenfold.Core.Platform;
+using Brackenfold.Engine;
+using Brackenfold.Engine.Hosting;
+using Brackenfold.Engine.Logging;
+using Brackenfold.Engine.Storage;
+using Brackenfold.Game.Common;
+
+namespace Brackenfold.Game.Tests.Startup;
+
+[Collection(GameSingletons.Name)]
+public class RemoteChainTests
+{
+    private sealed class FakeCloud(int failures) : ICloudSdk
+    {
+        public int Checks;
+        public bool CrashReporting;
+
+        public Task<CloudDependencyStatus> CheckAndFixDependencies() =>
+            Task.FromResult(++Checks <= failures ? CloudDependencyStatus.UnavailableMissing : CloudDependencyStatus.Available);
+
+        public void EnableCrashReporting(bool fatal) => CrashReporting = fatal;
+    }
+
+    private sealed class FakeRemote(int failures, Dictionary<string, string> values) : IRemoteConfig
+    {
+        public int Fetches;
+        public Task<bool> Fetch() => Task.FromResult(Interlocked.Increment(ref Fetches) > failures);
+        public IReadOnlyDictionary<string, string> Values() => values;
+    }
+
+    private sealed class Rig
+    {
+        public readonly World World = new(new WorldOptions { Log = new MemoryLog(), Preferences = new MemoryPreferences() });
+        public readonly HeadlessHost Host;
+        public readonly Brackenfold.Core.Profile Profile;
+        public readonly RemoteParametersInitializer Chain;
+
+        public Rig(ICloudSdk cloud, IRemoteConfig remote)
+        {
+            Host = new HeadlessHost(World);
+            Brackenfold.Core.Profile.Instance?.Unregister();
+            Profile = new Brackenfold.Core.Profile(World.Preferences, () => DateTime.Now);
+            Profile.Register();
+            ProfileSynchronization.Declare(Profile, new ProfileConfiguration(5, 300));
+            var cloudServices = CloudServices.CreateForTests(cloud);
+            var go = new GameObject(World, "Services");
+            go.AddComponent(new CloudServicesInitializer { cloudServices = cloudServices });
+            Chain = go.AddComponent(new RemoteParametersInitializer
+            {
+                cloudServices = cloudServices,
+                remoteParameters = RemoteParameters.CreateForTests(remote),
+            });
+        }
+
+        // The chain starts on a worker; give it real time between frames.
+        public bool RunUntil(Func<bool> condition, int milliseconds = 3000)
+        {
+            var deadline = Environment.TickCount64 + milliseconds;
+            while (Environment.TickCount64 < deadline)
+            {
+                if (condition()) return true;
+                Host.RunFrame();
+                Thread.Sleep(1);
+            }
+            return condition();
+        }
+
+        public RemoteGameSettings GameSettings => Profile.Value<RemoteGameSettings>(StoredKeys.RemoteGameSettings);
+    }
+
+    [Fact]
+    public void Without_a_server_the_fetch_is_retried_every_five_seconds_and_nothing_changes()
+    {
+        var remote = new FakeRemote(int.MaxValue, new());
+        var rig = new Rig(new FakeCloud(0), remote);
+        Assert.True(rig.RunUntil(() => remote.Fetches == 1));
+        rig.Host.RunSeconds(4.8f);
+        Assert.Equal(1, remote.Fetches);
+        rig.Host.RunSeconds(0.3f);
+        Assert.True(rig.RunUntil(() => remote.Fetches == 2));
+        rig.Host.RunSeconds(5.1f);
+        Assert.True(rig.RunUntil(() => remote.Fetches == 3));
+        Assert.False(rig.Chain.Chain!.IsCompleted);
+        Assert.Equal(RemoteGameSettings.Default, rig.GameSettings);
+        Assert.DoesNotContain(((MemoryLog)rig.World.Log).Lines, l => l.StartsWith("error"));
+    }
+
+    [Fact]
+    public void The_remote_waits_for_the_cloud_sdk_which_is_retried_every_five_seconds()
+    {
+        var cloud = new FakeCloud(2);
+        var remote = new FakeRemote(0, new());
+        var rig = new Rig(cloud, remote);
+        rig.Host.RunFrames(3);
+        Assert.Equal(1, cloud.Checks);
+        rig.Host.RunSeconds(5.1f);
+        Assert.Equal(2, cloud.Checks);
+        Assert.Equal(0, remote.Fetches);
+        rig.Host.RunSeconds(5.1f);
+        Assert.True(rig.RunUntil(() => remote.Fetches == 1));
+        Assert.Equal(3, cloud.Checks);
+        Assert.True(cloud.CrashReporting);
+    }
+
+    [Fact]
+    public void Fetched_records_reach_the_profile_on_the_main_thread_and_a_damaged_one_changes_nothing()
+    {
+        var remote = new FakeRemote(1, new()
+        {
+            ["GameSettings_1"] = """{"id":"v2","game_settings":{"levels_version":"7","levels_link":"","show_app_review_level":9}}""",
+            ["AdLibrary_1"] = """{"id":"ads-3","adlibrary_settings":{"show_ad_each_level":""",
+        });
+        var rig = new Rig(new FakeCloud(0), remote);
+        bool? onMain = null;
+        rig.Profile.Property<RemoteGameSettings>(StoredKeys.RemoteGameSettings).Changed += _ => onMain = rig.World.Context.IsMainThread;
+        Assert.True(rig.RunUntil(() => remote.Fetches == 1));
+        rig.Host.RunSeconds(5.1f);
+        Assert.True(rig.RunUntil(() => rig.Chain.Chain!.IsCompleted));
+
+        Assert.True(onMain);
+        Assert.Equal("v2", rig.GameSettings.id);
+        Assert.Equal(9, rig.GameSettings.gameSettings.showAppReviewLevel);
+        Assert.Equal(RemoteAdsSettings.Default, rig.Profile.Value<RemoteAdsSettings>(StoredKeys.RemoteAdsSettings));
+    }
+}

@@ -1,0 +1,74 @@
+using Brackenfold.Core;
+using Brackenfold.Engine;
+using Brackenfold.Engine.Hosting;
+using Brackenfold.Engine.Logging;
+using Brackenfold.Engine.Resources;
+using Brackenfold.Engine.Storage;
+using Brackenfold.Engine.Timing;
+using Brackenfold.Game.Common;
+
+namespace Brackenfold.Game.Tests.Startup;
+
+/// <summary>
+/// Tests that boot the whole game share its process-wide services (the profile, the texts, the
+/// connection monitor), so they run one at a time, after the others.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class GameSingletons
+{
+    public const string Name = "Game singletons";
+}
+
+/// <summary>The game booted headless on a store of the test's choosing, with a play scene stand-in.</summary>
+public sealed class StartupFixture
+{
+    public const string ProbeAddress = "http://127.0.0.1:9/";
+
+    public StartupFixture(MemoryPreferences? store = null, string? language = "en", string? probeAddress = null)
+    {
+        Store = store ?? new MemoryPreferences();
+        Log = new MemoryLog();
+        Platform = new NullPlatform();
+        World = new World(new WorldOptions
+        {
+            Log = Log,
+            Clock = new ManualClock(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Local)),
+            Random = new SeededRandom(3),
+            Preferences = Store,
+            Platform = Platform,
+            Texts = new SettingsOverride(new DirectoryTextSource(Path.Combine(AppContext.BaseDirectory, "content")), probeAddress ?? ProbeAddress),
+        });
+        Host = new HeadlessHost(World);
+        GameBoot.Register(World);
+        if (!World.Scenes.Has(Preloader.GameSceneName))
+            World.Scenes.Register(Preloader.GameSceneName, _ => new GameObject(World, "PlayStandIn"));
+        GameBoot.Start(World, new GameOptions { Language = language });
+    }
+
+    public World World { get; }
+    public HeadlessHost Host { get; }
+    public MemoryLog Log { get; }
+    public MemoryPreferences Store { get; }
+    public NullPlatform Platform { get; }
+    public string SceneName => World.Scenes.ActiveScene.name;
+
+    public static MemoryPreferences ReturningPlayer(int nextLevel, bool consent = true)
+    {
+        var store = new MemoryPreferences();
+        store.SetInt(StoredKeys.NextLevel, nextLevel);
+        store.SetInt(StoredKeys.ConsentConfirmed, consent ? 1 : 0);
+        return store;
+    }
+
+    /// <summary>The live privacy popup, once the start-up routine has shown it.</summary>
+    public Brackenfold.Game.Popups.PrivacyPolicyPopup? PrivacyPopup =>
+        World.FindObjectOfType<Brackenfold.Game.Popups.PrivacyPolicyPopup>();
+
+    /// <summary>The game's texts point the connection check at a test address.</summary>
+    private sealed class SettingsOverride(ITextSource inner, string probe) : ITextSource
+    {
+        public string? LoadText(string path) => path == AppSettings.ResourcesPath
+            ? $$"""{"connectionProbeUrl":"{{probe}}","privacyPolicyUrl":"https://example.com/privacy","storeUrl":"https://example.com/store"}"""
+            : inner.LoadText(path);
+    }
+}

@@ -1,0 +1,156 @@
+using Brackenfold.Core;
+using Brackenfold.Engine.Storage;
+using Brackenfold.Engine.UI;
+using Brackenfold.Game.Common;
+
+namespace Brackenfold.Game.Tests.Startup;
+
+[Collection(GameSingletons.Name)]
+public class StartupTests
+{
+    // A new player's saved game after the first start, written out so a changed name or default shows up.
+    private static readonly string[] FirstRunKeys =
+    [
+        "number_lives", "number_coins", "number_rubies", "avatar_id", "level_background_id",
+        "level_background_ids", "watched_level_background_ids", "daily_gift_day", "sound_enabled",
+        "music_enabled", "notifications_enabled", "consent_confirmed", "age_restricted_enabled",
+        "application_reviewed", "remote_game_settings", "remote_ads_settings", "any_product_bought",
+        "remainsCoinsAdRewardedVideos", "remainsLivesAdRewardedVideos", "DiedNumsOffer", "UsedLevelStars",
+        "subfull", "sublives", "num_boosters_4", "num_boosters_5", "num_boosters_6",
+        "isAdWheelInShopAvailable", "first_30min_lives",
+    ];
+
+    [Fact]
+    public void A_fresh_start_waits_on_the_privacy_terms_then_opens_the_first_level()
+    {
+        var f = new StartupFixture();
+        Assert.True(f.Host.RunUntil(() => f.PrivacyPopup != null, 30));
+        f.Host.RunSeconds(5);
+        Assert.Equal(StartupSetup.PreloaderScene, f.SceneName);
+
+        Assert.True(f.Host.TapUi("ContinueButton"));
+        f.Host.RunSeconds(0.45f);
+        Assert.Equal(StartupSetup.PreloaderScene, f.SceneName);
+        f.Host.RunSeconds(0.3f);
+        Assert.Equal(Preloader.GameSceneName, f.SceneName);
+
+        Assert.True(f.Log.Contains("LevelLogs : next_level 0"));
+        Assert.True(f.Log.Contains("LevelLogs : next_level = 0"));
+        Assert.Equal(FirstRunKeys.Order(), f.Store.Keys.Order());
+        Assert.Equal(1, f.Store.GetInt(StoredKeys.ConsentConfirmed));
+        Assert.Equal(0, f.Store.GetInt(StoredKeys.AgeRestrictedEnabled));
+        Assert.Equal(500, f.Store.GetInt(StoredKeys.NumberCoins));
+    }
+
+    [Theory]
+    [InlineData(0, "GameScene")]
+    [InlineData(1, "LevelScene")]
+    [InlineData(14, "LevelScene")]
+    public void With_consent_given_the_next_scene_follows_the_progress(int nextLevel, string scene)
+    {
+        var f = new StartupFixture(StartupFixture.ReturningPlayer(nextLevel));
+        Assert.True(f.Host.RunUntil(() => f.SceneName == scene, 30));
+        Assert.Null(f.PrivacyPopup);
+        Assert.True(f.Log.Contains("LevelLogs : Load Next Scene"));
+        Assert.True(f.Log.Contains("LevelLogs : next_level " + nextLevel));
+        Assert.Equal(nextLevel == 0, f.Log.Contains("LevelLogs : next_level = 0"));
+    }
+
+    [Fact]
+    public void A_new_player_who_already_consented_goes_straight_to_play()
+    {
+        var store = new MemoryPreferences();
+        store.SetInt(StoredKeys.ConsentConfirmed, 1);
+        var f = new StartupFixture(store);
+        Assert.True(f.Host.RunUntil(() => f.SceneName == Preloader.GameSceneName, 30));
+    }
+
+    [Fact]
+    public void The_overlay_covers_the_switch_and_goes_a_second_after_the_map_is_ready()
+    {
+        var f = new StartupFixture(StartupFixture.ReturningPlayer(3));
+        Assert.True(f.Host.RunUntil(() => f.SceneName == Preloader.LevelSceneName, 30));
+        var overlay = f.World.FindObjectOfType<PreloaderOverlay>();
+        Assert.NotNull(overlay);
+        f.Host.RunFrames(2);
+        Assert.True(overlay!.IsFading);
+        f.Host.RunSeconds(0.9f);
+        Assert.True(overlay.Alive);
+        f.Host.RunSeconds(0.2f);
+        Assert.False(overlay.Alive);
+    }
+
+    [Theory]
+    [InlineData("en", "Loading", "Continue")]
+    [InlineData("ru", "Загрузка", "Продолжить")]
+    public void The_overlay_and_the_terms_speak_the_chosen_language(string language, string loading, string button)
+    {
+        var f = new StartupFixture(language: language);
+        Assert.True(f.Host.RunUntil(() => f.PrivacyPopup != null, 30));
+        f.Host.RunFrame();
+        var overlay = f.World.FindObjectOfType<PreloaderOverlay>()!;
+        Assert.Equal(loading, overlay.loadingText!.text);
+        Assert.Equal(button, f.PrivacyPopup!._continueButton!.Text);
+        LocalizationText.Instance?.Unregister();
+    }
+
+    [Fact]
+    public void The_age_choice_holds_when_consent_arrives_and_is_cleared_afterwards()
+    {
+        var f = new StartupFixture();
+        Assert.True(f.Host.RunUntil(() => f.PrivacyPopup != null, 30));
+        f.Host.RunFrame();
+        var profile = Brackenfold.Core.Profile.Instance!;
+        bool? ageAtConsent = null;
+        profile.Property<bool>(StoredKeys.ConsentConfirmed).Changed += v =>
+        {
+            if (v) ageAtConsent = profile.Property<bool>(StoredKeys.AgeRestrictedEnabled).Value;
+        };
+        Assert.True(f.PrivacyPopup!._ageToggle!.isOn);
+        Assert.True(f.Host.TapUi("AgeToggle"));
+        Assert.False(f.PrivacyPopup._ageToggle.isOn);
+        Assert.True(f.Host.TapUi("ContinueButton"));
+        f.Host.RunSeconds(1);
+
+        Assert.True(ageAtConsent);
+        Assert.Equal(0, f.Store.GetInt(StoredKeys.AgeRestrictedEnabled));
+        Assert.Equal(1, f.Store.GetInt(StoredKeys.ConsentConfirmed));
+    }
+
+    [Fact]
+    public void The_terms_button_opens_the_privacy_page_from_the_settings()
+    {
+        var f = new StartupFixture();
+        Assert.True(f.Host.RunUntil(() => f.PrivacyPopup != null, 30));
+        f.Host.RunSeconds(0.4f);
+        Assert.True(f.Host.TapUi("TermsButton"));
+        Assert.Equal(["https://example.com/privacy"], f.Platform.OpenedUrls);
+    }
+
+    [Fact]
+    public void Reopened_from_a_scene_the_terms_apply_save_and_keep_consent()
+    {
+        var f = new StartupFixture(StartupFixture.ReturningPlayer(2));
+        Assert.True(f.Host.RunUntil(() => f.SceneName == Preloader.LevelSceneName, 30));
+        var scene = f.World.FindObjectOfType<BaseScene>()!;
+        Brackenfold.Game.Popups.PrivacyPolicyPopup? popup = null;
+        scene.OpenPopup<Brackenfold.Game.Popups.PrivacyPolicyPopup>("privacy_policy_popup", p =>
+        {
+            popup = p;
+            p.Initialize(false, "APPLY");
+        });
+        Assert.True(f.Host.RunUntil(() => popup != null, 10));
+        Assert.False(popup!._background!.gameObject.activeSelf);
+        Assert.Equal("APPLY", popup._continueButton!.Text);
+        f.Store.DeleteKey(StoredKeys.SoundEnabled);
+
+        f.Host.RunSeconds(0.4f);
+        Assert.True(f.Host.TapUi("ContinueButton"));
+        f.Host.RunSeconds(1);
+        Assert.False(popup.Alive);
+        Assert.Empty(scene.currentPopups);
+        Assert.Equal(1, f.Store.GetInt(StoredKeys.ConsentConfirmed));
+        Assert.True(f.Store.HasKey(StoredKeys.SoundEnabled), "closing saves the profile");
+        Assert.Equal(Preloader.LevelSceneName, f.SceneName);
+    }
+}
