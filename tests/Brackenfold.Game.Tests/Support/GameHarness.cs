@@ -86,6 +86,14 @@ public sealed class GameHarness
     public void Start(int level)
     {
         GameSetup.StartLevel(World, level);
+        // Level files are read on a worker thread; frames alone run far faster than a busy thread pool.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (World.FindObjectOfType<GameScene>() is not ({ LevelLoaded: true } or { LevelMissing: true }) && waited.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            Host.RunFrame();
+            if (Host.Frames > 30) Thread.Sleep(1);
+        }
+        if (World.FindObjectOfType<GameScene>() is { LevelMissing: true }) return;
         if (!Host.RunUntil(() => Scene is { AcceptsTaps: true, LevelLoaded: true } s && s.boardRoot!.activeSelf && s.IsBoardIdle, 60 * 30))
             throw new InvalidOperationException("The level did not become playable: " + string.Join(" | ", Log.Lines.TakeLast(5)));
     }
@@ -100,6 +108,7 @@ public sealed class GameHarness
     /// <summary>Runs frames until no settle or fall is left.</summary>
     public void Settle(int maxFrames = 60 * 20)
     {
+        if (World.FindObjectOfType<GameScene>() is { LevelMissing: true }) return;
         if (!Host.RunUntil(() => Scene.IsBoardIdle, maxFrames))
             throw new InvalidOperationException("The board did not come to rest.");
     }

@@ -67,6 +67,9 @@ public partial class GameScene : BaseScene
     /// <summary>True once the level file and configuration are in and the board is built.</summary>
     public bool LevelLoaded { get; private set; }
 
+    /// <summary>True when the level could not be read and the scene gave up on it.</summary>
+    public bool LevelMissing { get; private set; }
+
     /// <summary>Background cells made when the board was first shown.</summary>
     public readonly List<GameObject> backgroundTiles = new();
 
@@ -120,6 +123,7 @@ public partial class GameScene : BaseScene
         if (loaded == null)
         {
             // The loader has logged why; a level that cannot be built never reaches the board.
+            LevelMissing = true;
             OnLevelMissing();
             yield break;
         }

@@ -28,10 +28,18 @@ public class GamePools : Component
 
     public void FillBlockPools() => blockPools = [block1Pool, block2Pool, block3Pool, block4Pool, block5Pool, block6Pool];
 
-    /// <summary>Every pool, pieces first; the board resets them all before it builds.</summary>
-    public IEnumerable<ObjectPool> AllPools => GetComponentsInChildrenOfPools();
+    /// <summary>Every pool; the board resets them all before it builds.</summary>
+    public IEnumerable<ObjectPool> AllPools => gameObject.GetComponentsInChildren<ObjectPool>(includeInactive: true);
 
-    private List<ObjectPool> GetComponentsInChildrenOfPools() => gameObject.GetComponentsInChildren<ObjectPool>(includeInactive: true);
+    /// <summary>The pools of board pieces (not effects).</summary>
+    public IEnumerable<ObjectPool> PiecePools
+    {
+        get
+        {
+            foreach (var pool in AllPools)
+                if (pool.template.StartsWith(PieceTemplates.PiecesPath, StringComparison.Ordinal)) yield return pool;
+        }
+    }
 
     /// <summary>The piece for one level cell, taken out of its pool; null for a cell kind without pieces.</summary>
     public TileEntity? GetTileEntity(Level level, LevelTile tile, Engine.IRandom random)
