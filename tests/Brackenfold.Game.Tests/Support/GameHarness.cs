@@ -65,13 +65,13 @@ public sealed class GameHarness
     public static GameHarness Create(int seed = 1) => new(seed);
 
     /// <summary>Boots straight into level <paramref name="level"/> and plays until taps are accepted.</summary>
-    public static GameHarness Boot(int level, int seed = 1, Action<GameHarness>? beforeStart = null)
+    public static GameHarness Boot(int level, int seed = 1, Action<GameHarness>? beforeStart = null, bool allowMissing = false)
     {
         var h = new GameHarness(seed);
         // A player who has been here before: the frontier is past the level unless a test says otherwise.
         h.Preferences.SetInt("next_level", Math.Max(level, 1));
         beforeStart?.Invoke(h);
-        h.Start(level);
+        h.Start(level, allowMissing);
         return h;
     }
 
@@ -83,7 +83,7 @@ public sealed class GameHarness
             beforeStart?.Invoke(h);
         });
 
-    public void Start(int level)
+    public void Start(int level, bool allowMissing = false)
     {
         GameSetup.StartLevel(World, level);
         // Level files are read on a worker thread; frames alone run far faster than a busy thread pool.
@@ -93,7 +93,11 @@ public sealed class GameHarness
             Host.RunFrame();
             if (Host.Frames > 30) Thread.Sleep(1);
         }
-        if (World.FindObjectOfType<GameScene>() is { LevelMissing: true }) return;
+        if (World.FindObjectOfType<GameScene>() is { LevelMissing: true })
+        {
+            if (allowMissing) return;
+            throw new InvalidOperationException("The level was refused: " + string.Join(" | ", Log.Lines.Where(l => l.StartsWith("error", StringComparison.Ordinal))));
+        }
         if (!Host.RunUntil(() => Scene is { AcceptsTaps: true, LevelLoaded: true } s && s.boardRoot!.activeSelf && s.IsBoardIdle, 60 * 30))
             throw new InvalidOperationException("The level did not become playable: " + string.Join(" | ", Log.Lines.TakeLast(5)));
     }
@@ -108,7 +112,6 @@ public sealed class GameHarness
     /// <summary>Runs frames until no settle or fall is left.</summary>
     public void Settle(int maxFrames = 60 * 20)
     {
-        if (World.FindObjectOfType<GameScene>() is { LevelMissing: true }) return;
         if (!Host.RunUntil(() => Scene.IsBoardIdle, maxFrames))
             throw new InvalidOperationException("The board did not come to rest.");
     }
