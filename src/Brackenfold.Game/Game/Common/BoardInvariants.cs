@@ -36,6 +36,8 @@ public static class BoardInvariants
             if (e.gameObject.IsDestroyed) problems.Add($"cell {i} holds a destroyed piece");
             else if (!e.gameObject.activeSelf) problems.Add($"cell {i} holds {e.name}, which is back in its pool");
             var cellPosition = scene.tilePositions[i];
+            // A piece under a tween (a combo pulling boosters together) is judged when it lands.
+            if (!e.IsFalling && scene.World.Tweens.IsTweening(e.gameObject)) continue;
             var target = e.IsFalling ? new Vector2(e.fallTo.X, e.fallTo.Y) : new Vector2(e.transform.position.X, e.transform.position.Y);
             if (Vector2.Distance(target, cellPosition) > PositionTolerance)
                 problems.Add(e.IsFalling
