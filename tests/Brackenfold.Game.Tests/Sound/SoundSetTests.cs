@@ -45,7 +45,7 @@ public class SoundSetTests
             foreach (var clip in bank.Variants(name))
             {
                 Assert.Equal(1, clip.Channels);
-                Assert.InRange(clip.Length, 0.02, 3.0);
+                Assert.InRange(clip.Length, 0.02, 4.0); // the wheel spin is the longest, at four seconds
                 float[] s = clip.Samples.Select(x => x / 32768f).ToArray();
                 Assert.True(Loudness.Peak(s) <= Loudness.Ceiling + 1e-4f, $"{clip.Name} peaks too high");
                 // Loudness trims in the recipes stay within a band so nothing is lost or blaring.
