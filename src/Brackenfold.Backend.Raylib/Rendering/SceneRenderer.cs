@@ -1,20 +1,16 @@
 using System.Numerics;
 using Brackenfold.Backend.Raylib.Text;
 using Brackenfold.Engine;
+using Brackenfold.Engine.Particles;
 using Brackenfold.Engine.Rendering;
 using Brackenfold.Engine.UI;
 
 namespace Brackenfold.Backend.Raylib.Rendering;
 
-/// <summary>Draws extra world content (particles) between the world's sprites and the UI.</summary>
-public interface IWorldLayerPainter
-{
-    void Paint(QuadBatch batch, World world, Camera camera, GpuSprites sprites);
-}
-
 /// <summary>
-/// Reads the world and draws it: the camera's background, world sprites by sorting layer and
-/// order, the world layer painters, then each canvas by its sorting order, its tree parent first.
+/// Reads the world and draws it: the camera's background, world sprites and particle effects by
+/// sorting layer and order, then each canvas by its sorting order, its tree parent first (UI
+/// effects draw in their place in the tree).
 /// It decides nothing; everything it draws is the engine's data as it stands after the frame.
 /// </summary>
 public sealed class SceneRenderer
@@ -24,9 +20,10 @@ public sealed class SceneRenderer
     private readonly List<Canvas> _canvases = new();
     private readonly Stack<ViewClip> _clips = new();
     private readonly GpuRegion _white;
+    private readonly GpuRegion _dot;
     private int _sequence;
 
-    private SpriteRenderer[] _worldItems = new SpriteRenderer[256];
+    private Component[] _worldItems = new Component[256];
     private long[] _worldKeys = new long[256];
     private int _worldCount;
 
@@ -42,10 +39,10 @@ public sealed class SceneRenderer
         _text = text;
         if (!sprites.TryGet(GeneratedSheet.White, out _white))
             throw new InvalidOperationException("The generated sheet must be uploaded before the renderer is made.");
+        sprites.TryGet(GeneratedSheet.Dot, out _dot);
     }
 
     public QuadBatch Batch { get; } = new();
-    public List<IWorldLayerPainter> WorldLayers { get; } = new();
     public TextPainter Text => _text;
 
     /// <summary>Colour of the view when no camera is in the scene.</summary>
@@ -67,7 +64,6 @@ public sealed class SceneRenderer
         if (camera != null)
         {
             DrawWorldSprites(world, camera);
-            for (var i = 0; i < WorldLayers.Count; i++) WorldLayers[i].Paint(batch, world, camera, _sprites);
         }
 
         _canvases.Clear();
@@ -113,7 +109,11 @@ public sealed class SceneRenderer
         var cp = camera.transform.position;
         var worldToView = new Matrix3x2(k, 0, 0, -k, world.Screen.width / 2f - cp.X * k, world.Screen.height / 2f + cp.Y * k);
 
-        for (var i = 0; i < _worldCount; i++) DrawSprite(_worldItems[i], worldToView);
+        for (var i = 0; i < _worldCount; i++)
+        {
+            if (_worldItems[i] is SpriteRenderer sr) DrawSprite(sr, worldToView);
+            else DrawParticles((ParticleSystem)_worldItems[i], worldToView, 1f, yUp: true);
+        }
         Array.Clear(_worldItems, 0, _worldCount);
     }
 
@@ -123,19 +123,24 @@ public sealed class SceneRenderer
         for (var i = 0; i < roots.Count; i++) CollectSprites(roots[i]);
     }
 
+    private void AddWorldItem(Component item, int layer, int order)
+    {
+        if (_worldCount == _worldItems.Length)
+        {
+            Array.Resize(ref _worldItems, _worldCount * 2);
+            Array.Resize(ref _worldKeys, _worldCount * 2);
+        }
+        _worldKeys[_worldCount] = SortKey(layer, order, _sequence++);
+        _worldItems[_worldCount++] = item;
+    }
+
     private void CollectSprites(GameObject go)
     {
         if (!go.activeInHierarchy) return;
         if (go.GetComponent<SpriteRenderer>() is { } sr && sr.enabled && sr.sprite != null)
-        {
-            if (_worldCount == _worldItems.Length)
-            {
-                Array.Resize(ref _worldItems, _worldCount * 2);
-                Array.Resize(ref _worldKeys, _worldCount * 2);
-            }
-            _worldKeys[_worldCount] = SortKey(sr.sortingLayer, sr.sortingOrder, _sequence++);
-            _worldItems[_worldCount++] = sr;
-        }
+            AddWorldItem(sr, sr.sortingLayer, sr.sortingOrder);
+        if (go.GetComponent<ParticleSystem>() is { } ps && ps.enabled && ps.particleCount > 0 && !ps.isUi)
+            AddWorldItem(ps, ps.sortingLayer, ps.sortingOrder);
         var children = go.transform.children;
         for (var i = 0; i < children.Count; i++) CollectSprites(children[i].gameObject);
     }
@@ -215,6 +220,9 @@ public sealed class SceneRenderer
             }
         }
 
+        if (go.GetComponent<ParticleSystem>() is { enabled: true, particleCount: > 0 } effect && rt != null)
+            DrawParticles(effect, canvasToView, alpha, yUp: false);
+
         var children = go.transform.children;
         for (var i = 0; i < children.Count; i++) DrawNode(children[i].gameObject, alpha, canvasToView);
 
@@ -222,6 +230,34 @@ public sealed class SceneRenderer
         {
             _clips.Pop();
             Batch.SetClip(_clips.Count > 0 ? _clips.Peek() : null);
+        }
+    }
+
+    /// <summary>
+    /// Each particle is its sprite (the soft dot when it has none) centred on its position,
+    /// <see cref="Particle.size"/> wide, turned by its rotation. World effects are in world units
+    /// with y up; UI effects in canvas units with y down.
+    /// </summary>
+    private void DrawParticles(ParticleSystem effect, in Matrix3x2 toView, float alpha, bool yUp)
+    {
+        var particles = effect.particles;
+        var sign = yUp ? 1f : -1f;
+        for (var i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[i];
+            var tint = PremultipliedColor.From(p.color, p.color.a * alpha);
+            if (tint.Invisible || p.size <= 0) continue;
+            var sprite = effect.SpriteOf(p);
+            GpuRegion region;
+            if (sprite == null) region = _dot;
+            else if (!_sprites.TryGet(sprite, out region)) continue;
+            var aspect = sprite == null || sprite.width <= 0 ? 1f : sprite.height / sprite.width;
+            var hw = p.size / 2;
+            var hh = p.size * aspect / 2;
+            var centre = effect.DrawPosition(p);
+            var m = Matrix3x2.CreateRotation(sign * p.rotation * MathF.PI / 180f) * Matrix3x2.CreateTranslation(centre) * toView;
+            // The picture's top is +y in the world and -y on a canvas.
+            QuadPainter.Simple(Batch, region, m, -hw, sign * hh, hw, -sign * hh, tint);
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brackenfold.Backend.Raylib.Rendering;
 using Brackenfold.Engine;
+using Brackenfold.Engine.Particles;
 using Brackenfold.Engine.Rendering;
 using Brackenfold.Engine.Tweens;
 using Brackenfold.Engine.UI;
@@ -48,6 +49,31 @@ public static class PlaceholderScene
             cubes.Add(cube);
         }
 
+        // Glitter drifting up off the row of cubes, all the time.
+        var glitter = new GameObject(world, "Glitter");
+        glitter.transform.localPosition = new Vector3(0, 1.9f, 0);
+        var sparkle = world.Resources.Sprites.Get("Fx/Sparkle");
+        glitter.AddComponent(new ParticleSystem
+        {
+            looping = true,
+            duration = 2f,
+            emissionRate = 9f,
+            maxParticles = 40,
+            randomSeed = 7,
+            shape = EmitterShape.Cone,
+            direction = 90f,
+            spread = 50f,
+            radius = 2.6f,
+            startSpeed = new MinMax(0.3f, 0.8f),
+            startLifetime = new MinMax(1.2f, 2.2f),
+            startSize = new MinMax(0.12f, 0.3f),
+            angularVelocity = new MinMax(-90f, 90f),
+            startColor = new Color(1f, 0.95f, 0.7f, 0.9f),
+            colorOverLifetime = Gradient.FadeOut(Color.White),
+            sprite = sparkle,
+            sortingLayer = SortingLayers.Effects,
+        });
+
         var canvas = Canvas.Create(world, "Canvas", 0);
         var root = canvas.transform;
 
@@ -83,6 +109,26 @@ public static class PlaceholderScene
         if (buttonImage.sprite.name != GeneratedSheet.Panel) buttonImage.color = Color.White;
         buttonImage.type = ImageType.Sliced;
         var button = buttonImage.gameObject.AddComponent<Button>();
+        // Stars burst out of the button on every tap; in a canvas an effect works in canvas units.
+        var burstObject = new GameObject(world, "TapBurst", buttonImage.transform);
+        var burstRect = burstObject.AddComponent<RectTransform>();
+        burstRect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10));
+        var burst = burstObject.AddComponent(new ParticleSystem
+        {
+            playOnAwake = false,
+            duration = 0.5f,
+            maxParticles = 24,
+            shape = EmitterShape.Radial,
+            bursts = { new ParticleBurst(0f, 16) },
+            startSpeed = new MinMax(500f, 900f),
+            startLifetime = new MinMax(0.5f, 0.8f),
+            startSize = new MinMax(40f, 70f),
+            angularVelocity = new MinMax(-180f, 180f),
+            gravity = new Vector2(0, -1400f),
+            startColor = new Color(1f, 0.86f, 0.3f),
+            colorOverLifetime = Gradient.FadeOut(Color.White),
+            sprite = world.Resources.Sprites.Get("Fx/Star") ?? world.Resources.Sprite(GeneratedSheet.Star),
+        });
         var buttonLabel = Label(world, buttonImage.transform, "Label", "Play · Играть", 72, new Rect(ButtonRect.x + 20, ButtonRect.y + 10, ButtonRect.width - 40, ButtonRect.height - 20));
         buttonLabel.outlineColor = new Color(0.55f, 0.3f, 0.05f);
         buttonLabel.outlineWidth = 3;
@@ -94,6 +140,7 @@ public static class PlaceholderScene
         button.onClick += () =>
         {
             taps++;
+            burst.Play();
             buttonLabel.text = taps == 1 ? "Tapped once" : $"Tapped {taps} times";
             fill.fillAmount = Math.Min(1f, taps / 10f);
             foreach (var cube in cubes)
