@@ -1,4 +1,5 @@
 using Brackenfold.Backend.Raylib;
+using Brackenfold.Backend.Raylib.Audio;
 using Brackenfold.Backend.Raylib.Rendering;
 using Brackenfold.Backend.Raylib.Window;
 using Brackenfold.Desktop.Scenes;
@@ -55,6 +56,9 @@ public static class Program
             Texts = new DirectoryTextSource(contentDir),
             Platform = new DesktopPlatform(dataDir, language, log.Warning),
         });
+
+        world.Audio = RaylibAudioDevice.Open(log.Info);
+        using var audioDevice = world.Audio as IDisposable;
 
         using var backend = RaylibBackend.Start(world, new BackendOptions
         {

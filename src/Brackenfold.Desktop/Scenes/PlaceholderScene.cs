@@ -141,6 +141,7 @@ public static class PlaceholderScene
         {
             taps++;
             burst.Play();
+            if (world.Resources.LoadClip("Button") is { } click) world.Audio.PlayOneShot(click, 1f);
             buttonLabel.text = taps == 1 ? "Tapped once" : $"Tapped {taps} times";
             fill.fillAmount = Math.Min(1f, taps / 10f);
             foreach (var cube in cubes)
