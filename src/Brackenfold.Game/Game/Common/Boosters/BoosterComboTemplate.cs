@@ -1,15 +1,16 @@
 using System.Numerics;
 using Brackenfold.Engine;
+using Brackenfold.Engine.Animation;
 using Brackenfold.Engine.Rendering;
 using Brackenfold.Engine.Tweens;
 
 namespace Brackenfold.Game.Common;
 
 /// <summary>
-/// The combo show's template, "Boosters/BoosterComboAnimation". Each combo has to read at a glance
-/// from across the room: the colour bombs darken the board and pull light in, the dynamites swell
-/// and burst outwards with a white flash, the line bombs cross into a plus. Every motion fits
-/// inside the charge time the scene waits before the pattern fires.
+/// The combo show's template, "Boosters/BoosterComboAnimation". Each combo has to read at a glance:
+/// the colour bombs darken the board and pull light in, the dynamites swell and burst outwards
+/// with a white flash, the line bombs cross into a plus. Every clip fits inside the charge time the
+/// scene waits before the pattern fires.
 /// </summary>
 public static class BoosterComboTemplate
 {
@@ -18,6 +19,7 @@ public static class BoosterComboTemplate
     /// <summary>World size of the overlays: far larger than any board view, so no edge ever shows.</summary>
     private const float OverlaySize = 40f;
     private const float Piece = PieceTemplates.PieceSize;
+    private const float Charge = BoosterCombos.PatternComboShow;
 
     public static void Register(World world)
     {
@@ -28,20 +30,19 @@ public static class BoosterComboTemplate
     {
         var world = root.World;
         var show = new BoosterComboAnimation();
-        root.AddComponent(new ComboStates().State("BoosterCombo", s =>
-        {
-            s.Place("", Vector3.Zero, 0.7f);
-            world.Tweens.Scale(s.gameObject, 1f, 0.25f, Ease.OutBack);
-        }));
+        Animate(root, new AnimationClip("Idle"),
+            new AnimationClip("BoosterCombo").Scale("", K(0, 0.7f, Ease.OutBack), K(0.25f, 1f)));
 
         show.blackOverlayFadeIn = Child(root, "blackOverlayFadeIn");
         AddSprite(show.blackOverlayFadeIn, world, "Game/Background", OverlaySize, Color.FromHex("#140A2A"), 0);
-        show.blackOverlayFadeIn.AddComponent(new ComboFade { from = 0, to = 0.62f, duration = 0.8f });
+        Animate(show.blackOverlayFadeIn, new AnimationClip("FadeIn").Alpha("", K(0, 0f, Ease.OutQuad), K(0.8f, 0.62f)));
 
         show.colorBombDoubleLight = Child(root, "colorBombDoubleLight");
         AddSprite(show.colorBombDoubleLight, world, "UI/Shine", 5f, Color.FromHex("#FFF3C4"), 2);
-        show.colorBombDoubleLight.AddComponent(new ComboFade { from = 0, to = 0.9f, duration = 0.5f });
-        show.colorBombDoubleLight.AddComponent(new ComboSpin { degreesPerSecond = 70f });
+        Animate(show.colorBombDoubleLight, new AnimationClip("Glow")
+            .Alpha("", K(0, 0f, Ease.OutQuad), K(0.5f, 0.9f))
+            .Scale("", K(0, 0.6f, Ease.OutBack), K(0.6f, 1f), K(Charge, 1.25f))
+            .Rotation("", K(0, 0f), K(3f, 210f)));
 
         show.particlesCirclesInCenter = Child(root, "particlesCirclesInCenter");
         show.particlesCirclesInCenter.AddComponent(new ComboParticles
@@ -51,11 +52,9 @@ public static class BoosterComboTemplate
         });
 
         show.colorBomb = Child(root, "colorBomb");
-        var bombA = Child(show.colorBomb, "bombA", active: true);
-        var bombB = Child(show.colorBomb, "bombB", active: true);
-        AddSprite(bombA, world, "Game/ColorBomb", Piece, Color.White, 10);
-        AddSprite(bombB, world, "Game/ColorBomb", Piece, Color.White, 9);
-        show.colorBomb.AddComponent(ColorBombStates(world));
+        AddSprite(Child(show.colorBomb, "bombA", active: true), world, "Game/ColorBomb", Piece, Color.White, 10);
+        AddSprite(Child(show.colorBomb, "bombB", active: true), world, "Game/ColorBomb", Piece, Color.White, 9);
+        Animate(show.colorBomb, ColorBombIdle(), ColorBombDouble(), ColorBombComboEnd());
 
         show.bombDynamite = Child(root, "bombDynamite", active: true);
         show.dynamiteAndBomb = Child(show.bombDynamite, "dynamiteAndBomb");
@@ -63,7 +62,7 @@ public static class BoosterComboTemplate
         AddSprite(Child(show.dynamiteAndBomb, "dynamiteB", active: true), world, "Game/Dynamite", Piece, Color.White, 11);
         AddSprite(Child(show.dynamiteAndBomb, "lineH", active: true), world, "Game/HorizontalBomb", Piece, Color.White, 12);
         AddSprite(Child(show.dynamiteAndBomb, "lineV", active: true), world, "Game/VerticalBomb", Piece, Color.White, 13);
-        show.bombDynamite.AddComponent(BombDynamiteStates(world));
+        Animate(show.bombDynamite, new AnimationClip("Hidden"), DynamiteDouble(), DynamiteBomb(), BombDouble());
 
         show.particlesCircleFromCenter = Child(root, "particlesCircleFromCenter");
         show.particlesCircleFromCenter.AddComponent(new ComboParticles
@@ -74,104 +73,129 @@ public static class BoosterComboTemplate
 
         show.whiteOverlayFadeOut = Child(root, "whiteOverlayFadeOut");
         AddSprite(show.whiteOverlayFadeOut, world, "Game/Background", OverlaySize, Color.White, 20);
-        show.whiteOverlayFadeOut.AddComponent(new ComboFade { from = 0.95f, to = 0, duration = 0.6f, ease = Ease.InQuad });
+        Animate(show.whiteOverlayFadeOut, new AnimationClip("FadeOut").Alpha("", K(0, 0.95f, Ease.InQuad), K(0.6f, 0f)));
 
         root.AddComponent(show);
     }
 
-    private static ComboStates ColorBombStates(World world) => new ComboStates()
-        // Alone with a dynamite or a line bomb: one big bomb swells and spins while light pours in.
-        .State("Idle", s =>
-        {
-            s.Place("bombA", Vector3.Zero, 1f);
-            s.Place("bombB", Vector3.Zero, 1f, alpha: 0);
-            var a = s.Part("bombA");
-            world.Tweens.Scale(a, 1.9f, 0.45f, Ease.OutBack);
-            world.Tweens.Rotate(a, 360f, BoosterCombos.ColorBombConversionShow, Ease.InOutQuad);
-        })
-        // Two bombs circle each other, closing in faster and faster until they merge and swell.
-        .State("ColorBombDouble", s =>
-        {
-            s.Place("bombA", new Vector3(-0.45f, 0, 0), 1f);
-            s.Place("bombB", new Vector3(0.45f, 0, 0), 1f);
-            GameObject a = s.Part("bombA"), b = s.Part("bombB");
-            const float merge = 1.25f;
-            world.Tweens.Value(s.gameObject, 0, 1, merge, t =>
-            {
-                var angle = t * t * MathF.Tau * 2.5f;
-                var r = 0.45f * (1 - t);
-                var offset = new Vector3(MathF.Cos(angle) * r, MathF.Sin(angle) * r, 0);
-                a.transform.localPosition = -offset;
-                b.transform.localPosition = offset;
-                var scale = 1 + t * 0.8f;
-                a.transform.localScale = b.transform.localScale = new Vector3(scale, scale, 1);
-            });
-            world.Tweens.Scale(a, 2.6f, BoosterCombos.PatternComboShow - merge, Ease.OutBack).SetDelay(merge);
-            world.Tweens.Fade(b, 0, 0.15f).SetDelay(merge);
-        })
-        // The conversion is done: the bomb shrinks away before the new boosters go off.
-        .State("ColorBombComboEnd", s =>
-        {
-            var a = s.Part("bombA");
-            world.Tweens.Scale(a, 0f, BoosterCombos.ConversionEndWait * 0.8f, Ease.InBack);
-            world.Tweens.Fade(a, 0f, BoosterCombos.ConversionEndWait * 0.8f);
-        })
-        .WithEnable("Idle");
+    // With a dynamite or a line bomb: one big bomb swells and turns while light pours in.
+    private static AnimationClip ColorBombIdle() => new AnimationClip("Idle")
+        .Active("bombB", K(0, false))
+        .LocalPosition("bombA", K(0, Vector3.Zero))
+        .Alpha("bombA", K(0, 1f))
+        .Scale("bombA", K(0, 1f, Ease.OutBack), K(0.45f, 1.9f))
+        .Rotation("bombA", K(0, 0f, Ease.InOutQuad), K(BoosterCombos.ColorBombConversionShow, 360f));
 
-    private static ComboStates BombDynamiteStates(World world) => new ComboStates()
-        // Two dynamites spin round each other and swell until they are about to burst.
-        .State("DynamiteDouble", s =>
+    // Two bombs circle each other, closing in faster and faster until they merge and swell.
+    private static AnimationClip ColorBombDouble()
+    {
+        const float merge = 1.25f;
+        const int steps = 20;
+        var a = new List<Keyframe<Vector3>>();
+        var b = new List<Keyframe<Vector3>>();
+        for (var i = 0; i <= steps; i++)
         {
-            s.Place("dynamiteAndBomb/dynamiteA", new Vector3(-0.4f, 0, 0), 1f);
-            s.Place("dynamiteAndBomb/dynamiteB", new Vector3(0.4f, 0, 0), 1f);
-            s.Place("dynamiteAndBomb/lineH", Vector3.Zero, alpha: 0);
-            s.Place("dynamiteAndBomb/lineV", Vector3.Zero, alpha: 0);
-            GameObject a = s.Part("dynamiteAndBomb/dynamiteA"), b = s.Part("dynamiteAndBomb/dynamiteB");
-            world.Tweens.Value(s.gameObject, 0, 1, BoosterCombos.PatternComboShow, t =>
-            {
-                var angle = t * MathF.Tau * 1.5f;
-                var r = 0.4f * (1 - t * 0.8f);
-                var offset = new Vector3(MathF.Cos(angle) * r, MathF.Sin(angle) * r, 0);
-                a.transform.localPosition = -offset;
-                b.transform.localPosition = offset;
-                // A growing tremble: the charge is about to go.
-                var wobble = MathF.Sin(t * 60f) * 12f * t;
-                var scale = 1 + 1.3f * t * t;
-                a.transform.localScale = b.transform.localScale = new Vector3(scale, scale, 1);
-                a.transform.localRotation = wobble;
-                b.transform.localRotation = -wobble;
-            });
-        })
-        // The dynamite grows in the middle while both line bombs slide in and cross over it.
-        .State("DynamiteBomb", s =>
+            var t = i / (float)steps;
+            var offset = Orbit(t * t * MathF.Tau * 2.5f, 0.45f * (1 - t));
+            a.Add(K(t * merge, -offset));
+            b.Add(K(t * merge, offset));
+        }
+        return new AnimationClip("ColorBombDouble")
+            .Active("bombB", K(0, true))
+            .LocalPosition("bombA", a.ToArray())
+            .LocalPosition("bombB", b.ToArray())
+            .Rotation("bombA", K(0, 0f), K(Charge, 540f))
+            .Rotation("bombB", K(0, 0f), K(merge, -540f))
+            .Scale("bombA", K(0, 1f), K(merge, 1.8f, Ease.OutBack), K(Charge, 2.6f))
+            .Scale("bombB", K(0, 1f), K(merge, 1.8f))
+            .Alpha("bombA", K(0, 1f))
+            .Alpha("bombB", K(0, 1f), K(merge, 1f), K(merge + 0.15f, 0f));
+    }
+
+    // The conversion is done: the bomb shrinks away before the new boosters go off.
+    private static AnimationClip ColorBombComboEnd()
+    {
+        const float end = BoosterCombos.ConversionEndWait * 0.8f;
+        return new AnimationClip("ColorBombComboEnd")
+            .Scale("bombA", K(0, 1.9f, Ease.InBack), K(end, 0f))
+            .Alpha("bombA", K(0, 1f), K(end, 0f));
+    }
+
+    // Two dynamites spin round each other and swell with a growing tremble until they burst.
+    private static AnimationClip DynamiteDouble()
+    {
+        const int steps = 24;
+        var a = new List<Keyframe<Vector3>>();
+        var b = new List<Keyframe<Vector3>>();
+        var wobbleA = new List<Keyframe<float>>();
+        var wobbleB = new List<Keyframe<float>>();
+        var scale = new List<Keyframe<float>>();
+        for (var i = 0; i <= steps; i++)
         {
-            s.Place("dynamiteAndBomb/dynamiteA", Vector3.Zero, 1f);
-            s.Place("dynamiteAndBomb/dynamiteB", Vector3.Zero, alpha: 0);
-            s.Place("dynamiteAndBomb/lineH", new Vector3(-0.7f, 0, 0), 1f);
-            s.Place("dynamiteAndBomb/lineV", new Vector3(0, 0.7f, 0), 1f);
-            GameObject d = s.Part("dynamiteAndBomb/dynamiteA"), h = s.Part("dynamiteAndBomb/lineH"), v = s.Part("dynamiteAndBomb/lineV");
-            world.Tweens.Scale(d, 2.1f, BoosterCombos.PatternComboShow, Ease.InQuad);
-            world.Tweens.MoveLocal(h, Vector3.Zero, 0.6f, Ease.OutCubic);
-            world.Tweens.MoveLocal(v, Vector3.Zero, 0.6f, Ease.OutCubic);
-            world.Tweens.Scale(h, 2.6f, 1.0f, Ease.InOutQuad).SetDelay(0.6f);
-            world.Tweens.Scale(v, 2.6f, 1.0f, Ease.InOutQuad).SetDelay(0.6f);
-            world.Tweens.Rotate(d, 20f, 0.12f).SetLoops(-1, pingPong: true);
-        })
-        // Two line bombs meet in the middle, turn into a plus and stretch along the lines they clear.
-        .State("BombDouble", s =>
-        {
-            s.Place("dynamiteAndBomb/dynamiteA", Vector3.Zero, alpha: 0);
-            s.Place("dynamiteAndBomb/dynamiteB", Vector3.Zero, alpha: 0);
-            s.Place("dynamiteAndBomb/lineH", new Vector3(-0.5f, 0, 0), 1f, rotation: 90f);
-            s.Place("dynamiteAndBomb/lineV", new Vector3(0.5f, 0, 0), 1f, rotation: -90f);
-            GameObject h = s.Part("dynamiteAndBomb/lineH"), v = s.Part("dynamiteAndBomb/lineV");
-            world.Tweens.MoveLocal(h, Vector3.Zero, 0.5f, Ease.OutCubic);
-            world.Tweens.MoveLocal(v, Vector3.Zero, 0.5f, Ease.OutCubic);
-            world.Tweens.Rotate(h, 0f, 0.5f, Ease.OutBack);
-            world.Tweens.Rotate(v, 0f, 0.5f, Ease.OutBack);
-            world.Tweens.Scale(h, new Vector3(3.2f, 1.4f, 1), 1.1f, Ease.InCubic).SetDelay(0.5f);
-            world.Tweens.Scale(v, new Vector3(1.4f, 3.2f, 1), 1.1f, Ease.InCubic).SetDelay(0.5f);
-        });
+            var t = i / (float)steps;
+            var at = t * Charge;
+            var offset = Orbit(t * MathF.Tau * 1.5f, 0.4f * (1 - t * 0.8f));
+            a.Add(K(at, -offset));
+            b.Add(K(at, offset));
+            var wobble = (i % 2 == 0 ? 1 : -1) * 14f * t;
+            wobbleA.Add(K(at, wobble));
+            wobbleB.Add(K(at, -wobble));
+            scale.Add(K(at, 1 + 1.3f * t * t));
+        }
+        return Lines(new AnimationClip("DynamiteDouble"), dynamiteB: true, lines: false)
+            .LocalPosition("dynamiteAndBomb/dynamiteA", a.ToArray())
+            .LocalPosition("dynamiteAndBomb/dynamiteB", b.ToArray())
+            .Rotation("dynamiteAndBomb/dynamiteA", wobbleA.ToArray())
+            .Rotation("dynamiteAndBomb/dynamiteB", wobbleB.ToArray())
+            .Scale("dynamiteAndBomb/dynamiteA", scale.ToArray())
+            .Scale("dynamiteAndBomb/dynamiteB", scale.ToArray());
+    }
+
+    // The dynamite grows in the middle while both line bombs slide in and cross over it.
+    private static AnimationClip DynamiteBomb()
+    {
+        var shake = new List<Keyframe<float>>();
+        for (var i = 0; i <= 14; i++) shake.Add(K(i * Charge / 14, (i % 2 == 0 ? 1 : -1) * 18f * i / 14));
+        return Lines(new AnimationClip("DynamiteBomb"), dynamiteB: false, lines: true)
+            .LocalPosition("dynamiteAndBomb/dynamiteA", K(0, Vector3.Zero))
+            .Scale("dynamiteAndBomb/dynamiteA", K(0, 1f, Ease.InQuad), K(Charge, 2.1f))
+            .Rotation("dynamiteAndBomb/dynamiteA", shake.ToArray())
+            .LocalPosition("dynamiteAndBomb/lineH", K(0, new Vector3(-0.7f, 0, 0), Ease.OutCubic), K(0.6f, Vector3.Zero))
+            .LocalPosition("dynamiteAndBomb/lineV", K(0, new Vector3(0, 0.7f, 0), Ease.OutCubic), K(0.6f, Vector3.Zero))
+            .Rotation("dynamiteAndBomb/lineH", K(0, 0f), K(Charge, 180f))
+            .Rotation("dynamiteAndBomb/lineV", K(0, 0f), K(Charge, 180f))
+            .Scale("dynamiteAndBomb/lineH", K(0, 1f), K(0.6f, 1f, Ease.InOutQuad), K(1.6f, 2.6f))
+            .Scale("dynamiteAndBomb/lineV", K(0, 1f), K(0.6f, 1f, Ease.InOutQuad), K(1.6f, 2.6f));
+    }
+
+    // Two line bombs meet in the middle, turn into a plus and stretch along the lines they clear.
+    private static AnimationClip BombDouble() =>
+        Lines(new AnimationClip("BombDouble"), dynamiteA: false, dynamiteB: false, lines: true)
+            .LocalPosition("dynamiteAndBomb/lineH", K(0, new Vector3(-0.5f, 0, 0), Ease.OutCubic), K(0.5f, Vector3.Zero))
+            .LocalPosition("dynamiteAndBomb/lineV", K(0, new Vector3(0.5f, 0, 0), Ease.OutCubic), K(0.5f, Vector3.Zero))
+            .Rotation("dynamiteAndBomb/lineH", K(0, 90f, Ease.OutBack), K(0.5f, 0f))
+            .Rotation("dynamiteAndBomb/lineV", K(0, -90f, Ease.OutBack), K(0.5f, 0f))
+            .Scale("dynamiteAndBomb/lineH", K(0, Vector3.One), K(0.5f, Vector3.One, Ease.InCubic), K(1.6f, new Vector3(3.2f, 1.4f, 1)))
+            .Scale("dynamiteAndBomb/lineV", K(0, Vector3.One), K(0.5f, Vector3.One, Ease.InCubic), K(1.6f, new Vector3(1.4f, 3.2f, 1)));
+
+    /// <summary>Which of the four merging pieces a state shows.</summary>
+    private static AnimationClip Lines(AnimationClip clip, bool dynamiteB, bool lines, bool dynamiteA = true) => clip
+        .Active("dynamiteAndBomb/dynamiteA", K(0, dynamiteA))
+        .Active("dynamiteAndBomb/dynamiteB", K(0, dynamiteB))
+        .Active("dynamiteAndBomb/lineH", K(0, lines))
+        .Active("dynamiteAndBomb/lineV", K(0, lines));
+
+    private static Vector3 Orbit(float angle, float radius) => new(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius, 0);
+
+    private static Keyframe<T> K<T>(float time, T value, Ease ease = Ease.Linear) => new(time, value, ease);
+
+    /// <summary>An animator whose first clip is the state it shows each time the part is switched on.</summary>
+    private static void Animate(GameObject part, params AnimationClip[] clips)
+    {
+        var controller = new AnimatorController();
+        foreach (var clip in clips) controller.AddState(clip.name, clip);
+        part.AddComponent(new Animator { controller = controller });
+    }
 
     private static GameObject Child(GameObject parent, string name, bool active = false)
     {
