@@ -1,15 +1,12 @@
 using Brackenfold.Core;
 using Brackenfold.Core.Platform;
 using Brackenfold.Engine;
-using Brackenfold.Game.Common;
 
 namespace Brackenfold.Game;
 
 /// <summary>How a program wants the game started.</summary>
 public sealed class GameOptions
 {
-    /// <summary>"en" or "ru"; null lets the device's language decide.</summary>
-    public string? Language { get; init; }
     /// <summary>Developer runs write the game's diagnostics to the log; a shipped build keeps quiet.</summary>
     public bool Verbose { get; init; }
     /// <summary>The scene to open first; the start-up scene unless a tool wants another.</summary>
@@ -27,19 +24,10 @@ public static class GameBoot
         CloudServices.Instance.Sdk = options.CloudSdk ?? new LocalCloudSdk();
         RemoteParameters.Instance.Source = options.RemoteConfig ?? new UnavailableRemoteConfig();
 
-        // Texts are in place before any template or scene is built, and stay for the run.
-        LocalizationText.Instance?.Unregister();
-        var texts = new LocalizationText();
-        texts.Register();
-        texts.Start(options.Language);
-
         Register(world);
         world.Scenes.LoadScene(options.FirstScene);
     }
 
     /// <summary>Every scene and template of the game.</summary>
-    public static void Register(World world)
-    {
-        StartupSetup.Register(world);
-    }
+    public static void Register(World world) => GameSetup.Register(world);
 }

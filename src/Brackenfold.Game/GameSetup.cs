@@ -13,6 +13,7 @@ public static class GameSetup
 {
     public static void Register(World world)
     {
+        Core.StartupSetup.Register(world);
         world.Scenes.Register(GameScene.SceneName, scene => GameScene.BuildScene(scene, world));
         PieceTemplates.Register(world);
         world.Templates.Register("Popups/" + GameScene.LevelGoalsPopupName, LevelGoalsPopup.Build);

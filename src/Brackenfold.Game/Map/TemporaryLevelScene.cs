@@ -24,12 +24,10 @@ public sealed class TemporaryLevelScene : BaseScene
 
     public void PlayNextLevel()
     {
-        NextLevelChosen?.Invoke(NextLevel);
+        var manager = PuzzleMatchManager.InstanceIn(World) ?? PuzzleMatchManager.Create(World);
+        manager.lastSelectedLevel = NextLevel;
         Transition.LoadLevel(World, Preloader.GameSceneName, 0.6f, UiKit.PlumDark);
     }
-
-    /// <summary>Raised with the chosen level before the play scene loads, for the game manager to take.</summary>
-    public event Action<int>? NextLevelChosen;
 
     public static void Register(World world)
     {

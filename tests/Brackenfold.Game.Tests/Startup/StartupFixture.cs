@@ -24,11 +24,11 @@ public sealed class StartupFixture
 {
     public const string ProbeAddress = "http://127.0.0.1:9/";
 
-    public StartupFixture(MemoryPreferences? store = null, string? language = "en", string? probeAddress = null)
+    public StartupFixture(MemoryPreferences? store = null, string? language = "en", string? probeAddress = null, bool realPlayScene = false)
     {
         Store = store ?? new MemoryPreferences();
         Log = new MemoryLog();
-        Platform = new NullPlatform();
+        Platform = new NullPlatform(language: language ?? "en");
         World = new World(new WorldOptions
         {
             Log = Log,
@@ -40,9 +40,9 @@ public sealed class StartupFixture
         });
         Host = new HeadlessHost(World);
         GameBoot.Register(World);
-        if (!World.Scenes.Has(Preloader.GameSceneName))
-            World.Scenes.Register(Preloader.GameSceneName, _ => new GameObject(World, "PlayStandIn"));
-        GameBoot.Start(World, new GameOptions { Language = language });
+        // The start-up tests look at start-up alone; the play scene has tests of its own.
+        if (!realPlayScene) World.Scenes.Register(Preloader.GameSceneName, _ => new GameObject(World, "PlayStandIn"));
+        World.Scenes.LoadScene(StartupSetup.PreloaderScene);
     }
 
     public World World { get; }

@@ -154,3 +154,32 @@ public class StartupTests
         Assert.Equal(Preloader.LevelSceneName, f.SceneName);
     }
 }
+
+[Collection(GameSingletons.Name)]
+public class StartupToPlayTests
+{
+    [Fact]
+    public void A_new_player_lands_on_level_one_and_the_overlay_lifts_once_the_level_is_in()
+    {
+        var f = new StartupFixture(realPlayScene: true);
+        Assert.True(f.Host.RunUntil(() => f.PrivacyPopup != null, 30));
+        f.Host.RunSeconds(0.4f);
+        Assert.True(f.Host.TapUi("ContinueButton"));
+        Assert.True(f.Host.RunUntil(() => f.World.FindObjectOfType<Brackenfold.Game.Scenes.GameScene>()?.LevelLoaded == true, 600));
+        var scene = f.World.FindObjectOfType<Brackenfold.Game.Scenes.GameScene>()!;
+        Assert.Equal(1, scene.lastSelectedLevel);
+        f.Host.RunSeconds(1.2f);
+        Assert.Null(f.World.FindObjectOfType<PreloaderOverlay>());
+    }
+
+    [Fact]
+    public void The_map_stand_in_starts_the_next_level_to_beat()
+    {
+        var f = new StartupFixture(StartupFixture.ReturningPlayer(4), realPlayScene: true);
+        Assert.True(f.Host.RunUntil(() => f.SceneName == Preloader.LevelSceneName, 30));
+        f.Host.RunSeconds(1.2f);
+        Assert.True(f.Host.TapUi("PlayButton"));
+        Assert.True(f.Host.RunUntil(() => f.World.FindObjectOfType<Brackenfold.Game.Scenes.GameScene>()?.LevelLoaded == true, 600));
+        Assert.Equal(4, f.World.FindObjectOfType<Brackenfold.Game.Scenes.GameScene>()!.lastSelectedLevel);
+    }
+}

@@ -1,4 +1,5 @@
 using Brackenfold.Engine;
+using Brackenfold.Game.Common;
 using Brackenfold.Game.Popups;
 
 namespace Brackenfold.Core;
@@ -6,7 +7,8 @@ namespace Brackenfold.Core;
 /// <summary>The start-up scene, its loading overlay and the popups every scene may open.</summary>
 public static class StartupSetup
 {
-    public const string PreloaderScene = "Preloader";
+    /// <summary>The first scene of every run (the desktop opens it by this name).</summary>
+    public const string PreloaderScene = "Startup";
 
     public static void Register(World world)
     {
@@ -18,11 +20,12 @@ public static class StartupSetup
 
     private static void BuildPreloader(World world)
     {
+        new GameObject(world, "LocalizationText").AddComponent<LocalizationInitializer>();
         new GameObject(world, "Profile").AddComponent<ProfileInitializer>();
         new GameObject(world, "CloudServices").AddComponent<CloudServicesInitializer>();
         new GameObject(world, "InternetConnection").AddComponent<InternetConnectionInitializer>();
         new GameObject(world, "RemoteParameters").AddComponent<RemoteParametersInitializer>();
-        new GameObject(world, "FirstStartSeeds").AddComponent<FirstStartSeeds>();
+        if (PuzzleMatchManager.InstanceIn(world) == null) PuzzleMatchManager.Create(world);
         new GameObject(world, "Framerate").AddComponent<Framerate>();
         new GameObject(world, "Preloader").AddComponent<Preloader>();
         // Last, and it waits for the end of the first frame: the one-time PostLoading must find

@@ -19,9 +19,6 @@ public class AlertPopup : Popup
     /// <summary>The second page of a two-page tutorial alert.</summary>
     public GameObject? PartTutor2;
 
-    /// <summary>Raised by <see cref="LoadLevel"/> with the level to start, for the game manager to take.</summary>
-    public event Action<int>? LevelChosen;
-
     public void SetTitle(string text)
     {
         if (titleText != null) titleText.text = text;
@@ -56,7 +53,7 @@ public class AlertPopup : Popup
     public void LoadLevel()
     {
         if (!load_lvl) return;
-        LevelChosen?.Invoke(lvl);
+        if (PuzzleMatchManager.InstanceIn(World) is { } manager) manager.lastSelectedLevel = lvl;
         GetComponent<SceneTransition>()?.PerformTransition();
     }
 }

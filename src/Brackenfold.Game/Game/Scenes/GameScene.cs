@@ -97,6 +97,7 @@ public partial class GameScene : BaseScene
         // scene goes on without them when they are not there.
         var prefs = World.Preferences;
         var manager = PuzzleMatchManager.InstanceIn(World);
+        _ = InternetConnection.Instance.Check();
         if (prefs.GetInt(StoredKeys.NextLevel) == 0)
         {
             prefs.SetInt(StoredKeys.NextLevel, 1);
@@ -128,6 +129,8 @@ public partial class GameScene : BaseScene
             yield break;
         }
         level = loaded;
+        // The level is in: the loading overlay of start-up may go.
+        PreloaderOverlay.IsTimeToDestroyPreloader = true;
 
         if (isLastLevel && prefs.HasKey(StoredKeys.NumWinsStreakCombo))
         {
