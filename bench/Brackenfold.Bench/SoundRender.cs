@@ -33,7 +33,7 @@ public static class SoundRender
         Console.WriteLine($"warm load on {Environment.ProcessorCount} cores: min {times[0]:F0} ms, median {times[times.Count / 2]:F0} ms");
         foreach (string p in problems) Console.WriteLine("problem: " + p);
 
-        Console.WriteLine($"{"sound",-22} {"len s",6} {"peak dB",8} {"rms50 dB",9} {"rms dB",7}");
+        Console.WriteLine($"{"sound",-22} {"len s",6} {"peak dB",8} {"loud dB",8} {"rms50 dB",9} {"rms dB",7}");
         foreach (string name in SoundNames.All)
         {
             foreach (AudioClip clip in bank.Variants(name))
@@ -41,8 +41,9 @@ public static class SoundRender
                 float[] f = clip.Samples.Select(s => s / 32768f).ToArray();
                 double peak = Loudness.Peak(f), rms = Loudness.Rms(f);
                 double window = Loudness.LoudestWindowRms(f, clip.Channels, clip.SampleRate);
+                double loud = clip.Channels == 1 ? Loudness.EffectLoudness(f, 1, clip.SampleRate) : Loudness.MusicLoudness(f, 2, clip.SampleRate);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{clip.Name,-22} {clip.Length,6:F2} {Db(peak),8:F1} {Db(window),9:F1} {Db(rms),7:F1}"));
+                    $"{clip.Name,-22} {clip.Length,6:F2} {Db(peak),8:F1} {Db(loud),8:F1} {Db(window),9:F1} {Db(rms),7:F1}"));
                 WavWriter.WriteFile(Path.Combine(folder, clip.Name.Replace('#', '_') + ".wav"), clip);
             }
         }

@@ -18,7 +18,7 @@ public class LoudnessTests
         var s = Sine(amplitude);
         Loudness.NormaliseEffect(s, 1, Rate, gainDb: 0);
         Assert.True(Loudness.Peak(s) <= Loudness.Ceiling);
-        Assert.InRange(Loudness.LoudestWindowRms(s, 1, Rate), Loudness.EffectTargetRms * 0.97, Loudness.EffectTargetRms * 1.03);
+        Assert.InRange(Loudness.EffectLoudness(s, 1, Rate), Loudness.EffectTargetRms * 0.97, Loudness.EffectTargetRms * 1.03);
     }
 
     [Fact]
@@ -26,7 +26,7 @@ public class LoudnessTests
     {
         var s = Sine(0.3);
         Loudness.NormaliseEffect(s, 1, Rate, gainDb: -6);
-        double db = 20 * Math.Log10(Loudness.LoudestWindowRms(s, 1, Rate) / Loudness.EffectTargetRms);
+        double db = 20 * Math.Log10(Loudness.EffectLoudness(s, 1, Rate) / Loudness.EffectTargetRms);
         Assert.InRange(db, -6.1, -5.9);
     }
 
@@ -45,6 +45,15 @@ public class LoudnessTests
     }
 
     [Fact]
+    public void The_ear_weighting_discounts_deep_bass_and_lifts_presence()
+    {
+        double Gain(double freq) => Loudness.EffectLoudness(Sine(0.5, freq: freq), 1, Rate) / Loudness.LoudestWindowRms(Sine(0.5, freq: freq), 1, Rate);
+        Assert.InRange(20 * Math.Log10(Gain(40)), -18, -10);
+        Assert.InRange(20 * Math.Log10(Gain(500)), -1.5, 1.5);
+        Assert.InRange(20 * Math.Log10(Gain(6000)), 2.5, 4.5);
+    }
+
+    [Fact]
     public void Limiter_leaves_a_sound_under_the_ceiling_untouched()
     {
         var s = Sine(0.5);
@@ -58,7 +67,7 @@ public class LoudnessTests
     {
         var s = new float[1000];
         Loudness.NormaliseEffect(s, 1, Rate, 0);
-        Loudness.NormaliseMusic(s, 0);
+        Loudness.NormaliseMusic(s, 1, Rate, 0);
         Assert.All(s, x => Assert.Equal(0f, x));
     }
 }

@@ -49,7 +49,7 @@ public class SoundSetTests
                 float[] s = clip.Samples.Select(x => x / 32768f).ToArray();
                 Assert.True(Loudness.Peak(s) <= Loudness.Ceiling + 1e-4f, $"{clip.Name} peaks too high");
                 // Loudness trims in the recipes stay within a band so nothing is lost or blaring.
-                double db = 20 * Math.Log10(Loudness.LoudestWindowRms(s, 1, clip.SampleRate) / Loudness.EffectTargetRms);
+                double db = 20 * Math.Log10(Loudness.EffectLoudness(s, 1, clip.SampleRate) / Loudness.EffectTargetRms);
                 Assert.InRange(db, -9, 3);
             }
         }

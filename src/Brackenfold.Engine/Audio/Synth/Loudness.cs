@@ -3,13 +3,15 @@ using System.Runtime.CompilerServices;
 namespace Brackenfold.Engine.Audio.Synth;
 
 /// <summary>
-/// Measures and evens out loudness. Effects are matched on their loudest 50 ms, which tracks how
+/// Measures and evens out loudness. Levels are measured through a rough model of the ear
+/// (deep bass counts for little, presence a little more), so a boom and a chime that measure the
+/// same also sound about as loud. Effects are matched on their loudest 50 ms, which tracks how
 /// loud a short sound feels better than its average; a look-ahead limiter then catches the
 /// few peaks left above the ceiling without the crackle of plain clipping.
 /// </summary>
 public static class Loudness
 {
-    /// <summary>-14 dBFS over the loudest 50 ms window.</summary>
+    /// <summary>-14 dBFS (ear-weighted) over the loudest 50 ms window.</summary>
     public const double EffectTargetRms = 0.2;
     /// <summary>Music sits well under the effects.</summary>
     public const double MusicTargetRms = 0.085;
@@ -53,10 +55,41 @@ public static class Loudness
         return Math.Sqrt(Math.Max(best, 0) / window);
     }
 
+    /// <summary>
+    /// The signal as the ear weighs it: two high-pass poles at 100 Hz take out the rumble the ear
+    /// hardly hears, and a gentle lift (+4 dB) from about 1.5 kHz up where it is most sensitive.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static float[] Weighted(ReadOnlySpan<float> samples, int channels, int sampleRate)
+    {
+        var weighted = new float[samples.Length];
+        for (int c = 0; c < channels; c++)
+        {
+            OnePole low1 = default, low2 = default, presence = default;
+            low1.SetCutoff(100, sampleRate);
+            low2.SetCutoff(100, sampleRate);
+            presence.SetCutoff(1500, sampleRate);
+            for (int i = c; i < samples.Length; i += channels)
+            {
+                float x = low2.HighPass(low1.HighPass(samples[i]));
+                weighted[i] = x + 0.585f * presence.HighPass(x);
+            }
+        }
+        return weighted;
+    }
+
+    /// <summary>Ear-weighted RMS of the loudest 50 ms: what effects are matched on.</summary>
+    public static double EffectLoudness(ReadOnlySpan<float> samples, int channels, int sampleRate)
+        => LoudestWindowRms(Weighted(samples, channels, sampleRate), channels, sampleRate);
+
+    /// <summary>Ear-weighted RMS over the whole track.</summary>
+    public static double MusicLoudness(ReadOnlySpan<float> samples, int channels, int sampleRate)
+        => Rms(Weighted(samples, channels, sampleRate));
+
     /// <summary>Brings an effect to the common loudness (trimmed by gainDb) and under the ceiling.</summary>
     public static void NormaliseEffect(float[] samples, int channels, int sampleRate, double gainDb)
     {
-        double rms = LoudestWindowRms(samples, channels, sampleRate);
+        double rms = EffectLoudness(samples, channels, sampleRate);
         float peak = Peak(samples);
         if (rms <= 1e-9 || peak <= 1e-9) return;
         double gain = EffectTargetRms * Math.Pow(10, gainDb / 20) / rms;
@@ -66,9 +99,9 @@ public static class Loudness
     }
 
     /// <summary>Music is mixed by hand, so a plain gain to the target is enough; it never exceeds its ceiling.</summary>
-    public static void NormaliseMusic(float[] samples, double gainDb)
+    public static void NormaliseMusic(float[] samples, int channels, int sampleRate, double gainDb)
     {
-        double rms = Rms(samples);
+        double rms = MusicLoudness(samples, channels, sampleRate);
         float peak = Peak(samples);
         if (rms <= 1e-9 || peak <= 1e-9) return;
         double gain = Math.Min(MusicTargetRms * Math.Pow(10, gainDb / 20) / rms, MusicCeiling / peak);

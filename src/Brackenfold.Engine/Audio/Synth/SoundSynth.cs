@@ -73,7 +73,7 @@ public static class SoundSynth
             int from = k * MixSlice, to = Math.Min(frames, from + MixSlice);
             for (int t = 0; t < mono.Length; t++) Pan(mono[t], pans[t].Item1, pans[t].Item2, stereo, from, to);
         });
-        Loudness.NormaliseMusic(stereo, r.GainDb);
+        Loudness.NormaliseMusic(stereo, 2, sampleRate, r.GainDb);
         return stereo;
     }
 
