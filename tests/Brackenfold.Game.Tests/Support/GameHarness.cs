@@ -76,12 +76,12 @@ public sealed class GameHarness
     }
 
     /// <summary>Boots a level given as JSON text; its id decides the level number.</summary>
-    public static GameHarness BootLevel(string levelJson, int id, int seed = 1, Action<GameHarness>? beforeStart = null) =>
+    public static GameHarness BootLevel(string levelJson, int id, int seed = 1, Action<GameHarness>? beforeStart = null, bool allowMissing = false) =>
         Boot(id, seed, h =>
         {
             h.Overrides.Texts["Levels/" + id] = levelJson;
             beforeStart?.Invoke(h);
-        });
+        }, allowMissing);
 
     public void Start(int level, bool allowMissing = false)
     {
