@@ -2,6 +2,7 @@ using Brackenfold.Engine;
 using Brackenfold.Game.Common;
 using Brackenfold.Game.Popups;
 using Brackenfold.Game.Scenes;
+using Brackenfold.Game.UI;
 
 namespace Brackenfold.Game;
 
@@ -18,6 +19,8 @@ public static class GameSetup
         PieceTemplates.Register(world);
         world.Templates.Register("Popups/" + GameScene.LevelGoalsPopupName, LevelGoalsPopup.Build);
         world.Templates.Register("Popups/" + GameScene.RegenLevelPopupName, RegenLevelPopup.Build);
+        EndOfLevelTemplates.Register(world);
+        HudTemplates.Register(world);
     }
 
     /// <summary>

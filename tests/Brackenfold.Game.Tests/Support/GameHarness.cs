@@ -34,6 +34,8 @@ public sealed class GameHarness
     public MemoryTextSource Overrides { get; }
     public RecordingSoundPlayer Sounds { get; }
     public List<Exception> Errors { get; } = new();
+    /// <summary>Whether <see cref="Start"/> dismisses the level's tutorial on the way to the board.</summary>
+    public bool SkipTutorials { get; set; } = true;
 
     private GameHarness(int seed)
     {
@@ -98,7 +100,13 @@ public sealed class GameHarness
             if (allowMissing) return;
             throw new InvalidOperationException("The level was refused: " + string.Join(" | ", Log.Lines.Where(l => l.StartsWith("error", StringComparison.Ordinal))));
         }
-        if (!Host.RunUntil(() => Scene is { AcceptsTaps: true, LevelLoaded: true } s && s.boardRoot!.activeSelf && s.IsBoardIdle, 60 * 30))
+        // A level's tutorial is dismissed as the player would, so every level can be played.
+        bool Playable()
+        {
+            if (SkipTutorials) Scene?.SkipTutorial();
+            return Scene is { AcceptsTaps: true, LevelLoaded: true } s && s.boardRoot!.activeSelf && s.IsBoardIdle;
+        }
+        if (!Host.RunUntil(Playable, 60 * 30))
             throw new InvalidOperationException("The level did not become playable: " + string.Join(" | ", Log.Lines.TakeLast(5)));
     }
 

@@ -1,0 +1,76 @@
+using System.Globalization;
+using Brackenfold.Core;
+using Brackenfold.Engine;
+using Brackenfold.Engine.UI;
+using Brackenfold.Game.Common;
+using Brackenfold.Game.UI;
+
+namespace Brackenfold.Game.Popups;
+
+/// <summary>What the win and lose popups share: the level, the score and a copy of the goals.</summary>
+public class EndGamePopup : Popup
+{
+    public const string MapScene = "LevelScene";
+    public const float TransitionSeconds = 1f;
+
+    public Text? levelText;
+    public Text? scoreText;
+    public GameObject? goalGroup;
+    public int numLevel;
+
+    public void SetLevel(int level)
+    {
+        numLevel = level;
+        if (levelText != null) levelText.text = Texts.Level + " " + level.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void SetScore(int score)
+    {
+        if (scoreText != null) scoreText.text = string.Format(CultureInfo.InvariantCulture, "{0} {1}", Texts.YourScore, score);
+    }
+
+    public void SetGoals(GameObject? group) => CopyGoals(World, group, goalGroup);
+
+    /// <summary>The map opens this level's start popup again when it is entered.</summary>
+    public void OnReplayButtonPressed()
+    {
+        var manager = PuzzleMatchManager.InstanceIn(World);
+        if (manager != null)
+        {
+            manager.isRepeatLevelActivate = true;
+            manager.numberRepeatLevel = numLevel;
+        }
+        GoToMap();
+    }
+
+    public void OnMapButtonPressed() => GoToMap();
+
+    protected void GoToMap()
+    {
+        Close();
+        Transition.LoadLevel(World, MapScene, TransitionSeconds, Color.Black);
+    }
+
+    /// <summary>
+    /// Copies every goal element of the HUD's goal row under <paramref name="target"/> and marks
+    /// each with a tick when it was reached and a cross when it was not.
+    /// </summary>
+    public static void CopyGoals(World world, GameObject? source, GameObject? target)
+    {
+        if (source == null || target == null) return;
+        foreach (var child in source.transform.children.ToList())
+        {
+            var element = child.gameObject.GetComponent<GoalUiElement>();
+            if (element?.currentGoal == null) continue;
+            var copy = world.Instantiate(HudTemplates.GoalItem, target.transform)?.GetComponent<GoalUiElement>();
+            if (copy == null) continue;
+            copy.Fill(element.currentGoal);
+            copy.SetCompletedTick(element.isCompleted);
+        }
+    }
+}
+
+/// <summary>Shown when the player gives up a level; the life is already gone.</summary>
+public sealed class LosePopup : EndGamePopup
+{
+}

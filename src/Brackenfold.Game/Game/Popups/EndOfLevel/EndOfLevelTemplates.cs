@@ -1,0 +1,121 @@
+using System.Numerics;
+using Brackenfold.Core;
+using Brackenfold.Engine;
+using Brackenfold.Engine.UI;
+using Brackenfold.Game.UI;
+
+namespace Brackenfold.Game.Popups;
+
+/// <summary>The templates of the popups a level ends with.</summary>
+public static class EndOfLevelTemplates
+{
+    public const string WinPopup = BaseScene.PopupsPath + "WinPopup";
+    public const string NoMovesOrTimePopup = BaseScene.PopupsPath + "NoMovesOrTimePopup";
+    public const string LosePopup = BaseScene.PopupsPath + "LosePopup";
+    public const string BoosterAwardPopup = BaseScene.PopupsPath + "BoosterAwardPopup";
+
+    public static void Register(World world)
+    {
+        world.Templates.Register(WinPopup, BuildWin);
+        world.Templates.Register(NoMovesOrTimePopup, BuildNoMoves);
+        world.Templates.Register(LosePopup, BuildLose);
+        world.Templates.Register(BoosterAwardPopup, BuildBoosterAward);
+    }
+
+    private static void BuildWin(GameObject root)
+    {
+        var world = root.World;
+        var kit = new PopupBuilder(root, new Vector2(940, 1260));
+        var popup = root.AddComponent<WinPopup>();
+        popup.levelText = kit.Title(Texts.Level);
+        var face = kit.Face.transform;
+        var stars = new Image[3];
+        for (var i = 0; i < 3; i++)
+        {
+            var y = i == 1 ? 150 : 190;
+            stars[i] = UiKit.Image(world, "Star" + (i + 1), face, "UI/StarOff", Color.White, new Vector2(220 + i * 230, y), new Vector2(190, 190), Vector2.Zero);
+            stars[i].type = ImageType.Simple;
+            stars[i].preserveAspect = true;
+        }
+        popup.starsImage = stars;
+        popup.enableStarSprite = world.Resources.Sprite("UI/StarOn");
+        popup.scoreText = Line(world, face, "Score", 330, UiKit.BodySize);
+        popup.goalGroup = GoalRow(world, face, 470);
+        var ruby = UiKit.Element(world, "RubyBlock", face, new Vector2(454, 650), new Vector2(400, 110), Vector2.Zero);
+        UiKit.Image(world, "Ruby", ruby.transform, "UI/Ruby", Color.White, new Vector2(60, 55), new Vector2(100, 100), Vector2.Zero).preserveAspect = true;
+        var rubyText = UiKit.Label(world, "RubyAmount", ruby.transform, "0", 70, UiKit.Ink);
+        UiKit.Rect(rubyText.gameObject).Stretch(130, 0, 0, 0);
+        popup.rewardedMoneyNumText = rubyText;
+        kit.SecondaryButton(Texts.TryAgain, popup.OnReplayButtonPressed, "ReplayButton");
+        kit.PrimaryButton(Texts.Continue, popup.OpenNextLevel, "ContinueButton", besideSecondary: true);
+    }
+
+    private static void BuildNoMoves(GameObject root)
+    {
+        var world = root.World;
+        var kit = new PopupBuilder(root, new Vector2(940, 1200));
+        var popup = root.AddComponent<NoMovesOrTimePopup>();
+        kit.Title(Texts.LevelFailed);
+        var face = kit.Face.transform;
+        var coins = UiKit.Element(world, "Coins", face, new Vector2(454, 140), new Vector2(420, 100), Vector2.Zero);
+        UiKit.Image(world, "Coin", coins.transform, "UI/Coin", Color.White, new Vector2(50, 50), new Vector2(90, 90), Vector2.Zero).preserveAspect = true;
+        var coinText = UiKit.Label(world, "CoinAmount", coins.transform, "0", 64, UiKit.Ink);
+        UiKit.Rect(coinText.gameObject).Stretch(110, 0, 0, 0);
+        popup.numCoinsText = coinText;
+        popup.goalGroup = GoalRow(world, face, 330);
+        var bonus = new GameObject?[6];
+        string[] bonusSprites = ["Game/PreLineBomb", "Game/PreLineBomb", "Game/PreDynamite", "Game/PreDynamite", "Game/PreColorBomb", "Game/PreColorBomb"];
+        for (var i = 0; i < 6; i++)
+        {
+            var b = UiKit.Image(world, "Bonus" + (i + 1), face, bonusSprites[i], Color.White, new Vector2(180 + i * 110, 520), new Vector2(96, 96), Vector2.Zero);
+            b.preserveAspect = true;
+            b.gameObject.SetActive(false);
+            bonus[i] = b.gameObject;
+        }
+        popup.BonusGoArray = bonus;
+        var offer = Line(world, face, "Offer", 650, UiKit.BodySize);
+        offer.text = "+" + Brackenfold.Game.Popups.NoMovesOrTimePopup.ExtraMovesForCoins + " " + Texts.Moves;
+        kit.CloseButton(popup.OnExitButtonPressed, "ExitButton");
+        var (play, label) = kit.PrimaryButton("100", popup.OnPlayButtonPressed, "PlayButton", besideSecondary: true);
+        popup.BtnBuyMovesPrice = label;
+        popup.btnPlay = play.gameObject;
+    }
+
+    private static void BuildLose(GameObject root)
+    {
+        var world = root.World;
+        var kit = new PopupBuilder(root, new Vector2(940, 1000));
+        var popup = root.AddComponent<LosePopup>();
+        popup.levelText = kit.Title(Texts.Level);
+        var face = kit.Face.transform;
+        Line(world, face, "Failed", 140, UiKit.TitleSize).text = Texts.LevelFailed;
+        popup.scoreText = Line(world, face, "Score", 270, UiKit.BodySize);
+        popup.goalGroup = GoalRow(world, face, 420);
+        kit.SecondaryButton("OK", popup.OnMapButtonPressed, "MapButton");
+        kit.PrimaryButton(Texts.TryAgain, popup.OnReplayButtonPressed, "ReplayButton", besideSecondary: true);
+    }
+
+    private static void BuildBoosterAward(GameObject root)
+    {
+        var world = root.World;
+        UiKit.Rect(root).Stretch();
+        root.AddComponent<CanvasGroup>().blocksRaycasts = false;
+        var popup = root.AddComponent<BoosterAwardPopup>();
+        var ribbon = UiKit.Image(world, "Ribbon", root.transform, "UI/TitleRibbon", UiKit.Berry, new Vector2(0, -200), new Vector2(1000, 220));
+        ribbon.raycastTarget = false;
+        popup.zestoramaTitle = UiKit.Label(world, "Title", ribbon.transform, Texts.Zestorama, UiKit.TitleSize, Color.White, UiKit.BerryDark);
+    }
+
+    private static Text Line(World world, Transform parent, string name, float y, float size)
+    {
+        var holder = UiKit.Element(world, name + "Line", parent, new Vector2(0, y), new Vector2(860, 110), new Vector2(0.5f, 0));
+        return UiKit.Label(world, name, holder.transform, "", size, UiKit.Ink);
+    }
+
+    private static GameObject GoalRow(World world, Transform parent, float y)
+    {
+        var row = UiKit.Element(world, "GoalGroup", parent, new Vector2(0, y), new Vector2(860, HudBuilder.GoalSize + 40), new Vector2(0.5f, 0));
+        row.AddComponent(new HorizontalLayoutGroup { spacing = 16, childAlignment = TextAnchor.MiddleCenter });
+        return row;
+    }
+}

@@ -1,0 +1,127 @@
+using System.Globalization;
+using Brackenfold.Core;
+using Brackenfold.Core.Extensions;
+using Brackenfold.Engine;
+using Brackenfold.Engine.UI;
+using Brackenfold.Game.Common;
+using Brackenfold.Game.Scenes;
+
+namespace Brackenfold.Game.Popups;
+
+/// <summary>
+/// The limit ran out with goals left: buy five more moves for coins (each continue in a level
+/// costs more and brings pre-level boosters with it), or give up.
+/// </summary>
+public sealed class NoMovesOrTimePopup : Popup
+{
+    public const int ExtraMovesForCoins = 5;
+    public const string LoseWinsStreakPopup = "Popups/LoseWinsStreakPopup";
+    public const string BuyCoinsPopup = "Popups/BuyCoinsPopup";
+
+    public Text? numCoinsText;
+    public GameObject? group;
+    public GameObject? goalGroup;
+    public Text? BtnBuyMovesPrice;
+    public GameObject?[] BonusGoArray = [];
+    public GameObject? btnPlay;
+    public GameScene? gameScene;
+    public int numberBuyMoves;
+    public Profile? profile;
+
+    private Profile? Owner => profile ?? gameScene?.profile ?? Profile.Instance;
+
+    protected override void Start()
+    {
+        base.Start();
+        ShowCoins();
+    }
+
+    /// <summary>Coins asked for the n-th paid continue of a level: 100, 200, 300, then 400 each.</summary>
+    public static int Price(int n) => Math.Min(Math.Max(n, 1) * 100, 400);
+
+    /// <summary>How many of the six bonus pictures a continue shows: none, then 2, 4 and 6.</summary>
+    public static int BonusShown(int n) => n switch { 2 => 2, 3 => 4, >= 4 => 6, _ => 0 };
+
+    public void SetGameScene(GameScene scene, int numberBuyMovesGameScene)
+    {
+        gameScene = scene;
+        numberBuyMoves = numberBuyMovesGameScene;
+        if (BtnBuyMovesPrice != null) BtnBuyMovesPrice.text = Price(numberBuyMoves).ToString(CultureInfo.InvariantCulture);
+        var shown = BonusShown(numberBuyMoves);
+        for (var i = 0; i < BonusGoArray.Length; i++) BonusGoArray[i]?.SetActive(i < shown);
+        // Coins buy moves; a timed level has no paid continue.
+        btnPlay?.SetActive(scene.level?.limitType != LimitType.Time);
+        ShowCoins();
+    }
+
+    public void SetGoals(GameObject? goals)
+    {
+        group = goals;
+        EndGamePopup.CopyGoals(World, goals, goalGroup);
+    }
+
+    /// <summary>The paid continue: five more moves and, from the second one on, pre-level boosters.</summary>
+    public void OnPlayButtonPressed()
+    {
+        var scene = gameScene;
+        var owner = Owner;
+        if (scene == null || scene.level == null || scene.level.limitType == LimitType.Time || owner == null) return;
+        var price = Price(numberBuyMoves);
+        var coins = owner.Value<int>(StoredKeys.NumberCoins);
+        if (coins < price)
+        {
+            scene.PlaySound("Button");
+            OpenCoinsPopup();
+            return;
+        }
+        owner.ChangeValue(StoredKeys.NumberCoins, coins - price);
+        scene.PlaySound("CoinsPopButton");
+        GrantBonus(World, numberBuyMoves);
+        World.Preferences.SetInt(StoredKeys.NumExtraMoves, ExtraMovesForCoins);
+        scene.Continue(numberBuyMoves);
+        Close();
+    }
+
+    /// <summary>
+    /// The boosters that come with the second and later continues: a line bomb, then a dynamite
+    /// too, then a colour bomb as well. They are switched on for the board right away.
+    /// </summary>
+    public static void GrantBonus(World world, int n)
+    {
+        var boosters = n switch { 2 => 1, 3 => 2, > 3 => 3, _ => 0 };
+        var manager = PuzzleMatchManager.InstanceIn(world);
+        for (var i = 0; i < boosters; i++)
+        {
+            var key = StoredKeys.NumBoosters((int)BoosterType.PreLineBomb + i);
+            world.Preferences.SetInt(key, world.Preferences.GetInt(key) + 1);
+            if (manager != null) manager.PreBoosterChecked[i] = true;
+        }
+    }
+
+    public void OpenCoinsPopup()
+    {
+        var scene = gameScene;
+        if (scene == null || !World.Templates.Has(BuyCoinsPopup)) return;
+        Close();
+        scene.OpenPopup<Popup>(BuyCoinsPopup);
+    }
+
+    /// <summary>Giving up; with a win streak running the player is warned first.</summary>
+    public void OnExitButtonPressed()
+    {
+        var scene = gameScene;
+        Close();
+        if (scene == null) return;
+        if (scene.numWinsStreakComboSave > 0 && World.Templates.Has(LoseWinsStreakPopup))
+            scene.OpenPopup<Popup>(LoseWinsStreakPopup);
+        else
+            scene.OpenLosePopup();
+    }
+
+    private void ShowCoins()
+    {
+        var owner = Owner;
+        if (numCoinsText != null && owner != null)
+            numCoinsText.text = owner.Value<int>(StoredKeys.NumberCoins).ToString("N0", CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,249 @@
+using System.Globalization;
+using System.Numerics;
+using Brackenfold.Core;
+using Brackenfold.Engine;
+using Brackenfold.Engine.UI;
+using Brackenfold.Game.Common;
+using Brackenfold.Game.Popups;
+using Brackenfold.Game.UI;
+
+namespace Brackenfold.Game.Scenes;
+
+// The HUD around the board, the mascot, the level tutorials and the in-game settings button.
+public partial class GameScene
+{
+    public const string InGameSettingsPopupName = "InGameSettingsPopup";
+    public const string TextTutorialPopupName = "TextTutorialPopup";
+
+    public GameUi? gameUi;
+    public GameObject? darroGO;
+    public DarroAnimation? darro;
+    public GameObject? SpeedEndBtn;
+    public GameObject? SpeedEndText;
+    public GameObject? barBottomGO;
+    public GameObject? settingBottomGO;
+    public Text? levelText;
+    public ObjectPool? scoreTextPool;
+
+    public GameObject? TutorialGroup;
+    public GameObject? TutorialLvl1, TutorialLvl2, TutorialLvl3, TutorialLvl3P1, TutorialLvl3P2, TutorialLvl3P2Arrow;
+    public GameObject? TutorialLvl4, TutorialLvl5, TutorialLvl6, TutorialLvl9, TutorialLvl11, TutorialLvl13, TutorialLvl17;
+
+    /// <summary>The goal row the end popups copy.</summary>
+    public GameObject? GoalGroup => gameUi?.goalUi?.group;
+
+    /// <summary>Tutorial shown at this level's start, or null (tests and the level tool read it).</summary>
+    public string? shownTutorial;
+
+    /// <summary>Builds the HUD the first time the board is reset; a restart reuses it.</summary>
+    partial void OnLevelDataResetHook()
+    {
+        EnsureHud();
+        if (gameUi?.limitText != null) gameUi.limitText.text = "";
+        SpeedEndBtn?.SetActive(false);
+        SpeedEndText?.SetActive(false);
+        barBottomGO?.SetActive(true);
+        settingBottomGO?.SetActive(true);
+        boosterMode = false;
+        ShowScore();
+        gameUi?.progressBar?.Fill(level.score1, level.score2, level.score3);
+    }
+
+    partial void OnBoardBuiltHook()
+    {
+        SetPurchasableBoostersData();
+        UpdateBoostersAmount();
+        if (levelText != null) levelText.text = HudTexts.Level + " " + lastSelectedLevel.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void EnsureHud()
+    {
+        if (gameUi != null) return;
+        var c = canvas ?? gameObject.GetComponentInChildren<Canvas>(true);
+        if (c == null) return;
+        profile ??= Profile.Instance;
+        HudBuilder.Build(this, c);
+    }
+
+    public void ShowLimit()
+    {
+        if (gameUi?.limitText != null) gameUi.limitText.text = LimitDisplay.Format(level.limitType, currentLimit);
+    }
+
+    private void ShowScore()
+    {
+        if (gameUi?.scoreText != null) gameUi.scoreText.text = gameState.score.ToString(CultureInfo.InvariantCulture);
+        gameUi?.progressBar?.UpdateProgressBar(gameState.score);
+    }
+
+    private void SetGoalCaption()
+    {
+        if (gameUi?.goalText != null) gameUi.goalText.text = HudTexts.Goal + " : ";
+    }
+
+    private void SetLimitCaption(string caption)
+    {
+        if (gameUi?.limitTitleText != null) gameUi.limitTitleText.text = caption;
+    }
+
+    private void SetHudGoals(List<Goal> goals)
+    {
+        if (gameUi == null) return;
+        gameUi.SetGoals(goals);
+        foreach (var element in gameUi.goalUi?.Elements ?? []) element.sounds = soundPlayer ?? SilentSoundPlayer.Instance;
+    }
+
+    /// <summary>Shows the collected counts against the goals.</summary>
+    public void RefreshGoalDisplay() => gameUi?.goalUi?.UpdateGoals(gameState);
+
+    /// <summary>Floating "+N" where the points were made.</summary>
+    public void ShowScoreText(int points, float x, float y)
+    {
+        var c = canvas;
+        var camera = sceneCamera ?? World.MainCamera;
+        if (scoreTextPool == null || c == null || camera == null) return;
+        var go = scoreTextPool.GetObject();
+        var scoreText = go.GetComponent<ScoreText>();
+        if (scoreText == null) return;
+        go.transform.SetParent(c.transform, false);
+        if (scoreText.text != null) scoreText.text.text = "+" + points.ToString(CultureInfo.InvariantCulture);
+        var viewport = camera.WorldToViewportPoint(new Vector3(x, y, 0));
+        var size = CanvasSize(c);
+        // Canvas units run from the top-left corner downwards; the viewport runs up from the bottom.
+        if (scoreText.rect != null) scoreText.rect.anchoredPosition = new Vector2(viewport.X * size.X, (1 - viewport.Y) * size.Y);
+        scoreText.StartAnimation();
+    }
+
+    private static Vector2 CanvasSize(Canvas c) => c.referenceResolution;
+
+    /// <summary>Chooses the tutorial of the level, shown instead of the board before the first move.</summary>
+    public void CheckTutor()
+    {
+        var prefs = World.Preferences;
+        TutorialLevels.SeedMissing(prefs);
+        shownTutorial = null;
+        var n = lastSelectedLevel;
+        switch (n)
+        {
+            case 1:
+                ShowTutorial(TutorialLvl1, nameof(TutorialLvl1));
+                darro?.AnimationTutorial1P1();
+                break;
+            case 2: ShowTutorial(TutorialLvl2, nameof(TutorialLvl2)); break;
+            case 3: CheckBoosterTutor(); break;
+            case 4: ShowTutorial(TutorialLvl9, nameof(TutorialLvl9)); break;
+            case 5: ShowTutorial(TutorialLvl4, nameof(TutorialLvl4)); break;
+            case 7: ShowTutorial(TutorialLvl5, nameof(TutorialLvl5)); break;
+            case 8: ShowTutorial(TutorialLvl6, nameof(TutorialLvl6)); break;
+            default: CheckOtherTutor(n); break;
+        }
+        if (boardRoot != null && !boardRoot.activeSelf && shownTutorial != null)
+            analytics.LogCustomEvent("AnalyticUserLife", "OpenTutorial", n.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private void CheckBoosterTutor()
+    {
+        var prefs = World.Preferences;
+        var firstTime = !prefs.HasKey(StoredKeys.OpenTutorLvl3);
+        if (firstTime)
+        {
+            prefs.SetInt(StoredKeys.OpenTutorLvl3, 1);
+            prefs.Save();
+        }
+        var owned = 0;
+        for (var kind = 0; kind <= (int)BoosterType.ColorBomb; kind++) owned += prefs.GetInt(StoredKeys.NumBoosters(kind));
+        if (firstTime && owned <= 0)
+        {
+            ShowTutorial(TutorialLvl3, nameof(TutorialLvl3));
+            TutorialLvl3P1?.SetActive(true);
+            TutorialLvl3P2?.SetActive(false);
+            RunBoosterTutorial = true;
+        }
+        else
+        {
+            // The board and its background, but the boosters stay for the levels that have no tutorial.
+            boardRoot?.SetActive(true);
+            CreateBackgroundTiles();
+            HighlightAllMatch();
+        }
+    }
+
+    private void CheckOtherTutor(int n)
+    {
+        var prefs = World.Preferences;
+        bool Is(string key) => prefs.HasKey(key) && prefs.GetInt(key) == n;
+        if (Is(StoredKeys.NumLevelIceTutor)) { ShowTutorial(TutorialLvl11, nameof(TutorialLvl11)); return; }
+        if (n == 6) { ShowTutorial(TutorialLvl13, nameof(TutorialLvl13)); return; }
+        if (Is(StoredKeys.NumLevelCollectableTutor)) { ShowTutorial(TutorialLvl17, nameof(TutorialLvl17)); return; }
+        foreach (var (key, id) in TutorialLevels.TextTutorials)
+        {
+            if (!Is(key)) continue;
+            if (!World.Templates.Has(BaseScene.PopupsPath + TextTutorialPopupName)) break;
+            boardRoot?.SetActive(false);
+            shownTutorial = id;
+            OpenPopup<TextTutorialPopup>(TextTutorialPopupName, popup => popup.SetTutorial(this, id));
+            return;
+        }
+        BoardRootSetActiveFull();
+    }
+
+    private void ShowTutorial(GameObject? tutorial, string name)
+    {
+        if (tutorial == null)
+        {
+            // A scene without that tutorial still plays.
+            BoardRootSetActiveFull();
+            return;
+        }
+        boardRoot?.SetActive(false);
+        TutorialGroup?.SetActive(true);
+        tutorial.SetActive(true);
+        shownTutorial = name;
+    }
+
+    /// <summary>A tutorial object's own controls end it and bring the board in.</summary>
+    public void EndTutorial(GameObject? tutorial)
+    {
+        tutorial?.SetActive(false);
+        if (tutorial == TutorialLvl3) RunBoosterTutorial = false;
+        if (tutorial == TutorialLvl1) darro?.AnimationWait();
+        BoardRootSetActive();
+    }
+
+    /// <summary>
+    /// Ends the tutorial on screen the way its own control would; false when none shows. Replays
+    /// and tests use it to get to the board.
+    /// </summary>
+    public bool SkipTutorial()
+    {
+        GameObject?[] tutorials = [TutorialLvl1, TutorialLvl2, TutorialLvl3, TutorialLvl4, TutorialLvl5, TutorialLvl6, TutorialLvl9, TutorialLvl11, TutorialLvl13, TutorialLvl17];
+        foreach (var tutorial in tutorials)
+        {
+            if (tutorial == null || !tutorial.activeSelf) continue;
+            EndTutorial(tutorial);
+            return true;
+        }
+        if (currentPopups.Count > 0 && currentPopups[^1] is TextTutorialPopup text && !text.IsClosing)
+        {
+            text.OnOkPressed();
+            return true;
+        }
+        return false;
+    }
+
+    public void OnSettingsButtonPressed()
+    {
+        if (currentPopups.Count > 0)
+        {
+            CloseCurrentPopup();
+            return;
+        }
+        if (!World.Templates.Has(BaseScene.PopupsPath + InGameSettingsPopupName))
+        {
+            World.Log.Warning("No in-game settings popup to open.");
+            return;
+        }
+        var levelId = lastSelectedLevel;
+        OpenPopup<Popup>(InGameSettingsPopupName, popup => (popup as ILevelIdPopup)?.SetLevelId(levelId));
+    }
+}

@@ -1,0 +1,64 @@
+using System.Globalization;
+using Brackenfold.Engine;
+using Brackenfold.Engine.UI;
+using Brackenfold.Game.Common;
+
+namespace Brackenfold.Game.UI;
+
+/// <summary>
+/// The HUD above the board: the limit, the score with its star bar and the goals. A level with a
+/// score goal shows the score to reach instead of the goal headline.
+/// </summary>
+public sealed class GameUi : Component
+{
+    public Text? limitTitleText;
+    public Text? limitText;
+    public Text? scoreText;
+    public Text? goalText;
+    public ProgressBar? progressBar;
+    public GoalUi? goalUi;
+    public GameObject? goalHeadline;
+    public GameObject? scoreGoalHeadline;
+    public Text? scoreGoalAmountText;
+
+    /// <summary>Template path of one goal element.</summary>
+    public string itemGoalTemplate = HudTemplates.GoalItem;
+
+    protected override void Awake()
+    {
+        goalHeadline?.SetActive(false);
+        scoreGoalHeadline?.SetActive(false);
+    }
+
+    public void SetGoals(IReadOnlyList<Goal> goals, string? template = null)
+    {
+        template ??= itemGoalTemplate;
+        var group = goalUi?.group;
+        if (group != null)
+        {
+            // Detached at once so the new elements are the only children the goal row holds.
+            foreach (var element in goalUi!.Elements.ToList())
+            {
+                element.transform.SetParent(null, false);
+                World.Destroy(element.gameObject);
+            }
+            foreach (var goal in goals)
+            {
+                if (goal is not (CollectBlockGoal or CollectBlockerGoal)) continue;
+                World.Instantiate(template, group.transform)?.GetComponent<GoalUiElement>()?.Fill(goal);
+            }
+        }
+        var scoreGoal = goals.OfType<ReachScoreGoal>().FirstOrDefault();
+        if (scoreGoal != null)
+        {
+            goalHeadline?.SetActive(false);
+            scoreGoalHeadline?.SetActive(true);
+            if (scoreGoalAmountText != null) scoreGoalAmountText.text = scoreGoal.score.ToString(CultureInfo.InvariantCulture);
+        }
+        else
+        {
+            scoreGoalHeadline?.SetActive(false);
+            goalHeadline?.SetActive(true);
+        }
+    }
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+using Brackenfold.Core;
+using Brackenfold.Engine;
+using Brackenfold.Engine.UI;
+
+namespace Brackenfold.Game.UI;
+
+/// <summary>The HUD's small templates: one goal element, the floating score and the text tutorial.</summary>
+public static class HudTemplates
+{
+    public const string GoalItem = "Hud/GoalItem";
+    public const string ScoreText = "Hud/ScoreText";
+    public const string TextTutorialPopup = BaseScene.PopupsPath + "TextTutorialPopup";
+
+    public static void Register(World world)
+    {
+        world.Templates.Register(GoalItem, BuildGoalItem);
+        world.Templates.Register(ScoreText, BuildScoreText);
+        // Another screen may bring its own text tutorial; this plain one fills in otherwise.
+        if (!world.Templates.Has(TextTutorialPopup)) world.Templates.Register(TextTutorialPopup, BuildTextTutorial);
+    }
+
+    private static void BuildGoalItem(GameObject root)
+    {
+        var world = root.World;
+        UiKit.Rect(root).Place(Vector2.Zero, Vector2.Zero, new Vector2(HudBuilder.GoalSize, HudBuilder.GoalSize + 40), Vector2.Zero);
+        var picture = UiKit.Element(world, "Image", root.transform, new Vector2(0, -20), new Vector2(100, 100));
+        var image = picture.AddComponent(new Image { preserveAspect = true });
+        image.raycastTarget = false;
+        var amountHolder = UiKit.Element(world, "Amount", root.transform, new Vector2(0, 55), new Vector2(HudBuilder.GoalSize, 50));
+        var amount = UiKit.Label(world, "AmountText", amountHolder.transform, "", 46, Color.White, UiKit.PlumDark);
+        var tick = UiKit.Image(world, "Tick", root.transform, "UI/Tick", Color.White, new Vector2(30, 40), new Vector2(64, 64));
+        tick.raycastTarget = false;
+        var cross = UiKit.Image(world, "Cross", root.transform, "UI/Cross", Color.White, new Vector2(30, 40), new Vector2(64, 64));
+        cross.raycastTarget = false;
+        var shine = UiKit.Element(world, "Shine", root.transform, Vector2.Zero, new Vector2(140, 140)).AddComponent<HudParticles>();
+        var stars = UiKit.Element(world, "Stars", root.transform, Vector2.Zero, new Vector2(140, 140)).AddComponent<HudParticles>();
+        root.AddComponent(new GoalUiElement
+        {
+            image = image,
+            amountText = amount,
+            tickImage = tick.gameObject,
+            crossImage = cross.gameObject,
+            shineParticles = shine,
+            starParticles = stars,
+        });
+    }
+
+    private static void BuildScoreText(GameObject root)
+    {
+        var rect = UiKit.Rect(root).Place(Vector2.Zero, Vector2.Zero, new Vector2(300, 90));
+        var text = root.AddComponent(new Text
+        {
+            fontSize = 64,
+            color = Color.White,
+            outlineColor = UiKit.PlumDark,
+            outlineWidth = 5,
+            bestFit = false,
+            wrap = false,
+        });
+        root.AddComponent(new ScoreText { rect = rect, text = text });
+    }
+
+    private static void BuildTextTutorial(GameObject root)
+    {
+        var kit = new PopupBuilder(root, new Vector2(900, 700));
+        var popup = root.AddComponent<TextTutorialPopup>();
+        popup.text = kit.Body("");
+        kit.PrimaryButton(HudTexts.Ok, popup.OnOkPressed, "OkButton");
+    }
+}
