@@ -104,13 +104,21 @@ public sealed class GameHarness
         bool Playable()
         {
             if (SkipTutorials) Scene?.SkipTutorial();
-            return Scene is { AcceptsTaps: true, LevelLoaded: true } s && s.boardRoot!.activeSelf && s.IsBoardIdle;
+            return Scene is { AcceptsTaps: true, LevelLoaded: true } s && s.boardRoot!.activeSelf && s.IsBoardIdle && BoardUncovered(s);
         }
         if (!Host.RunUntil(Playable, 60 * 30))
             throw new InvalidOperationException("The level did not become playable: " + string.Join(" | ", Log.Lines.TakeLast(5)));
     }
 
     public GameScene Scene => World.FindObjectOfType<GameScene>()!;
+
+    // The goals popup's darkening panel fades out after the popup has gone; taps wait for it.
+    private bool BoardUncovered(GameScene s)
+    {
+        var camera = s.sceneCamera ?? World.MainCamera;
+        return camera == null || s.tilePositions.Count == 0
+            || World.UI.Raycast(camera.WorldToScreenPoint(new Vector3(s.tilePositions[s.tilePositions.Count / 2], 0))) == null;
+    }
 
     /// <summary>Taps the centre of a cell through the real pointer path.</summary>
     public void TapCell(int index) => Host.TapWorld(Scene.tilePositions[index]);
