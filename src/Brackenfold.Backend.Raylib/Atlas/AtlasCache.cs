@@ -11,10 +11,11 @@ namespace Brackenfold.Backend.Raylib.Atlas;
 /// </summary>
 public static class AtlasCache
 {
-    private static readonly byte[] Magic = "PLTATLS3"u8.ToArray();
+    private static readonly byte[] Magic = "PLTATLS4"u8.ToArray();
     private const int MaxPages = 16;
     private const int MaxPageSide = 16384;
     private const int MaxRegions = 100_000;
+    private const int MaxHeaderBytes = 16 << 20;
 
     public static string FileFor(string cacheDirectory, string sourceHash) =>
         Path.Combine(cacheDirectory, $"atlas-{sourceHash[..Math.Min(32, sourceHash.Length)]}.bin");
@@ -66,10 +67,32 @@ public static class AtlasCache
         }
     }
 
+    /// <summary>
+    /// Layout: magic; the header (hash, page sizes, regions, slices) as a length-prefixed block
+    /// with its SHA-256; then each page as zlib data with its length and SHA-256. The header has its
+    /// own checksum so that a flipped bit in a page size cannot make the reader allocate a huge page.
+    /// </summary>
     public static void Write(Stream stream, AtlasImage atlas)
     {
+        using var header = new MemoryStream();
+        WriteHeader(header, atlas);
         using var writer = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true);
         writer.Write(Magic);
+        writer.Write((int)header.Length);
+        writer.Write(header.GetBuffer(), 0, (int)header.Length);
+        writer.Write(SHA256.HashData(header.GetBuffer().AsSpan(0, (int)header.Length)));
+        foreach (var page in atlas.Pages)
+        {
+            var packed = Compress(page.RgbaPremultiplied);
+            writer.Write(packed.Length);
+            writer.Write(SHA256.HashData(packed));
+            writer.Write(packed);
+        }
+    }
+
+    private static void WriteHeader(Stream stream, AtlasImage atlas)
+    {
+        using var writer = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true);
         writer.Write(atlas.SourceHash);
         writer.Write(atlas.Pages.Count);
         foreach (var page in atlas.Pages)
@@ -96,20 +119,22 @@ public static class AtlasCache
             writer.Write(slice.Right);
             writer.Write(slice.Bottom);
         }
-        foreach (var page in atlas.Pages)
-        {
-            var packed = Compress(page.RgbaPremultiplied);
-            writer.Write(packed.Length);
-            writer.Write(SHA256.HashData(packed));
-            writer.Write(packed);
-        }
     }
 
     public static AtlasImage Read(Stream stream, string expectedHash)
     {
-        using var reader = new BinaryReader(stream, Encoding.UTF8, leaveOpen: true);
-        if (!reader.ReadBytes(Magic.Length).AsSpan().SequenceEqual(Magic))
+        using var file = new BinaryReader(stream, Encoding.UTF8, leaveOpen: true);
+        if (!file.ReadBytes(Magic.Length).AsSpan().SequenceEqual(Magic))
             throw new InvalidDataException("not an atlas cache file");
+        var headerLength = file.ReadInt32();
+        if (headerLength < 1 || headerLength > MaxHeaderBytes || headerLength > stream.Length)
+            throw new InvalidDataException($"header of {headerLength} bytes");
+        var headerBytes = file.ReadBytes(headerLength);
+        if (headerBytes.Length != headerLength) throw new EndOfStreamException("header cut short");
+        if (!SHA256.HashData(headerBytes).AsSpan().SequenceEqual(file.ReadBytes(32)))
+            throw new InvalidDataException("header does not match its checksum");
+
+        using var reader = new BinaryReader(new MemoryStream(headerBytes, writable: false), Encoding.UTF8);
         var hash = reader.ReadString();
         if (!string.Equals(hash, expectedHash, StringComparison.Ordinal))
             throw new InvalidDataException("built from other art");
@@ -154,10 +179,10 @@ public static class AtlasCache
         var pages = new AtlasPage[pageCount];
         for (var i = 0; i < pageCount; i++)
         {
-            var length = reader.ReadInt32();
+            var length = file.ReadInt32();
             if (length < 1 || length > stream.Length) throw new InvalidDataException($"page data of {length} bytes");
-            var digest = reader.ReadBytes(32);
-            var packed = reader.ReadBytes(length);
+            var digest = file.ReadBytes(32);
+            var packed = file.ReadBytes(length);
             if (packed.Length != length) throw new EndOfStreamException("page data cut short");
             if (!SHA256.HashData(packed).AsSpan().SequenceEqual(digest)) throw new InvalidDataException("page data does not match its checksum");
             pages[i] = new AtlasPage(sizes[i].W, sizes[i].H, Decompress(packed, sizes[i].W * sizes[i].H * 4));

@@ -70,7 +70,7 @@ public class AtlasCacheTests
         yield return ["garbage", (Func<byte[], byte[]>)(b => Enumerable.Range(0, b.Length).Select(i => (byte)(i * 31)).ToArray())];
         yield return ["pixel bit flipped", (Func<byte[], byte[]>)(b => { var c = (byte[])b.Clone(); c[^10] ^= 0x40; return c; })];
         yield return ["header bit flipped", (Func<byte[], byte[]>)(b => { var c = (byte[])b.Clone(); c[3] ^= 0x01; return c; })];
-        yield return ["region moved off its page", (Func<byte[], byte[]>)MoveFirstRegionFarAway];
+        yield return ["page size blown up", (Func<byte[], byte[]>)BlowUpFirstPage];
     }
 
     [Theory]
@@ -107,20 +107,20 @@ public class AtlasCacheTests
         Assert.Contains(log, l => l.Contains("Could not write", StringComparison.Ordinal));
     }
 
-    // Rewrites the first region's X to a value far outside any page, keeping the file otherwise intact.
-    private static byte[] MoveFirstRegionFarAway(byte[] bytes)
+    // Claims a 16384×16384 first page while the file stays otherwise intact: the reader must notice
+    // before it sets aside a gigabyte for it.
+    private static byte[] BlowUpFirstPage(byte[] bytes)
     {
         using var input = new MemoryStream(bytes);
         using var reader = new BinaryReader(input);
         reader.ReadBytes(8);
-        reader.ReadString();
-        var pages = reader.ReadInt32();
-        reader.ReadBytes(pages * 8);
         reader.ReadInt32();
         reader.ReadString();
+        reader.ReadInt32();
         var at = (int)input.Position;
         var copy = (byte[])bytes.Clone();
-        BitConverter.GetBytes(1_000_000).CopyTo(copy, at);
+        BitConverter.GetBytes(16384).CopyTo(copy, at);
+        BitConverter.GetBytes(16384).CopyTo(copy, at + 4);
         return copy;
     }
 }
