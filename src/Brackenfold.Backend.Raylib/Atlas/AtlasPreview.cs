@@ -178,10 +178,10 @@ public static class AtlasPreview
             var r = atlas.GetRegionOrMissing(name);
             canvas.DrawImage(pages[r.Page], SKRect.Create(r.X, r.Y, r.W, r.H), dst, sampling);
         }
-        var tile = atlas.GetRegionOrMissing("Map/BackgroundTile");
+        var tile = atlas.GetRegionOrMissing("Map/Background_0");
         for (var y = 0; y < height; y += tile.H)
             for (var x = 0; x < width; x += tile.W)
-                Draw("Map/BackgroundTile", SKRect.Create(x, y, tile.W, tile.H));
+                Draw("Map/Background_0", SKRect.Create(x, y, tile.W, tile.H));
         using (var dim = new SKPaint { Color = new SKColor(20, 10, 40, 140) })
             canvas.DrawRect(0, 0, width, height, dim);
         DrawSliced(canvas, atlas, pages, "UI/PopupCard", SKRect.Create(90, 260, 900, 900));

@@ -9,11 +9,13 @@ public sealed record PackResult(IReadOnlyList<PackedRect> Placements, IReadOnlyL
 /// Shelf packing, tallest first. Almost every sprite is one of a handful of sizes (128 px pieces,
 /// a few UI sizes), and for that a shelf packer wastes little and is easy to trust.
 /// It tries the smallest power-of-two page that holds everything and only spreads over several
-/// pages of the largest size when one page cannot.
+/// pages of the largest size when one page cannot. A page's height is then cut to the rows it
+/// uses (a multiple of <see cref="HeightStep"/>), which saves memory and upload time.
 /// </summary>
 public static class ShelfPacker
 {
     public const int MinPageSize = 256;
+    public const int HeightStep = 16;
 
     public static PackResult Pack(IReadOnlyList<(int Width, int Height)> sizes, int padding, int maxPageSize)
     {
@@ -52,6 +54,7 @@ public static class ShelfPacker
         var placements = new PackedRect[sizes.Count];
         var pages = new List<(int, int)> { (pageWidth, pageHeight) };
         int page = 0, x = 0, shelfY = 0, shelfHeight = 0;
+        void CloseShelf() => pages[page] = (pageWidth, Math.Min(pageHeight, (shelfY + shelfHeight + HeightStep - 1) / HeightStep * HeightStep));
 
         foreach (var i in order)
         {
@@ -66,6 +69,7 @@ public static class ShelfPacker
             if (shelfY + cellH > pageHeight)
             {
                 if (!allowMorePages) return null;
+                CloseShelf();
                 page++;
                 pages.Add((pageWidth, pageHeight));
                 x = shelfY = shelfHeight = 0;
@@ -74,6 +78,7 @@ public static class ShelfPacker
             x += cellW;
             shelfHeight = Math.Max(shelfHeight, cellH);
         }
+        CloseShelf();
         return new PackResult(placements, pages);
     }
 }

@@ -35,11 +35,12 @@ public class ShelfPackerTests
     }
 
     [Fact]
-    public void A_small_set_gets_a_small_page()
+    public void A_small_set_gets_a_small_page_cut_to_the_rows_it_uses()
     {
+        // Seven 132 px cells fit across 1024, so twelve take two rows: 264 px, rounded up to 272.
         var result = ShelfPacker.Pack(Enumerable.Repeat((128, 128), 12).ToArray(), 2, 4096);
 
-        Assert.Equal((1024, 512), result.PageSizes.Single());
+        Assert.Equal((1024, 272), result.PageSizes.Single());
     }
 
     [Fact]
