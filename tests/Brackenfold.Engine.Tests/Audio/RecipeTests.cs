@@ -184,5 +184,6 @@ public class RecipeTests
         Assert.Equal(16, BitConverter.ToInt16(b, 34));
         Assert.Equal(8, BitConverter.ToInt32(b, 40));
         Assert.Equal(short.MinValue, BitConverter.ToInt16(b, 50));
+        Assert.Equal(b, WavWriter.ToBytes(clip));
     }
 }

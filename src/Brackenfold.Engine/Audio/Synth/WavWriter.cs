@@ -29,6 +29,14 @@ public static class WavWriter
         w.Write(bytes);
     }
 
+    /// <summary>The clip as a WAV file in memory, for players that load sounds from file bytes.</summary>
+    public static byte[] ToBytes(AudioClip clip)
+    {
+        using var memory = new MemoryStream(44 + clip.Samples.Length * 2);
+        Write(memory, clip);
+        return memory.ToArray();
+    }
+
     public static void WriteFile(string path, AudioClip clip)
     {
         using var file = File.Create(path);
