@@ -145,6 +145,21 @@ public class ScrollRectTests
     }
 
     [Fact]
+    public void In_a_half_size_window_the_content_still_stays_under_the_finger()
+    {
+        var (ui, scroll, content) = Map(ScrollBounds.Clamped);
+        scroll.inertia = false;
+        ui.World.Screen.Set(540, 960);
+        var middle = Middle / 2;
+        ui.Host.PointerDown(middle);
+        ui.Host.PointerMove(middle - new Vector2(0, 20));
+        ui.Host.PointerMove(middle - new Vector2(0, 220));
+        // 200 screen pixels are 400 canvas units at half size.
+        Assert.Equal(-400f, Y(content), 2);
+        ui.Host.PointerUp();
+    }
+
+    [Fact]
     public void Content_shorter_than_the_view_rests_at_the_top()
     {
         var (ui, scroll, content) = Map();
