@@ -1,4 +1,5 @@
 using Brackenfold.Engine;
+using Brackenfold.Engine.Particles;
 using Brackenfold.Game.Common;
 using Brackenfold.Game.Tests.Support;
 
@@ -44,7 +45,7 @@ public class ComboShowTests
         foreach (var part in Parts)
             Assert.True(lit.Contains(part) == Part(show, part).activeInHierarchy, part);
         if (lit.Contains("particlesCirclesInCenter"))
-            Assert.True(Part(show, "particlesCirclesInCenter").GetComponent<ComboParticles>()!.AliveCount > 0);
+            Assert.True(Part(show, "particlesCirclesInCenter").GetComponent<ParticleSystem>()!.particleCount > 0);
         var merged = lit.Contains("dynamiteAndBomb") ? "bombDynamite:" + combo : combo == ComboBoosterType.ColorBombDouble ? "colorBomb:ColorBombDouble" : null;
         if (merged != null) Assert.Contains(merged, show.playedStates);
 
@@ -52,7 +53,7 @@ public class ComboShowTests
         {
             // The show winds down once the cubes are converted: the bomb shrinks, no new rings of sparks.
             Assert.True(h.Host.RunUntil(() => show.playedStates.Contains("colorBomb:ColorBombComboEnd"), 200));
-            Assert.Equal(0, Part(show, "particlesCirclesInCenter").GetComponent<ComboParticles>()!.startLifetime);
+            Assert.Equal(new MinMax(0, 0), Part(show, "particlesCirclesInCenter").GetComponent<ParticleSystem>()!.startLifetime);
         }
         else
         {
@@ -62,7 +63,7 @@ public class ComboShowTests
             Assert.Equal(flashes, h.Scene.shakingMode);
             Assert.False(Part(show, "dynamiteAndBomb").activeInHierarchy);
             if (combo == ComboBoosterType.DynamiteDouble)
-                Assert.True(Part(show, "particlesCircleFromCenter").GetComponent<ComboParticles>()!.AliveCount > 0);
+                Assert.True(Part(show, "particlesCircleFromCenter").GetComponent<ParticleSystem>()!.particleCount > 0);
         }
 
         Assert.True(h.Host.RunUntil(() => !h.Scene.isComboBoosterActivate, 600));

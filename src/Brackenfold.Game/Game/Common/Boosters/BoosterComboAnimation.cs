@@ -1,5 +1,6 @@
 using Brackenfold.Engine;
 using Brackenfold.Engine.Animation;
+using Brackenfold.Engine.Particles;
 
 namespace Brackenfold.Game.Common;
 
@@ -86,7 +87,8 @@ public class BoosterComboAnimation : Component
     public void EndColorBombConversion()
     {
         Play(colorBomb, "ColorBombComboEnd");
-        var inCenter = particlesCirclesInCenter.GetComponent<ComboParticles>();
+        // Sparks already flying finish their way in; new ones die as they are born.
+        var inCenter = particlesCirclesInCenter.GetComponent<ParticleSystem>();
         if (inCenter != null) inCenter.startLifetime = 0;
     }
 }

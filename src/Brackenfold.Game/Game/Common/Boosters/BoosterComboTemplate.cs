@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brackenfold.Engine;
 using Brackenfold.Engine.Animation;
+using Brackenfold.Engine.Particles;
 using Brackenfold.Engine.Rendering;
 using Brackenfold.Engine.Tweens;
 
@@ -45,11 +46,7 @@ public static class BoosterComboTemplate
             .Rotation("", K(0, 0f), K(3f, 210f)));
 
         show.particlesCirclesInCenter = Child(root, "particlesCirclesInCenter");
-        show.particlesCirclesInCenter.AddComponent(new ComboParticles
-        {
-            sprite = world.Resources.Sprite("Fx/Sparkle"), color = Color.FromHex("#FFE9A8"), sortingOrder = 4,
-            count = 14, radius = 2.4f, size = 0.28f, inward = true, startLifetime = 0.55f, emitInterval = 0.12f, maxRings = 6,
-        });
+        show.particlesCirclesInCenter.AddComponent(SparksToCentre(world));
 
         show.colorBomb = Child(root, "colorBomb");
         AddSprite(Child(show.colorBomb, "bombA", active: true), world, "Game/ColorBomb", Piece, Color.White, 10);
@@ -65,17 +62,67 @@ public static class BoosterComboTemplate
         Animate(show.bombDynamite, new AnimationClip("Hidden"), DynamiteDouble(), DynamiteBomb(), BombDouble());
 
         show.particlesCircleFromCenter = Child(root, "particlesCircleFromCenter");
-        show.particlesCircleFromCenter.AddComponent(new ComboParticles
-        {
-            sprite = world.Resources.Sprite("Fx/Star"), color = Color.FromHex("#FFD35A"), sortingOrder = 14,
-            count = 18, radius = 3.4f, size = 0.32f, inward = false, startLifetime = 0.7f, emitInterval = 0, maxRings = 1,
-        });
+        show.particlesCircleFromCenter.AddComponent(StarsFromCentre(world));
 
         show.whiteOverlayFadeOut = Child(root, "whiteOverlayFadeOut");
         AddSprite(show.whiteOverlayFadeOut, world, "Game/Background", OverlaySize, Color.White, 20);
         Animate(show.whiteOverlayFadeOut, new AnimationClip("FadeOut").Alpha("", K(0, 0.95f, Ease.InQuad), K(0.6f, 0f)));
 
         root.AddComponent(show);
+    }
+
+    /// <summary>Sparkles born on a wide ring that fly into the centre while the combo charges.</summary>
+    private static ParticleSystem SparksToCentre(World world)
+    {
+        const float radius = 2.4f, life = 0.55f, ring = 14;
+        var sparks = new ParticleSystem
+        {
+            looping = true,
+            duration = 0.12f,
+            shape = EmitterShape.Radial,
+            radius = radius,
+            // Flying outwards backwards: each spark reaches the centre just as its life ends.
+            startSpeed = -radius / life,
+            startLifetime = life,
+            startSize = new MinMax(0.22f, 0.32f),
+            angularVelocity = new MinMax(-180f, 180f),
+            startColor = Color.FromHex("#FFE9A8"),
+            startColorB = Color.FromHex("#FFFFFF"),
+            colorOverLifetime = new Gradient((0, Color.White.WithAlpha(0)), (0.3f, Color.White), (1, Color.White.WithAlpha(0.6f))),
+            sizeOverLifetime = Curve.Linear(1.2f, 0.4f),
+            sprite = world.Resources.Sprite("Fx/Sparkle"),
+            sortingOrder = 4,
+            randomSeed = 0x5EED_C0DE,
+            maxParticles = (int)ring * 6,
+        };
+        sparks.bursts.Add(new ParticleBurst(0, (int)ring));
+        return sparks;
+    }
+
+    /// <summary>One ring of stars thrown out of the centre when two dynamites go off.</summary>
+    private static ParticleSystem StarsFromCentre(World world)
+    {
+        var stars = new ParticleSystem
+        {
+            duration = 1f,
+            shape = EmitterShape.Radial,
+            radius = 0.2f,
+            startSpeed = new MinMax(4.5f, 6.5f),
+            drag = 1.6f,
+            startLifetime = new MinMax(0.6f, 0.8f),
+            startSize = new MinMax(0.26f, 0.38f),
+            angularVelocity = new MinMax(-240f, 240f),
+            startColor = Color.FromHex("#FFD35A"),
+            startColorB = Color.FromHex("#FF8A3D"),
+            colorOverLifetime = Gradient.FadeOut(Color.White),
+            sizeOverLifetime = Curve.Linear(1.4f, 0.6f),
+            sprite = world.Resources.Sprite("Fx/Star"),
+            sortingOrder = 14,
+            randomSeed = 0x57A2_5EED,
+            maxParticles = 24,
+        };
+        stars.bursts.Add(new ParticleBurst(0, 24));
+        return stars;
     }
 
     // With a dynamite or a line bomb: one big bomb swells and turns while light pours in.
