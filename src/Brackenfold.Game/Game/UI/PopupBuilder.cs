@@ -57,12 +57,14 @@ public sealed class PopupBuilder
         return label;
     }
 
-    /// <summary>The round close button on the card's top-right corner.</summary>
+    /// <summary>The round close button on the card's top-right corner (its picture carries the cross).</summary>
     public Button CloseButton(Action? onClick = null, string name = "CloseButton")
     {
-        var (button, label) = UiKit.Button(_world, name, Frame.transform, "X", UiKit.Warning,
-            new Vector2(-30, 100), new Vector2(124, 124), onClick, new Vector2(1, 0));
-        label.fontSize = 64;
+        var image = UiKit.Image(_world, name, Frame.transform, UiKit.CloseSprite, Color.White,
+            new Vector2(-34, 104), new Vector2(124, 124), new Vector2(1, 0));
+        image.type = ImageType.Simple;
+        var button = image.gameObject.AddComponent<Button>();
+        if (onClick != null) button.onClick += onClick;
         return button;
     }
 
