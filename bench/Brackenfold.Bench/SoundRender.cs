@@ -20,17 +20,26 @@ public static class SoundRender
         string folder = args.Length > 0 ? args[0] : Path.Combine(Path.GetTempPath(), "plumtide-sounds");
         Directory.CreateDirectory(folder);
         var problems = new List<string>();
+        var firstProcess = Process.GetCurrentProcess();
+        TimeSpan firstCpu = firstProcess.TotalProcessorTime;
         SoundBank bank = SoundBank.Load(RecipeFolder, SoundNames.All, problems.Add);
-        Console.WriteLine($"first load (JIT included): {bank.SynthesisTime.TotalMilliseconds:F0} ms");
+        firstProcess.Refresh();
+        Console.WriteLine($"first load (JIT included): {bank.SynthesisTime.TotalMilliseconds:F0} ms, {(firstProcess.TotalProcessorTime - firstCpu).TotalMilliseconds:F0} ms of processor time");
         var times = new List<double>();
-        for (int i = 0; i < 7; i++)
+        var process = Process.GetCurrentProcess();
+        TimeSpan cpuBefore = process.TotalProcessorTime;
+        const int Runs = 7;
+        for (int i = 0; i < Runs; i++)
         {
             var watch = Stopwatch.StartNew();
             SoundBank.Load(RecipeFolder, SoundNames.All, _ => { });
             times.Add(watch.Elapsed.TotalMilliseconds);
         }
+        process.Refresh();
+        double cpu = (process.TotalProcessorTime - cpuBefore).TotalMilliseconds / Runs;
         times.Sort();
-        Console.WriteLine($"warm load on {Environment.ProcessorCount} cores: min {times[0]:F0} ms, median {times[times.Count / 2]:F0} ms");
+        // The processor time is the work itself, whatever else the machine is busy with.
+        Console.WriteLine($"warm load on {Environment.ProcessorCount} cores: min {times[0]:F0} ms, median {times[times.Count / 2]:F0} ms, {cpu:F0} ms of processor time each");
         foreach (string p in problems) Console.WriteLine("problem: " + p);
 
         Console.WriteLine($"{"sound",-22} {"len s",6} {"peak dB",8} {"loud dB",8} {"rms50 dB",9} {"rms dB",7}");
