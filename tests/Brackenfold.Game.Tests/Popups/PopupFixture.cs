@@ -28,7 +28,8 @@ public sealed class PopupFixture
         World.Templates.Register("Popups/Animated", root =>
         {
             root.AddComponent<RectTransformHolder>();
-            root.AddComponent<TweenPopupAnimator>();
+            root.AddComponent<CanvasGroup>();
+            root.AddComponent(PopupAnimations.CreateAnimator());
             root.AddComponent<Popup>();
         });
         World.Scenes.Register("Test", scene =>

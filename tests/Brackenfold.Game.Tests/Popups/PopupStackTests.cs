@@ -87,9 +87,12 @@ public class PopupStackTests
         popup.Closed += () => closed++;
         popup.onClose += () => onClose++;
         popup.WillDestroy += () => willDestroy++;
+        Assert.Equal(PopupAnimations.OpenState, popup.animator!.currentStateName);
         popup.Close();
         popup.Close(); // a double tap
         Assert.Equal((1, 1), (closed, onClose));
+        Assert.Equal(Popup.CloseState, popup.animator.currentStateName);
+        Assert.False(popup.GetComponent<Brackenfold.Engine.UI.CanvasGroup>()!.blocksRaycasts);
         Assert.Empty(f.Scene.currentPopups);
         f.Host.RunSeconds(0.5f);
         Assert.Equal(1, willDestroy);

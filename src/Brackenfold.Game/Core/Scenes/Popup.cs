@@ -1,6 +1,8 @@
 using System.Collections;
 using Brackenfold.Engine;
+using Brackenfold.Engine.Animation;
 using Brackenfold.Engine.Routines;
+using Brackenfold.Engine.UI;
 
 namespace Brackenfold.Core;
 
@@ -18,7 +20,7 @@ public class Popup : Component
     public const float DisableDelay = 0.5f;
 
     public BaseScene? parentScene;
-    public IPopupAnimator? animator;
+    public Animator? animator;
 
     public event Action? onOpen;
     public event Action? onClose;
@@ -34,7 +36,7 @@ public class Popup : Component
 
     protected override void Awake()
     {
-        animator ??= GetComponent<IPopupAnimator>();
+        animator ??= GetComponent<Animator>();
     }
 
     protected override void Start() => onOpen?.Invoke();
@@ -62,6 +64,7 @@ public class Popup : Component
     private void Finish()
     {
         parentScene?.ClosePopup(this);
+        BlockTaps(false);
         if (animator == null || !isActiveAndEnabled)
         {
             RaiseWillDestroy();
@@ -82,6 +85,7 @@ public class Popup : Component
     public void FadeOut()
     {
         if (animator == null) { RaiseWillDestroy(); World.Destroy(gameObject); return; }
+        BlockTaps(false);
         animator.Play(FadeOutState);
         StartCoroutine(DisablePopup());
     }
@@ -96,7 +100,14 @@ public class Popup : Component
     public void FadeIn()
     {
         if (animator == null) { RaiseWillDestroy(); World.Destroy(gameObject); return; }
+        BlockTaps(true);
         animator.Play(FadeInState);
+    }
+
+    // A popup on its way out must not take a second tap.
+    private void BlockTaps(bool on)
+    {
+        if (GetComponent<CanvasGroup>() is { } group) group.blocksRaycasts = on;
     }
 
     public void Callback() => onCallback?.Invoke();

@@ -28,7 +28,7 @@ public sealed class PopupBuilder
         Size = size;
         UiKit.Rect(root).Stretch();
         root.AddComponent<CanvasGroup>();
-        if (animated) root.AddComponent<TweenPopupAnimator>();
+        if (animated) root.AddComponent(PopupAnimations.CreateAnimator());
 
         var shadow = UiKit.Image(_world, "Shadow", root.transform, UiKit.FrameSprite, UiKit.Shadow, new Vector2(0, 18), size);
         shadow.raycastTarget = false;
