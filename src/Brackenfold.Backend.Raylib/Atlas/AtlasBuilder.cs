@@ -78,7 +78,9 @@ public static class AtlasBuilder
             report($"Art folder \"{artDirectory}\" does not exist; every sprite draws as the placeholder.");
             return sources;
         }
-        var files = Directory.EnumerateFiles(artDirectory, "*.svg", SearchOption.AllDirectories)
+        // A folder the game may not read is skipped rather than stopping the start.
+        var walk = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, MatchCasing = MatchCasing.CaseInsensitive };
+        var files = Directory.EnumerateFiles(artDirectory, "*.svg", walk)
             .Select(f => (Name: SpriteName(artDirectory, f), File: f))
             .OrderBy(f => f.Name, StringComparer.Ordinal);
         foreach (var (name, file) in files)

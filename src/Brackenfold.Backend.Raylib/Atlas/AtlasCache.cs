@@ -60,7 +60,7 @@ public static class AtlasCache
             foreach (var old in Directory.EnumerateFiles(cacheDirectory, "atlas-*.bin"))
                 if (!string.Equals(old, path, StringComparison.Ordinal)) TryDelete(old);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             log?.Invoke($"Could not write the atlas cache \"{path}\": {ex.Message}");
             TryDelete(temp);

@@ -64,8 +64,9 @@ public class AtlasBuilderTests
     public void A_missing_art_folder_still_gives_an_atlas_with_the_placeholder()
     {
         var log = new List<string>();
+        var nowhere = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "plumtide-no-art-" + Guid.NewGuid().ToString("N"));
 
-        var atlas = AtlasBuilder.Build(new AtlasBuildOptions { ArtDirectory = "/nonexistent/plumtide-art", Log = log.Add }).Atlas;
+        var atlas = AtlasBuilder.Build(new AtlasBuildOptions { ArtDirectory = nowhere, Log = log.Add }).Atlas;
 
         Assert.Equal([AtlasImage.MissingSpriteName], atlas.Regions.Keys);
         Assert.Single(log);
