@@ -40,6 +40,15 @@ public class SynthBuildingBlockTests
         Assert.InRange(Loudness.Peak(s), 0.9f, 1.05f);
     }
 
+    [Theory]
+    [InlineData(-1e-17)]
+    [InlineData(-1.0)]
+    [InlineData(1.0)]
+    [InlineData(12345.0)]
+    [InlineData(-3.0000000000000004)]
+    public void Sine_wraps_any_whole_number_of_cycles_to_zero(double phase)
+        => Assert.Equal(0f, Oscillator.Sine(phase), 4);
+
     [Fact]
     public void Square_duty_sets_the_share_of_the_cycle_spent_high_without_a_dc_offset()
     {

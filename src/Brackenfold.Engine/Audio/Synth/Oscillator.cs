@@ -22,6 +22,8 @@ public static class Oscillator
         double p = phase - Math.Floor(phase);
         double x = p * TableSize;
         int i = (int)x;
+        // A hair below zero wraps to exactly 1.0 once rounded, one step past the table's end.
+        if (i >= TableSize) return SineTable[0];
         float frac = (float)(x - i);
         return SineTable[i] + (SineTable[i + 1] - SineTable[i]) * frac;
     }
