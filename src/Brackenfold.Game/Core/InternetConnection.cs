@@ -24,6 +24,7 @@ public sealed class InternetConnection : Singleton<InternetConnection>
     private string _probeAddress = "";
     private TimeSpan _timeout = DefaultTimeout;
     private int _loop;
+    private int _generation;
 
     private InternetConnection() { }
 
@@ -53,8 +54,10 @@ public sealed class InternetConnection : Singleton<InternetConnection>
         _world = world;
         _probeAddress = probeAddress;
         _timeout = timeout ?? DefaultTimeout;
-        // A loop left from an earlier world (a test that ran before) stops at its next turn.
+        // A loop or probe left from an earlier world (a test that ran before) no longer counts.
         _loop++;
+        _generation++;
+        _checking = false;
     }
 
     /// <summary>One probe; returns at once if another is in flight.</summary>
@@ -68,6 +71,7 @@ public sealed class InternetConnection : Singleton<InternetConnection>
     {
         if (_checking) return;
         _checking = true;
+        var generation = _generation;
         string? error;
         try
         {
@@ -80,6 +84,7 @@ public sealed class InternetConnection : Singleton<InternetConnection>
         {
             error = e.Message;
         }
+        if (generation != _generation) return;
         _checking = false;
         if (error == null)
         {

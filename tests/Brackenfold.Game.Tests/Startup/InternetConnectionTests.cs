@@ -101,6 +101,20 @@ public class InternetConnectionTests : IDisposable
     }
 
     [Fact]
+    public void The_loop_keeps_its_rhythm_when_its_first_probe_is_skipped_for_one_in_flight()
+    {
+        _server.DelayMilliseconds = 200;
+        Configure();
+        _ = _connection.Check();
+        _host.RunFrame();
+        _connection.StartChecking();
+        Assert.True(RunUntil(() => _connection.State == InternetConnectionState.Connected));
+        Assert.Equal(1, _server.Requests);
+        _host.RunSeconds(15.2f);
+        Assert.True(RunUntil(() => _server.Requests == 2));
+    }
+
+    [Fact]
     public void The_loop_probes_every_fifteen_seconds_and_returning_to_the_app_probes_at_once()
     {
         new GameObject(_world, "Monitor").AddComponent(new InternetConnectionInitializer { connection = _connection, probeAddress = _server.Address });
