@@ -103,7 +103,9 @@ public sealed class GameHarness
         // A level's tutorial is dismissed as the player would, so every level can be played.
         bool Playable()
         {
-            if (SkipTutorials) Scene?.SkipTutorial();
+            // Without skipping, the level counts as started once play has begun behind its tutorial.
+            if (!SkipTutorials) return Scene is { gameStarted: true };
+            Scene?.SkipTutorial();
             return Scene is { AcceptsTaps: true, LevelLoaded: true } s && s.boardRoot!.activeSelf && s.IsBoardIdle && BoardUncovered(s);
         }
         if (!Host.RunUntil(Playable, 60 * 30))

@@ -1,0 +1,86 @@
+using Brackenfold.Core;
+using Brackenfold.Game.Tests.Support;
+using Brackenfold.Game.UI;
+
+namespace Brackenfold.Game.Tests.Goals;
+
+/// <summary>Which tutorial a level opens with, and that each one leads to the board.</summary>
+[Collection(GameHarness.Collection)]
+public class TutorialTests
+{
+    private static GameHarness StartWithoutSkipping(int level, Action<GameHarness>? before = null)
+    {
+        var h = GameHarness.Boot(level, beforeStart: h =>
+        {
+            h.SkipTutorials = false;
+            before?.Invoke(h);
+        });
+        h.Host.RunFrames(2);
+        return h;
+    }
+
+    [Theory]
+    [InlineData(1, "TutorialLvl1")]
+    [InlineData(2, "TutorialLvl2")]
+    [InlineData(4, "TutorialLvl9")]
+    [InlineData(5, "TutorialLvl4")]
+    [InlineData(6, "TutorialLvl13")]
+    [InlineData(7, "TutorialLvl5")]
+    [InlineData(8, "TutorialLvl6")]
+    [InlineData(9, "TutorialLvl11")]
+    [InlineData(10, "TutorialLvl17")]
+    [InlineData(12, "BubbleTutor")]
+    [InlineData(17, "JellyTutor")]
+    [InlineData(19, null)]
+    public void Each_level_opens_its_tutorial_in_place_of_the_board(int level, string? tutorial)
+    {
+        var h = StartWithoutSkipping(level);
+        var scene = h.Scene;
+        Assert.Equal(tutorial, scene.shownTutorial);
+        var analytics = (RecordingAnalytics)scene.analytics;
+        var opened = analytics.Events.Any(e => e.Name == nameof(IAnalytics.LogCustomEvent) && e.Values[1] == "OpenTutorial" && e.Values[2] == level.ToString());
+        Assert.Equal(tutorial != null, opened);
+        if (tutorial == null) return;
+        Assert.False(scene.boardRoot!.activeSelf);
+        Assert.True(scene.SkipTutorial() || h.Host.RunUntil(() => scene.SkipTutorial(), 30));
+        Assert.True(h.Host.RunUntil(() => scene.boardRoot.activeSelf, 60 * 3), "the board never came back");
+    }
+
+    [Fact]
+    public void The_first_tutorial_has_darro_point_and_a_tap_ends_it()
+    {
+        var h = StartWithoutSkipping(1);
+        var scene = h.Scene;
+        Assert.Equal("DarroTutorial1P1", scene.darro!.currentState);
+        h.Host.RunSeconds(0.5f); // the goals popup's panel fades away first
+        Assert.True(h.Host.TapUi("TutorialLvl1"));
+        Assert.True(h.Host.RunUntil(() => scene.boardRoot!.activeSelf, 60 * 3));
+        Assert.True(scene.AcceptsTaps);
+    }
+
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 1)]
+    public void Level_three_shows_no_tutorial_once_seen_or_with_a_booster_owned(bool seenBefore, int owned)
+    {
+        var h = StartWithoutSkipping(3, h =>
+        {
+            if (seenBefore) h.Preferences.SetInt(StoredKeys.OpenTutorLvl3, 1);
+            h.Preferences.SetInt(StoredKeys.NumBoosters(2), owned);
+        });
+        Assert.Null(h.Scene.shownTutorial);
+        Assert.False(h.Scene.RunBoosterTutorial);
+        Assert.True(h.Scene.boardRoot!.activeSelf);
+    }
+
+    [Fact]
+    public void A_score_only_level_shows_the_score_to_reach_and_no_goal_elements()
+    {
+        var h = GoalBoards.Boot(["1 1 2 3", "4 5 6 6"], GoalBoards.Unreachable(), limit: 5);
+        var ui = h.Scene.gameUi!;
+        Assert.True(ui.scoreGoalHeadline!.activeSelf);
+        Assert.False(ui.goalHeadline!.activeSelf);
+        Assert.Equal("1000000", ui.scoreGoalAmountText!.text);
+        Assert.Empty(ui.goalUi!.Elements);
+    }
+}
