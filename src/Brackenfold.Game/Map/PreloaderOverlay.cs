@@ -81,7 +81,7 @@ public sealed class PreloaderOverlay : Component
 
         var sky = new GameObject(world, "Background", root.transform);
         UiKit.Rect(sky).Stretch(-200, -200, -200, -200);
-        sky.AddComponent(new Image { color = UiKit.Plum });
+        sky.AddComponent(new Image { sprite = world.Resources.Sprite("UI/PreloaderBackground"), color = UiKit.Plum });
 
         var title = UiKit.Element(world, "Logo", root.transform, new Vector2(0, -220), new Vector2(900, 260));
         var logo = title.AddComponent(new Text

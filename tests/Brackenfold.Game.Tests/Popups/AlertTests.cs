@@ -58,3 +58,20 @@ public class AlertTests
         Assert.NotNull(hit);
     }
 }
+
+public class OpenUriTests
+{
+    [Theory]
+    [InlineData("https://example.com/plumtide", true)]
+    [InlineData("http://example.com/", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("rm -rf /", false)]
+    public void Only_web_addresses_reach_the_browser(string url, bool opened)
+    {
+        var platform = new Brackenfold.Engine.Hosting.NullPlatform();
+        var world = new Brackenfold.Engine.World(new Brackenfold.Engine.WorldOptions { Platform = platform, Log = new Brackenfold.Engine.Logging.MemoryLog() });
+        new Brackenfold.Engine.GameObject(world, "Link").AddComponent<OpenURI>().OpenURL(url);
+        Assert.Equal(opened, platform.OpenedUrls.Contains(url));
+    }
+}
