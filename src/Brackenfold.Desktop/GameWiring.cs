@@ -16,6 +16,8 @@ public static class GameWiring
     {
         GameSetup.Register(world);
         world.Scenes.Register(PlaceholderScene.Name, _ => PlaceholderScene.Build(world));
+        // Sounds are synthesised once per run; the manager outlives every scene.
+        Core.SoundSetup.Create(world);
     }
 
     /// <summary>Loads the first scene of the run: the level asked for on the command line, or the start-up scene.</summary>
