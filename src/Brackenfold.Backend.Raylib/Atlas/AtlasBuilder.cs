@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
@@ -13,12 +12,15 @@ public sealed record AtlasBuildOptions
     /// <summary>Where the packed atlas is kept between runs; null builds every time.</summary>
     public string? CacheDirectory { get; init; }
 
-    /// <summary>Transparent-free gap around each sprite, filled by repeating its edge pixels.</summary>
+    /// <summary>Gap around each sprite, filled by repeating its edge pixels so filtering never pulls in a neighbour.</summary>
     public int Padding { get; init; } = 2;
 
     public int MaxPageSize { get; init; } = 4096;
 
-    /// <summary>Receives one line per problem (a broken SVG, a damaged cache); null stays quiet.</summary>
+    /// <summary>
+    /// Receives one line per problem (a broken SVG, a damaged cache), always on the thread that
+    /// called <see cref="AtlasBuilder.Build"/> and in sprite-name order; null stays quiet.
+    /// </summary>
     public Action<string>? Log { get; init; }
 }
 
@@ -38,10 +40,10 @@ public static class AtlasBuilder
     public static AtlasBuildResult Build(AtlasBuildOptions options)
     {
         var clock = Stopwatch.StartNew();
-        var problems = new ConcurrentQueue<string>();
+        var problems = new List<string>();
         void Report(string message)
         {
-            problems.Enqueue(message);
+            problems.Add(message);
             options.Log?.Invoke(message);
         }
 
@@ -113,6 +115,9 @@ public static class AtlasBuilder
     private static AtlasImage BuildFromSources(List<Source> sources, string hash, AtlasBuildOptions options, Action<string> report)
     {
         var rasters = new RasterSprite?[sources.Count];
+        // Problems are kept per sprite and reported after the loop, so the log sees them on one
+        // thread and in a stable order.
+        var failures = new string?[sources.Count];
         Parallel.For(0, sources.Count, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, i =>
         {
             var source = sources[i];
@@ -120,22 +125,24 @@ public static class AtlasBuilder
             try { text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(source.Bytes); }
             catch (DecoderFallbackException)
             {
-                report($"Sprite \"{source.Name}\" is not UTF-8 text; it draws as the placeholder.");
+                failures[i] = $"Sprite \"{source.Name}\" is not UTF-8 text; it draws as the placeholder.";
                 return;
             }
             var raster = SvgRasterizer.TryRasterize(source.Name, text, out var error);
             if (raster is null)
             {
-                report($"Sprite \"{source.Name}\" could not be drawn ({error}); it draws as the placeholder.");
+                failures[i] = $"Sprite \"{source.Name}\" could not be drawn ({error}); it draws as the placeholder.";
                 return;
             }
             if (raster.Width + 2 * options.Padding > options.MaxPageSize || raster.Height + 2 * options.Padding > options.MaxPageSize)
             {
-                report($"Sprite \"{source.Name}\" ({raster.Width}×{raster.Height}) is larger than an atlas page; it draws as the placeholder.");
+                failures[i] = $"Sprite \"{source.Name}\" ({raster.Width}×{raster.Height}) is larger than an atlas page; it draws as the placeholder.";
                 return;
             }
             rasters[i] = raster;
         });
+        foreach (var failure in failures)
+            if (failure is not null) report(failure);
 
         var sprites = new List<RasterSprite>(sources.Count + 1) { Placeholder.Create() };
         foreach (var raster in rasters)

@@ -88,8 +88,9 @@ public static class SvgRasterizer
         error = null;
         try
         {
+            // Our art never needs a DTD; refusing one here keeps entity tricks away from the SVG parser.
             using var reader = XmlReader.Create(new StringReader(svgText),
-                new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null });
+                new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
             reader.MoveToContent();
             if (reader.NodeType != XmlNodeType.Element || reader.LocalName != "svg")
             {

@@ -56,6 +56,7 @@ public class ArtSourcesTests
     [InlineData("not xml at all", "XML")]
     [InlineData("<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"128\" height=\"128\"><rect width=\"9\"", "XML")]
     [InlineData("<html/>", "<svg>")]
+    [InlineData("<!DOCTYPE svg [<!ENTITY a \"aaaa\">]><svg xmlns=\"http://www.w3.org/2000/svg\" width=\"8\" height=\"8\"><text>&a;</text></svg>", "XML")]
     [InlineData("<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 10 10\"/>", "width")]
     [InlineData("<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"0\" height=\"10\"/>", "width")]
     [InlineData("<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"99999\" height=\"10\"/>", "width")]
