@@ -8,6 +8,7 @@ public sealed record DesktopOptions
     public string? Language { get; init; }
     public string? DataDirectory { get; init; }
     public int? Level { get; init; }
+    public string? Scene { get; init; }
     public string? ScreenshotPath { get; init; }
     public int Frames { get; init; } = DefaultScreenshotFrames;
     public bool Bench { get; init; }
@@ -25,6 +26,7 @@ public sealed record DesktopOptions
           --lang en|ru          language of the game's texts (default: the system's)
           --data-dir DIR        folder for the saved game and the game's other files
           --level N             start straight on level N
+          --scene NAME          start on the scene of that name (DesktopPlaceholder: the drawing check)
           --screenshot PATH     render, save a PNG of the window to PATH and exit
           --frames N            frames to render before the screenshot (default 30)
           --bench               play a scripted session, print frame times and exit
@@ -64,6 +66,11 @@ public sealed record DesktopOptions
                     if (!TryPositive(Value(), out var level)) return Fail("--level takes a level number (1 or more).");
                     o = o with { Level = level };
                     break;
+                case "--scene":
+                    var scene = Value();
+                    if (string.IsNullOrWhiteSpace(scene)) return Fail("--scene takes the name of a scene.");
+                    o = o with { Scene = scene };
+                    break;
                 case "--screenshot":
                     var path = Value();
                     if (string.IsNullOrWhiteSpace(path)) return Fail("--screenshot takes the path of the PNG to write.");
@@ -78,6 +85,7 @@ public sealed record DesktopOptions
             }
         }
         if (o.Bench && o.ScreenshotPath != null) return Fail("--bench and --screenshot cannot be combined.");
+        if (o.Level != null && o.Scene != null) return Fail("--level and --scene cannot be combined.");
         return o;
 
         static DesktopOptions Fail(string message) => new() { Error = message };

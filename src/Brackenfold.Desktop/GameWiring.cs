@@ -6,11 +6,12 @@ namespace Brackenfold.Desktop;
 
 /// <summary>
 /// Where the desktop hands the world to the game. The game's start-up scene is loaded when it is
-/// registered under <see cref="StartupScene"/>; until then the placeholder shows.
+/// registered under <see cref="StartupScene"/>; without it the placeholder shows, which also stays
+/// registered as the check of every kind of drawing.
 /// </summary>
 public static class GameWiring
 {
-    public const string StartupScene = "Startup";
+    public const string StartupScene = Core.StartupSetup.PreloaderScene;
 
     public static void Install(World world)
     {
@@ -20,13 +21,18 @@ public static class GameWiring
         Core.SoundSetup.Create(world);
     }
 
-    /// <summary>Loads the first scene of the run: the level asked for on the command line, or the start-up scene.</summary>
+    /// <summary>Loads the first scene of the run: the level or scene asked for on the command line, or the start-up scene.</summary>
     public static void Start(World world, DesktopOptions options)
     {
         if (options.Level is { } level)
         {
             GameSetup.StartLevel(world, level);
             return;
+        }
+        if (options.Scene is { } scene)
+        {
+            if (world.Scenes.LoadScene(scene) != null) return;
+            world.Log.Warning($"There is no scene '{scene}'; starting as usual.");
         }
         world.Scenes.LoadScene(world.Scenes.Has(StartupScene) ? StartupScene : PlaceholderScene.Name);
     }

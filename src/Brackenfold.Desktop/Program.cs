@@ -70,6 +70,8 @@ public static class Program
         });
 
         GameWiring.Install(world);
+        if (options is { Bench: true, Level: null, Scene: null } && world.Scenes.Has(Game.Scenes.GameScene.SceneName))
+            options = options with { Level = 1 };
         GameWiring.Start(world, options);
 
         var code = options switch

@@ -12,6 +12,7 @@ public sealed class PointerInput
     private bool _isDown;
     private readonly HashSet<Key> _keysDown = new();
     private readonly HashSet<Key> _keysPressed = new();
+    private readonly HashSet<Key> _keysScratch = new();
 
     /// <summary>Pointer position in screen pixels, origin top-left.</summary>
     public Vector2 position { get; private set; }
@@ -41,7 +42,13 @@ public sealed class PointerInput
     public void FeedKeys(IEnumerable<Key> down)
     {
         _keysPressed.Clear();
-        var now = new HashSet<Key>(down);
+        // The window feeds keys every frame: reuse one set and read a list by index, so a frame allocates nothing.
+        var now = _keysScratch;
+        now.Clear();
+        if (down is IReadOnlyList<Key> list)
+            for (var i = 0; i < list.Count; i++) now.Add(list[i]);
+        else
+            foreach (var k in down) now.Add(k);
         foreach (var k in now)
             if (!_keysDown.Contains(k)) _keysPressed.Add(k);
         _keysDown.Clear();

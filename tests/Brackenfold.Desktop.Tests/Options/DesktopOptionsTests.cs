@@ -8,6 +8,7 @@ public sealed class DesktopOptionsTests
         var o = DesktopOptions.Parse(["--lang", "RU", "--data-dir", "saves", "--level", "12", "--screenshot", "a.png", "--frames", "7"]);
         Assert.Null(o.Error);
         Assert.Equal(("ru", "saves", 12, "a.png", 7), (o.Language, o.DataDirectory, o.Level, o.ScreenshotPath, o.Frames));
+        Assert.Equal("DesktopPlaceholder", DesktopOptions.Parse(["--scene", "DesktopPlaceholder"]).Scene);
         Assert.True(DesktopOptions.Parse(["--bench"]).Bench);
         Assert.True(DesktopOptions.Parse(["--help"]).Help);
         Assert.Equal(DesktopOptions.DefaultScreenshotFrames, DesktopOptions.Parse(["--screenshot", "b.png"]).Frames);
@@ -24,6 +25,8 @@ public sealed class DesktopOptionsTests
     [InlineData("--data-dir")]
     [InlineData("--fullscreen")]
     [InlineData("--bench", "--screenshot", "x.png")]
+    [InlineData("--level", "3", "--scene", "GameScene")]
+    [InlineData("--scene")]
     public void A_bad_command_line_is_an_error_not_a_crash(params string[] args)
     {
         Assert.NotNull(DesktopOptions.Parse(args).Error);

@@ -6,24 +6,41 @@ namespace Brackenfold.Desktop.Tests.Render;
 
 public sealed class ScreenshotTests
 {
-    [DisplayFact]
-    public void Screenshot_is_the_portrait_window_with_the_scene_drawn()
+    private static SKBitmap Shoot(ScratchFolder scratch, params string[] args)
     {
-        using var scratch = new ScratchFolder();
-        var png = Path.Combine(scratch.Path, "shots", "start.png");
-        var run = GameProcess.Run(["--screenshot", png, "--frames", "5", "--data-dir", Path.Combine(scratch.Path, "data")]);
+        var png = Path.Combine(scratch.Path, "shots", "shot.png");
+        var run = GameProcess.Run(["--screenshot", png, "--frames", "5", "--data-dir", Path.Combine(scratch.Path, "data"), .. args]);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Error}");
-
-        using var bitmap = SKBitmap.Decode(png);
+        var bitmap = SKBitmap.Decode(png);
         Assert.NotNull(bitmap);
         Assert.Equal((540, 960), (bitmap.Width, bitmap.Height));
+        return bitmap;
+    }
 
-        // Not blank: a drawn scene has many colours, a cleared window one.
+    // A drawn scene has many colours; a window that was only cleared has one.
+    private static void AssertNotBlank(SKBitmap bitmap)
+    {
         var colours = new HashSet<SKColor>();
         for (var y = 0; y < bitmap.Height; y += 8)
             for (var x = 0; x < bitmap.Width; x += 8)
                 colours.Add(bitmap.GetPixel(x, y));
         Assert.True(colours.Count > 50, $"only {colours.Count} colours");
+    }
+
+    [DisplayFact]
+    public void The_game_opens_on_a_drawn_portrait_screen()
+    {
+        using var scratch = new ScratchFolder();
+        using var bitmap = Shoot(scratch);
+        AssertNotBlank(bitmap);
+    }
+
+    [DisplayFact]
+    public void The_drawing_check_scene_shows_its_colours_where_they_belong()
+    {
+        using var scratch = new ScratchFolder();
+        using var bitmap = Shoot(scratch, "--scene", PlaceholderScene.Name);
+        AssertNotBlank(bitmap);
 
         // Known points of the placeholder scene, in view pixels (half the canvas units).
         AssertNear(PlaceholderScene.Background, bitmap.GetPixel(12, 600), "background beside the progress bar");
