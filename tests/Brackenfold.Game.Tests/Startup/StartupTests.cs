@@ -156,6 +156,32 @@ public class StartupTests
 }
 
 [Collection(GameSingletons.Name)]
+public class ProfileSavingTests
+{
+    [Theory]
+    [InlineData("scene change")]
+    [InlineData("quit")]
+    [InlineData("background")]
+    public void Profile_values_reach_the_store_when_the_scene_changes_or_the_app_leaves(string moment)
+    {
+        var f = new StartupFixture(StartupFixture.ReturningPlayer(2));
+        Assert.True(f.Host.RunUntil(() => f.SceneName == Preloader.LevelSceneName, 30));
+        Brackenfold.Core.Profile.Instance!.Property<int>(StoredKeys.NumberCoins).Value = 1234;
+        Assert.NotEqual(1234, f.Store.GetInt(StoredKeys.NumberCoins));
+        switch (moment)
+        {
+            case "scene change":
+                f.World.Scenes.LoadSceneAsync(Preloader.GameSceneName);
+                f.Host.RunFrames(3);
+                break;
+            case "quit": f.World.NotifyQuit(); break;
+            default: f.World.NotifyPause(true); break;
+        }
+        Assert.Equal(1234, f.Store.GetInt(StoredKeys.NumberCoins));
+    }
+}
+
+[Collection(GameSingletons.Name)]
 public class StartupToPlayTests
 {
     [Fact]

@@ -188,6 +188,13 @@ public abstract class BaseScene : Component
         return panel;
     }
 
+    /// <summary>Every scene change saves the profile, so a change of screen never loses a value.</summary>
+    protected override void OnDestroy()
+    {
+        if (Profile.Instance is { IsLoaded: true } profile && ReferenceEquals(profile.Preferences, World.Preferences))
+            profile.Synchronize();
+    }
+
     private Popup? LiveTop()
     {
         // A popup destroyed by other means must not hold its panel (and the screen) hostage.

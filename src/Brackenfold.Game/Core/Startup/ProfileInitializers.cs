@@ -27,6 +27,27 @@ public sealed class ProfileInitializer : Component
         profile = new Profile(World.Preferences, () => Clock.Now, log.Warning);
         profile.Register();
         World.DontDestroyOnLoad(gameObject);
+        World.ApplicationQuit += SaveOnQuit;
+        World.ApplicationPause += SaveOnPause;
+    }
+
+    protected override void OnDestroy()
+    {
+        World.ApplicationQuit -= SaveOnQuit;
+        World.ApplicationPause -= SaveOnPause;
+    }
+
+    // Coins or lives won since the last scene change must not vanish with the window.
+    private void SaveOnQuit() => SaveIfLoaded();
+
+    private void SaveOnPause(bool paused)
+    {
+        if (paused) SaveIfLoaded();
+    }
+
+    private void SaveIfLoaded()
+    {
+        if (profile is { IsLoaded: true } p && ReferenceEquals(Profile.Instance, p)) p.Synchronize();
     }
 }
 
