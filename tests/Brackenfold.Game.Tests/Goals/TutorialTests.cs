@@ -82,5 +82,8 @@ public class TutorialTests
         Assert.False(ui.goalHeadline!.activeSelf);
         Assert.Equal("1000000", ui.scoreGoalAmountText!.text);
         Assert.Empty(ui.goalUi!.Elements);
+        Assert.Equal("5", ui.limitText!.text);
+        Assert.Equal("0", ui.scoreText!.text);
+        Assert.False(ui.progressBar!.star1Image!.IsOn, "a new level starts with its stars dark");
     }
 }

@@ -213,14 +213,14 @@ public partial class GameScene
         for (var index = 0; index < tileEntities.Count; index++)
         {
             if (tileEntities[index] is not Booster booster) continue;
-            FireAwardedBooster(index, booster);
+            FireAwardedBooster(booster);
             yield return new WaitForSeconds(timeToBlowBooster);
         }
         OpenWinPopup();
     }
 
     /// <summary>An awarded booster goes off alone; the award counts no move and runs no end check.</summary>
-    private void FireAwardedBooster(int index, Booster booster) => AnimationBooster(index, booster);
+    private void FireAwardedBooster(Booster booster) => StartCoroutine(DestroyBooster(booster, true, ComboBoosterType.None));
 
     /// <summary>A random cell that is free or holds a colour cube; -1 when the board has none.</summary>
     private int PickAwardCell()

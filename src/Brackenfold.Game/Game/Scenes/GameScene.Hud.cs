@@ -45,9 +45,12 @@ public partial class GameScene
         barBottomGO?.SetActive(true);
         settingBottomGO?.SetActive(true);
         boosterMode = false;
-        ShowScore();
+        // The thresholds come first: a bar with none would light every star at a score of 0.
         gameUi?.progressBar?.Fill(level.score1, level.score2, level.score3);
+        ShowScore();
     }
+
+    partial void PlayMascotHappy() => darro?.AnimationHappy();
 
     partial void OnBoardBuiltHook()
     {

@@ -149,9 +149,8 @@ public partial class GameScene
         ClearCell(index);
         ReturnToPool(entity);
         idBooster = (int)type;
-        var booster = CreateBooster(type, index);
-        // A bought line bomb or dynamite shows its placed look; a colour bomb shows its colour.
-        if (booster != null && type != BoosterType.ColorBomb && booster.BoosterSprite.Count > 1) booster.SetSprite(booster.BoosterSprite[1]);
+        // A bought line bomb or dynamite shows its placed look; a colour bomb takes the cube's colour.
+        CreateBoosterFromBoosterBar(type, index);
         var key = StoredKeys.NumBoosters((int)type);
         var left = Math.Max(0, World.Preferences.GetInt(key) - 1);
         World.Preferences.SetInt(key, left);

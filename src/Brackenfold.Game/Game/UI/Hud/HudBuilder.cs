@@ -49,7 +49,7 @@ public static class HudBuilder
         var limitTitle = Label(world, "LimitTitle", limitBox.transform, HudTexts.Moves, 40, new Vector2(0, -70), new Vector2(220, 60));
         var limit = Label(world, "Limit", limitBox.transform, "", 92, new Vector2(0, 20), new Vector2(220, 120));
 
-        var goalBox = UiKit.Element(world, "Goals", t, new Vector2(540, 190), new Vector2(440, 260), TopLeft);
+        var goalBox = UiKit.Element(world, "Goals", t, new Vector2(540, 210), new Vector2(440, 260), TopLeft);
         var goalText = Label(world, "GoalText", goalBox.transform, HudTexts.Goal + " : ", 40, new Vector2(0, -105), new Vector2(440, 50));
         var goalHeadline = goalText.gameObject;
         var scoreHeadline = UiKit.Element(world, "ScoreGoalHeadline", goalBox.transform, new Vector2(0, 0), new Vector2(440, 200));
@@ -64,7 +64,7 @@ public static class HudBuilder
         var score = Label(world, "Score", scoreBox.transform, "0", 64, new Vector2(0, -10), new Vector2(320, 80));
         var progressBar = BuildProgressBar(world, scoreBox.transform);
 
-        var levelText = Label(world, "LevelText", t, HudTexts.Level, 38, new Vector2(540, 40), new Vector2(600, 56), TopLeft);
+        var levelText = Label(world, "LevelText", t, HudTexts.Level, 38, new Vector2(540, 36), new Vector2(600, 56), TopLeft);
 
         var gameUi = top.gameObject.AddComponent(new GameUi
         {
