@@ -21,6 +21,10 @@ public static class BoosterComboTemplate
     private const float OverlaySize = 40f;
     private const float Piece = PieceTemplates.PieceSize;
     private const float Charge = BoosterCombos.PatternComboShow;
+    /// <summary>One cell of the board with its gap, for effects that outline what a combo reaches.</summary>
+    private const float Cell = PieceTemplates.PieceSize + 0.02f;
+    /// <summary>Longer than the widest board, so a beam runs off both edges.</summary>
+    private const float BeamLength = 16f;
 
     public static void Register(World world)
     {
@@ -55,6 +59,12 @@ public static class BoosterComboTemplate
 
         show.bombDynamite = Child(root, "bombDynamite", active: true);
         show.dynamiteAndBomb = Child(show.bombDynamite, "dynamiteAndBomb");
+        // Behind the merging pieces: a glow, and light that runs out along the lines or over the
+        // square the blast is about to take, so the player sees its reach before it fires.
+        AddSprite(Child(show.dynamiteAndBomb, "glow", active: true), world, "Fx/Round", 1f, Color.FromHex("#FFB347"), 6);
+        AddSprite(Child(show.dynamiteAndBomb, "area", active: true), world, "Game/Background", 1f, Color.FromHex("#FFD27A"), 5);
+        AddSprite(Child(show.dynamiteAndBomb, "beamH", active: true), world, "Game/Background", 1f, Color.FromHex("#FFF1B8"), 5);
+        AddSprite(Child(show.dynamiteAndBomb, "beamV", active: true), world, "Game/Background", 1f, Color.FromHex("#FFF1B8"), 5);
         AddSprite(Child(show.dynamiteAndBomb, "dynamiteA", active: true), world, "Game/Dynamite", Piece, Color.White, 10);
         AddSprite(Child(show.dynamiteAndBomb, "dynamiteB", active: true), world, "Game/Dynamite", Piece, Color.White, 11);
         AddSprite(Child(show.dynamiteAndBomb, "lineH", active: true), world, "Game/HorizontalBomb", Piece, Color.White, 12);
@@ -117,7 +127,8 @@ public static class BoosterComboTemplate
             colorOverLifetime = Gradient.FadeOut(Color.White),
             sizeOverLifetime = Curve.Linear(1.4f, 0.6f),
             sprite = world.Resources.Sprite("Fx/Star"),
-            sortingOrder = 14,
+            // Over the white flash, so the burst shows while the flash is brightest.
+            sortingOrder = 22,
             randomSeed = 0x57A2_5EED,
             maxParticles = 24,
         };
@@ -187,9 +198,18 @@ public static class BoosterComboTemplate
             var wobble = (i % 2 == 0 ? 1 : -1) * 14f * t;
             wobbleA.Add(K(at, wobble));
             wobbleB.Add(K(at, -wobble));
-            scale.Add(K(at, 1 + 1.3f * t * t));
+            scale.Add(K(at, 1 + 1.6f * MathF.Sqrt(t)));
         }
+        var square = Cell * 5;
         return Lines(new AnimationClip("DynamiteDouble"), dynamiteB: true, lines: false)
+            .Active("dynamiteAndBomb/beamH", K(0, false))
+            .Active("dynamiteAndBomb/beamV", K(0, false))
+            .Active("dynamiteAndBomb/area", K(0, true))
+            .Scale("dynamiteAndBomb/area", K(0, 0f, Ease.OutBack), K(0.7f, square), K(Charge, square * 1.04f))
+            .Alpha("dynamiteAndBomb/area", K(0, 0f), K(0.7f, 0.28f), K(1.2f, 0.18f), K(Charge, 0.4f))
+            .Active("dynamiteAndBomb/glow", K(0, true))
+            .Scale("dynamiteAndBomb/glow", K(0, 0.5f, Ease.OutQuad), K(Charge, 3.4f))
+            .Alpha("dynamiteAndBomb/glow", K(0, 0f), K(0.4f, 0.8f), K(Charge, 1f))
             .LocalPosition("dynamiteAndBomb/dynamiteA", a.ToArray())
             .LocalPosition("dynamiteAndBomb/dynamiteB", b.ToArray())
             .Rotation("dynamiteAndBomb/dynamiteA", wobbleA.ToArray())
@@ -203,27 +223,47 @@ public static class BoosterComboTemplate
     {
         var shake = new List<Keyframe<float>>();
         for (var i = 0; i <= 14; i++) shake.Add(K(i * Charge / 14, (i % 2 == 0 ? 1 : -1) * 18f * i / 14));
-        return Lines(new AnimationClip("DynamiteBomb"), dynamiteB: false, lines: true)
+        return Beams(Lines(new AnimationClip("DynamiteBomb"), dynamiteB: false, lines: true), 3)
             .LocalPosition("dynamiteAndBomb/dynamiteA", K(0, Vector3.Zero))
-            .Scale("dynamiteAndBomb/dynamiteA", K(0, 1f, Ease.InQuad), K(Charge, 2.1f))
+            .Scale("dynamiteAndBomb/dynamiteA", K(0, 1f, Ease.OutBack), K(0.6f, 2f), K(Charge, 2.4f))
             .Rotation("dynamiteAndBomb/dynamiteA", shake.ToArray())
             .LocalPosition("dynamiteAndBomb/lineH", K(0, new Vector3(-0.7f, 0, 0), Ease.OutCubic), K(0.6f, Vector3.Zero))
             .LocalPosition("dynamiteAndBomb/lineV", K(0, new Vector3(0, 0.7f, 0), Ease.OutCubic), K(0.6f, Vector3.Zero))
             .Rotation("dynamiteAndBomb/lineH", K(0, 0f), K(Charge, 180f))
             .Rotation("dynamiteAndBomb/lineV", K(0, 0f), K(Charge, 180f))
-            .Scale("dynamiteAndBomb/lineH", K(0, 1f), K(0.6f, 1f, Ease.InOutQuad), K(1.6f, 2.6f))
-            .Scale("dynamiteAndBomb/lineV", K(0, 1f), K(0.6f, 1f, Ease.InOutQuad), K(1.6f, 2.6f));
+            .Scale("dynamiteAndBomb/lineH", K(0, 1f), K(0.6f, 1.2f, Ease.OutBack), K(1.0f, 2.4f), K(Charge, 2.8f))
+            .Scale("dynamiteAndBomb/lineV", K(0, 1f), K(0.6f, 1.2f, Ease.OutBack), K(1.0f, 2.4f), K(Charge, 2.8f));
     }
 
     // Two line bombs meet in the middle, turn into a plus and stretch along the lines they clear.
     private static AnimationClip BombDouble() =>
-        Lines(new AnimationClip("BombDouble"), dynamiteA: false, dynamiteB: false, lines: true)
+        Beams(Lines(new AnimationClip("BombDouble"), dynamiteA: false, dynamiteB: false, lines: true), 1)
             .LocalPosition("dynamiteAndBomb/lineH", K(0, new Vector3(-0.5f, 0, 0), Ease.OutCubic), K(0.5f, Vector3.Zero))
             .LocalPosition("dynamiteAndBomb/lineV", K(0, new Vector3(0.5f, 0, 0), Ease.OutCubic), K(0.5f, Vector3.Zero))
             .Rotation("dynamiteAndBomb/lineH", K(0, 90f, Ease.OutBack), K(0.5f, 0f))
             .Rotation("dynamiteAndBomb/lineV", K(0, -90f, Ease.OutBack), K(0.5f, 0f))
-            .Scale("dynamiteAndBomb/lineH", K(0, Vector3.One), K(0.5f, Vector3.One, Ease.InCubic), K(1.6f, new Vector3(3.2f, 1.4f, 1)))
-            .Scale("dynamiteAndBomb/lineV", K(0, Vector3.One), K(0.5f, Vector3.One, Ease.InCubic), K(1.6f, new Vector3(1.4f, 3.2f, 1)));
+            .Scale("dynamiteAndBomb/lineH", K(0, Vector3.One), K(0.5f, Vector3.One, Ease.OutBack), K(0.9f, new Vector3(2.2f, 2.2f, 1)), K(Charge, new Vector3(3.4f, 1.8f, 1)))
+            .Scale("dynamiteAndBomb/lineV", K(0, Vector3.One), K(0.5f, Vector3.One, Ease.OutBack), K(0.9f, new Vector3(2.2f, 2.2f, 1)), K(Charge, new Vector3(1.8f, 3.4f, 1)));
+
+    /// <summary>
+    /// Light running out from the centre along the row and the column, <paramref name="cells"/>
+    /// wide, from just after the pieces meet until the lines fire.
+    /// </summary>
+    private static AnimationClip Beams(AnimationClip clip, int cells)
+    {
+        var thick = Cell * cells;
+        return clip
+            .Active("dynamiteAndBomb/area", K(0, false))
+            .Active("dynamiteAndBomb/beamH", K(0, true))
+            .Active("dynamiteAndBomb/beamV", K(0, true))
+            .Scale("dynamiteAndBomb/beamH", K(0, new Vector3(0, thick, 1)), K(0.6f, new Vector3(0, thick, 1), Ease.InQuad), K(1.3f, new Vector3(BeamLength, thick, 1)))
+            .Scale("dynamiteAndBomb/beamV", K(0, new Vector3(thick, 0, 1)), K(0.6f, new Vector3(thick, 0, 1), Ease.InQuad), K(1.3f, new Vector3(thick, BeamLength, 1)))
+            .Alpha("dynamiteAndBomb/beamH", K(0, 0f), K(0.6f, 0f), K(1.0f, 0.45f), K(1.3f, 0.3f), K(Charge, 0.6f))
+            .Alpha("dynamiteAndBomb/beamV", K(0, 0f), K(0.6f, 0f), K(1.0f, 0.45f), K(1.3f, 0.3f), K(Charge, 0.6f))
+            .Active("dynamiteAndBomb/glow", K(0, true))
+            .Scale("dynamiteAndBomb/glow", K(0, 0.4f, Ease.OutQuad), K(0.6f, 2.2f), K(Charge, 2.8f))
+            .Alpha("dynamiteAndBomb/glow", K(0, 0f), K(0.5f, 0.85f), K(Charge, 1f));
+    }
 
     /// <summary>Which of the four merging pieces a state shows.</summary>
     private static AnimationClip Lines(AnimationClip clip, bool dynamiteB, bool lines, bool dynamiteA = true) => clip
