@@ -108,6 +108,25 @@ public class PopupStackTests
     }
 
     [Fact]
+    public void Fading_out_hides_a_popup_but_keeps_it_on_the_stack_and_fading_in_brings_it_back()
+    {
+        var f = new PopupFixture();
+        var popup = f.Open<Popup>("Animated");
+        f.Host.RunSeconds(0.4f);
+        popup.FadeOut();
+        Assert.Equal(Popup.FadeOutState, popup.animator!.currentStateName);
+        f.Host.RunSeconds(0.55f);
+        Assert.False(popup.gameObject.activeSelf);
+        Assert.Equal(new[] { popup }, f.Scene.currentPopups);
+
+        popup.gameObject.SetActive(true);
+        popup.FadeIn();
+        f.Host.RunSeconds(0.45f);
+        Assert.Equal(1f, popup.GetComponent<Brackenfold.Engine.UI.CanvasGroup>()!.alpha, 2);
+        Assert.True(popup.GetComponent<Brackenfold.Engine.UI.CanvasGroup>()!.blocksRaycasts);
+    }
+
+    [Fact]
     public void A_popup_destroyed_by_other_means_takes_its_panel_and_leaves_the_stack()
     {
         var f = new PopupFixture();
