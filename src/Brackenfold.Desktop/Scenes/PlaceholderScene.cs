@@ -24,6 +24,8 @@ public static class PlaceholderScene
 
     /// <summary>The button's rectangle in canvas units (1080×1920, top-left origin).</summary>
     public static readonly Rect ButtonRect = new(240, 1380, 600, 190);
+    /// <summary>The clipped strip the belt of cubes runs through, in canvas units.</summary>
+    public static readonly Rect BeltRect = new(140, 1600, 800, 90);
     /// <summary>The card behind the texts, in canvas units.</summary>
     public static readonly Rect PanelRect = new(90, 620, 900, 560);
 
@@ -133,7 +135,21 @@ public static class PlaceholderScene
         buttonLabel.outlineColor = new Color(0.55f, 0.3f, 0.05f);
         buttonLabel.outlineWidth = 3;
 
-        var arabic = Label(world, root, "Persian", Arabic, 54, new Rect(80, 1640, 920, 200));
+        // A belt of cubes sliding through a clipped window: what scroll views rely on.
+        var belt = ImageAt(world, root, "Belt", BeltRect, new Color(0, 0, 0, 0.25f));
+        belt.raycastTarget = false;
+        belt.gameObject.AddComponent<RectMask>();
+        var beltCubes = new List<RectTransform>();
+        for (var i = 0; i < 10; i++)
+        {
+            var cube = ImageAt(world, belt.transform, $"BeltCube{i}", new Rect(BeltRect.x + i * 100, BeltRect.y + 5, 80, 80), Color.White);
+            cube.sprite = world.Resources.Sprite($"Game/Block{i % 6 + 1}");
+            cube.raycastTarget = false;
+            beltCubes.Add(cube.rectTransform);
+        }
+        belt.gameObject.AddComponent(new Conveyor(beltCubes, 1000f, 90f));
+
+        var arabic = Label(world, root, "Persian", Arabic, 54, new Rect(80, 1700, 920, 180));
         arabic.color = new Color(1, 1, 1, 0.9f);
 
         var taps = 0;
@@ -189,5 +205,21 @@ public static class PlaceholderScene
         rt.pivot = Vector2.Zero;
         rt.anchoredPosition = new Vector2(canvasRect.x - parentRect.x, canvasRect.y - parentRect.y);
         rt.sizeDelta = new Vector2(canvasRect.width, canvasRect.height);
+    }
+
+    /// <summary>Moves its items left at a steady speed and wraps them round after <c>length</c> units.</summary>
+    private sealed class Conveyor(List<RectTransform> items, float length, float speed) : Component
+    {
+        protected override void Update()
+        {
+            var step = speed * Time.deltaTime;
+            foreach (var item in items)
+            {
+                var p = item.anchoredPosition;
+                p.X -= step;
+                if (p.X < -100) p.X += length;
+                item.anchoredPosition = p;
+            }
+        }
     }
 }

@@ -45,6 +45,9 @@ public sealed class ScreenshotTests
         // Known points of the placeholder scene, in view pixels (half the canvas units).
         AssertNear(PlaceholderScene.Background, bitmap.GetPixel(12, 600), "background beside the progress bar");
         AssertNear(PlaceholderScene.Background, bitmap.GetPixel(528, 940), "background at the bottom corner");
+        // Five frames in, the first cube of the belt has slid a few units past the belt's left edge: the mask must hide that part.
+        var belt = PlaceholderScene.BeltRect;
+        AssertNear(PlaceholderScene.Background, bitmap.GetPixel((int)(belt.x / 2) - 2, (int)(belt.center.Y / 2)), "left of the clipped belt");
         var card = bitmap.GetPixel((int)(PlaceholderScene.PanelRect.x / 2 + 20), (int)(PlaceholderScene.PanelRect.center.Y / 2));
         Assert.True(card.Red > 200 && card.Green > 200 && card.Blue > 200, $"card is light, got {card}");
         var button = bitmap.GetPixel((int)(PlaceholderScene.ButtonRect.x / 2 + 16), (int)(PlaceholderScene.ButtonRect.center.Y / 2));
