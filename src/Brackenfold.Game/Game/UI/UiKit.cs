@@ -67,6 +67,16 @@ public static class UiKit
         return go.AddComponent(new Image { sprite = world.Resources.Sprite(sprite), type = ImageType.Sliced, color = color });
     }
 
+    /// <summary>A full-colour picture (coin, star, booster) drawn untinted and never stretched out of shape.</summary>
+    public static Image Icon(World world, string name, Transform parent, string sprite, Vector2 position, Vector2 size, Vector2? anchor = null)
+    {
+        var image = Image(world, name, parent, sprite, Color.White, position, size, anchor);
+        image.type = ImageType.Simple;
+        image.preserveAspect = true;
+        image.raycastTarget = false;
+        return image;
+    }
+
     /// <summary>A label filling its parent with insets.</summary>
     public static Text Label(World world, string name, Transform parent, string text, float fontSize, Color color, Color? outline = null, TextAnchor alignment = TextAnchor.MiddleCenter)
     {
