@@ -99,6 +99,22 @@ public class ComboShowTests
         Assert.Equal(home, h.World.MainCamera!.transform.position);
     }
 
+    [Fact]
+    public void ALevelThatEndsMidShakeStillGetsItsCameraBack()
+    {
+        var h = BoosterBoards.Boot("r D D g / g r g r");
+        var home = h.World.MainCamera!.transform.position;
+
+        h.TapCell(1, 0);
+        Assert.True(h.Host.RunUntil(() => h.World.MainCamera!.transform.position != home, 120));
+        // The shake only moves on while taps count; once the level is over it would freeze off-centre.
+        h.Scene.gameFinished = true;
+        Assert.True(h.Host.RunUntil(() => !h.Scene.isComboBoosterActivate, 600));
+
+        Assert.Equal(home, h.World.MainCamera!.transform.position);
+        Assert.False(h.Scene.shakingMode);
+    }
+
     private static GameObject Part(BoosterComboAnimation show, string name) => name switch
     {
         "colorBomb" => show.colorBomb,
