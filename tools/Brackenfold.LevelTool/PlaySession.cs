@@ -1,0 +1,235 @@
+using System.Globalization;
+using System.Numerics;
+using Brackenfold.Core;
+using Brackenfold.Engine;
+using Brackenfold.Engine.Hosting;
+using Brackenfold.Engine.Logging;
+using Brackenfold.Engine.Resources;
+using Brackenfold.Engine.Storage;
+using Brackenfold.Engine.Timing;
+using Brackenfold.Game;
+using Brackenfold.Game.Common;
+using Brackenfold.Game.Popups;
+using Brackenfold.Game.Scenes;
+using Brackenfold.Game.UI;
+
+namespace Brackenfold.LevelTool;
+
+/// <summary>
+/// One attempt at a level in the real play scene without a window: a seeded world, a still
+/// clock, an empty preferences store, the headless host at a fixed step, and every press going
+/// through the pointer like a finger would. Replay and the bot both play through this.
+/// </summary>
+public sealed class PlaySession
+{
+    /// <summary>The step replays run at: the game's own pace on a phone.</summary>
+    public const float ReplayStep = 1f / 30f;
+
+    // Enough frames for the longest thing a press can start (a colour-bomb combo over a full
+    // board and the award of every move left) at the slowest step we run.
+    private const float SettleSecondsLimit = 600f;
+
+    public World World { get; }
+    public HeadlessHost Host { get; }
+    public MemoryLog Log { get; }
+    public Level Level { get; }
+
+    private PlaySession(Level level, string levelText, string? configText, int seed, float step)
+    {
+        Level = level;
+        Log = new MemoryLog();
+        var texts = new MemoryTextSource();
+        // The level is served under the number the game asks for; the file's own path never
+        // reaches the resource lookup.
+        texts.Texts[string.Format(CultureInfo.InvariantCulture, LevelLoader.ResourcesPathFormat, level.id)] = levelText;
+        if (configText != null) texts.Texts[GameConfigurationLoader.ResourcesPath] = configText;
+        World = new World(new WorldOptions
+        {
+            Random = new SeededRandom(seed),
+            Clock = new ManualClock(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc)),
+            Log = Log,
+            Preferences = new MemoryPreferences(),
+            Texts = new FirstFoundTextSource(texts, new DirectoryTextSource(ContentFolder)),
+        });
+        Host = new HeadlessHost(World, step);
+        GameSetup.Register(World);
+        // A manager from an earlier attempt in this process belongs to another world.
+        PuzzleMatchManager.Instance = null;
+    }
+
+    /// <summary>The game's content shipped beside the tool (texts, configuration, art names).</summary>
+    public static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
+
+    public GameScene Scene => World.FindObjectOfType<GameScene>() ?? throw new InvalidOperationException("The play scene is gone.");
+
+    /// <summary>
+    /// Boots the level as a player who reached it: the play scene loads it, the goals popup and the
+    /// level's tutorial are dismissed by pressing what a player would press, and the session waits
+    /// until the board takes taps. Throws <see cref="PlayException"/> when the game refuses.
+    /// </summary>
+    public static PlaySession Start(Level level, string levelText, string? configText, int seed, float step = ReplayStep)
+    {
+        var session = new PlaySession(level, levelText, configText, seed, step);
+        session.Boot();
+        return session;
+    }
+
+    private void Boot()
+    {
+        World.Preferences.SetInt(StoredKeys.NextLevel, Math.Max(1, Level.id));
+        GameSetup.StartLevel(World, Level.id);
+        // The level file is read on a worker thread; frames alone can outrun a busy thread pool.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (World.FindObjectOfType<GameScene>() is not ({ LevelLoaded: true } or { LevelMissing: true }))
+        {
+            if (waited.Elapsed > TimeSpan.FromSeconds(30)) throw new PlayException("the play scene did not load the level.");
+            Host.RunFrame();
+            if (Host.Frames > 30) Thread.Sleep(1);
+        }
+        if (Scene.LevelMissing) throw new PlayException("the game refused the level: " + LastErrors());
+        if (!Host.RunUntil(() => { DismissWhatCoversTheBoard(); return IsPlayable(); }, FramesFor(120f)))
+            throw new PlayException("the level never became playable: " + LastErrors());
+    }
+
+
+    private int FramesFor(float seconds) => (int)MathF.Ceiling(seconds / Host.Step) + 10;
+
+    private string LastErrors()
+    {
+        var errors = Log.Lines.Where(l => l.StartsWith("error", StringComparison.OrdinalIgnoreCase)).TakeLast(3).ToList();
+        return errors.Count > 0 ? string.Join(" | ", errors) : string.Join(" | ", Log.Lines.TakeLast(3));
+    }
+
+    /// <summary>
+    /// A player gets past a tutorial by tapping it (or, on the booster tutorial, the booster button
+    /// it points at) and past the text tutorials by their OK button. The goals popup closes itself.
+    /// A control is pressed only once nothing lies over it, as a finger would find it.
+    /// </summary>
+    private void DismissWhatCoversTheBoard()
+    {
+        var s = Scene;
+        if (s.currentPopups.Count > 0)
+        {
+            if (s.currentPopups[^1] is TextTutorialPopup { IsClosing: false }) PressWhenOnTop("OkButton");
+            else if (s.TutorialLvl3 is { activeSelf: true } && s.currentPopups[^1] is not LevelGoalsPopup and { IsClosing: false })
+            {
+                // The booster tutorial opened the shop: the player leaves it by its close button.
+                if (!PressWhenOnTop("CloseButton")) PressWhenOnTop("ExitButton");
+            }
+            return;
+        }
+        if (s.TutorialLvl3 is { activeSelf: true })
+        {
+            if (s.buyBooster1Button != null) PressWhenOnTop(s.buyBooster1Button.gameObject.name);
+            return;
+        }
+        foreach (var tutorial in new[] { s.TutorialLvl1, s.TutorialLvl2, s.TutorialLvl4, s.TutorialLvl5, s.TutorialLvl6, s.TutorialLvl9, s.TutorialLvl11, s.TutorialLvl13, s.TutorialLvl17 })
+        {
+            if (tutorial is not { activeInHierarchy: true }) continue;
+            PressWhenOnTop(tutorial.name);
+            return;
+        }
+    }
+
+    /// <summary>Taps the named control when a tap at its centre would reach it; false when something covers it.</summary>
+    private bool PressWhenOnTop(string name)
+    {
+        var rt = World.Find(name)?.GetComponent<Brackenfold.Engine.UI.RectTransform>();
+        var canvas = rt?.canvas;
+        if (rt == null || canvas == null) return false;
+        var point = canvas.CanvasToScreen(rt.canvasRect.center);
+        var hit = World.UI.Raycast(point);
+        if (hit == null || !IsWithin(hit.transform, rt.transform)) return false;
+        Host.TapScreen(point);
+        return true;
+    }
+
+    private static bool IsWithin(Transform child, Transform ancestor)
+    {
+        for (var t = child; t != null; t = t.parent)
+            if (t == ancestor) return true;
+        return false;
+    }
+
+    private bool IsPlayable()
+    {
+        var s = Scene;
+        return s is { AcceptsTaps: true, LevelLoaded: true } && s.boardRoot is { activeSelf: true } && IsSettled() && BoardUncovered(s);
+    }
+
+    // The goals popup's darkening panel fades out after the popup has gone; a press would land on it.
+    private bool BoardUncovered(GameScene s)
+    {
+        var camera = World.MainCamera;
+        return camera == null || s.tilePositions.Count == 0
+            || World.UI.Raycast(camera.WorldToScreenPoint(new Vector3(s.tilePositions[s.tilePositions.Count / 2], 0))) == null;
+    }
+
+    public bool IsFinished => Scene.gameFinished;
+
+    /// <summary>
+    /// Nothing left that a press started: no fall, settle, booster chain, combo show, penalty count
+    /// or award, and an ended level has its end popup up.
+    /// </summary>
+    public bool IsSettled()
+    {
+        var s = Scene;
+        if (!s.IsBoardIdle || s.isComboBoosterActivate || s.currentlyAwardingBoosters || s.applyingPenalty) return false;
+        if (s.gameFinished) return s.currentPopups.Any(p => p is WinPopup or NoMovesOrTimePopup);
+        return s.AcceptsTaps;
+    }
+
+    /// <summary>Screen point of a cell's centre as the main camera shows it.</summary>
+    public Vector2 ScreenPointOf(int x, int y)
+    {
+        var camera = World.MainCamera ?? throw new PlayException("the play scene has no camera.");
+        var s = Scene;
+        var screen = camera.WorldToScreenPoint(new Vector3(s.tilePositions[x + y * s.level.width], 0));
+        return new Vector2(screen.X, screen.Y);
+    }
+
+    public bool IsOnBoard(int x, int y) => x >= 0 && y >= 0 && x < Level.width && y < Level.height;
+
+    /// <summary>Presses a cell through the pointer and waits until the board has settled.</summary>
+    public void Press(int x, int y)
+    {
+        if (!IsOnBoard(x, y)) throw new PlayException($"press {x},{y} is outside the {Level.width}×{Level.height} board.");
+        Host.TapScreen(ScreenPointOf(x, y));
+        WaitUntilSettled();
+    }
+
+    public void WaitUntilSettled()
+    {
+        if (!Host.RunUntil(IsSettled, FramesFor(SettleSecondsLimit)))
+            throw new PlayException("the board did not come to rest: " + LastErrors());
+    }
+
+    public string State
+    {
+        get
+        {
+            var s = Scene;
+            if (!s.gameFinished) return "playing";
+            return s.level.goals.All(g => g.IsComplete(s.gameState)) ? "won" : "outOfLimit";
+        }
+    }
+
+    public bool Won => State == "won";
+}
+
+/// <summary>The game would not play the level or a press: a message for the designer, not a crash.</summary>
+public sealed class PlayException(string message) : Exception(message);
+
+/// <summary>The first source that has a text serves it.</summary>
+internal sealed class FirstFoundTextSource(params ITextSource[] sources) : ITextSource
+{
+    public string? LoadText(string path)
+    {
+        foreach (var source in sources)
+        {
+            var text = source.LoadText(path);
+            if (text != null) return text;
+        }
+        return null;
+    }
+}
