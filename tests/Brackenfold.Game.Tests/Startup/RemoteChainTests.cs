@@ -123,5 +123,6 @@ public class RemoteChainTests
         Assert.Equal("v2", rig.GameSettings.id);
         Assert.Equal(9, rig.GameSettings.gameSettings.showAppReviewLevel);
         Assert.Equal(RemoteAdsSettings.Default, rig.Profile.Value<RemoteAdsSettings>(StoredKeys.RemoteAdsSettings));
+        Assert.True(((MemoryLog)rig.World.Log).Contains("RemoteAdsSettings is not readable"));
     }
 }

@@ -40,8 +40,8 @@ public sealed class RemoteParametersInitializer : Component
             {
                 if (Profile.Instance is { } profile)
                 {
-                    RemoteGameSettingsUpdater.Apply(profile, parameters);
-                    RemoteAdsSettingsUpdater.Apply(profile, parameters);
+                    RemoteGameSettingsUpdater.Apply(profile, parameters, world.Log.Warning);
+                    RemoteAdsSettingsUpdater.Apply(profile, parameters, world.Log.Warning);
                 }
                 return Task.CompletedTask;
             });
