@@ -13,7 +13,7 @@ public class PlayThroughTests
     public void Level_one_is_won_with_stars_and_the_award()
     {
         var h = GameHarness.Boot(1, beforeStart: h => h.Preferences.SetInt(StoredKeys.NextLevel, 1));
-        var taps = ScriptedPlayer.PlayUntilEnd(h, t => t == BlockType.Block1);
+        var taps = ScriptedPlayer.PlayUntilEnd(h, ScriptedPlayer.Biggest(t => t == BlockType.Block1));
         Assert.True(h.Host.RunUntil(() => h.Scene.currentPopups.OfType<WinPopup>().Any(), 60 * 60), "no win popup after " + taps + " taps");
         var scene = h.Scene;
         var win = scene.currentPopups.OfType<WinPopup>().Single();
@@ -24,5 +24,34 @@ public class PlayThroughTests
         Assert.Equal(scene.gameState.score, h.Preferences.GetInt(StoredKeys.LevelScore(1)));
         Assert.Contains("BoosterAward", h.Sounds.Played);
         Assert.Empty(h.Errors);
+    }
+
+    [Fact]
+    public void Level_five_played_badly_runs_out_of_moves_and_giving_up_leads_back_to_the_map()
+    {
+        var h = GameHarness.Boot(5);
+        TemporaryLevelScene.Register(h.World);
+        ScriptedPlayer.PlayUntilEnd(h, ScriptedPlayer.Smallest(t => t == BlockType.Block1), tapBoosters: false);
+        Assert.True(h.Host.RunUntil(() => h.Scene.currentPopups.OfType<NoMovesOrTimePopup>().Any(), 60 * 10), "the level never ran out");
+        var scene = h.Scene;
+        Assert.Equal(0, scene.currentLimit);
+        Assert.False(scene.level.goals.All(g => g.IsComplete(scene.gameState)));
+
+        scene.currentPopups.OfType<NoMovesOrTimePopup>().Single().OnExitButtonPressed();
+        Assert.True(h.Host.RunUntil(() => scene.currentPopups.OfType<LosePopup>().Any(), 60 * 5));
+        scene.currentPopups.OfType<LosePopup>().Single().OnMapButtonPressed();
+        Assert.True(h.Host.RunUntil(() => h.World.FindObjectOfType<TemporaryLevelScene>() != null, 60 * 10), "the map never came");
+        Assert.Equal(5, h.Preferences.GetInt(StoredKeys.NextLevel));
+        Assert.Empty(h.Errors);
+    }
+
+    [Fact]
+    public void A_timed_shipped_level_left_alone_runs_out_of_time()
+    {
+        var h = GameHarness.Boot(12);
+        Assert.Equal(LimitType.Time, h.Scene.level.limitType);
+        Assert.True(h.Host.RunUntil(() => h.Scene.currentPopups.OfType<NoMovesOrTimePopup>().Any(), (int)(125 / GameHarness.Step)));
+        Assert.Equal("00:00", h.Scene.gameUi!.limitText!.text);
+        Assert.Contains(((RecordingAnalytics)h.Scene.analytics).Events, e => e.Name == nameof(IAnalytics.LogFailLevelEvent) && e.Values[1] == "Level_12");
     }
 }
