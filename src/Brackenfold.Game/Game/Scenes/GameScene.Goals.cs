@@ -37,6 +37,7 @@ public partial class GameScene
 
     private Routine? _countdown;
     private Routine? _award;
+    private Routine? _penalty;
     private static readonly WaitForSeconds OneSecond = new(1f);
     private static readonly WaitForSeconds PenaltyStep = new(PenaltyStepSeconds);
     private static readonly WaitForSeconds EndDelay = new(EndPopupDelay);
@@ -111,7 +112,7 @@ public partial class GameScene
     {
         if (applyingPenalty || level.penalty <= 0) return;
         applyingPenalty = true;
-        StartCoroutine(LimitDown());
+        _penalty = StartCoroutine(LimitDown());
     }
 
     private IEnumerator LimitDown()
@@ -320,6 +321,16 @@ public partial class GameScene
             ShowLimit();
         }
         PreBoosterCheck();
+    }
+
+    private void StopEndOfLevelRoutines()
+    {
+        StopCountdown();
+        _award?.Stop();
+        _award = null;
+        _penalty?.Stop();
+        _penalty = null;
+        applyingPenalty = false;
     }
 
     private void StartCountdown()

@@ -39,6 +39,8 @@ public partial class GameScene
     partial void OnLevelDataResetHook()
     {
         EnsureHud();
+        // A restart must not leave the old attempt's clock, penalty or award running.
+        StopEndOfLevelRoutines();
         if (gameUi?.limitText != null) gameUi.limitText.text = "";
         SpeedEndBtn?.SetActive(false);
         SpeedEndText?.SetActive(false);
@@ -65,6 +67,7 @@ public partial class GameScene
         var c = canvas ?? gameObject.GetComponentInChildren<Canvas>(true);
         if (c == null) return;
         profile ??= Profile.Instance;
+        if (World.FindObjectOfType<IAnalytics>() is { } service) analytics = service;
         HudBuilder.Build(this, c);
     }
 
