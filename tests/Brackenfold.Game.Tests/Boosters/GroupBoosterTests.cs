@@ -57,5 +57,28 @@ public class GroupBoosterTests
         Assert.Equal(new[] { BoosterType.Dynamite, BoosterType.ColorBomb }, made.Order());
     }
 
+    [Theory]
+    [InlineData(BoosterType.Dynamite, false, "Game/Dynamite")]
+    [InlineData(BoosterType.Dynamite, true, "Game/Dynamite_Placed")]
+    [InlineData(BoosterType.VerticalBomb, true, "Game/VerticalBomb_Placed")]
+    [InlineData(BoosterType.ColorBomb, true, "Game/ColorBomb3")]
+    [InlineData(BoosterType.ColorBomb, false, "Game/ColorBomb3")]
+    public void PlacedBoostersWearTheLookOfWhereTheyCameFrom(BoosterType type, bool fromBar, string look)
+    {
+        var h = BoosterBoards.Boot("b r r / g b g");
+        var scene = h.Scene;
+        // The colour of the cube it replaces (blue) is what a colour bomb takes.
+        scene.TypeBlockChangeBooster(0);
+        var old = scene.tileEntities[0]!;
+        scene.ClearCell(0);
+        Brackenfold.Game.Scenes.GameScene.ReturnToPool(old);
+
+        var booster = fromBar ? scene.CreateBoosterFromBoosterBar(type, 0) : scene.CreateBooster(type, 0);
+
+        Assert.Same(booster, scene.tileEntities[0]);
+        Assert.Equal(look, booster!.spriteRenderer!.sprite!.name);
+        Assert.Equal(GameSceneNoBooster, scene.idBooster);
+    }
+
     private const int GameSceneNoBooster = Brackenfold.Game.Scenes.GameScene.NoBoosterBeingPlaced;
 }

@@ -53,7 +53,7 @@ public partial class GameScene
         PlaceBooster(kind.Value, index, spawn: false, fromBoosterBar: false);
     }
 
-    /// <summary>Puts a fresh booster of a kind into a cell (start boosters, the booster bar, awards, colour-bomb combos).</summary>
+    /// <summary>Puts a fresh booster of a kind into a cell (start boosters, awards, colour-bomb combos).</summary>
     public Booster? CreateBooster(BoosterType type, int index) => PlaceBooster(type, index, spawn: true, fromBoosterBar: false);
 
     /// <summary>Puts a booster chosen on the booster bar into a cell; it wears the bar's look.</summary>

@@ -108,5 +108,4 @@ public static class BoosterKinds
         BoosterType.ColorBomb => new ColorBomb { type = type },
         _ => new Booster { type = type },
     };
-
 }
