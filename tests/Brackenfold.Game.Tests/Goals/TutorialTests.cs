@@ -86,4 +86,28 @@ public class TutorialTests
         Assert.Equal("0", ui.scoreText!.text);
         Assert.False(ui.progressBar!.star1Image!.IsOn, "a new level starts with its stars dark");
     }
+
+    [Fact]
+    public void The_settings_button_and_the_back_key_leave_the_goals_popup_to_start_the_level()
+    {
+        var pressed = 0;
+        var h = GameHarness.Boot(19, beforeStart: h => h.Host.AfterFrame += () =>
+        {
+            if (h.Scene is not { } scene || !scene.currentPopups.OfType<Brackenfold.Game.Popups.LevelGoalsPopup>().Any()) return;
+            scene.OnSettingsButtonPressed();
+            scene.OnBackPressed();
+            pressed++;
+        });
+        Assert.True(pressed > 0);
+        Assert.True(h.Scene.gameStarted);
+    }
+
+    [Fact]
+    public void A_text_tutorial_closed_by_the_back_key_still_brings_the_board()
+    {
+        var h = StartWithoutSkipping(12);
+        Assert.True(h.Host.RunUntil(() => h.Scene.currentPopups.OfType<TextTutorialPopup>().Any(), 30));
+        h.Scene.OnBackPressed();
+        Assert.True(h.Host.RunUntil(() => h.Scene.boardRoot!.activeSelf, 60 * 3));
+    }
 }

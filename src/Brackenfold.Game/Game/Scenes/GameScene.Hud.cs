@@ -217,6 +217,18 @@ public partial class GameScene
     }
 
     /// <summary>
+    /// The goals popup starts the level when it closes by itself; closed early, the level would
+    /// never start. So neither the settings button nor the back key closes it.
+    /// </summary>
+    private bool GoalsPopupShowing => currentPopups.Count > 0 && currentPopups[^1] is LevelGoalsPopup;
+
+    public override void OnBackPressed()
+    {
+        if (GoalsPopupShowing) return;
+        base.OnBackPressed();
+    }
+
+    /// <summary>
     /// Ends the tutorial on screen the way its own control would; false when none shows. Replays
     /// and tests use it to get to the board.
     /// </summary>
@@ -239,6 +251,7 @@ public partial class GameScene
 
     public void OnSettingsButtonPressed()
     {
+        if (GoalsPopupShowing) return;
         if (currentPopups.Count > 0)
         {
             CloseCurrentPopup();

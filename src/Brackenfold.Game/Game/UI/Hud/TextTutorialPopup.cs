@@ -13,6 +13,8 @@ public sealed class TextTutorialPopup : Popup
 
     public void SetTutorial(GameScene scene, string id)
     {
+        // However the popup goes (its button, the back key, the settings button), the board comes in.
+        if (_scene == null) Closed += () => _scene?.BoardRootSetActive();
         _scene = scene;
         tutorialId = id;
         if (text != null) text.text = HudTexts.TextTutorial(id);
@@ -20,8 +22,6 @@ public sealed class TextTutorialPopup : Popup
 
     public void OnOkPressed()
     {
-        var scene = _scene;
-        Close();
-        scene?.BoardRootSetActive();
+        if (!IsClosing) Close();
     }
 }
