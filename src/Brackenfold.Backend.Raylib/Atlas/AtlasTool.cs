@@ -25,8 +25,7 @@ public static class AtlasTool
             case "preview" when args.Length > 2:
                 return Preview(art, args[2], output);
             case "sheet" when args.Length > 3:
-                return Sheet(art, args[2], args[3], args.Length > 4 ? int.Parse(args[4], System.Globalization.CultureInfo.InvariantCulture) : 256,
-                    args.Length > 5 ? int.Parse(args[5], System.Globalization.CultureInfo.InvariantCulture) : 4, output);
+                return Sheet(art, args[2], args[3], Number(args, 4, 256), Number(args, 5, 4), output);
             default:
                 output.WriteLine($"unknown atlas command \"{args[0]}\"");
                 return 2;
@@ -88,6 +87,11 @@ public static class AtlasTool
         AtlasPreview.WriteContactSheet(atlas, png, n => n.StartsWith(prefix, StringComparison.Ordinal), columns, cell);
         return 0;
     }
+
+    private static int Number(string[] args, int index, int fallback) =>
+        args.Length > index && int.TryParse(args[index], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n
+            : fallback;
 
     private static double Median(List<double> values)
     {
