@@ -9,7 +9,7 @@ namespace Brackenfold.Game.Tests.Sound;
 /// <summary>A sound the code asks for by a name that has no recipe would play as the fallback blip.</summary>
 public partial class SoundNamesInUseTests
 {
-    [GeneratedRegex("""PlaySound\(\s*"([^"]*)"\s*[,)]""")]
+    [GeneratedRegex("""(?:PlaySound|PlayMultipleTimes)\(\s*"([^"]*)"\s*[,)]""")]
     private static partial Regex PlaySoundLiteral();
 
     private static string? GameSourceFolder([CallerFilePath] string here = "")
