@@ -9,8 +9,8 @@ namespace Brackenfold.Backend.Raylib;
 /// <summary>What the backend loads at start-up.</summary>
 public sealed record BackendOptions
 {
-    /// <summary>The art atlas; null shows the generated stand-in cubes.</summary>
-    public SpriteSheet? Art { get; init; }
+    /// <summary>The art atlas, usually still being built on a worker while the window opens; null shows the generated stand-in cubes.</summary>
+    public Task<SpriteSheet?>? Art { get; init; }
     public required string FontPath { get; init; }
     /// <summary>Every character the game's texts use; the font is rasterised for exactly these plus the basic sets.</summary>
     public IEnumerable<int> TextCodepoints { get; init; } = [];
@@ -35,8 +35,9 @@ public sealed class RaylibBackend : IDisposable
     {
         _world = world;
         _window = GameWindow.Open(vsync: options.VSync);
-        _sprites.Add(GeneratedSheet.Create(withCubes: options.Art == null), world.Resources.Sprites);
-        if (options.Art != null) _sprites.Add(options.Art, world.Resources.Sprites);
+        var art = options.Art?.GetAwaiter().GetResult();
+        _sprites.Add(GeneratedSheet.Create(withCubes: art == null), world.Resources.Sprites);
+        if (art != null) _sprites.Add(art, world.Resources.Sprites);
 
         _font = FontFace.Load(options.FontPath, BasicCodepoints().Concat(options.TextCodepoints), world.Log.Error);
         IRightToLeftText? rtl = null;

@@ -48,6 +48,8 @@ public static class Program
         var dataDir = options.DataDirectory ?? FilePreferences.DefaultDirectory();
         using var preferences = FilePreferences.Open(dataDir, log.Warning);
         var language = LocalizationText.CheckLanguage(options.Language);
+        // The atlas loads (or, on a first start, is built) while the window opens.
+        var art = Task.Run(() => ArtSheet.Load(Path.Combine(contentDir, "art"), Path.Combine(dataDir, "atlas-cache"), log.Warning));
 
         var world = new World(new WorldOptions
         {
@@ -62,7 +64,7 @@ public static class Program
 
         using var backend = RaylibBackend.Start(world, new BackendOptions
         {
-            Art = ArtSheet.Load(Path.Combine(contentDir, "art"), Path.Combine(dataDir, "atlas-cache"), log.Warning),
+            Art = art,
             FontPath = Path.Combine(contentDir, "fonts", "Comfortaa-Bold.ttf"),
             RightToLeftFontPath = Path.Combine(contentDir, "fonts", "NotoSansArabic-Bold.ttf"),
             TextCodepoints = GameTexts.Codepoints([PlaceholderScene.Arabic, "Play · Играть"]),
@@ -81,13 +83,23 @@ public static class Program
             _ => Play(world, backend),
         };
 
-        world.NotifyQuit();
+        // The game's last words must not cost the player the save.
+        try { world.NotifyQuit(); }
+        catch (Exception e) { log.Error("The game failed while closing: " + e); }
         preferences.Save();
         return code;
     }
 
+    // Counted from the process's start, so the runtime's own start-up is in the figure too.
+    private static void ReportStartUp(World world)
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        world.Log.Info($"First frame drawn {(DateTime.Now - self.StartTime).TotalMilliseconds:F0} ms after start.");
+    }
+
     private static int Play(World world, RaylibBackend backend)
     {
+        var first = true;
         while (!backend.Window.CloseRequested)
         {
             backend.Poll();
@@ -99,6 +111,8 @@ public static class Program
                 continue;
             }
             backend.Draw();
+            if (first) ReportStartUp(world);
+            first = false;
         }
         return ExitOk;
     }
@@ -113,6 +127,7 @@ public static class Program
             if (i < frames)
             {
                 backend.Draw();
+                if (i == 1) ReportStartUp(world);
                 continue;
             }
             if (!backend.Draw(path)) return ExitFailure;

@@ -34,6 +34,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         // raylib reports a missing device in several lines of its own; the game says it once.
         RL.SetTraceLogLevel(TraceLogLevel.None);
+        AlsaQuiet.Apply();
         RL.InitAudioDevice();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         if (RL.IsAudioDeviceReady()) return new RaylibAudioDevice();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using SkiaSharp;
 using RL = Raylib_cs.Raylib;
 
 namespace Brackenfold.Backend.Raylib.Text;
@@ -13,6 +14,7 @@ public sealed unsafe class FontFace : IGlyphMetrics, IDisposable
 {
     /// <summary>Pixel height the glyphs are rasterised at; large labels at big windows still look crisp.</summary>
     public const int RasterSize = 96;
+    private const int GlyphPadding = 4;
 
     private Font _font;
     private readonly Dictionary<int, int> _index = new();
@@ -46,22 +48,80 @@ public sealed unsafe class FontFace : IGlyphMetrics, IDisposable
             log($"Font '{path}' could not be read ({e.Message}); labels are not drawn.");
             return null;
         }
-        var list = codepoints.Distinct().OrderBy(c => c).ToArray();
-        var font = RL.LoadFontFromMemory(".ttf", bytes, RasterSize, list, list.Length);
-        if (!RL.IsFontValid(font) || font.GlyphCount == 0 || font.BaseSize != RasterSize)
+        var list = Present(bytes, codepoints);
+        if (list.Length == 0)
         {
-            log($"Font '{path}' is damaged or empty; labels are not drawn.");
-            if (font.Texture.Id != 0) RL.UnloadFont(font);
+            log($"Font '{path}' is damaged or has none of the game's characters; labels are not drawn.");
             return null;
         }
-        var image = RL.LoadImageFromTexture(font.Texture);
-        RL.ImageAlphaPremultiply(ref image);
-        RL.UnloadTexture(font.Texture);
-        font.Texture = RL.LoadTextureFromImage(image);
-        RL.UnloadImage(image);
-        RL.GenTextureMipmaps(ref font.Texture);
-        RL.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+
+        // Rasterise and pack on the CPU, premultiply there and upload once: reading a texture back
+        // from the card to premultiply it would cost a noticeable part of the start-up.
+        GlyphInfo* glyphs;
+        fixed (byte* data = bytes)
+        fixed (int* cps = list)
+            glyphs = RL.LoadFontData(data, bytes.Length, RasterSize, cps, list.Length, FontType.Default);
+        if (glyphs == null)
+        {
+            log($"Font '{path}' is damaged; labels are not drawn.");
+            return null;
+        }
+        Rectangle* recs = null;
+        var atlas = RL.GenImageFontAtlas(glyphs, &recs, list.Length, RasterSize, GlyphPadding, 0);
+        var texture = UploadPremultiplied(atlas);
+        RL.UnloadImage(atlas);
+        RL.GenTextureMipmaps(ref texture);
+        RL.SetTextureFilter(texture, TextureFilter.Trilinear);
+        var font = new Font
+        {
+            BaseSize = RasterSize,
+            GlyphCount = list.Length,
+            GlyphPadding = GlyphPadding,
+            Texture = texture,
+            Recs = recs,
+            Glyphs = glyphs,
+        };
         return new FontFace(font);
+    }
+
+    // Only characters the font draws are rasterised; the rest (pictographs in notification texts) take no room.
+    private static int[] Present(byte[] bytes, IEnumerable<int> codepoints)
+    {
+        using var data = SKData.CreateCopy(bytes);
+        using var typeface = SKTypeface.FromData(data);
+        if (typeface == null) return [];
+        using var probe = new SKFont(typeface);
+        return codepoints.Distinct().Where(c => c == ' ' || probe.ContainsGlyph(c)).Order().ToArray();
+    }
+
+    // raylib packs glyphs as grey plus alpha with the grey at full white: premultiplied, every channel is the alpha.
+    private static Texture2D UploadPremultiplied(Image atlas)
+    {
+        var count = atlas.Width * atlas.Height;
+        var rgba = new byte[count * 4];
+        var src = (byte*)atlas.Data;
+        if (atlas.Format == PixelFormat.UncompressedGrayAlpha)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var a = src[i * 2 + 1];
+                var v = (byte)(src[i * 2] * a / 255);
+                rgba[i * 4] = v; rgba[i * 4 + 1] = v; rgba[i * 4 + 2] = v; rgba[i * 4 + 3] = a;
+            }
+        }
+        else if (atlas.Format == PixelFormat.UncompressedGrayscale)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var a = src[i];
+                rgba[i * 4] = a; rgba[i * 4 + 1] = a; rgba[i * 4 + 2] = a; rgba[i * 4 + 3] = a;
+            }
+        }
+        fixed (byte* pixels = rgba)
+        {
+            var image = new Image { Data = pixels, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            return RL.LoadTextureFromImage(image);
+        }
     }
 
     public bool Has(int codepoint) => codepoint == ' ' || _index.ContainsKey(codepoint);

@@ -59,7 +59,7 @@ public sealed class ShapedText : IRightToLeftText, IDisposable
             picture = new Picture();
             _pictures[label] = picture;
         }
-        if (!ReferenceEquals(picture.Text, label.text) || picture.Width != pw || picture.Height != ph ||
+        if (!string.Equals(picture.Text, label.text, StringComparison.Ordinal) || picture.Width != pw || picture.Height != ph ||
             picture.FontSize != label.fontSize || picture.Alignment != label.alignment)
         {
             if (picture.Texture.Id != 0) RL.UnloadTexture(picture.Texture);

@@ -45,7 +45,8 @@ public sealed class TextPainter
             cached = new Cached();
             _cache[label] = cached;
         }
-        if (!ReferenceEquals(cached.Text, label.text) || cached.Style != style)
+        // Labels often get an equal new string every frame (a score's ToString()); only a real change lays out again.
+        if (!string.Equals(cached.Text, label.text, StringComparison.Ordinal) || cached.Style != style)
         {
             cached.Text = label.text;
             cached.Style = style;
