@@ -73,6 +73,27 @@ public class InGameBoosterTests
     }
 
     [Fact]
+    public void A_due_subscription_gift_adds_three_boosters_of_one_line_or_dynamite_kind_once()
+    {
+        var h = Boot(dynamites: 0, beforeStart: h =>
+        {
+            h.Preferences.SetInt(StoredKeys.SubFull, 1);
+            h.Preferences.SetInt(StoredKeys.AvailableSubscriptionWeapons, 1);
+            h.SkipTutorials = false; // the gift's card covers the board until it is closed
+        });
+        var owned = Enumerable.Range(0, 4).Select(k => h.Preferences.GetInt(StoredKeys.NumBoosters(k))).ToArray();
+        Assert.Equal(3, owned.Sum());
+        Assert.Contains(3, owned.Take(3));
+        Assert.Equal(0, h.Preferences.GetInt(StoredKeys.AvailableSubscriptionWeapons));
+        Assert.True(h.Scene.reward!.activeSelf);
+        Assert.All(h.Scene.BoosterButtons, b => Assert.True(b.gameObject.activeSelf));
+        h.Host.RunSeconds(0.5f);
+        Assert.True(h.Host.TapUi("RewardOkButton"));
+        Assert.False(h.Scene.reward.activeSelf);
+        Assert.True(h.Scene.boardRoot!.activeSelf);
+    }
+
+    [Fact]
     public void A_button_without_stock_shows_the_plus_and_ignores_booster_mode()
     {
         var h = Boot(dynamites: 0);

@@ -25,6 +25,7 @@ public partial class GameScene
     public bool RunBoosterTutorial;
     /// <summary>The panel that shows a booster the subscription granted; template-bound.</summary>
     public GameObject? reward;
+    public Image? rewardImage;
     /// <summary>Asks the reward timers whether the subscription's free boosters are due; they set the stored flag.</summary>
     public Action? checkSubscriptionWeapons;
 
@@ -183,6 +184,7 @@ public partial class GameScene
         var key = StoredKeys.NumBoosters(kind);
         prefs.SetInt(key, prefs.GetInt(key) + SubscriptionGift);
         prefs.Save();
+        if (rewardImage != null) rewardImage.sprite = World.Resources.Sprite(PieceTemplates.SpritePrefix + (BoosterType)kind);
         reward?.SetActive(true);
         prefs.SetInt(StoredKeys.AvailableSubscriptionWeapons, 0);
         prefs.Save();

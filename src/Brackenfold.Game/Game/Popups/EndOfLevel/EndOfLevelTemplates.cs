@@ -79,6 +79,9 @@ public static class EndOfLevelTemplates
         var (play, label) = kit.PrimaryButton("100", popup.OnPlayButtonPressed, "PlayButton", besideSecondary: true);
         popup.BtnBuyMovesPrice = label;
         popup.btnPlay = play.gameObject;
+        var (wheel, _) = kit.SecondaryButton(Texts.Spin, popup.OpenWheelPopup, "WheelButton");
+        popup.btnWheel = wheel.gameObject;
+        popup.btnWheelShadow = kit.Face.transform.Find("WheelButtonShadow")?.gameObject;
     }
 
     private static void BuildLose(GameObject root)

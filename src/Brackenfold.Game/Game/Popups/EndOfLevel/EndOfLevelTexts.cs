@@ -17,6 +17,7 @@ internal static class Texts
     public static string Goal => Or(L?.goal, "Goal");
     public static string NoRewardedMoves => Or(L?.beforeLosePopupNoRewardedMoves, "");
     public static string NoRewardedTime => Or(L?.beforeLosePopupNoRewardedTime, "");
+    public static string Spin => Or(L?.fortuneWheelShopBtnBuySpin, "Spin");
     public static string Zestorama => Or(L?.zestoramaTitle, "Zestorama");
     public static string Russian => L?.lang == LocalizationText.Russian ? LocalizationText.Russian : LocalizationText.English;
 

@@ -12,11 +12,12 @@ namespace Brackenfold.Game.Popups;
 /// The limit ran out with goals left: buy five more moves for coins (each continue in a level
 /// costs more and brings pre-level boosters with it), or give up.
 /// </summary>
-public sealed class NoMovesOrTimePopup : Popup
+public sealed class NoMovesOrTimePopup : Popup, IContinuePopup
 {
     public const int ExtraMovesForCoins = 5;
     public const string LoseWinsStreakPopup = "Popups/LoseWinsStreakPopup";
     public const string BuyCoinsPopup = "Popups/BuyCoinsPopup";
+    public const string FortuneWheelInGame = "Popups/FortuneWheelInGame";
 
     public Text? numCoinsText;
     public GameObject? group;
@@ -24,6 +25,8 @@ public sealed class NoMovesOrTimePopup : Popup
     public Text? BtnBuyMovesPrice;
     public GameObject?[] BonusGoArray = [];
     public GameObject? btnPlay;
+    public GameObject? btnWheel;
+    public GameObject? btnWheelShadow;
     public GameScene? gameScene;
     public int numberBuyMoves;
     public Profile? profile;
@@ -51,6 +54,8 @@ public sealed class NoMovesOrTimePopup : Popup
         for (var i = 0; i < BonusGoArray.Length; i++) BonusGoArray[i]?.SetActive(i < shown);
         // Coins buy moves; a timed level has no paid continue.
         btnPlay?.SetActive(scene.level?.limitType != LimitType.Time);
+        btnWheel?.SetActive(HasWheel);
+        btnWheelShadow?.SetActive(HasWheel);
         ShowCoins();
     }
 
@@ -98,13 +103,13 @@ public sealed class NoMovesOrTimePopup : Popup
         }
     }
 
-    public void OpenCoinsPopup()
-    {
-        var scene = gameScene;
-        if (scene == null || !World.Templates.Has(BuyCoinsPopup)) return;
-        Close();
-        scene.OpenPopup<Popup>(BuyCoinsPopup);
-    }
+    /// <summary>The coin shop, from which the player comes back to this offer.</summary>
+    public void OpenCoinsPopup() => Detour(BuyCoinsPopup);
+
+    /// <summary>A spin of the in-game wheel, from which the player comes back to this offer.</summary>
+    public void OpenWheelPopup() => Detour(FortuneWheelInGame);
+
+    public bool HasWheel => World.Templates.Has(FortuneWheelInGame);
 
     /// <summary>Giving up; with a win streak running the player is warned first.</summary>
     public void OnExitButtonPressed()
@@ -113,9 +118,41 @@ public sealed class NoMovesOrTimePopup : Popup
         Close();
         if (scene == null) return;
         if (scene.numWinsStreakComboSave > 0 && World.Templates.Has(LoseWinsStreakPopup))
-            scene.OpenPopup<Popup>(LoseWinsStreakPopup);
+        {
+            var n = numberBuyMoves;
+            scene.OpenPopup<Popup>(LoseWinsStreakPopup, p => (p as IContinuePopup)?.SetGameScene(scene, n));
+        }
         else
+        {
             scene.OpenLosePopup();
+        }
+    }
+
+    /// <summary>
+    /// Closes this offer for another popup and opens it again with the same state when that one
+    /// closes, unless the level went on meanwhile (the wheel can grant a continue).
+    /// </summary>
+    private void Detour(string popupPath)
+    {
+        var scene = gameScene;
+        if (scene == null || !World.Templates.Has(popupPath)) return;
+        var n = numberBuyMoves;
+        var goals = group;
+        Close();
+        scene.OpenPopup<Popup>(popupPath, p =>
+        {
+            (p as IContinuePopup)?.SetGameScene(scene, n);
+            p.Closed += () =>
+            {
+                if (!scene.Alive || !scene.gameFinished) return;
+                scene.OpenPopup<NoMovesOrTimePopup>(GameScene.NoMovesOrTimePopupName, again =>
+                {
+                    again.profile = profile;
+                    again.SetGameScene(scene, n);
+                    again.SetGoals(goals);
+                });
+            };
+        });
     }
 
     private void ShowCoins()
@@ -124,4 +161,13 @@ public sealed class NoMovesOrTimePopup : Popup
         if (numCoinsText != null && owner != null)
             numCoinsText.text = owner.Value<int>(StoredKeys.NumberCoins).ToString("N0", CultureInfo.InvariantCulture);
     }
+}
+
+/// <summary>
+/// A popup that can continue the level: the out-of-moves offer, the win-streak warning and the
+/// in-game wheel are given the play scene and which paid continue would come next.
+/// </summary>
+public interface IContinuePopup
+{
+    void SetGameScene(GameScene scene, int numberBuyMoves);
 }

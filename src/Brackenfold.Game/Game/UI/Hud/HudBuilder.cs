@@ -34,6 +34,7 @@ public static class HudBuilder
         BuildBottom(scene, world, root.transform);
         BuildBoosterBanner(scene, world, root.transform);
         BuildTutorials(scene, world, root.transform);
+        BuildSubscriptionReward(scene, world, root.transform);
 
         var poolGo = new GameObject(world, "ScoreTextPool", canvas.transform);
         UiKit.Rect(poolGo).Stretch();
@@ -178,6 +179,22 @@ public static class HudBuilder
         var textGroup = text.gameObject.AddComponent(new CanvasGroup { alpha = 0, blocksRaycasts = false });
         scene.ingameBoosterPanel = panelGroup;
         scene.ingameBoosterText = textGroup;
+    }
+
+    /// <summary>The card that shows the boosters a subscription has just granted.</summary>
+    private static void BuildSubscriptionReward(GameScene scene, World world, Transform parent)
+    {
+        var card = UiKit.Image(world, "SubscriptionReward", parent, "UI/PopupFrame", UiKit.Cream, Vector2.Zero, new Vector2(760, 640));
+        var picture = UiKit.Element(world, "Booster", card.transform, new Vector2(0, -80), new Vector2(220, 220));
+        var image = picture.AddComponent(new Image { preserveAspect = true });
+        image.raycastTarget = false;
+        var amountBox = UiKit.Element(world, "AmountBox", card.transform, new Vector2(0, 80), new Vector2(400, 100));
+        UiKit.Label(world, "Amount", amountBox.transform, "+" + GameScene.SubscriptionGift, UiKit.TitleSize, UiKit.Ink);
+        UiKit.Button(world, "RewardOkButton", card.transform, HudTexts.Ok, UiKit.Primary, new Vector2(0, -110), new Vector2(360, 130),
+            () => card.gameObject.SetActive(false), BottomCentre);
+        card.gameObject.SetActive(false);
+        scene.reward = card.gameObject;
+        scene.rewardImage = image;
     }
 
     private static void BuildTutorials(GameScene scene, World world, Transform parent)
