@@ -21,6 +21,7 @@ public static class Bench
     public static int Run(World world, RaylibBackend backend)
     {
         var play = new double[Frames];
+        var draw = new double[Frames];
         var script = new TapScript();
         var clock = new Stopwatch();
         var drawCalls = 0;
@@ -41,9 +42,11 @@ public static class Bench
             backend.Poll(script.Next(world, i));
             world.Tick(1f / 60f);
             var beforeDraw = GC.GetAllocatedBytesForCurrentThread();
+            var tickEnd = clock.Elapsed.TotalMilliseconds;
             backend.Draw();
             drawAllocated += GC.GetAllocatedBytesForCurrentThread() - beforeDraw;
             clock.Stop();
+            if (i >= 0) draw[i] = clock.Elapsed.TotalMilliseconds - tickEnd;
             if (i < 0) continue;
             play[i] = clock.Elapsed.TotalMilliseconds;
             drawCalls = Math.Max(drawCalls, backend.Renderer.Batch.DrawCalls);
@@ -63,6 +66,7 @@ public static class Bench
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv, $"Plumtide bench: {Frames} frames of {scene} at {world.Screen.width}x{world.Screen.height}, vsync off, a tap a second"));
         Console.WriteLine(string.Create(inv, $"  scene frame   median {Percentile(play, 0.5):F3} ms   p95 {Percentile(play, 0.95):F3} ms"));
+        Console.WriteLine(string.Create(inv, $"  of which draw median {Percentile(draw, 0.5):F3} ms   p95 {Percentile(draw, 0.95):F3} ms (building the batch and presenting it)"));
         Console.WriteLine(string.Create(inv, $"  clear only    median {Percentile(clear, 0.5):F3} ms   p95 {Percentile(clear, 0.95):F3} ms"));
         Console.WriteLine(string.Create(inv, $"  draw calls per frame {drawCalls} (at most; {backend.Sprites.TextureCount} sprite pages and the font), quads {quads}"));
         Console.WriteLine(string.Create(inv, $"  managed bytes allocated per frame {allocated / (double)Frames:F0}, of which drawing {drawAllocated / (double)Frames:F0}"));

@@ -21,8 +21,7 @@ public sealed class GameWindow : IDisposable
     public const string Title = "Plumtide";
 
     private readonly List<Key> _keys = new(4);
-    private bool? _focused;
-    private bool _minimised;
+    private readonly WindowLife _life = new();
     private bool _open;
 
     private GameWindow() { }
@@ -49,7 +48,7 @@ public sealed class GameWindow : IDisposable
 
     public bool CloseRequested => RL.WindowShouldClose();
 
-    public bool Minimised => _minimised;
+    public bool Minimised => _life.Minimised;
 
     /// <summary>
     /// Reads this frame's mouse and keys into the world, keeps its screen the size of the view,
@@ -78,13 +77,7 @@ public sealed class GameWindow : IDisposable
         world.Input.FeedKeys(_keys);
         if (RL.IsKeyPressed(KeyboardKey.F11)) RL.ToggleBorderlessWindowed();
 
-        var focused = RL.IsWindowFocused();
-        if (_focused is { } was && was != focused) world.NotifyFocus(focused);
-        _focused = focused;
-
-        var minimised = RL.IsWindowMinimized();
-        if (minimised != _minimised) world.NotifyPause(minimised);
-        _minimised = minimised;
+        _life.Update(world, RL.IsWindowFocused(), RL.IsWindowMinimized());
     }
 
     /// <summary>Seconds the last frame took, as raylib measured it.</summary>
