@@ -48,6 +48,7 @@ public static class PieceTemplates
         }
         foreach (var name in ParticleNames)
             world.Templates.Register(ParticlesPath + name, BuildParticles);
+        BoosterEffectTemplates.Register(world);
     }
 
     /// <summary>One effect template per particle pool, named like the pool without "ParticlesPool".</summary>
