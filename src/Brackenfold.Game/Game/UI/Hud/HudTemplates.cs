@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brackenfold.Core;
 using Brackenfold.Engine;
+using Brackenfold.Engine.Particles;
 using Brackenfold.Engine.UI;
 
 namespace Brackenfold.Game.UI;
@@ -33,8 +34,8 @@ public static class HudTemplates
         tick.raycastTarget = false;
         var cross = UiKit.Image(world, "Cross", root.transform, "UI/Cross", Color.White, new Vector2(30, 40), new Vector2(64, 64));
         cross.raycastTarget = false;
-        var shine = UiKit.Element(world, "Shine", root.transform, Vector2.Zero, new Vector2(140, 140)).AddComponent<HudParticles>();
-        var stars = UiKit.Element(world, "Stars", root.transform, Vector2.Zero, new Vector2(140, 140)).AddComponent<HudParticles>();
+        var shine = Burst(world, root.transform, "Shine", "Fx/Sparkle", Color.FromHex("#FFF6C8"), 10, 160f, 26f);
+        var stars = Burst(world, root.transform, "Stars", "Fx/Star", Color.FromHex("#FFD35A"), 8, 260f, 34f);
         root.AddComponent(new GoalUiElement
         {
             image = image,
@@ -44,6 +45,31 @@ public static class HudTemplates
             shineParticles = shine,
             starParticles = stars,
         });
+    }
+
+    /// <summary>One ring of sparkles or stars thrown out of a goal's picture; canvas units.</summary>
+    private static HudParticles Burst(World world, Transform parent, string name, string sprite, Color colour, int count, float speed, float size)
+    {
+        var go = UiKit.Element(world, name, parent, new Vector2(0, -20), new Vector2(10, 10));
+        var system = go.AddComponent(new ParticleSystem
+        {
+            playOnAwake = false,
+            duration = 0.6f,
+            shape = EmitterShape.Radial,
+            radius = 20f,
+            startSpeed = new MinMax(speed * 0.7f, speed),
+            drag = 2f,
+            startLifetime = new MinMax(0.45f, 0.7f),
+            startSize = new MinMax(size * 0.7f, size),
+            angularVelocity = new MinMax(-200f, 200f),
+            startColor = colour,
+            startColorB = Color.White,
+            colorOverLifetime = Gradient.FadeOut(Color.White),
+            sprite = world.Resources.Sprite(sprite),
+            maxParticles = count * 2,
+        });
+        system.bursts.Add(new ParticleBurst(0, count));
+        return go.AddComponent<HudParticles>();
     }
 
     private static void BuildScoreText(GameObject root)
