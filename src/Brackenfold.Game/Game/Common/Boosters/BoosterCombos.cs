@@ -37,10 +37,8 @@ public static class BoosterCombos
     public static bool IsColorBombConversion(ComboBoosterType combo) =>
         combo is ComboBoosterType.ColorBombDynamite or ComboBoosterType.ColorBombRandomBomb;
 
-    /// <summary>Seconds from the start of the combo's show until its pattern fires.</summary>
-    public static float ShowDuration(ComboBoosterType combo) =>
-        IsColorBombConversion(combo) ? ColorBombConversionShow : PatternComboShow;
-
+    // Seconds: the touching boosters slide together, the show charges (shorter for the colour-bomb
+    // conversions, whose own steps take the time), and the blast's show lingers before it goes.
     public const float MergeDuration = 0.5f;
     public const float PatternComboShow = 1.63f;
     public const float ColorBombConversionShow = 1.0f;
