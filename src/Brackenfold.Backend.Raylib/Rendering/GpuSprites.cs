@@ -46,7 +46,12 @@ public sealed class GpuSprites : IDisposable
                 pageTextures[p] = texture.Id;
             }
         }
+        Register(sheet, pageTextures, catalog, defaultPixelsPerUnit);
+    }
 
+    /// <summary>Adds the sheet's sprites for pages already on the card (tests pass made-up texture numbers).</summary>
+    public void Register(SpriteSheet sheet, IReadOnlyList<uint> pageTextures, SpriteCatalog catalog, float defaultPixelsPerUnit = 100f)
+    {
         foreach (var (name, r) in sheet.Regions)
         {
             if (r.Page < 0 || r.Page >= sheet.Pages.Count) continue;

@@ -4,13 +4,25 @@ using RL = Raylib_cs.Raylib;
 
 namespace Brackenfold.Backend.Raylib.Rendering;
 
+/// <summary>Where the batched quads finally go: raylib's vertex batch, or a recorder in tests.</summary>
+public interface IQuadSink
+{
+    void BeginFrame();
+    void EndFrame();
+    /// <summary>Clips what follows to a rectangle in window pixels, or lifts the clip with null.</summary>
+    void Clip(ViewClip? windowClip);
+    /// <summary>One quad, corners in window pixels (top-left, top-right, bottom-right, bottom-left of the picture).</summary>
+    void Quad(uint texture, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, float u0, float v0, float u1, float v1, in PremultipliedColor tint);
+}
+
 /// <summary>
 /// Every textured quad of a frame goes through here into raylib's vertex batch. Quads that share
 /// a texture and a clip rectangle end up in one draw call, so the order of drawing decides the
 /// count: the counter below is what the bench reports.
 /// </summary>
-public sealed class QuadBatch
+public sealed class QuadBatch(IQuadSink? sink = null)
 {
+    private readonly IQuadSink _sink = sink ?? new RaylibQuadSink();
     private uint _texture;
     private bool _clipped;
     private ViewClip _clip;
@@ -28,17 +40,14 @@ public sealed class QuadBatch
         Quads = 0;
         _texture = 0;
         _clipped = false;
-        // Every page is premultiplied, fonts included, so one blend state serves the whole frame.
-        RL.BeginBlendMode(BlendMode.AlphaPremultiply);
-        Rlgl.DisableBackfaceCulling();
+        _sink.BeginFrame();
     }
 
     public void EndFrame()
     {
-        if (_clipped) RL.EndScissorMode();
+        if (_clipped) _sink.Clip(null);
         _clipped = false;
-        RL.EndBlendMode();
-        Rlgl.SetTexture(0);
+        _sink.EndFrame();
     }
 
     /// <summary>Clips what follows to a rectangle of the view, or lifts the clip with null.</summary>
@@ -47,7 +56,7 @@ public sealed class QuadBatch
         if (clip is null)
         {
             if (!_clipped) return;
-            RL.EndScissorMode();
+            _sink.Clip(null);
             _clipped = false;
             DrawCalls++;
             _texture = 0;
@@ -57,8 +66,7 @@ public sealed class QuadBatch
         if (_clipped && c == _clip) return;
         _clip = c;
         _clipped = true;
-        RL.BeginScissorMode((int)MathF.Floor(Offset.X + c.X), (int)MathF.Floor(Offset.Y + c.Y),
-            Math.Max(0, (int)MathF.Ceiling(c.Width)), Math.Max(0, (int)MathF.Ceiling(c.Height)));
+        _sink.Clip(new ViewClip(Offset.X + c.X, Offset.Y + c.Y, c.Width, c.Height));
         DrawCalls++;
         _texture = 0;
     }
@@ -77,15 +85,54 @@ public sealed class QuadBatch
         }
         Quads++;
         var o = Offset;
+        _sink.Quad(texture, tl + o, tr + o, br + o, bl + o, u0, v0, u1, v1, tint);
+    }
+}
+
+/// <summary>raylib's immediate-mode vertex batch, which merges consecutive quads of one texture into one draw.</summary>
+public sealed class RaylibQuadSink : IQuadSink
+{
+    private bool _scissor;
+
+    public void BeginFrame()
+    {
+        // Every page is premultiplied, fonts included, so one blend state serves the whole frame.
+        RL.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    public void EndFrame()
+    {
+        if (_scissor) RL.EndScissorMode();
+        _scissor = false;
+        RL.EndBlendMode();
+        Rlgl.SetTexture(0);
+    }
+
+    public void Clip(ViewClip? windowClip)
+    {
+        if (windowClip is not { } c)
+        {
+            if (_scissor) RL.EndScissorMode();
+            _scissor = false;
+            return;
+        }
+        RL.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y),
+            Math.Max(0, (int)MathF.Ceiling(c.Width)), Math.Max(0, (int)MathF.Ceiling(c.Height)));
+        _scissor = true;
+    }
+
+    public void Quad(uint texture, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, float u0, float v0, float u1, float v1, in PremultipliedColor tint)
+    {
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         Rlgl.Normal3f(0, 0, 1);
-        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(o.X + tl.X, o.Y + tl.Y);
-        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(o.X + bl.X, o.Y + bl.Y);
-        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(o.X + br.X, o.Y + br.Y);
-        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(o.X + tr.X, o.Y + tr.Y);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(tr.X, tr.Y);
         Rlgl.End();
     }
 }

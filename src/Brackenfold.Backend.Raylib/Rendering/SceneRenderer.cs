@@ -33,8 +33,9 @@ public sealed class SceneRenderer
         public int Compare(Canvas? a, Canvas? b) => a!.sortingOrder.CompareTo(b!.sortingOrder);
     }
 
-    public SceneRenderer(GpuSprites sprites, TextPainter text)
+    public SceneRenderer(GpuSprites sprites, TextPainter text, QuadBatch? batch = null)
     {
+        Batch = batch ?? new QuadBatch();
         _sprites = sprites;
         _text = text;
         if (!sprites.TryGet(GeneratedSheet.White, out _white))
@@ -42,7 +43,7 @@ public sealed class SceneRenderer
         sprites.TryGet(GeneratedSheet.Dot, out _dot);
     }
 
-    public QuadBatch Batch { get; } = new();
+    public QuadBatch Batch { get; }
     public TextPainter Text => _text;
 
     /// <summary>Colour of the view when no camera is in the scene.</summary>
@@ -134,9 +135,10 @@ public sealed class SceneRenderer
         _worldItems[_worldCount++] = item;
     }
 
+    // The walk only goes down into active objects, so each one need only check itself, not every parent again.
     private void CollectSprites(GameObject go)
     {
-        if (!go.activeInHierarchy) return;
+        if (!go.activeSelf || go.IsDestroyed) return;
         if (go.GetComponent<SpriteRenderer>() is { } sr && sr.enabled && sr.sprite != null)
             AddWorldItem(sr, sr.sortingLayer, sr.sortingOrder);
         if (go.GetComponent<ParticleSystem>() is { } ps && ps.enabled && ps.particleCount > 0 && !ps.isUi)
@@ -190,12 +192,24 @@ public sealed class SceneRenderer
 
     private void DrawNode(GameObject go, float parentAlpha, in Matrix3x2 canvasToView)
     {
-        if (!go.activeInHierarchy) return;
+        if (!go.activeSelf || go.IsDestroyed) return;
         var alpha = parentAlpha;
         if (go.GetComponent<CanvasGroup>() is { } group) alpha *= group.alpha;
         if (alpha <= 0f) return;
 
         var rt = go.GetComponent<RectTransform>();
+        if (rt != null && go.GetComponent<Graphic>() is { enabled: true } graphic)
+        {
+            var r = rt.rect;
+            var m = rt.localToCanvas * canvasToView;
+            switch (graphic)
+            {
+                case Image image: DrawImage(image, r, m, alpha); break;
+                case Engine.UI.Text label: _text.Draw(Batch, label, m, r.x, r.y, r.width, r.height, alpha); break;
+            }
+        }
+
+        // The mask clips what lies below it in the tree, not its own picture.
         var masked = false;
         if (rt != null && go.GetComponent<RectMask>() is { enabled: true })
         {
@@ -209,22 +223,17 @@ public sealed class SceneRenderer
             masked = true;
         }
 
-        if (rt != null && go.GetComponent<Graphic>() is { enabled: true } graphic)
-        {
-            var r = rt.rect;
-            var m = rt.localToCanvas * canvasToView;
-            switch (graphic)
-            {
-                case Image image: DrawImage(image, r, m, alpha); break;
-                case Engine.UI.Text label: _text.Draw(Batch, label, m, r.x, r.y, r.width, r.height, alpha); break;
-            }
-        }
-
         if (go.GetComponent<ParticleSystem>() is { enabled: true, particleCount: > 0 } effect && rt != null)
             DrawParticles(effect, canvasToView, alpha, yUp: false);
 
         var children = go.transform.children;
-        for (var i = 0; i < children.Count; i++) DrawNode(children[i].gameObject, alpha, canvasToView);
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].gameObject;
+            // A canvas inside another is drawn in its own turn, by its own sorting order.
+            if (child.GetComponent<Canvas>() is { enabled: true }) continue;
+            DrawNode(child, alpha, canvasToView);
+        }
 
         if (masked)
         {
