@@ -191,15 +191,22 @@ public sealed class PlaySession
     public bool IsOnBoard(int x, int y) => x >= 0 && y >= 0 && x < Level.width && y < Level.height;
 
     /// <summary>Presses a cell through the pointer and waits until the board has settled.</summary>
-    public void Press(int x, int y)
+    public void Press(int x, int y, bool untilDecided = false)
     {
         if (!IsOnBoard(x, y)) throw new PlayException($"press {x},{y} is outside the {Level.width}×{Level.height} board.");
         Host.TapScreen(ScreenPointOf(x, y));
-        WaitUntilSettled();
+        WaitUntilSettled(untilDecided);
     }
 
-    public void WaitUntilSettled()
+    /// <summary>Waits for the board to rest, or only until the level is decided when the end does not matter.</summary>
+    public void WaitUntilSettled(bool untilDecided = false)
     {
+        if (untilDecided)
+        {
+            if (!Host.RunUntil(() => Scene.gameFinished || IsSettled(), FramesFor(SettleSecondsLimit)))
+                throw new PlayException("the board did not come to rest: " + LastErrors());
+            return;
+        }
         if (!Host.RunUntil(IsSettled, FramesFor(SettleSecondsLimit)))
             throw new PlayException("the board did not come to rest: " + LastErrors());
     }

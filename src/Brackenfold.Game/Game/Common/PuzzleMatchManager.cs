@@ -13,7 +13,15 @@ public class PuzzleMatchManager : Component
 {
     public const string ObjectName = "PuzzleMatchManager";
 
-    public static PuzzleMatchManager? Instance { get; set; }
+    // One per thread: the game runs on one thread, and the level tool plays many worlds side by
+    // side, one thread each, none of which may pick up another's manager.
+    [ThreadStatic] private static PuzzleMatchManager? _instance;
+
+    public static PuzzleMatchManager? Instance
+    {
+        get => _instance;
+        set => _instance = value;
+    }
 
     /// <summary>
     /// The live manager of this world, or null. A manager left over from another world (a test

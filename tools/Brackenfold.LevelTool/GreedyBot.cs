@@ -1,0 +1,279 @@
+using Brackenfold.Game.Common;
+using Brackenfold.Game.Scenes;
+
+namespace Brackenfold.LevelTool;
+
+/// <summary>
+/// A player who looks one press ahead: every group and every booster on the board is judged by
+/// what it would do for the goals still open, read straight off the board without playing it out.
+/// Groups of a goal's colour, pieces that take damage next to a group, blockers under it and
+/// big groups that leave a booster count; so do the cells a booster's pattern reaches.
+/// </summary>
+public sealed class GreedyBot
+{
+    // How much a unit of goal progress outweighs plain size: the bot must chase goals first.
+    private const float GoalWeight = 10f;
+    private const float SizeWeight = 0.4f;
+
+    private readonly List<int> _cells = new(81);
+    private readonly List<int> _group = new(81);
+    private readonly HashSet<int> _seen = new();
+    private readonly HashSet<int> _touched = new();
+    private bool[] _visited = [];
+
+    // Jelly to be collected beyond what is on the board must be let grow first: every turn that
+    // destroys none, each jelly spreads to its neighbours.
+    private bool _letJellyGrow;
+
+    /// <summary>The cell to press next, or -1 when the board offers nothing to press.</summary>
+    public int Choose(GameScene s)
+    {
+        _letJellyGrow = JellyWanted(s) > s.jellyList.Count && s.jellyList.Count > 0;
+        var count = s.tileEntities.Count;
+        if (_visited.Length < count) _visited = new bool[count];
+        Array.Clear(_visited, 0, count);
+        var best = -1;
+        var bestValue = float.MinValue;
+        for (var i = 0; i < count; i++)
+        {
+            if (_visited[i] || s.blockers[i] is { type: BlockerType.Ice }) continue;
+            var e = s.tileEntities[i];
+            float value;
+            if (e is Booster booster) value = BoosterValue(s, i, booster);
+            else if (e is Block b && GameScene.IsColorBlock(b))
+            {
+                Group(s, i, b.type);
+                if (_group.Count < 2) continue;
+                // Every cell of the group does the same; the first one that may be pressed stands for all.
+                foreach (var g in _group) _visited[g] = true;
+                value = GroupValue(s, b.type);
+            }
+            else continue;
+            if (value > bestValue)
+            {
+                bestValue = value;
+                best = i;
+            }
+        }
+        return best;
+    }
+
+    private void Group(GameScene s, int start, BlockType type)
+    {
+        _group.Clear();
+        _seen.Clear();
+        _group.Add(start);
+        _seen.Add(start);
+        var w = s.level.width;
+        for (var k = 0; k < _group.Count; k++)
+        {
+            var cell = TileDef.FromIndex(_group[k], w);
+            for (var n = 0; n < TileDef.NeighbourCount; n++)
+            {
+                var c = cell.Neighbour(n);
+                if (!s.IsValidTileEntity(c)) continue;
+                var ni = c.Index(w);
+                if (_seen.Contains(ni) || s.tileEntities[ni] is not Block nb || nb.type != type) continue;
+                _seen.Add(ni);
+                _group.Add(ni);
+            }
+        }
+    }
+
+    private float GroupValue(GameScene s, BlockType colour)
+    {
+        var w = s.level.width;
+        var colourIndex = (int)colour;
+        _touched.Clear();
+        foreach (var g in _group)
+        {
+            var cell = TileDef.FromIndex(g, w);
+            for (var n = 0; n < TileDef.NeighbourCount; n++)
+            {
+                var c = cell.Neighbour(n);
+                if (!s.IsValidTileEntity(c)) continue;
+                var ni = c.Index(w);
+                if (!_seen.Contains(ni)) _touched.Add(ni);
+            }
+        }
+
+        var progress = 0f;
+        foreach (var goal in s.level.goals)
+        {
+            if (goal.IsComplete(s.gameState)) continue;
+            var got = 0f;
+            switch (goal)
+            {
+                case CollectBlockGoal { blockType: var type } g:
+                    if (type == colour) got = _group.Count;
+                    else if (type == BlockType.Collectable) got = CollectableProgress(s, _group);
+                    else foreach (var t in _touched) got += Damage(s, t, type, colourIndex);
+                    got = MathF.Min(got, g.amount - s.gameState.Collected(type));
+                    break;
+                case CollectBlockerGoal { blockerType: var type } g:
+                    foreach (var c in _group)
+                        if (s.blockers[c]?.type == type) got++;
+                    got = MathF.Min(got, g.amount - s.gameState.Collected(type));
+                    break;
+                case ReachScoreGoal:
+                    got = _group.Count * 0.5f;
+                    break;
+            }
+            progress += got;
+        }
+        if (_letJellyGrow && HitsJelly(s, _touched)) return -GoalWeight * 5 + _group.Count;
+        var size = _group.Count;
+        // A group big enough to leave a booster is worth a few pieces more: the booster pays later.
+        var config = s.gameConfig;
+        var boosterBonus = size >= config.NeededMatches(BoosterType.ColorBomb) ? 4f
+            : size >= config.NeededMatches(BoosterType.Dynamite) ? 3f
+            : size >= Math.Min(config.NeededMatches(BoosterType.HorizontalBomb), config.NeededMatches(BoosterType.VerticalBomb)) ? 2f : 0f;
+        return progress * GoalWeight + size * SizeWeight + boosterBonus + Clearing(s, _touched, hits: true);
+    }
+
+    /// <summary>What one hit next to a group does towards collecting <paramref name="goal"/> at a cell.</summary>
+    private static float Damage(GameScene s, int cell, BlockType goal, int groupColour)
+    {
+        if (s.tileEntities[cell] is not Block b) return 0;
+        if (goal == BlockType.ChangeColor) return b.type == BlockType.ChangeColor || b.secondType == BlockType.ChangeColor && GameScene.ColorOfBall(b.type) == groupColour ? 0.5f : 0;
+        if (b.type != goal) return 0;
+        return b.type switch
+        {
+            BlockType.Ball or BlockType.Stone or BlockType.Jelly => 1,
+            >= BlockType.BallBlock1 and <= BlockType.BalloonBlock6 => GameScene.ColorOfBall(b.type) == groupColour ? 1 : 0,
+            BlockType.Box3 or BlockType.Box2Gravity or BlockType.FlyingBox or BlockType.BigBox9 => 1f / Math.Max(1, b.LifeBeforeDestroy),
+            _ => 0,
+        };
+    }
+
+    /// <summary>Collectables go when they reach the bottom: clearing cells under one brings it nearer.</summary>
+    private static float CollectableProgress(GameScene s, List<int> cleared)
+    {
+        var w = s.level.width;
+        var h = s.level.height;
+        var got = 0f;
+        for (var x = 0; x < w; x++)
+        {
+            for (var y = 0; y < h; y++)
+            {
+                if (s.tileEntities[x + y * w] is not Block { type: BlockType.Collectable }) continue;
+                var below = 0;
+                var clearedBelow = 0;
+                for (var yy = y + 1; yy < h; yy++)
+                {
+                    if (s.tileEntities[x + yy * w] is Block { type: BlockType.Empty }) continue;
+                    below++;
+                    if (cleared.Contains(x + yy * w)) clearedBelow++;
+                }
+                if (clearedBelow > 0) got += clearedBelow == below ? 1f : 0.6f * clearedBelow / below;
+            }
+        }
+        return got;
+    }
+
+    private float BoosterValue(GameScene s, int index, Booster booster)
+    {
+        var w = s.level.width;
+        var h = s.level.height;
+        var cell = TileDef.FromIndex(index, w);
+        _cells.Clear();
+        var touchesBooster = false;
+        for (var n = 0; n < TileDef.NeighbourCount; n++)
+        {
+            var c = cell.Neighbour(n);
+            if (s.IsValidTileEntity(c) && s.tileEntities[c.Index(w)] is Booster) touchesBooster = true;
+        }
+        switch (booster)
+        {
+            case Bomb bomb:
+                BoosterPatterns.Line(cell.x, cell.y, w, h, bomb.direction, _cells);
+                if (touchesBooster) BoosterPatterns.BombDouble(cell.x, cell.y, w, h, _cells);
+                break;
+            case Dynamite:
+                BoosterPatterns.Square(cell.x, cell.y, touchesBooster ? 2 : 1, w, h, _cells);
+                break;
+            case ColorBomb bomb:
+                var colour = bomb.HasColour ? bomb.randomType : MostCommonColour(s);
+                ColorBombPattern.Cells(index, colour, w, h, i => i < s.tileEntities.Count && s.tileEntities[i] is Block b ? b.type : null, _cells);
+                if (touchesBooster) BoosterPatterns.WholeBoard(w, h, _cells);
+                break;
+            default:
+                return 0;
+        }
+
+        if (_letJellyGrow && HitsJelly(s, _cells)) return -GoalWeight * 6;
+        var progress = 0f;
+        foreach (var goal in s.level.goals)
+        {
+            if (goal.IsComplete(s.gameState)) continue;
+            var got = 0f;
+            switch (goal)
+            {
+                case CollectBlockGoal { blockType: var type } g:
+                    if (type == BlockType.Collectable) got = CollectableProgress(s, _cells);
+                    else
+                        foreach (var c in _cells)
+                        {
+                            if (s.tileEntities[c] is not Block b) continue;
+                            if (b.type == type || type == BlockType.ChangeColor && b.secondType == BlockType.ChangeColor)
+                                got += GameScene.IsBlockWithLifes(b.type) ? 1f / Math.Max(1, b.LifeBeforeDestroy) : 1f;
+                        }
+                    got = MathF.Min(got, g.amount - s.gameState.Collected(type));
+                    break;
+                case CollectBlockerGoal { blockerType: var type } g:
+                    foreach (var c in _cells)
+                        if (s.blockers[c]?.type == type) got++;
+                    got = MathF.Min(got, g.amount - s.gameState.Collected(type));
+                    break;
+                case ReachScoreGoal:
+                    got = _cells.Count * 0.6f;
+                    break;
+            }
+            progress += got;
+        }
+        // A booster used for nothing wastes a move; one that clears a lot still shakes the board up.
+        return progress * GoalWeight + _cells.Count * SizeWeight * 0.5f + 0.5f + Clearing(s, _cells, hits: false);
+    }
+
+    /// <summary>
+    /// Worth beyond the goals: jelly left alone spreads over the board every turn, and any other
+    /// hard piece hit opens the board a little.
+    /// </summary>
+    private static float Clearing(GameScene s, IEnumerable<int> cells, bool hits)
+    {
+        var value = 0f;
+        foreach (var c in cells)
+        {
+            if (s.tileEntities[c] is not Block b) continue;
+            if (b.type == BlockType.Jelly) value += 0.7f * GoalWeight;
+            else if (GameScene.IsFixedType(b.type) || b.type is BlockType.Ball or BlockType.Box2Gravity or BlockType.ChangeColor) value += hits ? 0.5f : 0.3f;
+        }
+        return value;
+    }
+
+    private static int JellyWanted(GameScene s)
+    {
+        foreach (var goal in s.level.goals)
+            if (goal is CollectBlockGoal { blockType: BlockType.Jelly } g && !g.IsComplete(s.gameState))
+                return g.amount - s.gameState.Collected(BlockType.Jelly);
+        return 0;
+    }
+
+    private static bool HitsJelly(GameScene s, IEnumerable<int> cells)
+    {
+        foreach (var c in cells)
+            if (s.tileEntities[c] is Block { type: BlockType.Jelly }) return true;
+        return false;
+    }
+
+    private static BlockType MostCommonColour(GameScene s)
+    {
+        Span<int> counts = stackalloc int[6];
+        foreach (var e in s.tileEntities)
+            if (e is Block b && GameScene.IsColorBlock(b)) counts[(int)b.type]++;
+        var best = 0;
+        for (var c = 1; c < 6; c++)
+            if (counts[c] > counts[best]) best = c;
+        return (BlockType)best;
+    }
+}

@@ -1,0 +1,84 @@
+using System.Globalization;
+
+namespace Brackenfold.LevelTool;
+
+/// <summary>
+/// `solve LEVEL.json --plays N [--seed S] [--config FILE]`: the greedy bot plays the level N times
+/// with seeds S, S+1, … and reports how often it won and how much of the limit it had left.
+/// </summary>
+public sealed class SolveCommand : IToolCommand
+{
+    public string Name => "solve";
+    public string Usage => "solve LEVEL.json --plays N [--seed S] [--config FILE] [--jobs J] [--verbose]";
+    public string Summary => "let the bot play a level and report its win rate";
+
+    public int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        string? levelPath = null, configPath = null;
+        int? plays = null;
+        var seed = 1;
+        var verbose = false;
+        var jobs = 0;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            var value = i + 1 < args.Count ? args[i + 1] : null;
+            switch (arg)
+            {
+                case "--plays" when TryCount(value, 1, out var n): plays = n; i++; break;
+                case "--seed" when int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s): seed = s; i++; break;
+                case "--config" when value != null: configPath = value; i++; break;
+                case "--verbose": verbose = true; break;
+                case "--jobs" when TryCount(value, 1, out var j): jobs = j; i++; break;
+                case "--plays" or "--seed" or "--config" or "--jobs":
+                    return UsageError(error, $"{arg} needs {(arg == "--config" ? "a file" : arg is "--plays" or "--jobs" ? "a count of 1 or more" : "a whole number")}, not '{value}'.");
+                default:
+                    if (arg.StartsWith("--", StringComparison.Ordinal)) return UsageError(error, $"Unknown option '{arg}'.");
+                    if (levelPath != null) return UsageError(error, $"One level file at a time ('{levelPath}' and '{arg}').");
+                    levelPath = arg;
+                    break;
+            }
+        }
+        if (levelPath == null) return UsageError(error, "solve needs a level file.");
+        if (plays == null) return UsageError(error, "solve needs --plays N.");
+
+        var file = LevelFile.Read(levelPath, out var problem);
+        if (file == null)
+        {
+            error.WriteLine(problem);
+            return ExitCodes.Problems;
+        }
+        string? config = null;
+        if (configPath != null && (config = LevelFile.ReadConfiguration(configPath, out problem)) == null)
+        {
+            error.WriteLine(problem);
+            return ExitCodes.Problems;
+        }
+
+        var result = Solver.Run(file, config, plays.Value, seed, verbose ? output : null, jobs);
+        output.WriteLine(Describe(levelPath, result));
+        if (result.Failures > 0)
+        {
+            error.WriteLine($"{levelPath}: {result.Failures} play{(result.Failures == 1 ? "" : "s")} could not be played to the end.");
+            return ExitCodes.Problems;
+        }
+        return ExitCodes.Ok;
+    }
+
+    public static string Describe(string name, SolveResult r)
+    {
+        var unit = r.LimitType == Brackenfold.Game.Common.LimitType.Time ? "seconds" : "moves";
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{name}: won {r.Wins} of {r.Plays} plays ({r.WinRate * 100:0.#}%), {r.LimitLeftWhenWon:0.0} {unit} left on average when won; {r.Elapsed.TotalSeconds:0.00} s");
+    }
+
+    internal static bool TryCount(string? text, int min, out int value) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min;
+
+    private int UsageError(TextWriter error, string mistake)
+    {
+        error.WriteLine(mistake);
+        error.WriteLine("Usage: " + Usage);
+        return ExitCodes.Usage;
+    }
+}

@@ -1,0 +1,114 @@
+using System.Diagnostics;
+using Brackenfold.Game.Common;
+
+namespace Brackenfold.LevelTool;
+
+/// <summary>What the bot made of a level over a number of plays.</summary>
+public sealed record SolveResult(int Plays, int Wins, double LimitLeftWhenWon, LimitType LimitType, int Failures, TimeSpan Elapsed)
+{
+    public double WinRate => Plays == 0 ? 0 : (double)Wins / Plays;
+}
+
+/// <summary>
+/// Plays a level many times with the greedy bot, each play in its own world with its own seed.
+/// Plays run at a coarse step: the board's waits are timed, not counted in frames, so a settle
+/// comes out the same and costs a handful of frames instead of a few dozen.
+/// </summary>
+public static class Solver
+{
+    public const float Step = 0.1f;
+
+    /// <summary>A timed level also gives the bot the pause a player takes to look before each press.</summary>
+    public const float ThinkSeconds = 0.7f;
+
+    // A play that has not ended after this many presses is stuck (a level without limit would be invalid anyway).
+    private const int MaxPresses = 400;
+
+    public static SolveResult Run(LevelFile file, string? configText, int plays, int firstSeed, TextWriter? trace = null, int jobs = 0)
+    {
+        var clock = Stopwatch.StartNew();
+        var outcomes = new (bool won, int limitLeft)?[plays];
+        var traces = new string?[plays];
+        var next = -1;
+        void Work()
+        {
+            int p;
+            while ((p = Interlocked.Increment(ref next)) < plays)
+            {
+                var lines = trace == null ? null : new StringWriter();
+                outcomes[p] = PlayOnce(file, configText, firstSeed + p, lines);
+                traces[p] = lines?.ToString();
+            }
+        }
+        // Each play is a world of its own on a thread of its own; the thread pool stays free for
+        // the level reads the play scene hands to it.
+        var count = Math.Clamp(jobs > 0 ? jobs : Environment.ProcessorCount, 1, Math.Max(1, plays));
+        var threads = Enumerable.Range(0, count).Select(_ => new Thread(Work) { IsBackground = true }).ToList();
+        foreach (var t in threads) t.Start();
+        foreach (var t in threads) t.Join();
+
+        var wins = 0;
+        var failures = 0;
+        double limitLeft = 0;
+        for (var p = 0; p < plays; p++)
+        {
+            if (traces[p] is { } lines) trace!.Write(lines);
+            var outcome = outcomes[p];
+            if (outcome == null) failures++;
+            else if (outcome.Value.won)
+            {
+                wins++;
+                limitLeft += outcome.Value.limitLeft;
+            }
+        }
+        return new SolveResult(plays, wins, wins == 0 ? 0 : limitLeft / wins, file.Level.limitType, failures, clock.Elapsed);
+    }
+
+    /// <summary>Each goal as collected/asked, for the trace.</summary>
+    public static string Progress(Brackenfold.Game.Scenes.GameScene s) => string.Join(", ", s.level.goals.Select(g => g switch
+    {
+        CollectBlockGoal c => $"{c.blockType} {s.gameState.Collected(c.blockType)}/{c.amount}",
+        CollectBlockerGoal c => $"{c.blockerType} {s.gameState.Collected(c.blockerType)}/{c.amount}",
+        ReachScoreGoal c => $"score {s.gameState.score}/{c.score}",
+        _ => "?",
+    }));
+
+    /// <summary>One play to its end; null when the game could not play it.</summary>
+    public static (bool won, int limitLeft)? PlayOnce(LevelFile file, string? configText, int seed, TextWriter? trace = null)
+    {
+        try
+        {
+            var session = PlaySession.Start(file.Level, file.Text, configText, seed, Step);
+            var bot = new GreedyBot();
+            var timed = file.Level.limitType == LimitType.Time;
+            var idle = 0;
+            for (var presses = 0; presses < MaxPresses && !session.IsFinished; presses++)
+            {
+                if (timed) session.Host.RunSeconds(ThinkSeconds);
+                if (session.IsFinished) break;
+                var s = session.Scene;
+                var cell = bot.Choose(s);
+                if (cell < 0)
+                {
+                    // Nothing to press: the game deals the board again by itself; give it the time.
+                    if (++idle > 20)
+                    {
+                        trace?.WriteLine($"seed {seed}: stuck with nothing to press; " + Progress(s));
+                        return (false, 0);
+                    }
+                    session.Host.RunSeconds(1f);
+                    continue;
+                }
+                idle = 0;
+                session.Press(cell % s.level.width, cell / s.level.width, untilDecided: true);
+            }
+            trace?.WriteLine($"seed {seed}: {session.State}, {session.Scene.currentLimit} left; " + Progress(session.Scene));
+            return (session.Won, session.Scene.currentLimit);
+        }
+        catch (PlayException e)
+        {
+            trace?.WriteLine($"seed {seed}: {e.Message}");
+            return null;
+        }
+    }
+}
