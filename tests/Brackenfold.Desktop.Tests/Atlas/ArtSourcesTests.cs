@@ -41,6 +41,34 @@ public class ArtSourcesTests
         Assert.Empty(wrong);
     }
 
+    // Code colours these by multiplying, so any hue of their own would muddy every tint.
+    [Theory]
+    [InlineData("UI/PopupFrame")]
+    [InlineData("UI/PopupFace")]
+    [InlineData("UI/Ribbon")]
+    [InlineData("UI/Button")]
+    [InlineData("UI/Toggle")]
+    [InlineData("UI/ToggleMark")]
+    [InlineData("UI/PreloaderBackground")]
+    [InlineData("Fx/Sparkle")]
+    [InlineData("Fx/Star")]
+    [InlineData("Fx/Round")]
+    [InlineData("Fx/Shard")]
+    [InlineData("Fx/Smoke")]
+    [InlineData("Fx/Ring")]
+    public void Tinted_sprites_have_no_colour_of_their_own(string name)
+    {
+        var sprite = SvgRasterizer.TryRasterize(name, File.ReadAllText(System.IO.Path.Combine(ArtFolder.Path, name + ".svg")), out _)!;
+
+        var worst = 0;
+        for (var i = 0; i < sprite.Pixels.Length; i += 4)
+        {
+            int r = sprite.Pixels[i], g = sprite.Pixels[i + 1], b = sprite.Pixels[i + 2];
+            worst = Math.Max(worst, Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)));
+        }
+        Assert.True(worst <= 6, $"{name} has a pixel {worst} levels away from grey");
+    }
+
     [Fact]
     public void Pixels_come_out_premultiplied()
     {
