@@ -4,6 +4,7 @@ using Brackenfold.Game.Common;
 using Brackenfold.Game.Popups;
 using Brackenfold.Game.Scenes;
 using Brackenfold.Game.Tests.Support;
+using Brackenfold.Game.UI;
 
 namespace Brackenfold.Game.Tests.Goals;
 
@@ -167,5 +168,31 @@ public class EndOfLevelTests
         Assert.True(PuzzleMatchManager.InstanceIn(h.World)!.unlockedNextLevel);
         Assert.Equal(win.RewardedRubies(), profile.Value<int>(StoredKeys.NumberRubies));
         Assert.True(win.rewardedMoneyNum > 0);
+    }
+
+    [Theory]
+    [InlineData(true, 4)]
+    [InlineData(false, 5)]
+    public void Leaving_through_the_settings_costs_a_life_and_resuming_does_not(bool leave, int livesAfter)
+    {
+        var h = GoalBoards.Boot(RedPair, GoalBoards.Unreachable(), limit: 5);
+        TemporaryLevelScene.Register(h.World);
+        var profile = new Brackenfold.Core.Profile(h.Preferences, h.Clock);
+        profile.ChangeValue(StoredKeys.NumberLives, 5);
+        var scene = h.Scene;
+        scene.profile = profile;
+
+        Assert.True(h.Host.TapUi("SettingsButton"));
+        Assert.True(WaitFor<InGameSettingsPopup>(h));
+        Assert.Equal(GoalBoards.LevelId, Popup<InGameSettingsPopup>(h)!.levelId);
+        Popup<InGameSettingsPopup>(h)!.OnExitButtonPressed();
+        Assert.True(WaitFor<ExitGamePopup>(h));
+        var exit = Popup<ExitGamePopup>(h)!;
+        if (leave) exit.OnExitButtonPressed();
+        else exit.OnResumeButtonPressed();
+
+        Assert.Equal(livesAfter, profile.Value<int>(StoredKeys.NumberLives));
+        if (leave) Assert.True(h.Host.RunUntil(() => h.World.FindObjectOfType<TemporaryLevelScene>() != null, 60 * 5));
+        else Assert.True(h.Host.RunUntil(() => scene.AcceptsTaps, 60 * 2));
     }
 }

@@ -371,6 +371,8 @@ public partial class GameScene
     /// Losing a level costs a life, unless unlimited lives are running. The lives system adds its
     /// refill timer on top when it is there.
     /// </summary>
+    public void LoseLife() => TakeLife();
+
     private void TakeLife()
     {
         if (World.Preferences.GetInt(StoredKeys.RunningUnlimitedLivesCountdown) == 1) return;

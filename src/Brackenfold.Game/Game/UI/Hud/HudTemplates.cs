@@ -12,6 +12,7 @@ public static class HudTemplates
     public const string GoalItem = "Hud/GoalItem";
     public const string ScoreText = "Hud/ScoreText";
     public const string TextTutorialPopup = BaseScene.PopupsPath + "TextTutorialPopup";
+    public const string InGameSettings = BaseScene.PopupsPath + "InGameSettingsPopup";
 
     public static void Register(World world)
     {
@@ -19,6 +20,8 @@ public static class HudTemplates
         world.Templates.Register(ScoreText, BuildScoreText);
         // Another screen may bring its own text tutorial; this plain one fills in otherwise.
         if (!world.Templates.Has(TextTutorialPopup)) world.Templates.Register(TextTutorialPopup, BuildTextTutorial);
+        if (!world.Templates.Has(InGameSettings)) world.Templates.Register(InGameSettings, BuildInGameSettings);
+        if (!world.Templates.Has(InGameSettingsPopup.ExitGamePopup)) world.Templates.Register(InGameSettingsPopup.ExitGamePopup, BuildExitGame);
     }
 
     private static void BuildGoalItem(GameObject root)
@@ -85,6 +88,29 @@ public static class HudTemplates
             wrap = false,
         });
         root.AddComponent(new ScoreText { rect = rect, text = text });
+    }
+
+    private static void BuildInGameSettings(GameObject root)
+    {
+        var world = root.World;
+        var kit = new PopupBuilder(root, new Vector2(860, 900));
+        var popup = root.AddComponent<InGameSettingsPopup>();
+        kit.Title(HudTexts.Settings);
+        kit.CloseButton(popup.OnCloseSettingPressed);
+        var face = kit.Face.transform;
+        popup.soundButton = UiKit.Button(world, "SoundButton", face, HudTexts.Sound, UiKit.Secondary, new Vector2(0, 260), new Vector2(560, 140), popup.OnSoundButtonPressed, new Vector2(0.5f, 0)).label;
+        popup.musicButton = UiKit.Button(world, "MusicButton", face, HudTexts.Music, UiKit.Secondary, new Vector2(0, 440), new Vector2(560, 140), popup.OnMusicButtonPressed, new Vector2(0.5f, 0)).label;
+        UiKit.Button(world, "ExitButton", face, HudTexts.LeaveLevel, UiKit.Warning, new Vector2(0, -140), new Vector2(440, 140), popup.OnExitButtonPressed, new Vector2(0.5f, 1));
+    }
+
+    private static void BuildExitGame(GameObject root)
+    {
+        var kit = new PopupBuilder(root, new Vector2(860, 760));
+        var popup = root.AddComponent<ExitGamePopup>();
+        kit.CloseButton(popup.OnCloseButtonPressed);
+        kit.Body(HudTexts.LeaveQuestion, top: 80);
+        kit.SecondaryButton(HudTexts.LeaveLevel, popup.OnExitButtonPressed, "LeaveButton");
+        kit.PrimaryButton(HudTexts.Resume, popup.OnResumeButtonPressed, "ResumeButton", besideSecondary: true);
     }
 
     private static void BuildTextTutorial(GameObject root)

@@ -18,6 +18,14 @@ public static class HudTexts
     public static string SpeedUp => IsRussian ? "Нажмите, чтобы ускорить" : "Tap to speed up";
     public static string PlaceBooster => IsRussian ? "Нажмите на кубик, чтобы поставить бустер" : "Tap a cube to place the booster";
     public static string Ok => Or(L?.ok, "OK");
+    public static string Sound => IsRussian ? "Звук" : "Sound";
+    public static string Music => IsRussian ? "Музыка" : "Music";
+    public static string On => IsRussian ? "вкл" : "on";
+    public static string Off => Or(L?.off, "off");
+    public static string Settings => IsRussian ? "Настройки" : "Settings";
+    public static string LeaveLevel => IsRussian ? "Выйти" : "Leave";
+    public static string Resume => Or(L?.continueText, "Continue");
+    public static string LeaveQuestion => IsRussian ? "Выйти из уровня?\nВы потеряете жизнь." : "Leave the level?\nYou will lose a life.";
 
     /// <summary>The line of a level tutorial object, by its name.</summary>
     public static string Tutorial(string name) => name switch
