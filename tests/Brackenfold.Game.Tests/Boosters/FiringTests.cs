@@ -77,6 +77,35 @@ public class FiringTests
         Assert.Empty(h.Errors);
     }
 
+    [Theory]
+    [InlineData("H c r c / g r g r")]
+    [InlineData("V c r / c r g")]
+    [InlineData("D c c / c c r / c c r")]
+    [InlineData("C r c / r c r")]
+    [InlineData("C C c / c r c")]
+    [InlineData("C D c / r c r / c r c")]
+    [InlineData("C H c / r c r / c r c")]
+    [InlineData("D D c / c r c / c c r")]
+    [InlineData("D H c / c r c / r c r")]
+    [InlineData("H V c / c r c / r c r")]
+    public void CollectablesSurviveEveryBoosterAndCombo(string board)
+    {
+        var h = BoosterBoards.Boot(board);
+        foreach (var bomb in h.Scene.tileEntities.OfType<ColorBomb>()) bomb.GetColorOfBomb(h.Scene, 0);
+        int Collectables() => h.Scene.tileEntities.Count(e => e is Block { type: BlockType.Collectable });
+        var before = Collectables();
+        var tapped = h.Scene.tileEntities[0];
+
+        h.TapCell(0, 0);
+        var combo = ((Booster)tapped!).typeOfCombo;
+        // Looked at before anything settles: the settle collects collectables at the bottom by right.
+        if (BoosterCombos.IsColorBombConversion(combo)) Assert.True(h.Host.RunUntil(() => !h.Scene.isComboBoosterActivate, 600));
+        else if (combo != ComboBoosterType.None) h.Host.RunFrames(ComboFiredFrames);
+
+        Assert.DoesNotContain(tapped, h.Scene.tileEntities);
+        Assert.Equal(before, Collectables());
+    }
+
     [Fact]
     public void RedColourBombTakesRedCubesAndTheHardPiecesBesideThemButNotTheRedBalloon()
     {
