@@ -99,8 +99,18 @@ public static class Program
 
     private static int Play(World world, RaylibBackend backend)
     {
+        // Ctrl+C in a terminal or a polite kill closes like the window's close button: the game hears it and saves.
+        var stop = 0;
+        void Stop(System.Runtime.InteropServices.PosixSignalContext context)
+        {
+            context.Cancel = true;
+            Interlocked.Exchange(ref stop, 1);
+        }
+        using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Stop);
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Stop);
+
         var first = true;
-        while (!backend.Window.CloseRequested)
+        while (!backend.Window.CloseRequested && Volatile.Read(ref stop) == 0)
         {
             backend.Poll();
             world.Tick(GameWindow.FrameSeconds);
