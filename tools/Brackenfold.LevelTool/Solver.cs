@@ -3,6 +3,9 @@ using Brackenfold.Game.Common;
 
 namespace Brackenfold.LevelTool;
 
+/// <summary>How one play ended: the limit left and the score when the level was decided.</summary>
+public readonly record struct PlayOutcome(bool Won, int LimitLeft, int Score);
+
 /// <summary>What the bot made of a level over a number of plays.</summary>
 public sealed record SolveResult(int Plays, int Wins, double LimitLeftWhenWon, LimitType LimitType, int Failures, TimeSpan Elapsed)
 {
@@ -27,7 +30,16 @@ public static class Solver
     public static SolveResult Run(LevelFile file, string? configText, int plays, int firstSeed, TextWriter? trace = null, int jobs = 0)
     {
         var clock = Stopwatch.StartNew();
-        var outcomes = new (bool won, int limitLeft)?[plays];
+        var outcomes = PlayMany(file, configText, plays, firstSeed, trace, jobs);
+        var wins = outcomes.Count(o => o is { Won: true });
+        var limitLeft = outcomes.Where(o => o is { Won: true }).Sum(o => (double)o!.Value.LimitLeft);
+        return new SolveResult(plays, wins, wins == 0 ? 0 : limitLeft / wins, file.Level.limitType, outcomes.Count(o => o == null), clock.Elapsed);
+    }
+
+    /// <summary>Plays with seeds <paramref name="firstSeed"/> onwards, in seed order; null where the game could not play.</summary>
+    public static PlayOutcome?[] PlayMany(LevelFile file, string? configText, int plays, int firstSeed, TextWriter? trace = null, int jobs = 0)
+    {
+        var outcomes = new PlayOutcome?[plays];
         var traces = new string?[plays];
         var next = -1;
         void Work()
@@ -46,22 +58,9 @@ public static class Solver
         var threads = Enumerable.Range(0, count).Select(_ => new Thread(Work) { IsBackground = true }).ToList();
         foreach (var t in threads) t.Start();
         foreach (var t in threads) t.Join();
-
-        var wins = 0;
-        var failures = 0;
-        double limitLeft = 0;
-        for (var p = 0; p < plays; p++)
-        {
-            if (traces[p] is { } lines) trace!.Write(lines);
-            var outcome = outcomes[p];
-            if (outcome == null) failures++;
-            else if (outcome.Value.won)
-            {
-                wins++;
-                limitLeft += outcome.Value.limitLeft;
-            }
-        }
-        return new SolveResult(plays, wins, wins == 0 ? 0 : limitLeft / wins, file.Level.limitType, failures, clock.Elapsed);
+        if (trace != null)
+            foreach (var lines in traces) trace.Write(lines);
+        return outcomes;
     }
 
     /// <summary>Each goal as collected/asked, for the trace.</summary>
@@ -74,7 +73,7 @@ public static class Solver
     }));
 
     /// <summary>One play to its end; null when the game could not play it.</summary>
-    public static (bool won, int limitLeft)? PlayOnce(LevelFile file, string? configText, int seed, TextWriter? trace = null)
+    public static PlayOutcome? PlayOnce(LevelFile file, string? configText, int seed, TextWriter? trace = null)
     {
         try
         {
@@ -94,7 +93,7 @@ public static class Solver
                     if (++idle > 20)
                     {
                         trace?.WriteLine($"seed {seed}: stuck with nothing to press; " + Progress(s));
-                        return (false, 0);
+                        return new PlayOutcome(false, 0, s.gameState.score);
                     }
                     session.Host.RunSeconds(1f);
                     continue;
@@ -103,7 +102,7 @@ public static class Solver
                 session.Press(cell % s.level.width, cell / s.level.width, untilDecided: true);
             }
             trace?.WriteLine($"seed {seed}: {session.State}, {session.Scene.currentLimit} left; " + Progress(session.Scene));
-            return (session.Won, session.Scene.currentLimit);
+            return new PlayOutcome(session.Won, session.Scene.currentLimit, session.Scene.gameState.score);
         }
         catch (PlayException e)
         {

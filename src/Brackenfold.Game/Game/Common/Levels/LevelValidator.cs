@@ -183,9 +183,13 @@ public static class LevelValidator
                 return refilled || onBoard >= goal.amount
                     ? null
                     : $"asks for {goal.amount} {type} but only {onBoard} are on the board and the colour is not in availableColors";
-            case BlockType.FlyingBox or BlockType.Jelly:
-                // A flying box counts every hit and jelly grows, so one on the board is enough.
+            case BlockType.FlyingBox:
+                // A flying box counts every hit, so one on the board is enough.
                 return onBoard > 0 ? null : $"asks for {type} but the board has none";
+            case BlockType.Jelly:
+                // Every cell jelly spreads into takes one off the count, so the count can never pass
+                // the jelly the level starts with.
+                return onBoard >= goal.amount ? null : $"asks for {goal.amount} Jelly but only {onBoard} are on the board, and jelly that spreads counts against the goal";
             case BlockType.BigBox9:
                 // Counted once per 2×2 box, and refill can never drop a whole box in.
                 return onBoard / 4 >= goal.amount ? null : $"asks for {goal.amount} BigBox9 but the board has {onBoard / 4} boxes";
