@@ -137,6 +137,36 @@ public class InGameBoosterTests
         Assert.True(h.Host.RunUntil(() => scene.boardRoot.activeSelf, 60));
     }
 
+    [Fact]
+    public void The_guided_purchase_on_level_three_ends_with_a_rocket_placed_on_the_board()
+    {
+        var h = GameHarness.Boot(3, beforeStart: h => h.SkipTutorials = false);
+        var scene = h.Scene;
+        var profile = new Brackenfold.Core.Profile(h.Preferences, h.Clock);
+        scene.profile = profile;
+        h.Host.RunSeconds(0.5f);
+        Assert.True(h.Host.TapUi("BoosterButton1"));
+        Assert.True(h.Host.RunUntil(() => scene.currentPopups.OfType<InGameBoosterShopPopup>().Any(), 60));
+        var shop = scene.currentPopups.OfType<InGameBoosterShopPopup>().Single();
+        Assert.False(shop.closeButton!.activeSelf);
+        h.Host.RunSeconds(0.5f);
+        Assert.True(h.Host.TapUi("BuyButton"));
+        Assert.Equal(0, profile.Value<int>(StoredKeys.NumberCoins));
+        var bought = scene.gameConfig.ingameBoosterAmount[BoosterType.HorizontalBomb];
+        Assert.Equal(bought, h.Preferences.GetInt(StoredKeys.NumBoosters(0)));
+
+        Assert.True(h.Host.RunUntil(() => !scene.HasOpenPopup, 60));
+        h.Host.RunSeconds(0.5f);
+        Assert.True(h.Host.TapUi("BoosterButton1"));
+        Assert.False(scene.RunBoosterTutorial);
+        Assert.True(h.Host.RunUntil(() => scene.boardRoot!.activeSelf, 60 * 2));
+        h.Settle();
+        var cube = Enumerable.Range(0, scene.tileEntities.Count).First(i => GameScene.IsColorBlock(scene.tileEntities[i]) && scene.blockers[i] == null);
+        h.TapCell(cube);
+        Assert.Equal("H", BoardFixture.Token(scene.tileEntities[cube]));
+        Assert.Equal(bought - 1, h.Preferences.GetInt(StoredKeys.NumBoosters(0)));
+    }
+
     private sealed class FakeBoosterShop : Popup, IBuyBoostersPopup
     {
         public BuyBoosterButton? button;

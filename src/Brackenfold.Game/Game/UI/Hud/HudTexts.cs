@@ -27,6 +27,16 @@ public static class HudTexts
     public static string Resume => Or(L?.continueText, "Continue");
     public static string LeaveQuestion => IsRussian ? "Выйти из уровня?\nВы потеряете жизнь." : "Leave the level?\nYou will lose a life.";
 
+    /// <summary>A booster's name and what it does, from the shared texts.</summary>
+    public static (string Name, string Description) Booster(BoosterType type) => type switch
+    {
+        BoosterType.HorizontalBomb => (Or(L?.boosterNameHorizontalBomb, "Horizontal rocket"), Or(L?.boosterDescriptionHorizontalBomb, "")),
+        BoosterType.VerticalBomb => (Or(L?.boosterNameVerticalBomb, "Vertical rocket"), Or(L?.boosterDescriptionVerticalBomb, "")),
+        BoosterType.Dynamite or BoosterType.PreDynamite => (Or(L?.boosterNameDynamite, "Bomb"), Or(L?.boosterDescriptionDynamite, "")),
+        BoosterType.ColorBomb or BoosterType.PreColorBomb => (Or(L?.boosterNameColorBomb, "Color bomb"), Or(L?.boosterDescriptionColorBomb, "")),
+        _ => (Or(L?.boosterNameBombLine, "Line Bomb"), Or(L?.boosterDescriptionBombLine, "")),
+    };
+
     /// <summary>The line of a level tutorial object, by its name.</summary>
     public static string Tutorial(string name) => name switch
     {
