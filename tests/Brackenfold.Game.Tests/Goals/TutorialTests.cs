@@ -110,4 +110,21 @@ public class TutorialTests
         h.Scene.OnBackPressed();
         Assert.True(h.Host.RunUntil(() => h.Scene.boardRoot!.activeSelf, 60 * 3));
     }
+
+    [Fact]
+    public void A_blast_floats_its_points_up_and_the_text_goes_back_to_its_pool()
+    {
+        var h = GoalBoards.Boot(["1 1 2 3", "4 5 6 6"], GoalBoards.Unreachable(), limit: 5);
+        var scene = h.Scene;
+        h.TapCell(0);
+        var text = scene.canvas!.GetComponentInChildren<ScoreText>();
+        Assert.NotNull(text);
+        Assert.Equal("+" + scene.gameState.score, text.text!.text);
+        var start = text.rect!.anchoredPosition.Y;
+        h.Host.RunSeconds(0.5f);
+        Assert.True(text.rect.anchoredPosition.Y < start, "the points rise");
+        Assert.Equal(scene.gameState.score.ToString(), scene.gameUi!.scoreText!.text);
+        h.Host.RunSeconds(0.7f);
+        Assert.False(text.gameObject.activeSelf);
+    }
 }

@@ -112,6 +112,8 @@ public partial class GameScene
         var scoreText = go.GetComponent<ScoreText>();
         if (scoreText == null) return;
         go.transform.SetParent(c.transform, false);
+        // Over the HUD but under any popup.
+        go.transform.SetSiblingIndex(1);
         if (scoreText.text != null) scoreText.text.text = "+" + points.ToString(CultureInfo.InvariantCulture);
         var viewport = camera.WorldToViewportPoint(new Vector3(x, y, 0));
         var size = CanvasSize(c);
