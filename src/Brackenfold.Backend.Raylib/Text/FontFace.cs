@@ -34,9 +34,6 @@ public sealed unsafe class FontFace : IGlyphMetrics, IDisposable
     }
 
     public uint Texture => _font.Texture.Id;
-    public int TextureWidth => _font.Texture.Width;
-    public int TextureHeight => _font.Texture.Height;
-    public int GlyphCount => _font.GlyphCount;
 
     /// <summary>Loads the font file for exactly these codepoints; null (and a log line) when it cannot.</summary>
     public static FontFace? Load(string path, IEnumerable<int> codepoints, Action<string> log)

@@ -33,9 +33,6 @@ public sealed class TextPainter
 
     public IRightToLeftText? RightToLeft { get; }
 
-    /// <summary>Layouts made since start; a steady screen must not add to it.</summary>
-    public int LayoutsMade { get; private set; }
-
     public void Draw(QuadBatch batch, Engine.UI.Text label, in Matrix3x2 toView, float left, float top, float width, float height, float alpha)
     {
         if (string.IsNullOrEmpty(label.text)) return;
@@ -52,7 +49,6 @@ public sealed class TextPainter
             cached.Style = style;
             cached.RightToLeft = RightToLeft != null && RightToLeftScript.Contains(label.text);
             if (!cached.RightToLeft && _font != null) _layout.Layout(label.text, style, _font, cached.Glyphs);
-            LayoutsMade++;
         }
 
         if (cached.RightToLeft)

@@ -24,6 +24,8 @@ public static class PlaceholderScene
 
     /// <summary>The button's rectangle in canvas units (1080×1920, top-left origin).</summary>
     public static readonly Rect ButtonRect = new(240, 1380, 600, 190);
+    /// <summary>Where the line in Arabic script is set, in canvas units.</summary>
+    public static readonly Rect ArabicRect = new(80, 1700, 920, 180);
     /// <summary>The clipped strip the belt of cubes runs through, in canvas units.</summary>
     public static readonly Rect BeltRect = new(140, 1600, 800, 90);
     /// <summary>The card behind the texts, in canvas units.</summary>
@@ -149,7 +151,7 @@ public static class PlaceholderScene
         }
         belt.gameObject.AddComponent(new Conveyor(beltCubes, 1000f, 90f));
 
-        var arabic = Label(world, root, "Persian", Arabic, 54, new Rect(80, 1700, 920, 180));
+        var arabic = Label(world, root, "Persian", Arabic, 54, ArabicRect);
         arabic.color = new Color(1, 1, 1, 0.9f);
 
         var taps = 0;

@@ -48,6 +48,13 @@ public sealed class ScreenshotTests
         // Five frames in, the first cube of the belt has slid a few units past the belt's left edge: the mask must hide that part.
         var belt = PlaceholderScene.BeltRect;
         AssertNear(PlaceholderScene.Background, bitmap.GetPixel((int)(belt.x / 2) - 2, (int)(belt.center.Y / 2)), "left of the clipped belt");
+        // The line in Arabic script is shaped and drawn: its white letters cover a good part of its box.
+        var r = PlaceholderScene.ArabicRect;
+        var ink = 0;
+        for (var y = (int)(r.y / 2); y < (int)(r.yMax / 2); y++)
+            for (var x = (int)(r.x / 2); x < (int)(r.xMax / 2); x++)
+                if (bitmap.GetPixel(x, y) is { Red: > 200, Green: > 200, Blue: > 200 }) ink++;
+        Assert.True(ink > 1500, $"only {ink} letter pixels in the Arabic line");
         var card = bitmap.GetPixel((int)(PlaceholderScene.PanelRect.x / 2 + 20), (int)(PlaceholderScene.PanelRect.center.Y / 2));
         Assert.True(card.Red > 200 && card.Green > 200 && card.Blue > 200, $"card is light, got {card}");
         var button = bitmap.GetPixel((int)(PlaceholderScene.ButtonRect.x / 2 + 16), (int)(PlaceholderScene.ButtonRect.center.Y / 2));
