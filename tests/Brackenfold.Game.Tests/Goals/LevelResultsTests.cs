@@ -65,3 +65,35 @@ public class LevelResultsTests
     public void The_limit_shows_moves_as_a_number_and_seconds_as_minutes_and_seconds(LimitType type, int limit, string text) =>
         Assert.Equal(text, LimitDisplay.Format(type, limit));
 }
+
+/// <summary>The rubies a first win pays, by the stars it was won with.</summary>
+public class WinRewardTests
+{
+    [Theory]
+    [InlineData(0, 10)]
+    [InlineData(1, 30)]
+    [InlineData(2, 50)]
+    [InlineData(3, 70)]
+    public void A_first_win_pays_more_rubies_for_more_stars(int stars, int rubies)
+    {
+        var world = new Brackenfold.Engine.World();
+        world.Preferences.SetInt(StoredKeys.NextLevel, 4);
+        world.Preferences.SetInt(StoredKeys.LevelStars(3), stars);
+        var profile = new Brackenfold.Core.Profile(world.Preferences, world.Clock);
+        var popup = new Brackenfold.Engine.GameObject(world, "Win").AddComponent(new Brackenfold.Game.Popups.WinPopup { profile = profile });
+        popup.SetRewardedRuby(true);
+        Assert.Equal(rubies, popup.rewardedMoneyNum);
+        Assert.Equal(rubies, Brackenfold.Core.Extensions.ProfileExtensions.Value<int>(profile, StoredKeys.NumberRubies));
+    }
+
+    [Fact]
+    public void A_replay_pays_nothing()
+    {
+        var world = new Brackenfold.Engine.World();
+        var profile = new Brackenfold.Core.Profile(world.Preferences, world.Clock);
+        var popup = new Brackenfold.Engine.GameObject(world, "Win").AddComponent(new Brackenfold.Game.Popups.WinPopup { profile = profile });
+        popup.SetRewardedRuby(false);
+        Assert.Equal(0, popup.rewardedMoneyNum);
+        Assert.Equal(0, Brackenfold.Core.Extensions.ProfileExtensions.Value<int>(profile, StoredKeys.NumberRubies));
+    }
+}
