@@ -15,7 +15,7 @@ public sealed class BoosterAwardPopup : Popup
     protected override void Start()
     {
         base.Start();
-        if (zestoramaTitle != null) zestoramaTitle.text = Texts.Zestorama;
+        if (zestoramaTitle != null) zestoramaTitle.text = EndOfLevelTexts.Zestorama;
         StartCoroutine(CloseLater());
     }
 

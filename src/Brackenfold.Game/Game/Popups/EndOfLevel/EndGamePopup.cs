@@ -21,12 +21,12 @@ public class EndGamePopup : Popup
     public void SetLevel(int level)
     {
         numLevel = level;
-        if (levelText != null) levelText.text = Texts.Level + " " + level.ToString(CultureInfo.InvariantCulture);
+        if (levelText != null) levelText.text = EndOfLevelTexts.Level + " " + level.ToString(CultureInfo.InvariantCulture);
     }
 
     public void SetScore(int score)
     {
-        if (scoreText != null) scoreText.text = string.Format(CultureInfo.InvariantCulture, "{0} {1}", Texts.YourScore, score);
+        if (scoreText != null) scoreText.text = string.Format(CultureInfo.InvariantCulture, "{0} {1}", EndOfLevelTexts.YourScore, score);
     }
 
     public void SetGoals(GameObject? group) => CopyGoals(World, group, goalGroup);

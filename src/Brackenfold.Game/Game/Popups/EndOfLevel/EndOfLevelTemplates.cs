@@ -27,7 +27,7 @@ public static class EndOfLevelTemplates
         var world = root.World;
         var kit = new PopupBuilder(root, new Vector2(940, 1260));
         var popup = root.AddComponent<WinPopup>();
-        popup.levelText = kit.Title(Texts.Level);
+        popup.levelText = kit.Title(EndOfLevelTexts.Level);
         var face = kit.Face.transform;
         var stars = new Image[3];
         for (var i = 0; i < 3; i++)
@@ -46,8 +46,8 @@ public static class EndOfLevelTemplates
         var rubyText = UiKit.Label(world, "RubyAmount", ruby.transform, "0", 70, UiKit.Ink);
         UiKit.Rect(rubyText.gameObject).Stretch(130, 0, 0, 0);
         popup.rewardedMoneyNumText = rubyText;
-        kit.SecondaryButton(Texts.TryAgain, popup.OnReplayButtonPressed, "ReplayButton");
-        kit.PrimaryButton(Texts.Continue, popup.OpenNextLevel, "ContinueButton", besideSecondary: true);
+        kit.SecondaryButton(EndOfLevelTexts.TryAgain, popup.OnReplayButtonPressed, "ReplayButton");
+        kit.PrimaryButton(EndOfLevelTexts.Continue, popup.OpenNextLevel, "ContinueButton", besideSecondary: true);
     }
 
     private static void BuildNoMoves(GameObject root)
@@ -55,7 +55,7 @@ public static class EndOfLevelTemplates
         var world = root.World;
         var kit = new PopupBuilder(root, new Vector2(940, 1200));
         var popup = root.AddComponent<NoMovesOrTimePopup>();
-        kit.Title(Texts.LevelFailed);
+        kit.Title(EndOfLevelTexts.LevelFailed);
         var face = kit.Face.transform;
         var coins = UiKit.Element(world, "Coins", face, new Vector2(454, 140), new Vector2(420, 100), Vector2.Zero);
         UiKit.Image(world, "Coin", coins.transform, "UI/Coin", Color.White, new Vector2(50, 50), new Vector2(90, 90), Vector2.Zero).preserveAspect = true;
@@ -74,12 +74,12 @@ public static class EndOfLevelTemplates
         }
         popup.BonusGoArray = bonus;
         var offer = Line(world, face, "Offer", 650, UiKit.BodySize);
-        offer.text = "+" + Brackenfold.Game.Popups.NoMovesOrTimePopup.ExtraMovesForCoins + " " + Texts.Moves;
+        offer.text = "+" + Brackenfold.Game.Popups.NoMovesOrTimePopup.ExtraMovesForCoins + " " + EndOfLevelTexts.Moves;
         kit.CloseButton(popup.OnExitButtonPressed, "ExitButton");
         var (play, label) = kit.PrimaryButton("100", popup.OnPlayButtonPressed, "PlayButton", besideSecondary: true);
         popup.BtnBuyMovesPrice = label;
         popup.btnPlay = play.gameObject;
-        var (wheel, _) = kit.SecondaryButton(Texts.Spin, popup.OpenWheelPopup, "WheelButton");
+        var (wheel, _) = kit.SecondaryButton(EndOfLevelTexts.Spin, popup.OpenWheelPopup, "WheelButton");
         popup.btnWheel = wheel.gameObject;
         popup.btnWheelShadow = kit.Face.transform.Find("WheelButtonShadow")?.gameObject;
     }
@@ -89,13 +89,13 @@ public static class EndOfLevelTemplates
         var world = root.World;
         var kit = new PopupBuilder(root, new Vector2(940, 1000));
         var popup = root.AddComponent<LosePopup>();
-        popup.levelText = kit.Title(Texts.Level);
+        popup.levelText = kit.Title(EndOfLevelTexts.Level);
         var face = kit.Face.transform;
-        Line(world, face, "Failed", 140, UiKit.TitleSize).text = Texts.LevelFailed;
+        Line(world, face, "Failed", 140, UiKit.TitleSize).text = EndOfLevelTexts.LevelFailed;
         popup.scoreText = Line(world, face, "Score", 270, UiKit.BodySize);
         popup.goalGroup = GoalRow(world, face, 420);
         kit.SecondaryButton("OK", popup.OnMapButtonPressed, "MapButton");
-        kit.PrimaryButton(Texts.TryAgain, popup.OnReplayButtonPressed, "ReplayButton", besideSecondary: true);
+        kit.PrimaryButton(EndOfLevelTexts.TryAgain, popup.OnReplayButtonPressed, "ReplayButton", besideSecondary: true);
     }
 
     private static void BuildBoosterAward(GameObject root)
@@ -106,7 +106,7 @@ public static class EndOfLevelTemplates
         var popup = root.AddComponent<BoosterAwardPopup>();
         var ribbon = UiKit.Image(world, "Ribbon", root.transform, "UI/TitleRibbon", UiKit.Berry, new Vector2(0, -200), new Vector2(1000, 220));
         ribbon.raycastTarget = false;
-        popup.zestoramaTitle = UiKit.Label(world, "Title", ribbon.transform, Texts.Zestorama, UiKit.TitleSize, Color.White, UiKit.BerryDark);
+        popup.zestoramaTitle = UiKit.Label(world, "Title", ribbon.transform, EndOfLevelTexts.Zestorama, UiKit.TitleSize, Color.White, UiKit.BerryDark);
     }
 
     private static Text Line(World world, Transform parent, string name, float y, float size)

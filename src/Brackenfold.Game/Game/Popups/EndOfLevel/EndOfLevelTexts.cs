@@ -3,7 +3,7 @@ using Brackenfold.Game.Common;
 namespace Brackenfold.Game.Popups;
 
 /// <summary>The end popups' localised words, with the English ones for runs without the texts.</summary>
-internal static class Texts
+internal static class EndOfLevelTexts
 {
     private static LocalizationText? L => LocalizationText.Instance;
 
@@ -12,14 +12,9 @@ internal static class Texts
     public static string TryAgain => Or(L?.tryAgain, "Try again");
     public static string LevelFailed => Or(L?.levelFailed, "Level failed");
     public static string Continue => Or(L?.continueText, "Continue");
-    public static string Reward => Or(L?.reward, "Reward");
     public static string Moves => Or(L?.moves, "Moves");
-    public static string Goal => Or(L?.goal, "Goal");
-    public static string NoRewardedMoves => Or(L?.beforeLosePopupNoRewardedMoves, "");
-    public static string NoRewardedTime => Or(L?.beforeLosePopupNoRewardedTime, "");
     public static string Spin => Or(L?.fortuneWheelShopBtnBuySpin, "Spin");
     public static string Zestorama => Or(L?.zestoramaTitle, "Zestorama");
-    public static string Russian => L?.lang == LocalizationText.Russian ? LocalizationText.Russian : LocalizationText.English;
 
     private static string Or(string? text, string fallback) => string.IsNullOrEmpty(text) ? fallback : text;
 }

@@ -219,7 +219,8 @@ public static class HudBuilder
     {
         var go = UiKit.Element(world, name, parent, Vector2.Zero, new Vector2(1080, 1310));
         UiKit.Rect(go).Stretch();
-        var catcher = go.AddComponent(new Image { color = new Color(0, 0, 0, 0.01f) });
+        // An all but clear picture over the tutorial's area takes the tap that ends it.
+        go.AddComponent(new Image { color = new Color(0, 0, 0, 0.01f) });
         var row = UiKit.Element(world, "Pieces", go.transform, new Vector2(0, -120), new Vector2(cubes.Length * 130, 130));
         for (var i = 0; i < cubes.Length; i++)
         {
@@ -236,7 +237,6 @@ public static class HudBuilder
         var button = go.AddComponent<Button>();
         button.pressedScale = 1f;
         button.onClick += panel.OnTapped;
-        _ = catcher;
         go.SetActive(false);
         return go;
     }
