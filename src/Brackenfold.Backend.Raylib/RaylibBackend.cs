@@ -37,7 +37,11 @@ public sealed class RaylibBackend : IDisposable
         _window = GameWindow.Open(vsync: options.VSync);
         var art = options.Art?.GetAwaiter().GetResult();
         _sprites.Add(GeneratedSheet.Create(withCubes: art == null), world.Resources.Sprites);
-        if (art != null) _sprites.Add(art, world.Resources.Sprites);
+        if (art != null)
+        {
+            _sprites.Add(art, world.Resources.Sprites);
+            GameWindow.SetIcon(art, IconSprite);
+        }
 
         _font = FontFace.Load(options.FontPath, BasicCodepoints().Concat(options.TextCodepoints), world.Log.Error);
         IRightToLeftText? rtl = null;
@@ -52,6 +56,9 @@ public sealed class RaylibBackend : IDisposable
 
     /// <summary>Opens the window and loads everything; the caller has checked for a display.</summary>
     public static RaylibBackend Start(World world, BackendOptions options) => new(world, options);
+
+    /// <summary>Darro, the game's mascot, stands for the game in the task bar.</summary>
+    public const string IconSprite = "UI/AvatarDarro";
 
     public GameWindow Window => _window;
     public SceneRenderer Renderer { get; }

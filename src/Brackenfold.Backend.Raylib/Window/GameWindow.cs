@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brackenfold.Backend.Raylib.Rendering;
 using Brackenfold.Engine;
 using Brackenfold.Engine.Input;
 using Raylib_cs;
@@ -78,6 +79,28 @@ public sealed class GameWindow : IDisposable
         if (RL.IsKeyPressed(KeyboardKey.F11)) RL.ToggleBorderlessWindowed();
 
         _life.Update(world, RL.IsWindowFocused(), RL.IsWindowMinimized());
+    }
+
+    /// <summary>Shows a sprite of the sheet as the window's icon (the task bar, the window switcher).</summary>
+    public static unsafe void SetIcon(SpriteSheet sheet, string spriteName)
+    {
+        if (!sheet.Regions.TryGetValue(spriteName, out var r) || r.Page < 0 || r.Page >= sheet.Pages.Count) return;
+        var page = sheet.Pages[r.Page];
+        if (r.X < 0 || r.Y < 0 || r.X + r.Width > page.Width || r.Y + r.Height > page.Height) return;
+        // Window systems take straight alpha, the sheet holds premultiplied colour.
+        var pixels = new byte[r.Width * r.Height * 4];
+        for (var y = 0; y < r.Height; y++)
+            for (var x = 0; x < r.Width; x++)
+            {
+                var src = ((r.Y + y) * page.Width + r.X + x) * 4;
+                var dst = (y * r.Width + x) * 4;
+                var a = page.RgbaPremultiplied[src + 3];
+                for (var c = 0; c < 3; c++)
+                    pixels[dst + c] = a == 0 ? (byte)0 : (byte)Math.Min(255, page.RgbaPremultiplied[src + c] * 255 / a);
+                pixels[dst + 3] = a;
+            }
+        fixed (byte* data = pixels)
+            RL.SetWindowIcon(new Image { Data = data, Width = r.Width, Height = r.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
     }
 
     /// <summary>Seconds the last frame took, as raylib measured it.</summary>
