@@ -253,14 +253,14 @@ public static class AtlasPreview
         canvas.Restore();
     }
 
-    private static SKImage PageImage(AtlasPage page)
+    internal static SKImage PageImage(AtlasPage page)
     {
         var info = new SKImageInfo(page.Width, page.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
         using var data = SKData.CreateCopy(page.RgbaPremultiplied);
         return SKImage.FromPixels(info, data, info.RowBytes);
     }
 
-    private static void Save(SKSurface surface, string pngPath)
+    internal static void Save(SKSurface surface, string pngPath)
     {
         using var snapshot = surface.Snapshot();
         using var png = snapshot.Encode(SKEncodedImageFormat.Png, 100);

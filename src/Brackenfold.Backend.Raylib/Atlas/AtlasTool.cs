@@ -15,6 +15,7 @@ public static class AtlasTool
             output.WriteLine("usage: atlas bench <art folder> [cache folder]");
             output.WriteLine("       atlas preview <art folder> <output folder>");
             output.WriteLine("       atlas sheet <art folder> <output.png> <name prefix> [cell px] [columns]");
+            output.WriteLine("       atlas level <art folder> <level.json> <output.png>");
             return 2;
         }
         var art = args[1];
@@ -24,6 +25,8 @@ public static class AtlasTool
                 return Bench(art, args.Length > 2 ? args[2] : Path.Combine(Path.GetTempPath(), "plumtide-atlas-bench"), output);
             case "preview" when args.Length > 2:
                 return Preview(art, args[2], output);
+            case "level" when args.Length > 3:
+                return Level(art, args[2], args[3], output);
             case "sheet" when args.Length > 3:
                 return Sheet(art, args[2], args[3], Number(args, 4, 256), Number(args, 5, 4), output);
             default:
@@ -86,6 +89,14 @@ public static class AtlasTool
         var atlas = AtlasBuilder.Build(new AtlasBuildOptions { ArtDirectory = art, Log = m => output.WriteLine("  " + m) }).Atlas;
         AtlasPreview.WriteContactSheet(atlas, png, n => n.StartsWith(prefix, StringComparison.Ordinal), columns, cell);
         return 0;
+    }
+
+    private static int Level(string art, string levelFile, string png, TextWriter output)
+    {
+        var atlas = AtlasBuilder.Build(new AtlasBuildOptions { ArtDirectory = art, Log = m => output.WriteLine("  " + m) }).Atlas;
+        if (LevelPreview.TryWrite(atlas, File.ReadAllText(levelFile), png, out var error)) return 0;
+        output.WriteLine($"\"{levelFile}\" is not a level the preview can read: {error}");
+        return 1;
     }
 
     private static int Number(string[] args, int index, int fallback) =>

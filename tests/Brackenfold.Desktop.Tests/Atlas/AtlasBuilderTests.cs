@@ -105,13 +105,33 @@ public class AtlasBuilderTests
 
         AtlasPreview.WriteContactSheet(atlas, System.IO.Path.Combine(output.Path, "sheet.png"), n => n.StartsWith("Game/", StringComparison.Ordinal));
         AtlasPreview.WriteMockBoard(atlas, System.IO.Path.Combine(output.Path, "board.png"));
+        const string level = """
+            {"width": 3, "height": 2, "availableColors": ["ColorBlock2", 4], "tiles": [
+              {"type": "BigBox9"}, {"type": "BigBox9"}, {"type": "RandomBlock", "blockerType": "Ice"},
+              {"type": "BigBox9"}, {"type": "BigBox9"}, {"$type": "Brackenfold.Game.Common.BoosterTile", "type": "Dynamite"}]}
+            """;
+        Assert.True(LevelPreview.TryWrite(atlas, level, System.IO.Path.Combine(output.Path, "level.png"), out var error), error);
 
-        foreach (var png in new[] { "sheet.png", "board.png" })
+        foreach (var (png, min) in new[] { ("sheet.png", 500), ("board.png", 500), ("level.png", 3 * LevelPreview.Cell) })
         {
             using var bitmap = SkiaSharp.SKBitmap.Decode(System.IO.Path.Combine(output.Path, png));
             Assert.NotNull(bitmap);
-            Assert.True(bitmap.Width > 500 && bitmap.Height > 500, png);
+            Assert.True(bitmap.Width >= min && bitmap.Height >= 2 * LevelPreview.Cell, png);
         }
+    }
+
+    [Theory]
+    [InlineData("{\"width\": 2, \"height\": 2, \"tiles\": [{\"type\": \"Ball\"}]}")]
+    [InlineData("{\"width\": 2, \"tiles\": []}")]
+    [InlineData("[1, 2]")]
+    [InlineData("{ not json")]
+    public void A_level_preview_of_a_broken_file_says_why(string json)
+    {
+        var atlas = AtlasBuilder.Build(new AtlasBuildOptions { ArtDirectory = ArtFolder.Path }).Atlas;
+        using var output = new TempFolder();
+
+        Assert.False(LevelPreview.TryWrite(atlas, json, System.IO.Path.Combine(output.Path, "x.png"), out var error));
+        Assert.False(string.IsNullOrWhiteSpace(error));
     }
 
     internal static (int R, int G, int B, int A) Pixel(AtlasImage atlas, int page, int x, int y)
