@@ -99,4 +99,16 @@ public class HudTests
         Assert.Equal((star1, star2, star3), (bar.star1Image!.IsOn, bar.star2Image!.IsOn, bar.star3Image!.IsOn));
         Assert.Equal(0, new ProgressBar().GetProgressValue(50));
     }
+
+    [Fact]
+    public void Darro_cheers_in_rotation_and_varies_every_third_idle_loop()
+    {
+        var world = new World();
+        var darro = new GameObject(world, "Darro").AddComponent(new DarroAnimation());
+        var played = new List<string>();
+        darro.StatePlayed += played.Add;
+        for (var i = 0; i < 4; i++) darro.AnimationHappy();
+        for (var i = 0; i < 6; i++) darro.AnimationWait2();
+        Assert.Equal(["DarroComboBoosters", "DarroComboBoosters3", "DarroComboBoosters2", "DarroComboBoosters", "DarroWait2", "DarroWait3"], played);
+    }
 }
