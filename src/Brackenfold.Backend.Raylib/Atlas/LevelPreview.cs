@@ -70,7 +70,7 @@ public static class LevelPreview
                     break;
                 case "RandomBlock":
                     // A fixed scatter, so the same file always gives the same picture.
-                    var colour = colours.Length == 0 ? "ColorBlock1" : colours[(int)((uint)(x * 73856093 ^ y * 19349663) % (uint)colours.Length)];
+                    var colour = colours.Length == 0 ? "ColorBlock1" : colours[(int)(Scatter((uint)i) % (uint)colours.Length)];
                     Draw("Game/Block" + colour.Replace("ColorBlock", "", StringComparison.Ordinal), At(x, y));
                     break;
                 case "BigBox9":
@@ -93,6 +93,17 @@ public static class LevelPreview
         foreach (var page in pages) page.Dispose();
         AtlasPreview.Save(surface, pngPath);
         return true;
+    }
+
+    // An integer hash with good mixing: neighbouring cells get unrelated colours, with no stripes.
+    private static uint Scatter(uint h)
+    {
+        h ^= h >> 16;
+        h *= 0x7feb352d;
+        h ^= h >> 15;
+        h *= 0x846ca68b;
+        h ^= h >> 16;
+        return h;
     }
 
     // Enumerations are written as names; a plain number is allowed too and is left to the caller.
