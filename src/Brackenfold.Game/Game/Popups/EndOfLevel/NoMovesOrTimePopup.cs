@@ -15,6 +15,7 @@ namespace Brackenfold.Game.Popups;
 public sealed class NoMovesOrTimePopup : Popup, IContinuePopup
 {
     public const int ExtraMovesForCoins = 5;
+    public const int ExtraMovesForVideo = 3;
     public const string LoseWinsStreakPopup = "Popups/LoseWinsStreakPopup";
     public const string BuyCoinsPopup = "Popups/BuyCoinsPopup";
     public const string FortuneWheelInGame = "Popups/FortuneWheelInGame";
@@ -83,6 +84,16 @@ public sealed class NoMovesOrTimePopup : Popup, IContinuePopup
         scene.PlaySound("CoinsPopButton");
         GrantBonus(World, numberBuyMoves);
         World.Preferences.SetInt(StoredKeys.NumExtraMoves, ExtraMovesForCoins);
+        scene.Continue(numberBuyMoves);
+        Close();
+    }
+
+    /// <summary>The reward of a watched video: three more moves, without the paid continue's bonus.</summary>
+    public void GetRewardMoves()
+    {
+        var scene = gameScene;
+        if (scene == null) return;
+        World.Preferences.SetInt(StoredKeys.NumExtraMoves, ExtraMovesForVideo);
         scene.Continue(numberBuyMoves);
         Close();
     }
