@@ -10,6 +10,7 @@ public sealed record DesktopOptions
     public int? Level { get; init; }
     public string? Scene { get; init; }
     public string? ScreenshotPath { get; init; }
+    public string? ScriptPath { get; init; }
     public int Frames { get; init; } = DefaultScreenshotFrames;
     public bool Bench { get; init; }
     public bool Help { get; init; }
@@ -29,6 +30,7 @@ public sealed record DesktopOptions
           --scene NAME          start on the scene of that name (DesktopPlaceholder: the drawing check)
           --screenshot PATH     render, save a PNG of the window to PATH and exit
           --frames N            frames to render before the screenshot (default 30)
+          --script FILE         play a script of taps, keys and screenshots by frame, then exit
           --bench               play a scripted session, print frame times and exit
           --help                show this text
         """;
@@ -76,6 +78,11 @@ public sealed record DesktopOptions
                     if (string.IsNullOrWhiteSpace(path)) return Fail("--screenshot takes the path of the PNG to write.");
                     o = o with { ScreenshotPath = path };
                     break;
+                case "--script":
+                    var script = Value();
+                    if (string.IsNullOrWhiteSpace(script)) return Fail("--script takes the path of a script file.");
+                    o = o with { ScriptPath = script };
+                    break;
                 case "--frames":
                     if (!TryPositive(Value(), out var frames)) return Fail("--frames takes a number of frames (1 or more).");
                     o = o with { Frames = frames };
@@ -85,6 +92,7 @@ public sealed record DesktopOptions
             }
         }
         if (o.Bench && o.ScreenshotPath != null) return Fail("--bench and --screenshot cannot be combined.");
+        if (o.Bench && o.ScriptPath != null) return Fail("--bench and --script cannot be combined.");
         if (o.Level != null && o.Scene != null) return Fail("--level and --scene cannot be combined.");
         return o;
 

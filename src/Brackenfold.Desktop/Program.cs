@@ -79,6 +79,7 @@ public static class Program
         var code = options switch
         {
             { Bench: true } => Bench.Run(world, backend),
+            { ScriptPath: { } script } => PlayScript.Run(world, backend, script),
             { ScreenshotPath: { } path } => Screenshot(world, backend, path, options.Frames),
             _ => Play(world, backend),
         };

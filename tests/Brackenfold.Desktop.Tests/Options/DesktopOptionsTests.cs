@@ -10,6 +10,7 @@ public sealed class DesktopOptionsTests
         Assert.Equal(("ru", "saves", 12, "a.png", 7), (o.Language, o.DataDirectory, o.Level, o.ScreenshotPath, o.Frames));
         Assert.Equal("DesktopPlaceholder", DesktopOptions.Parse(["--scene", "DesktopPlaceholder"]).Scene);
         Assert.True(DesktopOptions.Parse(["--bench"]).Bench);
+        Assert.Equal("play.txt", DesktopOptions.Parse(["--script", "play.txt"]).ScriptPath);
         Assert.True(DesktopOptions.Parse(["--help"]).Help);
         Assert.Equal(DesktopOptions.DefaultScreenshotFrames, DesktopOptions.Parse(["--screenshot", "b.png"]).Frames);
     }

@@ -37,7 +37,7 @@ public sealed class GameHarness
     /// <summary>Whether <see cref="Start"/> dismisses the level's tutorial on the way to the board.</summary>
     public bool SkipTutorials { get; set; } = true;
 
-    private GameHarness(int seed)
+    private GameHarness(int seed, string language = "en")
     {
         Log = new MemoryLog();
         Preferences = new MemoryPreferences();
@@ -50,6 +50,7 @@ public sealed class GameHarness
             Log = Log,
             Preferences = Preferences,
             Texts = new LayeredTextSource(Overrides, new DirectoryTextSource(ContentFolder)),
+            Platform = new NullPlatform(language: language),
         });
         World.UnhandledException += Errors.Add;
         Host = new HeadlessHost(World, Step);
@@ -64,7 +65,7 @@ public sealed class GameHarness
     public static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
 
     /// <summary>A world with the game wired in but no scene loaded yet.</summary>
-    public static GameHarness Create(int seed = 1) => new(seed);
+    public static GameHarness Create(int seed = 1, string language = "en") => new(seed, language);
 
     /// <summary>Boots straight into level <paramref name="level"/> and plays until taps are accepted.</summary>
     public static GameHarness Boot(int level, int seed = 1, Action<GameHarness>? beforeStart = null, bool allowMissing = false)

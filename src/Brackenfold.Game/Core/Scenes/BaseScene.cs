@@ -136,8 +136,8 @@ public abstract class BaseScene : Component
     public virtual void OnBackPressed()
     {
         _loosePopups.RemoveAll(static p => !p.Alive);
-        if (_loosePopups.Count > 0) { _loosePopups[^1].Close(); return; }
-        if (LiveTop() is { } top) top.Close();
+        if (_loosePopups.Count > 0) { _loosePopups[^1].OnBackPressed(); return; }
+        if (LiveTop() is { } top) top.OnBackPressed();
     }
 
     /// <summary>Raises a panel's alpha from where it is to the panel shade.</summary>

@@ -41,6 +41,12 @@ public class Popup : Component
 
     protected override void Start() => onOpen?.Invoke();
 
+    /// <summary>
+    /// The back key (Esc on the desktop) on this popup. Most popups just close; a popup whose
+    /// closing alone would leave the player stuck gives it the meaning of one of its buttons.
+    /// </summary>
+    public virtual void OnBackPressed() => Close();
+
     public virtual void Close()
     {
         if (_closing) return;

@@ -73,4 +73,6 @@ public class EndGamePopup : Popup
 /// <summary>Shown when the player gives up a level; the life is already gone.</summary>
 public sealed class LosePopup : EndGamePopup
 {
+    // Closed on its own it would leave a finished board that takes no taps.
+    public override void OnBackPressed() => OnMapButtonPressed();
 }

@@ -122,6 +122,9 @@ public sealed class NoMovesOrTimePopup : Popup, IContinuePopup
 
     public bool HasWheel => World.Templates.Has(FortuneWheelInGame);
 
+    // Closed on its own it would leave a board with no moves and no way on; back is the close button.
+    public override void OnBackPressed() => OnExitButtonPressed();
+
     /// <summary>Giving up; with a win streak running the player is warned first.</summary>
     public void OnExitButtonPressed()
     {

@@ -71,6 +71,9 @@ public sealed class WinPopup : EndGamePopup
         owner?.ChangeValue<int>(StoredKeys.NumberRubies, r => r + rewardedMoneyNum);
     }
 
+    // Closed on its own it would leave a finished board that takes no taps; back means go on.
+    public override void OnBackPressed() => OpenNextLevel();
+
     /// <summary>The map opens the next level's start popup once this closes.</summary>
     public void OpenNextLevel()
     {
