@@ -111,13 +111,19 @@ public static class Program
         using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Stop);
 
         var first = true;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var last = 0.0;
         while (!backend.Window.CloseRequested && Volatile.Read(ref stop) == 0)
         {
             backend.Poll();
-            world.Tick(GameWindow.FrameSeconds);
+            var now = clock.Elapsed.TotalSeconds;
+            world.Tick((float)(now - last));
+            last = now;
             if (backend.Window.Minimised)
             {
-                // Nothing to see; keep the clocks running without spinning a core.
+                // Nothing to see, but the window's events still arrive only at the end of a frame:
+                // an empty one keeps restore and close working without spinning a core.
+                RaylibBackend.DrawClearOnly();
                 Thread.Sleep(50);
                 continue;
             }

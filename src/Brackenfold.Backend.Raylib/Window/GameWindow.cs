@@ -103,9 +103,6 @@ public sealed class GameWindow : IDisposable
             RL.SetWindowIcon(new Image { Data = data, Width = r.Width, Height = r.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
     }
 
-    /// <summary>Seconds the last frame took, as raylib measured it.</summary>
-    public static float FrameSeconds => RL.GetFrameTime();
-
     public static void BeginFrame()
     {
         RL.BeginDrawing();
