@@ -128,6 +128,8 @@ public sealed class GreedyBot
         var boosterBonus = size >= config.NeededMatches(BoosterType.ColorBomb) ? 4f
             : size >= config.NeededMatches(BoosterType.Dynamite) ? 3f
             : size >= Math.Min(config.NeededMatches(BoosterType.HorizontalBomb), config.NeededMatches(BoosterType.VerticalBomb)) ? 2f : 0f;
+        // Pieces only a booster can break make every booster worth a goal piece or two.
+        if (boosterBonus > 0 && WantsBoosterOnly(s)) boosterBonus += GoalWeight * 1.5f;
         return progress * GoalWeight + size * SizeWeight + boosterBonus + Clearing(s, _touched, hits: true);
     }
 
@@ -249,6 +251,13 @@ public sealed class GreedyBot
             else if (GameScene.IsFixedType(b.type) || b.type is BlockType.Ball or BlockType.Box2Gravity or BlockType.ChangeColor) value += hits ? 0.5f : 0.3f;
         }
         return value;
+    }
+
+    private static bool WantsBoosterOnly(GameScene s)
+    {
+        foreach (var goal in s.level.goals)
+            if (goal is CollectBlockGoal { blockType: BlockType.DestroyOnlyBooster } g && !g.IsComplete(s.gameState)) return true;
+        return false;
     }
 
     private static int JellyWanted(GameScene s)

@@ -6,7 +6,7 @@ namespace Brackenfold.LevelTool;
 /// </summary>
 public static class Program
 {
-    public static IReadOnlyList<IToolCommand> Commands { get; } = [new ValidateCommand(), new ReplayCommand(), new SolveCommand()];
+    public static IReadOnlyList<IToolCommand> Commands { get; } = [new ValidateCommand(), new ReplayCommand(), new SolveCommand(), new GenerateCommand(), new RenderCommand()];
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 

@@ -1,0 +1,70 @@
+using Brackenfold.Engine;
+using Brackenfold.Game.Common;
+using Brackenfold.LevelTool;
+
+namespace Brackenfold.Game.Tests.LevelTool;
+
+public sealed class GeneratorTests
+{
+    // The first level that shows each kind, as the hand-made levels bring them in.
+    private static readonly Dictionary<BlockType, int> FirstShown = new()
+    {
+        [BlockType.Ball] = 4, [BlockType.Stone] = 6, [BlockType.Empty] = 7, [BlockType.Null] = 7, [BlockType.ChangeColor] = 8,
+        [BlockType.Collectable] = 10, [BlockType.Box3] = 13, [BlockType.FlyingBox] = 15, [BlockType.Box2Gravity] = 16,
+        [BlockType.Jelly] = 17, [BlockType.DestroyOnlyBooster] = 18, [BlockType.BigBox9] = 19,
+    };
+
+    [Fact]
+    public void LayoutsPassTheChecksAndOnlyUseKindsThePlayerHasMet()
+    {
+        for (var n = 1; n <= 200; n += 3)
+        {
+            var level = LevelGenerator.Make(n, new SeededRandom(n));
+            Assert.Empty(LevelValidator.Validate(level, n));
+            foreach (var tile in level.tiles)
+            {
+                var type = (tile as BlockTile)?.type;
+                if (type is { } t && FirstShown.TryGetValue(t, out var first)) Assert.True(n >= first, $"level {n} shows {t}, first met at {first}");
+                if (type is >= BlockType.BallBlock1 and <= BlockType.BallBlock6) Assert.True(n >= 11, $"level {n} shows {type}");
+                if (type is >= BlockType.BalloonBlock1 and <= BlockType.BalloonBlock6) Assert.True(n >= 14, $"level {n} shows {type}");
+                if (tile.blockerType == BlockerType.Ice) Assert.True(n >= 9, $"level {n} shows ice");
+                if (tile.blockerType == BlockerType.Bubble) Assert.True(n >= 12, $"level {n} shows bubbles");
+                if (tile is BoosterTile b) Assert.True(n >= (b.type == BoosterType.Dynamite ? 3 : b.type == BoosterType.ColorBomb ? 5 : 2), $"level {n} starts with {b.type}");
+            }
+            if (level.limitType == LimitType.Time) Assert.True(n >= 12);
+            Assert.True(level.availableColors.Count <= (n < 16 ? 5 : 6));
+        }
+    }
+
+    [Fact]
+    public void TheCurveEasesOffWithAHardLevelEveryTenth()
+    {
+        Assert.True(GenerateCommand.TargetWinRate(21) > GenerateCommand.TargetWinRate(199));
+        Assert.True(GenerateCommand.TargetWinRate(50) < GenerateCommand.TargetWinRate(49));
+        Assert.All(Enumerable.Range(21, 180), n => Assert.InRange(GenerateCommand.MinWinRate(n), 0.15, GenerateCommand.TargetWinRate(n)));
+    }
+
+    [Fact]
+    public void WrittenLevelsReadBackAsTheSameLevel()
+    {
+        var level = LevelGenerator.Make(120, new SeededRandom(5));
+        var text = LevelWriter.Write(level);
+        var read = LevelLoader.Decode(new MemoryTextSourceFor(text), "Levels/120", 120, out var problems);
+        Assert.Empty(problems);
+        Assert.Equal(text, LevelWriter.Write(read!));
+    }
+
+    [Theory]
+    [InlineData("--from", "30", "--to", "20", "--out", ".")]
+    [InlineData("--from", "20", "--out", ".")]
+    [InlineData("--from", "x", "--to", "20", "--out", ".")]
+    public void GenerateRefusesARangeItCannotMake(params string[] args)
+    {
+        Assert.Equal(ExitCodes.Usage, Program.Run(["generate", .. args], new StringWriter(), new StringWriter()));
+    }
+
+    private sealed class MemoryTextSourceFor(string text) : Brackenfold.Engine.Resources.ITextSource
+    {
+        public string? LoadText(string path) => text;
+    }
+}

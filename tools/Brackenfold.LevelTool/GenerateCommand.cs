@@ -1,0 +1,187 @@
+using System.Globalization;
+using Brackenfold.Engine;
+using Brackenfold.Game.Common;
+
+namespace Brackenfold.LevelTool;
+
+/// <summary>
+/// `generate --from A --to B --out FOLDER`: lays out each level, lets the bot play it with a
+/// limit far too generous to matter, and sets the real limit where the bot would have won as
+/// often as the level's place on the curve asks. A fresh set of plays at that limit then decides
+/// whether the level is kept. The same arguments always make the same files.
+/// </summary>
+public sealed class GenerateCommand : IToolCommand
+{
+    public string Name => "generate";
+    public string Usage => "generate --from A --to B --out FOLDER [--plays N] [--seed S] [--verbose]";
+    public string Summary => "make levels on a difficulty curve, kept only when the bot wins them";
+
+    private const int MaxAttempts = 8;
+    private const float MaxScale = 2.5f;
+    private const int VerifyPlays = 50;
+    private const int MinMoves = 12, MaxMoves = 45, MinSeconds = 45, MaxSeconds = 200;
+
+    /// <summary>How often the bot should win a level here: easing off slowly, with a hard one every tenth and a breather after it.</summary>
+    public static double TargetWinRate(int number)
+    {
+        var along = Math.Clamp((number - 21) / 179.0, 0, 1);
+        var rate = 0.92 - 0.37 * along;
+        rate += (number % 10) switch { 0 => -0.2, 5 => -0.08, 1 => 0.05, _ => 0 };
+        return Math.Clamp(rate, 0.3, 0.97);
+    }
+
+    /// <summary>The least win rate over fresh plays that keeps a level at its place.</summary>
+    public static double MinWinRate(int number) => Math.Max(0.15, TargetWinRate(number) - 0.2);
+
+    public int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        int? from = null, to = null;
+        string? folder = null;
+        var plays = 40;
+        var seed = 1;
+        var verbose = false;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            var value = i + 1 < args.Count ? args[i + 1] : null;
+            switch (arg)
+            {
+                case "--from" when SolveCommand.TryCount(value, 1, out var a): from = a; i++; break;
+                case "--to" when SolveCommand.TryCount(value, 1, out var b): to = b; i++; break;
+                case "--plays" when SolveCommand.TryCount(value, 10, out var p): plays = p; i++; break;
+                case "--seed" when int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s): seed = s; i++; break;
+                case "--out" when value != null: folder = value; i++; break;
+                case "--verbose": verbose = true; break;
+                default:
+                    error.WriteLine(arg.StartsWith("--", StringComparison.Ordinal) ? $"'{arg}' needs a valid value (got '{value}') or is unknown." : $"Unexpected '{arg}'.");
+                    error.WriteLine("Usage: " + Usage);
+                    return ExitCodes.Usage;
+            }
+        }
+        if (from == null || to == null || folder == null || from > to)
+        {
+            error.WriteLine("generate needs --from A --to B (A ≤ B) and --out FOLDER.");
+            error.WriteLine("Usage: " + Usage);
+            return ExitCodes.Usage;
+        }
+        if (!Directory.Exists(folder))
+        {
+            error.WriteLine($"{folder}: no such folder.");
+            return ExitCodes.Problems;
+        }
+
+        var failed = new List<int>();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var n = from.Value; n <= to.Value; n++)
+        {
+            var made = Make(n, plays, seed, out var report, verbose ? error : null);
+            if (made == null)
+            {
+                failed.Add(n);
+                error.WriteLine($"{n}: no layout was kept ({report})");
+                continue;
+            }
+            File.WriteAllText(Path.Combine(folder, n.ToString(CultureInfo.InvariantCulture) + ".json"), made);
+            output.WriteLine(report);
+        }
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"Made {to.Value - from.Value + 1 - failed.Count} of {to.Value - from.Value + 1} levels in {clock.Elapsed.TotalSeconds:0} s."));
+        return failed.Count == 0 ? ExitCodes.Ok : ExitCodes.Problems;
+    }
+
+    /// <summary>The file text of level <paramref name="n"/>, or null when no layout passed.</summary>
+    public static string? Make(int n, int plays, int seed, out string report, TextWriter? trace = null)
+    {
+        var scale = 1f;
+        report = "";
+        for (var attempt = 0; attempt < MaxAttempts; attempt++)
+        {
+            var random = new SeededRandom(unchecked(seed * 1_000_003 + n * 101 + attempt));
+            var level = LevelGenerator.Make(n, random, scale);
+            var timed = level.limitType == LimitType.Time;
+            var measureLimit = level.limit;
+
+            var problems = LevelValidator.Validate(level, n);
+            if (problems.Count > 0)
+            {
+                report = "layout refused: " + string.Join("; ", problems);
+                continue;
+            }
+            var measured = Solver.PlayMany(new LevelFile(level, LevelWriter.Write(level)), null, plays, n * 1000);
+            var needed = measured.Select(o => o is { Won: true } w ? measureLimit - w.LimitLeft : int.MaxValue).OrderBy(x => x).ToList();
+            var target = TargetWinRate(n);
+            var k = Math.Clamp((int)Math.Ceiling(target * plays), 1, plays);
+            var limit = needed[k - 1];
+            trace?.WriteLine($"{n} attempt {attempt + 1}: {level.width}×{level.height} {level.availableColors.Count} colours, {Goals(level)}: needs {string.Join(' ', needed.Select(x => x == int.MaxValue ? "-" : x.ToString(CultureInfo.InvariantCulture)))}");
+            var (min, max) = timed ? (MinSeconds, MaxSeconds) : (MinMoves, MaxMoves);
+            if (limit < min)
+            {
+                if (scale < MaxScale)
+                {
+                    report = $"attempt {attempt + 1}: would need a limit of only {limit}";
+                    scale = Math.Min(MaxScale, scale * 1.35f);
+                    continue;
+                }
+                // The goals cannot grow further: the level is a quick one.
+                limit = min;
+            }
+            // Kinds the bot finds slow keep a long tail of plays; such a level may sit below its aim
+            // at the longest limit allowed, as long as it stays above the least its place accepts.
+            limit = Math.Min(limit, max);
+            if (timed) limit = (limit + 4) / 5 * 5;
+            var rate = needed.Count(x => x <= limit) / (double)plays;
+            if (rate < MinWinRate(n) + 0.05)
+            {
+                report = $"attempt {attempt + 1}: won {rate * 100:0}% at the longest limit {limit}";
+                scale *= 0.75f;
+                continue;
+            }
+
+            level.limit = limit;
+            SetStars(level, measured, measureLimit);
+            for (var loosen = 0; loosen < 3; loosen++)
+            {
+                var text = LevelWriter.Write(level);
+                var check = Solver.PlayMany(new LevelFile(level, text), null, VerifyPlays, 1_000_000 + n * 1000);
+                var wins = check.Count(o => o is { Won: true });
+                if (wins >= Math.Max(1, (int)Math.Ceiling(MinWinRate(n) * VerifyPlays)))
+                {
+                    report = string.Create(CultureInfo.InvariantCulture,
+                        $"{n}: {level.width}×{level.height}, {level.availableColors.Count} colours, {level.limitType} {level.limit}, {Goals(level)}; bot won {wins}/{VerifyPlays} (aimed at {target * 100:0}%)");
+                    return text;
+                }
+                report = $"attempt {attempt + 1}: bot won {wins}/{VerifyPlays} at limit {level.limit}";
+                level.limit += timed ? 10 : 2;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Star scores from what the bot scored in the plays it won within the limit.</summary>
+    private static void SetStars(Level level, PlayOutcome?[] measured, int measureLimit)
+    {
+        var scores = measured.Where(o => o is { Won: true } w && measureLimit - w.LimitLeft <= level.limit)
+            .Select(o => o!.Value.Score).OrderBy(x => x).ToList();
+        var median = scores.Count > 0 ? scores[scores.Count / 2] : 1000;
+        static int Round(double x) => Math.Max(50, (int)Math.Round(x / 50) * 50);
+        level.score1 = Round(median * 0.5);
+        level.score2 = Math.Max(level.score1 + 50, Round(median * 0.8));
+        level.score3 = Math.Max(level.score2 + 50, Round(median * 1.15));
+        var scoreGoal = level.goals.OfType<ReachScoreGoal>().FirstOrDefault();
+        // A score goal is the first star: winning means reaching it.
+        if (scoreGoal != null && level.score1 < scoreGoal.score)
+        {
+            level.score1 = scoreGoal.score;
+            level.score2 = Math.Max(level.score2, level.score1 + 500);
+            level.score3 = Math.Max(level.score3, level.score2 + 500);
+        }
+    }
+
+    private static string Goals(Level level) => string.Join(", ", level.goals.Select(g => g switch
+    {
+        CollectBlockGoal c => $"{c.blockType} {c.amount}",
+        CollectBlockerGoal c => $"{c.blockerType} {c.amount}",
+        ReachScoreGoal c => $"score {c.score}",
+        _ => "?",
+    }));
+}
