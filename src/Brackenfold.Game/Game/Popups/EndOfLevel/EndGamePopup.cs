@@ -65,6 +65,8 @@ public class EndGamePopup : Popup
             var copy = world.Instantiate(HudTemplates.GoalItem, target.transform)?.GetComponent<GoalUiElement>();
             if (copy == null) continue;
             copy.Fill(element.currentGoal);
+            // In its place in the row first, so its burst starts where the goal shows.
+            target.GetComponent<LayoutGroup>()?.LayoutNow();
             copy.SetCompletedTick(element.isCompleted);
         }
     }

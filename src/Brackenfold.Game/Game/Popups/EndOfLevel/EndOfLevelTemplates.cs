@@ -25,7 +25,7 @@ public static class EndOfLevelTemplates
     private static void BuildWin(GameObject root)
     {
         var world = root.World;
-        var kit = new PopupBuilder(root, new Vector2(940, 1260));
+        var kit = new PopupBuilder(root, new Vector2(940, 1120));
         var popup = root.AddComponent<WinPopup>();
         popup.levelText = kit.Title(EndOfLevelTexts.Level);
         var face = kit.Face.transform;
