@@ -19,6 +19,8 @@ public sealed class AtlasImage
         if (pages.Count == 0) throw new ArgumentException("an atlas needs at least one page", nameof(pages));
         Pages = pages;
         _regions = new Dictionary<string, AtlasRegion>(regions, StringComparer.Ordinal);
+        if (!_regions.ContainsKey(MissingSpriteName))
+            throw new ArgumentException($"an atlas needs its \"{MissingSpriteName}\" placeholder", nameof(regions));
         _slices = slices is null ? new(StringComparer.Ordinal) : new Dictionary<string, SliceInsets>(slices, StringComparer.Ordinal);
         SourceHash = sourceHash;
     }
