@@ -113,8 +113,9 @@ public sealed class PlaySession
             if (s.currentPopups[^1] is TextTutorialPopup { IsClosing: false }) PressWhenOnTop("OkButton");
             else if (s.TutorialLvl3 is { activeSelf: true } && s.currentPopups[^1] is not LevelGoalsPopup and { IsClosing: false })
             {
-                // The booster tutorial opened the shop: the player leaves it by its close button.
-                if (!PressWhenOnTop("CloseButton")) PressWhenOnTop("ExitButton");
+                // The booster tutorial opened the shop: the player leaves it by its close button, or,
+                // when the guided purchase hides that, buys the rocket it offers.
+                if (!PressWhenOnTop("CloseButton") && !PressWhenOnTop("ExitButton")) PressWhenOnTop("BuyButton");
             }
             return;
         }

@@ -66,7 +66,9 @@ public partial class GameScene
         if (gameUi != null) return;
         var c = canvas ?? gameObject.GetComponentInChildren<Canvas>(true);
         if (c == null) return;
-        profile ??= Profile.Instance;
+        // Played without the start-up services (the level tool, a direct start), the scene keeps
+        // the player's values in a profile of its own over the same store.
+        profile ??= Profile.Instance ?? new Profile(World.Preferences, World.Clock);
         if (World.FindObjectOfType<IAnalytics>() is { } service) analytics = service;
         HudBuilder.Build(this, c);
     }
