@@ -62,10 +62,7 @@ public sealed class SceneRenderer
         QuadPainter.Quad(batch, _white.Texture, Matrix3x2.Identity, 0, 0, w, h,
             _white.U0, _white.V0, _white.U1, _white.V1, PremultipliedColor.From(background with { a = 1 }, 1));
 
-        if (camera != null)
-        {
-            DrawWorldSprites(world, camera);
-        }
+        if (camera != null) DrawWorldSprites(world, camera);
 
         _canvases.Clear();
         var canvases = world.UI.Canvases;
@@ -73,7 +70,7 @@ public sealed class SceneRenderer
             if (canvases[i].isActiveAndEnabled) _canvases.Add(canvases[i]);
         // List.Sort is not stable; canvases with equal order keep registration order through insertion sort.
         InsertionSort(_canvases);
-        foreach (var canvas in _canvases) DrawCanvas(canvas, w, h);
+        foreach (var canvas in _canvases) DrawCanvas(canvas);
 
         batch.SetClip(null);
         batch.EndFrame();
@@ -182,7 +179,7 @@ public sealed class SceneRenderer
         else QuadPainter.Simple(Batch, region, m, left, top, right, bottom, tint, sr.flipX, sr.flipY);
     }
 
-    private void DrawCanvas(Canvas canvas, int screenW, int screenH)
+    private void DrawCanvas(Canvas canvas)
     {
         _clips.Clear();
         var scale = Matrix3x2.CreateScale(canvas.scaleFactor);
