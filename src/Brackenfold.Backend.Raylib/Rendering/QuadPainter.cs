@@ -65,6 +65,38 @@ public static class QuadPainter
         }
     }
 
+    /// <summary>Most tiles one image may lay; beyond that the picture is stretched instead, so a typo in a size cannot stall a frame.</summary>
+    public const int MaxTiles = 4096;
+
+    /// <summary>
+    /// Repeats the picture at <paramref name="tileWidth"/> × <paramref name="tileHeight"/> local
+    /// units from the top-left corner; the tiles at the right and bottom edges are cut, not squeezed.
+    /// </summary>
+    public static void Tiled(QuadBatch batch, in GpuRegion r, in Matrix3x2 toView,
+        float left, float top, float right, float bottom, float tileWidth, float tileHeight, in PremultipliedColor tint)
+    {
+        var width = right - left;
+        var height = bottom - top;
+        if (tileWidth <= 0 || tileHeight <= 0 || MathF.Ceiling(MathF.Abs(width) / tileWidth) * MathF.Ceiling(MathF.Abs(height) / tileHeight) > MaxTiles)
+        {
+            Simple(batch, r, toView, left, top, right, bottom, tint);
+            return;
+        }
+        var sx = MathF.Sign(width);
+        var sy = MathF.Sign(height);
+        for (var y = 0f; y < MathF.Abs(height); y += tileHeight)
+        {
+            var h = MathF.Min(tileHeight, MathF.Abs(height) - y);
+            var v1 = r.V0 + (r.V1 - r.V0) * (h / tileHeight);
+            for (var x = 0f; x < MathF.Abs(width); x += tileWidth)
+            {
+                var w = MathF.Min(tileWidth, MathF.Abs(width) - x);
+                var u1 = r.U0 + (r.U1 - r.U0) * (w / tileWidth);
+                Quad(batch, r.Texture, toView, left + sx * x, top + sy * y, left + sx * (x + w), top + sy * (y + h), r.U0, r.V0, u1, v1, tint);
+            }
+        }
+    }
+
     public static void Quad(QuadBatch batch, uint texture, in Matrix3x2 m,
         float left, float top, float right, float bottom, float u0, float v0, float u1, float v1, in PremultipliedColor tint)
     {

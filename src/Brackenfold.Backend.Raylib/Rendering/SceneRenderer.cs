@@ -301,6 +301,11 @@ public sealed class SceneRenderer
                 var border = sprite.border * (100f / (sprite.pixelsPerUnit <= 0 ? 100f : sprite.pixelsPerUnit));
                 QuadPainter.Sliced(Batch, region, m, left, top, right, bottom, border, sprite.border, tint);
                 break;
+            case ImageType.Tiled when sprite != null:
+                // A tile is the sprite's own size in canvas units, as for nine-slice corners.
+                var k = 100f / (sprite.pixelsPerUnit <= 0 ? 100f : sprite.pixelsPerUnit);
+                QuadPainter.Tiled(Batch, region, m, left, top, right, bottom, sprite.width * k, sprite.height * k, tint);
+                break;
             case ImageType.Filled:
                 QuadPainter.FilledHorizontal(Batch, region, m, left, top, right, bottom, image.fillAmount, tint);
                 break;

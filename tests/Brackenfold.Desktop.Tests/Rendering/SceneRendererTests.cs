@@ -174,6 +174,22 @@ public sealed class SceneRendererTests
     }
 
     [Fact]
+    public void Tiled_images_repeat_at_the_sprite_size_and_cut_the_last_row_and_column()
+    {
+        var canvas = Canvas.Create(_world, "Canvas", 0);
+        var floor = UiImage(canvas.transform, "Floor", new Rect(0, 0, 250, 120), 1f, "Cube");
+        floor.type = ImageType.Tiled;
+
+        Draw();
+
+        var tiles = _recorder.Quads.Skip(1).ToList();
+        Assert.Equal(6, tiles.Count);  // 100-unit tiles: three across (the last half cut), two down (the last a fifth)
+        var corner = tiles[^1];
+        Assert.Equal(new Vector2(25, 10), corner.Br - corner.Tl);
+        Assert.Equal(corner.U0 + (100f / 256) * 0.5f, corner.U1, 5);
+    }
+
+    [Fact]
     public void A_mask_clips_its_children_only_and_masks_inside_masks_intersect()
     {
         var canvas = Canvas.Create(_world, "Canvas", 0);
