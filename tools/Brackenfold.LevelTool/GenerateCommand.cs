@@ -19,7 +19,7 @@ public sealed class GenerateCommand : IToolCommand
     private const int MaxAttempts = 8;
     private const float MaxScale = 2.5f;
     private const int VerifyPlays = 50;
-    private const int MinMoves = 12, MaxMoves = 45, MinSeconds = 45, MaxSeconds = 200;
+    private const int MinMoves = 12, MaxMoves = 50, MinSeconds = 45, MaxSeconds = 200;
 
     /// <summary>How often the bot should win a level here: easing off slowly, with a hard one every tenth and a breather after it.</summary>
     public static double TargetWinRate(int number)
@@ -97,7 +97,9 @@ public sealed class GenerateCommand : IToolCommand
         for (var attempt = 0; attempt < MaxAttempts; attempt++)
         {
             var random = new SeededRandom(unchecked(seed * 1_000_003 + n * 101 + attempt));
-            var level = LevelGenerator.Make(n, random, scale);
+            // The last tries fall back to a level about colours alone, which any limit can be fitted to.
+            var plain = attempt >= MaxAttempts - 2;
+            var level = LevelGenerator.Make(n, random, scale, plain);
             var timed = level.limitType == LimitType.Time;
             var measureLimit = level.limit;
 
@@ -116,7 +118,7 @@ public sealed class GenerateCommand : IToolCommand
             var (min, max) = timed ? (MinSeconds, MaxSeconds) : (MinMoves, MaxMoves);
             if (limit < min)
             {
-                if (scale < MaxScale)
+                if (scale < MaxScale && attempt < MaxAttempts / 2)
                 {
                     report = $"attempt {attempt + 1}: would need a limit of only {limit}";
                     scale = Math.Min(MaxScale, scale * 1.35f);
@@ -124,6 +126,13 @@ public sealed class GenerateCommand : IToolCommand
                 }
                 // The goals cannot grow further: the level is a quick one.
                 limit = min;
+            }
+            if (limit > max && attempt < 3)
+            {
+                // Fewer pieces to collect before settling for a capped limit.
+                report = $"attempt {attempt + 1}: would need a limit of {(limit == int.MaxValue ? "more than the measure" : limit)}";
+                scale *= 0.7f;
+                continue;
             }
             // Kinds the bot finds slow keep a long tail of plays; such a level may sit below its aim
             // at the longest limit allowed, as long as it stays above the least its place accepts.
@@ -133,7 +142,7 @@ public sealed class GenerateCommand : IToolCommand
             if (rate < MinWinRate(n) + 0.05)
             {
                 report = $"attempt {attempt + 1}: won {rate * 100:0}% at the longest limit {limit}";
-                scale *= 0.75f;
+                scale *= 0.65f;
                 continue;
             }
 

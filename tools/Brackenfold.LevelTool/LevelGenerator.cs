@@ -45,11 +45,14 @@ public static class LevelGenerator
 
     public static bool IsTimed(int number) => number >= TimedAt && number % 8 == 4;
 
-    /// <summary>A layout for level <paramref name="number"/>; <paramref name="amountScale"/> grows or shrinks its goals.</summary>
-    public static Level Make(int number, IRandom random, float amountScale = 1f)
+    /// <summary>
+    /// A layout for level <paramref name="number"/>; <paramref name="amountScale"/> grows or shrinks
+    /// its goals, and a <paramref name="plain"/> one asks for colours alone.
+    /// </summary>
+    public static Level Make(int number, IRandom random, float amountScale = 1f, bool plain = false)
     {
         var b = new Board(number, random);
-        b.Lay(amountScale);
+        b.Lay(amountScale, plain);
         return b.ToLevel();
     }
 
@@ -117,10 +120,10 @@ public static class LevelGenerator
 
         private int LowerRows => _h / 3;
 
-        public void Lay(float scale)
+        public void Lay(float scale, bool plain)
         {
             if (_n >= ShapesAt && _r.Range(0, 100) < 40) CarveShape();
-            var themes = ChooseThemes();
+            var themes = plain ? new List<Theme> { Theme.Colours } : ChooseThemes();
             foreach (var theme in themes) Add(theme, scale);
             if (_goals.Count == 0) Add(Theme.Colours, scale);
             // Now and then a nuisance that no goal asks for: stones in the way, or a jelly to keep down.

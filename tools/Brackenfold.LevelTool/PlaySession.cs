@@ -91,7 +91,6 @@ public sealed class PlaySession
             throw new PlayException("the level never became playable: " + LastErrors());
     }
 
-
     private int FramesFor(float seconds) => (int)MathF.Ceiling(seconds / Host.Step) + 10;
 
     private string LastErrors()

@@ -9,12 +9,13 @@ namespace Brackenfold.LevelTool;
 public sealed class SolveCommand : IToolCommand
 {
     public string Name => "solve";
-    public string Usage => "solve LEVEL.json --plays N [--seed S] [--config FILE] [--jobs J] [--verbose]";
+    public string Usage => "solve LEVEL.json|FOLDER... --plays N [--seed S] [--config FILE] [--jobs J] [--verbose]";
     public string Summary => "let the bot play a level and report its win rate";
 
     public int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
-        string? levelPath = null, configPath = null;
+        var paths = new List<string>();
+        string? configPath = null;
         int? plays = null;
         var seed = 1;
         var verbose = false;
@@ -34,35 +35,58 @@ public sealed class SolveCommand : IToolCommand
                     return UsageError(error, $"{arg} needs {(arg == "--config" ? "a file" : arg is "--plays" or "--jobs" ? "a count of 1 or more" : "a whole number")}, not '{value}'.");
                 default:
                     if (arg.StartsWith("--", StringComparison.Ordinal)) return UsageError(error, $"Unknown option '{arg}'.");
-                    if (levelPath != null) return UsageError(error, $"One level file at a time ('{levelPath}' and '{arg}').");
-                    levelPath = arg;
+                    paths.Add(arg);
                     break;
             }
         }
-        if (levelPath == null) return UsageError(error, "solve needs a level file.");
+        if (paths.Count == 0) return UsageError(error, "solve needs a level file.");
         if (plays == null) return UsageError(error, "solve needs --plays N.");
 
-        var file = LevelFile.Read(levelPath, out var problem);
-        if (file == null)
-        {
-            error.WriteLine(problem);
-            return ExitCodes.Problems;
-        }
         string? config = null;
+        string problem;
         if (configPath != null && (config = LevelFile.ReadConfiguration(configPath, out problem)) == null)
         {
             error.WriteLine(problem);
             return ExitCodes.Problems;
         }
 
-        var result = Solver.Run(file, config, plays.Value, seed, verbose ? output : null, jobs);
-        output.WriteLine(Describe(levelPath, result));
-        if (result.Failures > 0)
+        var files = new List<string>();
+        foreach (var path in paths)
         {
-            error.WriteLine($"{levelPath}: {result.Failures} play{(result.Failures == 1 ? "" : "s")} could not be played to the end.");
-            return ExitCodes.Problems;
+            if (Directory.Exists(path)) files.AddRange(ValidateCommand.LevelFilesUnder(path));
+            else files.Add(path);
         }
-        return ExitCodes.Ok;
+        var code = ExitCodes.Ok;
+        var neverWon = new List<string>();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        foreach (var levelPath in files)
+        {
+            var file = LevelFile.Read(levelPath, out problem);
+            if (file == null)
+            {
+                error.WriteLine(problem);
+                code = ExitCodes.Problems;
+                continue;
+            }
+            var result = Solver.Run(file, config, plays.Value, seed, verbose ? output : null, jobs);
+            output.WriteLine(Describe(levelPath, result));
+            if (result.Wins == 0)
+            {
+                neverWon.Add(levelPath);
+                code = ExitCodes.Problems;
+            }
+            if (result.Failures > 0)
+            {
+                error.WriteLine($"{levelPath}: {result.Failures} play{(result.Failures == 1 ? "" : "s")} could not be played to the end.");
+                code = ExitCodes.Problems;
+            }
+        }
+        if (files.Count > 1)
+        {
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"Played {files.Count} levels {plays} times each in {clock.Elapsed.TotalSeconds:0} s; never won: {(neverWon.Count == 0 ? "none" : string.Join(", ", neverWon))}."));
+        }
+        return code;
     }
 
     public static string Describe(string name, SolveResult r)

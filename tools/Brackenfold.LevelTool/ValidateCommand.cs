@@ -83,6 +83,9 @@ public sealed class ValidateCommand : IToolCommand
         return [];
     }
 
+    /// <summary>The level files ("N.json") under a folder, in number order.</summary>
+    public static IEnumerable<string> LevelFilesUnder(string folder) => JsonFilesUnder(folder).Where(f => !IsConfiguration(f));
+
     /// <summary>Level files in number order (2 before 10) folder by folder, the configuration last.</summary>
     private static IEnumerable<string> JsonFilesUnder(string folder) =>
         Directory.EnumerateFiles(folder, "*.json", SearchOption.AllDirectories)
