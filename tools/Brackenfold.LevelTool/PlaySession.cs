@@ -123,6 +123,13 @@ public sealed class PlaySession
             if (s.buyBooster1Button != null) PressWhenOnTop(s.buyBooster1Button.gameObject.name);
             return;
         }
+        // The tutorial ends by arming the booster it sold; pressing its button again puts it away,
+        // so the first press on the board is a plain one.
+        if (s.boosterMode && s.currentBoosterButton != null && !s.RunBoosterTutorial)
+        {
+            PressWhenOnTop(s.currentBoosterButton.gameObject.name);
+            return;
+        }
         foreach (var tutorial in new[] { s.TutorialLvl1, s.TutorialLvl2, s.TutorialLvl4, s.TutorialLvl5, s.TutorialLvl6, s.TutorialLvl9, s.TutorialLvl11, s.TutorialLvl13, s.TutorialLvl17 })
         {
             if (tutorial is not { activeInHierarchy: true }) continue;

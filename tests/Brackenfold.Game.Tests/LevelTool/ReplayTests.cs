@@ -45,6 +45,19 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void EveryHandMadeLevelGetsPastItsGoalsAndTutorialToTheBoard()
+    {
+        // Each of these levels opens with its own tutorial, the booster shop of level 3 included;
+        // the replay presses through them as a player would before its own press.
+        for (var n = 1; n <= 20; n++)
+        {
+            var (code, output, error) = Run("replay", Shipped(n), "--seed", "3", "--tap", "3,3");
+            Assert.True(code == ExitCodes.Ok, $"level {n}: {error}");
+            Assert.Equal("playing", (string?)JsonNode.Parse(output)!["state"]);
+        }
+    }
+
+    [Fact]
     public void PiecesWithLivesAndBlockersShowInTheirCells()
     {
         // Level 20 starts with ice over cubes and boxes of three lives, which no replay has touched yet.
