@@ -35,6 +35,9 @@ public sealed class RaylibBackend : IDisposable
     {
         _world = world;
         _window = GameWindow.Open(vsync: options.VSync);
+        // Scenes built before the first frame already see the window's real view.
+        var view = _window.View;
+        world.Screen.Set(view.Width, view.Height);
         var art = options.Art?.GetAwaiter().GetResult();
         _sprites.Add(GeneratedSheet.Create(withCubes: art == null), world.Resources.Sprites);
         if (art != null)
