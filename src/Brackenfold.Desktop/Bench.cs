@@ -28,6 +28,7 @@ public static class Bench
         var quads = 0;
         var allocatedBefore = 0L;
         var drawAllocated = 0L;
+        var startUp = 0.0;
         var scene = "";
 
         for (var i = -WarmUp; i < Frames; i++)
@@ -46,6 +47,11 @@ public static class Bench
             backend.Draw();
             drawAllocated += GC.GetAllocatedBytesForCurrentThread() - beforeDraw;
             clock.Stop();
+            if (i == -WarmUp)
+            {
+                using var self = Process.GetCurrentProcess();
+                startUp = (DateTime.Now - self.StartTime).TotalMilliseconds;
+            }
             if (i >= 0) draw[i] = clock.Elapsed.TotalMilliseconds - tickEnd;
             if (i < 0) continue;
             play[i] = clock.Elapsed.TotalMilliseconds;
@@ -69,6 +75,7 @@ public static class Bench
         Console.WriteLine(string.Create(inv, $"  of which draw median {Percentile(draw, 0.5):F3} ms   p95 {Percentile(draw, 0.95):F3} ms (building the batch and presenting it)"));
         Console.WriteLine(string.Create(inv, $"  clear only    median {Percentile(clear, 0.5):F3} ms   p95 {Percentile(clear, 0.95):F3} ms"));
         Console.WriteLine(string.Create(inv, $"  draw calls per frame {drawCalls} (at most; {backend.Sprites.TextureCount} sprite pages and the font), quads {quads}"));
+        Console.WriteLine(string.Create(inv, $"  start-up to the first frame {startUp:F0} ms"));
         Console.WriteLine(string.Create(inv, $"  managed bytes allocated per frame {allocated / (double)Frames:F0}, of which drawing {drawAllocated / (double)Frames:F0}"));
         return 0;
     }
