@@ -95,6 +95,7 @@ public class LocalizationTextTests
     [Fact]
     public void Duplicate_component_stays_inert()
     {
+        Support.Singletons.Clear();
         var first = new LocalizationText();
         try
         {

@@ -254,6 +254,7 @@ public class ProfileTests
     [Fact]
     public void Only_the_first_registered_profile_becomes_the_instance()
     {
+        Support.Singletons.Clear();
         var first = new Core.Profile(new MemoryPreferences(), () => Now);
         var second = new Core.Profile(new MemoryPreferences(), () => Now);
         try

@@ -31,7 +31,7 @@ public class SoundManagerTests
         {
             World = new World(new WorldOptions { Audio = Audio, Clock = Clock, Log = Log, Random = new SeededRandom(3) });
             Host = new HeadlessHost(World);
-            Core.Profile.Instance?.Unregister();
+            Singletons.Clear();
             Profile = new Core.Profile(new MemoryPreferences(), Clock);
             Profile.Register();
             Profile.Property(StoredKeys.SoundEnabled, true);

@@ -26,6 +26,7 @@ public sealed class StartupFixture
 
     public StartupFixture(MemoryPreferences? store = null, string? language = "en", string? probeAddress = null, bool realPlayScene = false)
     {
+        Support.Singletons.Clear();
         Store = store ?? new MemoryPreferences();
         Log = new MemoryLog();
         Platform = new NullPlatform(language: language ?? "en");

@@ -58,8 +58,8 @@ public sealed class GameHarness
         var soundObject = new GameObject(World, "Sound");
         Sounds = soundObject.AddComponent<RecordingSoundPlayer>();
         World.DontDestroyOnLoad(soundObject);
-        // A manager left by an earlier test must not serve this world.
-        PuzzleMatchManager.Instance = null;
+        // Instances left by an earlier test must not serve this world.
+        Singletons.Clear();
     }
 
     public static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
