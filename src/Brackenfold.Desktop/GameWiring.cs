@@ -1,5 +1,6 @@
 using Brackenfold.Desktop.Scenes;
 using Brackenfold.Engine;
+using Brackenfold.Engine.Audio.Synth;
 using Brackenfold.Game;
 
 namespace Brackenfold.Desktop;
@@ -13,12 +14,16 @@ public static class GameWiring
 {
     public const string StartupScene = Core.StartupSetup.PreloaderScene;
 
-    public static void Install(World world)
+    /// <summary>Synthesises the game's sounds; pure work that can run while the window opens.</summary>
+    public static SoundBank LoadSounds(Action<string> log) =>
+        SoundBank.Load(Core.SoundSetup.DefaultFolder, [.. Core.SoundNames.Effects, .. Core.SoundNames.MusicTracks], log);
+
+    public static void Install(World world, SoundBank? sounds = null)
     {
         GameSetup.Register(world);
         world.Scenes.Register(PlaceholderScene.Name, _ => PlaceholderScene.Build(world));
         // Sounds are synthesised once per run; the manager outlives every scene.
-        Core.SoundSetup.Create(world);
+        Core.SoundSetup.Create(world, sounds ?? LoadSounds(world.Log.Warning));
     }
 
     /// <summary>Loads the first scene of the run: the level or scene asked for on the command line, or the start-up scene.</summary>

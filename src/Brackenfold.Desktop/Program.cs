@@ -48,7 +48,8 @@ public static class Program
         var dataDir = options.DataDirectory ?? FilePreferences.DefaultDirectory();
         using var preferences = FilePreferences.Open(dataDir, log.Warning);
         var language = LocalizationText.CheckLanguage(options.Language);
-        // The atlas loads (or, on a first start, is built) while the window opens.
+        // The atlas loads (or, on a first start, is built) and the sounds are synthesised while the window opens.
+        var sounds = Task.Run(() => GameWiring.LoadSounds(log.Warning));
         var art = Task.Run(() => ArtSheet.Load(Path.Combine(contentDir, "art"), Path.Combine(dataDir, "atlas-cache"), log.Warning));
 
         var world = new World(new WorldOptions
@@ -71,7 +72,7 @@ public static class Program
             VSync = !options.Bench,
         });
 
-        GameWiring.Install(world);
+        GameWiring.Install(world, sounds.GetAwaiter().GetResult());
         if (options is { Bench: true, Level: null, Scene: null } && world.Scenes.Has(Game.Scenes.GameScene.SceneName))
             options = options with { Level = 1 };
         GameWiring.Start(world, options);

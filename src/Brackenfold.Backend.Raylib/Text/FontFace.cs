@@ -67,7 +67,6 @@ public sealed unsafe class FontFace : IGlyphMetrics, IDisposable
         var atlas = RL.GenImageFontAtlas(glyphs, &recs, list.Length, RasterSize, GlyphPadding, 0);
         var texture = UploadPremultiplied(atlas);
         RL.UnloadImage(atlas);
-        RL.GenTextureMipmaps(ref texture);
         RL.SetTextureFilter(texture, TextureFilter.Trilinear);
         var font = new Font
         {
@@ -91,12 +90,20 @@ public sealed unsafe class FontFace : IGlyphMetrics, IDisposable
         return codepoints.Distinct().Where(c => c == ' ' || probe.ContainsGlyph(c)).Order().ToArray();
     }
 
-    // raylib packs glyphs as grey plus alpha with the grey at full white: premultiplied, every channel is the alpha.
+    // raylib packs glyphs as grey plus alpha with the grey at full white: premultiplied, every
+    // channel is the alpha. The smaller copies for minified labels are made here too: a graphics
+    // card makes them in no time, but software OpenGL takes a good part of the start-up for it.
     private static Texture2D UploadPremultiplied(Image atlas)
     {
-        var count = atlas.Width * atlas.Height;
-        var rgba = new byte[count * 4];
+        int w = atlas.Width, h = atlas.Height;
+        var levels = 1;
+        for (int lw = w, lh = h; lw > 1 || lh > 1; lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2)) levels++;
+        var total = 0;
+        for (int i = 0, lw = w, lh = h; i < levels; i++, lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2)) total += lw * lh * 4;
+        var rgba = new byte[total];
+
         var src = (byte*)atlas.Data;
+        var count = w * h;
         if (atlas.Format == PixelFormat.UncompressedGrayAlpha)
         {
             for (var i = 0; i < count; i++)
@@ -114,9 +121,34 @@ public sealed unsafe class FontFace : IGlyphMetrics, IDisposable
                 rgba[i * 4] = a; rgba[i * 4 + 1] = a; rgba[i * 4 + 2] = a; rgba[i * 4 + 3] = a;
             }
         }
+
+        // Each level averages 2×2 texels of the one above; premultiplied colour averages correctly.
+        var from = 0;
+        int pw = w, ph = h;
+        for (var level = 1; level < levels; level++)
+        {
+            int lw = Math.Max(1, pw / 2), lh = Math.Max(1, ph / 2);
+            var to = from + pw * ph * 4;
+            for (var y = 0; y < lh; y++)
+                for (var x = 0; x < lw; x++)
+                {
+                    int x0 = Math.Min(2 * x, pw - 1), x1 = Math.Min(2 * x + 1, pw - 1);
+                    int y0 = Math.Min(2 * y, ph - 1), y1 = Math.Min(2 * y + 1, ph - 1);
+                    for (var c = 0; c < 4; c++)
+                    {
+                        var sum = rgba[from + (y0 * pw + x0) * 4 + c] + rgba[from + (y0 * pw + x1) * 4 + c]
+                                + rgba[from + (y1 * pw + x0) * 4 + c] + rgba[from + (y1 * pw + x1) * 4 + c];
+                        rgba[to + (y * lw + x) * 4 + c] = (byte)((sum + 2) / 4);
+                    }
+                }
+            from = to;
+            pw = lw;
+            ph = lh;
+        }
+
         fixed (byte* pixels = rgba)
         {
-            var image = new Image { Data = pixels, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Image { Data = pixels, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             return RL.LoadTextureFromImage(image);
         }
     }
