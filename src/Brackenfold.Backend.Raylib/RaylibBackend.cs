@@ -81,6 +81,9 @@ public sealed class RaylibBackend : IDisposable
         return saved;
     }
 
+    /// <summary>Caps the frame rate (0 lifts the cap); with vsync the display's rate is the cap anyway.</summary>
+    public static void SetTargetFrameRate(int framesPerSecond) => Raylib_cs.Raylib.SetTargetFPS(Math.Max(0, framesPerSecond));
+
     /// <summary>A frame that only clears the window: the floor the bench compares drawing against.</summary>
     public static void DrawClearOnly()
     {

@@ -112,10 +112,17 @@ public static class Program
         using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Stop);
 
         var first = true;
+        // The game may ask for a frame rate; without vsync that keeps the loop from spinning a core.
+        var frameRate = -1;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var last = 0.0;
         while (!backend.Window.CloseRequested && Volatile.Read(ref stop) == 0)
         {
+            if (world.Platform.TargetFrameRate != frameRate)
+            {
+                frameRate = world.Platform.TargetFrameRate;
+                RaylibBackend.SetTargetFrameRate(frameRate);
+            }
             backend.Poll();
             var now = clock.Elapsed.TotalSeconds;
             world.Tick((float)(now - last));
