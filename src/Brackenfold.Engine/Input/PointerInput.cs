@@ -47,6 +47,8 @@ public sealed class PointerInput
         now.Clear();
         if (down is IReadOnlyList<Key> list)
             for (var i = 0; i < list.Count; i++) now.Add(list[i]);
+        else if (down is HashSet<Key> set)
+            foreach (var k in set) now.Add(k); // the headless host's set, walked without a boxed enumerator
         else
             foreach (var k in down) now.Add(k);
         foreach (var k in now)

@@ -261,16 +261,29 @@ public partial class GameScene
         _falling.Clear();
     }
 
-    /// <summary>Finishes every fall at once (a restart, or a test that wants the board at rest).</summary>
+    /// <summary>Lands every falling piece at once.</summary>
     public void CompleteFalls()
     {
         for (var i = _falling.Count - 1; i >= 0; i--)
         {
             var e = _falling[i];
-            if (e.isFalling && e.gameObject.activeSelf) e.transform.position = e.fallTo;
+            var landed = e.isFalling && e.gameObject.activeSelf;
             e.isFalling = false;
             e.fallListed = false;
+            if (!landed) continue;
+            e.transform.position = e.fallTo;
+            e.SetTrigger("Falling");
         }
         _falling.Clear();
+    }
+
+    /// <summary>
+    /// Runs every pending settle to its end within this call, then lands the falls: the board as it
+    /// will be once the frames have passed (replays and measurements that skip the waiting).
+    /// </summary>
+    public void CompleteSettles()
+    {
+        for (var guard = 0; guard < 10_000 && _settles.Count > 0; guard++) StepSettles(float.MaxValue);
+        CompleteFalls();
     }
 }
