@@ -60,11 +60,7 @@ public class TapBench
         if (_scene == null)
             throw new InvalidOperationException("The bench board never became playable: " + string.Join(" | ", ((MemoryLog)_world.Log).Lines.TakeLast(8)));
         // Warm every pool and list up to what a long game needs.
-        for (var i = 0; i < 200; i++)
-        {
-            TapAndSettle();
-            TapAndSettleBoardOnly();
-        }
+        for (var i = 0; i < 200; i++) TapAndSettle();
     }
 
     /// <summary>The tap through the frame loop: the settle's waits pass as frames, with the HUD and every other component running.</summary>
@@ -81,17 +77,6 @@ public class TapBench
             frames++;
         } while (!_scene.IsBoardIdle && frames < 100);
         return frames;
-    }
-
-    /// <summary>The board's own work for one tap and its settle, with the waiting taken out.</summary>
-    [Benchmark]
-    public int TapAndSettleBoardOnly()
-    {
-        var tapped = FindGroup();
-        if (tapped == null) return 0;
-        _scene.DestroyBlock(tapped);
-        _scene.CompleteSettles();
-        return _scene.tileEntities.Count;
     }
 
     /// <summary>The first cube that has a partner, looking from a cell that moves on each tap so the whole board gets hit.</summary>

@@ -22,7 +22,24 @@ public sealed class EventSystem
     public float dragThreshold { get; set; } = 12f;
 
     /// <summary>True when this frame's pointer is over a graphic that blocks taps.</summary>
-    public bool IsPointerOverUI { get; private set; }
+    public bool IsPointerOverUI
+    {
+        get
+        {
+            // Worked out on the first question of a frame: most frames press nothing and ask nothing,
+            // and walking every canvas for them was most of an idle frame's cost.
+            var frame = _world.Time.frameCount;
+            if (_overUiFrame != frame)
+            {
+                _overUi = Raycast(_world.Input.position) != null;
+                _overUiFrame = frame;
+            }
+            return _overUi;
+        }
+    }
+
+    private bool _overUi;
+    private int _overUiFrame = -1;
     /// <summary>True while a press that started on UI is held: the world must ignore it.</summary>
     public bool PressStartedOnUI { get; private set; }
     public IReadOnlyList<Canvas> Canvases => _canvases;
@@ -87,8 +104,13 @@ public sealed class EventSystem
     {
         var input = _world.Input;
         var pos = input.position;
-        var hit = Raycast(pos);
-        IsPointerOverUI = hit != null;
+        var needsHit = input.GetPointerDown() || input.GetPointerUp() || input.scrollDelta != 0;
+        var hit = needsHit ? Raycast(pos) : null;
+        if (needsHit)
+        {
+            _overUi = hit != null;
+            _overUiFrame = _world.Time.frameCount;
+        }
         var e = new PointerEvent(pos, input.delta);
 
         if (input.GetPointerDown())

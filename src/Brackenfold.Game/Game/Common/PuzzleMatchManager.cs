@@ -84,6 +84,9 @@ public class PuzzleMatchManager : Component
         World.DontDestroyOnLoad(gameObject);
         livesSystem ??= FindSibling("LivesSystem");
         timerSystem ??= FindSibling("TimerSystem");
+        // The seeds do not depend on the configuration, so they go in before its load: a screen
+        // that reads a booster count in the first frames must already see the first-start values.
+        firstUnlimitedLivesDue = StoredKeys.SeedStartUpKeys(World.Preferences);
         StartCoroutine(SetUp());
     }
 
@@ -97,7 +100,6 @@ public class PuzzleMatchManager : Component
         var load = new GameConfigurationLoader(World.Resources.Texts, World.Log).LoadAsync();
         yield return load;
         gameConfig = load.Result;
-        firstUnlimitedLivesDue = StoredKeys.SeedStartUpKeys(World.Preferences);
         SetUpDone = true;
     }
 

@@ -379,7 +379,8 @@ public partial class GameScene
                     var c = cell.Neighbour(n);
                     if (!IsValidTileEntity(c)) continue;
                     var ni = c.Index(w);
-                    if (tileEntities[ni] is Block nb && IsColorBlock(nb) && nb.type == cube.type && !_hintGroup.Contains(nb))
+                    // A cube of this colour already marked belongs to this very group, so the mark is the membership test.
+                    if (!_hintDone[ni] && tileEntities[ni] is Block nb && IsColorBlock(nb) && nb.type == cube.type)
                     {
                         _hintGroup.Add(nb);
                         _hintDone[ni] = true;
