@@ -29,7 +29,13 @@ public static class GameSetup
     /// </summary>
     public static void StartLevel(World world, int level)
     {
-        var manager = PuzzleMatchManager.InstanceIn(world) ?? PuzzleMatchManager.Create(world);
+        var manager = PuzzleMatchManager.InstanceIn(world);
+        if (manager == null)
+        {
+            // Start-up has not run, so nothing chose the run's language yet (the desktop's --lang).
+            new GameObject(world, "Localization").AddComponent<Core.LocalizationInitializer>();
+            manager = PuzzleMatchManager.Create(world);
+        }
         manager.lastSelectedLevel = level;
         // A brand-new save sends the play scene to level 1; settle that first so the level asked for
         // is the one that opens (the player's progress stays what the scene would have made it).

@@ -92,6 +92,16 @@ public class PlayerJourneyTests
         Assert.Equal(1, h.Preferences.GetInt(StoredKeys.OpenRepeatLevelPopup));
     }
 
+    [Theory]
+    [InlineData("ru", "Уровень 3")]
+    [InlineData("en", "Level 3")]
+    public void A_level_opened_straight_from_the_command_line_speaks_the_chosen_language(string language, string levelText)
+    {
+        var h = GameHarness.Create(language: language);
+        h.Start(3);
+        Assert.Equal(levelText, h.Scene.levelText!.text);
+    }
+
     /// <summary>A brand-new player's first start, up to the privacy terms.</summary>
     private static GameHarness FreshStart(string language = "en")
     {
@@ -107,6 +117,8 @@ public class PlayerJourneyTests
         h.Overrides.Texts[AppSettings.ResourcesPath] = $$"""{"connectionProbeUrl":"{{StartupFixture.ProbeAddress}}"}""";
         returning?.Invoke(h.Preferences);
         h.World.Scenes.LoadScene(StartupSetup.PreloaderScene);
+        // Like a player, who takes a moment to look, wait for the game configuration read on a worker thread.
+        Assert.True(Await(h, () => PuzzleMatchManager.InstanceIn(h.World) is { SetUpDone: true }), "the game manager never set up");
         if (returning != null) WaitForMap(h);
         return h;
     }
@@ -114,7 +126,7 @@ public class PlayerJourneyTests
     /// <summary>Waits through the goals popup and ends the level's tutorial by tapping it.</summary>
     private static GameScene WaitForBoard(GameHarness h, int level)
     {
-        Assert.True(h.Host.RunUntil(() => h.World.FindObjectOfType<GameScene>() is { LevelLoaded: true } s && s.level.id == level, 60 * 20), "level " + level + " never loaded");
+        Assert.True(Await(h, () => h.World.FindObjectOfType<GameScene>() is { LevelLoaded: true } s && s.level.id == level), "level " + level + " never loaded");
         var scene = h.Scene;
         Assert.True(h.Host.RunUntil(() => scene.gameStarted, 60 * 5), "the goals popup never let the level start");
         // The goals popup's darkening panel fades away before the tutorial can be tapped.
@@ -127,9 +139,22 @@ public class PlayerJourneyTests
 
     private static TemporaryLevelScene WaitForMap(GameHarness h)
     {
-        Assert.True(h.Host.RunUntil(() => h.World.FindObjectOfType<TemporaryLevelScene>() != null, 60 * 10), "the map never came");
+        Assert.True(Await(h, () => h.World.FindObjectOfType<TemporaryLevelScene>() != null), "the map never came");
         h.Host.RunSeconds(1);
         return h.World.FindObjectOfType<TemporaryLevelScene>()!;
+    }
+
+    /// <summary>Frames until the condition holds, in real time too: level and settings files are read on worker threads.</summary>
+    private static bool Await(GameHarness h, Func<bool> condition)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (waited.Elapsed > TimeSpan.FromSeconds(20)) return false;
+            h.Host.RunFrame();
+            if (waited.ElapsedMilliseconds > 5) Thread.Sleep(1);
+        }
+        return true;
     }
 
     // Words of two Latin letters or more; the game's name and numbers may stand in any language.

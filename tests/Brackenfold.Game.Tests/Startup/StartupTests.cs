@@ -27,6 +27,13 @@ public class StartupTests
         Assert.True(f.Host.RunUntil(() => f.PrivacyPopup != null, 30));
         f.Host.RunSeconds(5);
         Assert.Equal(StartupSetup.PreloaderScene, f.SceneName);
+        // The game configuration loads on a worker thread; headless frames can outrun it, a reading player cannot.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (PuzzleMatchManager.InstanceIn(f.World) is not { SetUpDone: true } && waited.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            f.Host.RunFrame();
+            Thread.Sleep(1);
+        }
 
         Assert.True(f.Host.TapUi("ContinueButton"));
         f.Host.RunSeconds(0.45f);

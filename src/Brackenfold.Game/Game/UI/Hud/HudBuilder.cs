@@ -53,9 +53,11 @@ public static class HudBuilder
         var goalBox = UiKit.Element(world, "Goals", t, new Vector2(540, 210), new Vector2(440, 260), TopLeft);
         var goalText = Label(world, "GoalText", goalBox.transform, HudTexts.Goal + " : ", 40, new Vector2(0, -105), new Vector2(440, 50));
         var goalHeadline = goalText.gameObject;
-        var scoreHeadline = UiKit.Element(world, "ScoreGoalHeadline", goalBox.transform, new Vector2(0, 0), new Vector2(440, 200));
-        Label(world, "ScoreGoalTitle", scoreHeadline.transform, HudTexts.Score, 40, new Vector2(0, -50), new Vector2(440, 60));
-        var scoreGoalAmount = Label(world, "ScoreGoalAmount", scoreHeadline.transform, "", 72, new Vector2(0, 30), new Vector2(440, 100));
+        // The score to reach takes the caption's row, so the collect goals a level also has stay clear below it.
+        var scoreHeadline = UiKit.Element(world, "ScoreGoalHeadline", goalBox.transform, new Vector2(0, -105), new Vector2(440, 50));
+        Label(world, "ScoreGoalTitle", scoreHeadline.transform, HudTexts.Score + " :", 40, new Vector2(-80, 0), new Vector2(260, 50)).alignment = TextAnchor.MiddleRight;
+        var scoreGoalAmount = Label(world, "ScoreGoalAmount", scoreHeadline.transform, "", 44, new Vector2(130, 0), new Vector2(180, 50));
+        scoreGoalAmount.alignment = TextAnchor.MiddleLeft;
         var group = UiKit.Element(world, "GoalGroup", goalBox.transform, new Vector2(0, 20), new Vector2(440, GoalSize + 40));
         group.AddComponent(new HorizontalLayoutGroup { spacing = 12, childAlignment = TextAnchor.MiddleCenter });
         var goalUi = goalBox.AddComponent(new GoalUi { group = group });
