@@ -1,4 +1,6 @@
+using System.Runtime.InteropServices;
 using Brackenfold.Engine.Audio;
+using Brackenfold.Engine.Audio.Synth;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -6,8 +8,9 @@ namespace Brackenfold.Backend.Raylib.Audio;
 
 /// <summary>
 /// raylib's sound device playing the game's clips. Each clip is uploaded once on first play,
-/// with a few aliases so the same effect can overlap itself; the music track loops by being
-/// restarted when it ends.
+/// with a few aliases so the same effect can overlap itself. The music track streams from an
+/// in-memory WAV and raylib loops the stream itself, so the seam the track was written with stays
+/// seamless (restarting a sound when it ends leaves a gap of up to a frame).
 /// </summary>
 public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 {
@@ -15,7 +18,8 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     public const int VoicesPerClip = 4;
 
     private readonly Dictionary<AudioClip, Voices> _voices = new(ReferenceEqualityComparer.Instance);
-    private Sound _music;
+    private Music _music;
+    private unsafe byte* _musicData;
     private AudioClip? _musicClip;
     private bool _musicPlaying;
     private bool _open = true;
@@ -61,31 +65,60 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         if (!ReferenceEquals(clip, _musicClip))
         {
             StopMusic();
-            if (_music.FrameCount != 0) RL.UnloadSound(_music);
-            _music = Upload(clip);
+            UnloadMusic();
+            _music = Stream(clip);
             _musicClip = clip;
         }
         if (_music.FrameCount == 0) return;
-        RL.StopSound(_music);
-        RL.SetSoundVolume(_music, Math.Clamp(volume, 0f, 1f));
-        RL.PlaySound(_music);
+        RL.StopMusicStream(_music);
+        RL.SetMusicVolume(_music, Math.Clamp(volume, 0f, 1f));
+        RL.PlayMusicStream(_music);
         _musicPlaying = true;
     }
 
     public void StopMusic()
     {
-        if (_musicPlaying && _music.FrameCount != 0) RL.StopSound(_music);
+        if (_musicPlaying && _music.FrameCount != 0) RL.StopMusicStream(_music);
         _musicPlaying = false;
     }
 
     public void SetMusicVolume(float volume)
     {
-        if (_music.FrameCount != 0) RL.SetSoundVolume(_music, Math.Clamp(volume, 0f, 1f));
+        if (_music.FrameCount != 0) RL.SetMusicVolume(_music, Math.Clamp(volume, 0f, 1f));
     }
 
     public void Update()
     {
-        if (_musicPlaying && _music.FrameCount != 0 && !RL.IsSoundPlaying(_music)) RL.PlaySound(_music);
+        if (_musicPlaying && _music.FrameCount != 0) RL.UpdateMusicStream(_music);
+    }
+
+    /// <summary>
+    /// A looping stream over the clip as WAV bytes. raylib decodes from the buffer while it plays,
+    /// so the bytes live in native memory until the stream is unloaded.
+    /// </summary>
+    private unsafe Music Stream(AudioClip clip)
+    {
+        var wav = WavWriter.ToBytes(clip);
+        _musicData = (byte*)NativeMemory.Alloc((nuint)wav.Length);
+        Marshal.Copy(wav, 0, (IntPtr)_musicData, wav.Length);
+        var type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'w', (sbyte)'a', (sbyte)'v', 0 };
+        var music = RL.LoadMusicStreamFromMemory(type, _musicData, wav.Length);
+        if (music.FrameCount == 0)
+        {
+            NativeMemory.Free(_musicData);
+            _musicData = null;
+            return default;
+        }
+        music.Looping = true;
+        return music;
+    }
+
+    private unsafe void UnloadMusic()
+    {
+        if (_music.FrameCount != 0) RL.UnloadMusicStream(_music);
+        _music = default;
+        if (_musicData != null) NativeMemory.Free(_musicData);
+        _musicData = null;
     }
 
     private Voices? VoicesFor(AudioClip clip)
@@ -126,8 +159,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             RL.UnloadSound(v.Source);
         }
         _voices.Clear();
-        if (_music.FrameCount != 0) RL.UnloadSound(_music);
-        _music = default;
+        UnloadMusic();
         RL.CloseAudioDevice();
     }
 }
