@@ -7,6 +7,7 @@ using Brackenfold.Engine.Routines;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
 using Brackenfold.Game.Scenes;
+using Brackenfold.Game.UI;
 
 namespace Brackenfold.Game.Popups;
 
@@ -63,6 +64,13 @@ public class LevelGoalsPopup : Popup
         if (scoreGoal != null && scoreGoalAmountText != null) scoreGoalAmountText.text = scoreGoal.score.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (goalHeadline != null)
         {
+            // With a row to fill the goals show as their pictures and amounts, otherwise as lines of text.
+            if (goalGroup?.gameObject.GetComponent<HorizontalLayoutGroup>() != null)
+            {
+                goalHeadline.text = "";
+                foreach (var goal in shownGoals) AddGoalIcon(goalGroup, goal);
+                return;
+            }
             var lines = new List<string>();
             foreach (var goal in shownGoals)
                 lines.Add(goal switch
@@ -75,17 +83,40 @@ public class LevelGoalsPopup : Popup
         }
     }
 
-    /// <summary>The plain template: a panel with the goals listed as text.</summary>
+    private void AddGoalIcon(Transform row, Goal goal)
+    {
+        var (name, amount) = goal switch
+        {
+            CollectBlockGoal g => (g.blockType.ToString(), g.amount),
+            CollectBlockerGoal g => (g.blockerType.ToString(), g.amount),
+            _ => ("", 0),
+        };
+        var cell = UiKit.Element(World, "Goal" + name, row, Vector2.Zero, new Vector2(GoalIconSize, GoalIconSize + 70));
+        UiKit.Icon(World, "Icon", cell.transform, PieceTemplates.SpritePrefix + name, new Vector2(0, -35), new Vector2(GoalIconSize, GoalIconSize));
+        var holder = UiKit.Element(World, "Amount", cell.transform, new Vector2(0, GoalIconSize / 2), new Vector2(GoalIconSize + 40, 70));
+        UiKit.Label(World, "AmountText", holder.transform, amount.ToString(System.Globalization.CultureInfo.InvariantCulture), UiKit.BodySize, Color.White, UiKit.PlumDark);
+    }
+
+    private const float GoalIconSize = 180;
+
+    /// <summary>The card with the level's goals: a row of pictures, or the score to reach.</summary>
     public static void Build(GameObject root)
     {
-        root.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 640));
-        root.AddComponent(new Image { color = new Color(0.98f, 0.93f, 0.82f) });
+        var world = root.World;
+        var kit = new PopupBuilder(root, new Vector2(860, 640));
+        kit.Title(HudTexts.Goal);
         var popup = root.AddComponent<LevelGoalsPopup>();
-        popup.goalHeadline = Label(root, "GoalHeadline", "", new Vector2(0, 60));
-        popup.scoreGoalHeadline = Label(root, "ScoreGoalHeadline", "Reach the score", new Vector2(0, -120));
-        popup.scoreGoalAmountText = Label(popup.scoreGoalHeadline.gameObject, "Amount", "", new Vector2(0, 90));
-        popup.goalGroup = root.transform;
+        popup.goalHeadline = kit.Body("", top: PopupBuilder.RibbonHeight, bottom: 60, name: "GoalHeadline");
+        var row = UiKit.Element(world, "GoalGroup", popup.goalHeadline.transform, new Vector2(0, 10), new Vector2(780, GoalIconSize + 70));
+        row.AddComponent(new HorizontalLayoutGroup { spacing = 30, childAlignment = TextAnchor.MiddleCenter });
+        popup.goalGroup = row.transform;
+        popup.scoreGoalHeadline = kit.Body(ReachScore, top: PopupBuilder.RibbonHeight, bottom: 300, name: "ScoreGoalHeadline");
+        // The amount sits under its headline and hides with it.
+        var amount = UiKit.Element(world, "Amount", popup.scoreGoalHeadline.transform, new Vector2(0, 90), new Vector2(700, 150), new Vector2(0.5f, 1));
+        popup.scoreGoalAmountText = UiKit.Label(world, "AmountText", amount.transform, "", 110, UiKit.Sun, UiKit.BerryDark);
     }
+
+    private static string ReachScore => LocalizationText.Instance?.lang == LocalizationText.Russian ? "Наберите очки" : "Reach the score";
 
     internal static Text Label(GameObject parent, string name, string text, Vector2 position)
     {

@@ -30,12 +30,13 @@ public sealed class PopupBuilder
         root.AddComponent<CanvasGroup>();
         if (animated) root.AddComponent(PopupAnimations.CreateAnimator());
 
-        var shadow = UiKit.Image(_world, "Shadow", root.transform, UiKit.FrameSprite, UiKit.Shadow, new Vector2(0, 18), size);
+        var shadow = UiKit.Image(_world, "Shadow", root.transform, UiKit.CardSprite, UiKit.Shadow, new Vector2(0, 18), size);
         shadow.raycastTarget = false;
-        Frame = UiKit.Image(_world, "Frame", root.transform, UiKit.FrameSprite, UiKit.Plum, Vector2.Zero, size).gameObject;
-        var face = UiKit.Image(_world, "Face", Frame.transform, UiKit.FaceSprite, UiKit.Cream, Vector2.Zero, size);
-        UiKit.Rect(face.gameObject).Stretch(Border, Border, Border, Border);
-        Face = face.gameObject;
+        // The card carries its own plum rim and cream face, so the face is only the area inside the rim.
+        Frame = UiKit.Image(_world, "Frame", root.transform, UiKit.CardSprite, Color.White, Vector2.Zero, size).gameObject;
+        var face = new GameObject(_world, "Face", Frame.transform);
+        UiKit.Rect(face).Stretch(Border, Border, Border, Border);
+        Face = face;
     }
 
     public GameObject Root { get; }
@@ -49,11 +50,13 @@ public sealed class PopupBuilder
     public Text Title(string text)
     {
         var ribbonSize = new Vector2(Size.X + 70, RibbonHeight);
-        var ribbon = UiKit.Image(_world, "Ribbon", Frame.transform, UiKit.RibbonSprite, UiKit.Berry,
+        var ribbon = UiKit.Image(_world, "Ribbon", Frame.transform, UiKit.TitleRibbonSprite, Color.White,
             new Vector2(0, -RibbonHeight * 0.35f), ribbonSize, new Vector2(0.5f, 0));
         ribbon.raycastTarget = false;
-        var label = UiKit.Label(_world, "Title", ribbon.transform, text, UiKit.TitleSize, Color.White, UiKit.BerryDark);
-        UiKit.Rect(label.gameObject).Stretch(60, 12, 60, 22);
+        var label = UiKit.Label(_world, "Title", ribbon.transform, text, UiKit.TitleSize, Color.White, UiKit.RibbonDark);
+        label.outlineWidth = 6;
+        // The ribbon's middle band runs from a ninth to three quarters of its height; its tails take the ends.
+        UiKit.Rect(label.gameObject).Stretch(110, 16, 110, 30);
         return label;
     }
 

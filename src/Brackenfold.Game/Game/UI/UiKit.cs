@@ -31,11 +31,19 @@ public static class UiKit
     public static readonly Color Ink = Color.FromHex("4A2B3A");
     public static readonly Color Shadow = new(0.12f, 0.03f, 0.16f, 0.35f);
 
+    /// <summary>The title ribbon's dark rose, for the outline of the title on it.</summary>
+    public static readonly Color RibbonDark = Color.FromHex("5A0A2E");
+
     // Sprite names of the UI art; a missing picture shows as a tinted placeholder of the same size.
+    // The card, ribbon and buttons are the full-colour pieces, drawn with a white tint; the
+    // tint-ready grey ones stay for code that wants a colour of its own.
+    public const string CardSprite = "UI/PopupCard";
+    public const string TitleRibbonSprite = "UI/TitleRibbon";
     public const string FrameSprite = "UI/PopupFrame";
     public const string FaceSprite = "UI/PopupFace";
     public const string RibbonSprite = "UI/Ribbon";
     public const string ButtonSprite = "UI/Button";
+    public const string PanelSprite = "UI/Panel";
     public const string CloseSprite = "UI/ButtonClose";
     public const string ToggleSprite = "UI/Toggle";
     public const string ToggleMarkSprite = "UI/ToggleMark";
@@ -47,9 +55,12 @@ public static class UiKit
 
     public static readonly Vector2 ButtonSize = new(440, 150);
 
-    public static readonly ButtonStyle Primary = new(ButtonSprite, Leaf, Color.White, LeafDark);
-    public static readonly ButtonStyle Secondary = new(ButtonSprite, Tide, Color.White, TideDark);
-    public static readonly ButtonStyle Warning = new(ButtonSprite, Coral, Color.White, CoralDark);
+    // Button labels are outlined in their button's own outline colour.
+    public static readonly ButtonStyle Primary = new("UI/ButtonGreen", Color.White, Color.White, Color.FromHex("0E4A18"));
+    public static readonly ButtonStyle Secondary = new("UI/ButtonBlue", Color.White, Color.White, Color.FromHex("0B2E6A"));
+    public static readonly ButtonStyle Warning = new("UI/ButtonRed", Color.White, Color.White, Color.FromHex("5C0A16"));
+    public static readonly ButtonStyle Accent = new("UI/ButtonOrange", Color.White, Color.White, Color.FromHex("6E2A04"));
+    public static readonly ButtonStyle Quiet = new("UI/ButtonGrey", Color.White, Color.White, Color.FromHex("3A4152"));
 
     public static RectTransform Rect(GameObject go) => go.GetComponent<RectTransform>() ?? go.AddComponent<RectTransform>();
 

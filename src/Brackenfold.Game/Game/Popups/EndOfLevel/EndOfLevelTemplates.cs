@@ -104,9 +104,10 @@ public static class EndOfLevelTemplates
         UiKit.Rect(root).Stretch();
         root.AddComponent<CanvasGroup>().blocksRaycasts = false;
         var popup = root.AddComponent<BoosterAwardPopup>();
-        var ribbon = UiKit.Image(world, "Ribbon", root.transform, "UI/TitleRibbon", UiKit.Berry, new Vector2(0, -200), new Vector2(1000, 220));
+        var ribbon = UiKit.Image(world, "Ribbon", root.transform, UiKit.TitleRibbonSprite, Color.White, new Vector2(0, -200), new Vector2(1000, 220));
         ribbon.raycastTarget = false;
-        popup.zestoramaTitle = UiKit.Label(world, "Title", ribbon.transform, EndOfLevelTexts.Zestorama, UiKit.TitleSize, Color.White, UiKit.BerryDark);
+        popup.zestoramaTitle = UiKit.Label(world, "Title", ribbon.transform, EndOfLevelTexts.Zestorama, UiKit.TitleSize, Color.White, UiKit.RibbonDark);
+        UiKit.Rect(popup.zestoramaTitle.gameObject).Stretch(130, 20, 130, 40);
     }
 
     private static Text Line(World world, Transform parent, string name, float y, float size)
