@@ -63,8 +63,12 @@ public static class BoardInvariants
             foreach (var child in pool.transform.children)
             {
                 var piece = child.gameObject.GetComponent<TileEntity>();
-                if (piece == null || piece is Blocker || !child.gameObject.activeSelf) continue;
-                if (!seen.ContainsKey(piece)) problems.Add($"{piece.name} is out of its pool but on no cell");
+                if (piece == null || !child.gameObject.activeSelf) continue;
+                if (piece is Blocker blocker)
+                {
+                    if (!scene.blockers.Contains(blocker)) problems.Add($"{piece.name} is out of its pool but over no cell");
+                }
+                else if (!seen.ContainsKey(piece)) problems.Add($"{piece.name} is out of its pool but on no cell");
             }
         }
         return problems;

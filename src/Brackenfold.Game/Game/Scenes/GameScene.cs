@@ -89,6 +89,12 @@ public partial class GameScene : BaseScene
         HandleTap();
     }
 
+    protected override void OnDestroy()
+    {
+        // Leaving the level (to the map, a restart of the scene, quitting) keeps what the profile holds.
+        if (Profile.Instance is { IsLoaded: true } profile && profile.Preferences == World.Preferences) profile.Synchronize();
+    }
+
     public void PlaySound(string name) => (soundPlayer ?? SilentSoundPlayer.Instance).PlaySound(name);
 
     private IEnumerator SceneStart()
