@@ -82,12 +82,18 @@ public sealed class PopupBuilder
 
     /// <summary>The main action: centred at the bottom, or on the right when a secondary sits beside it.</summary>
     public (Button button, Text label) PrimaryButton(string label, Action? onClick = null, string name = "PrimaryButton", bool besideSecondary = false) =>
-        UiKit.Button(_world, name, Face.transform, label, UiKit.Primary, ButtonPosition(besideSecondary ? 1 : 0), null, onClick, new Vector2(0.5f, 1));
+        UiKit.Button(_world, name, Face.transform, label, UiKit.Primary, ButtonPosition(besideSecondary ? 1 : 0), besideSecondary ? PairSize : null, onClick, new Vector2(0.5f, 1));
 
     /// <summary>The other choice, on the left of the primary button.</summary>
     public (Button button, Text label) SecondaryButton(string label, Action? onClick = null, string name = "SecondaryButton") =>
-        UiKit.Button(_world, name, Face.transform, label, UiKit.Secondary, ButtonPosition(-1), null, onClick, new Vector2(0.5f, 1));
+        UiKit.Button(_world, name, Face.transform, label, UiKit.Secondary, ButtonPosition(-1), PairSize, onClick, new Vector2(0.5f, 1));
 
-    private static Vector2 ButtonPosition(int slot) =>
-        new(slot * (UiKit.ButtonSize.X / 2 + 24), -(ButtonRowBottom + UiKit.ButtonSize.Y / 2));
+    private const float PairGap = 24;
+
+    // Two buttons side by side share the card's width with a margin outside and a gap between,
+    // so on a narrow card they never run over its border.
+    private Vector2 PairSize => new(MathF.Min(UiKit.ButtonSize.X, (Size.X - 2 * Border - 3 * PairGap) / 2), UiKit.ButtonSize.Y);
+
+    private Vector2 ButtonPosition(int slot) =>
+        new(slot * (PairSize.X + PairGap) / 2, -(ButtonRowBottom + UiKit.ButtonSize.Y / 2));
 }
