@@ -27,6 +27,12 @@ public sealed class SceneRenderer
     private long[] _worldKeys = new long[256];
     private int _worldCount;
 
+    // Slot 0 is "not cut"; the rest are this frame's sprite clips as view rectangles.
+    private const int MaxSpriteClips = 15;
+    private readonly ViewClip[] _spriteClips = new ViewClip[MaxSpriteClips + 1];
+    private readonly SpriteClip?[] _spriteClipOwners = new SpriteClip?[MaxSpriteClips + 1];
+    private int _spriteClipCount;
+
     private sealed class CanvasOrder : IComparer<Canvas>
     {
         public static readonly CanvasOrder Instance = new();
@@ -96,9 +102,10 @@ public sealed class SceneRenderer
     {
         _worldCount = 0;
         _sequence = 0;
+        _spriteClipCount = 0;
         // Index loops: the engine hands out read-only list interfaces, whose enumerators would allocate every frame.
-        CollectScene(world.Scenes.PersistentScene);
-        CollectScene(world.Scenes.ActiveScene);
+        CollectScene(world.Scenes.PersistentScene, camera);
+        CollectScene(world.Scenes.ActiveScene, camera);
         // One packed key per sprite (layer, order, then tree order) sorts without a comparer or allocation.
         Array.Sort(_worldKeys, _worldItems, 0, _worldCount);
 
@@ -107,51 +114,80 @@ public sealed class SceneRenderer
         var cp = camera.transform.position;
         var worldToView = new Matrix3x2(k, 0, 0, -k, world.Screen.width / 2f - cp.X * k, world.Screen.height / 2f + cp.Y * k);
 
+        var clip = 0;
         for (var i = 0; i < _worldCount; i++)
         {
+            var slot = ClipSlotOf(_worldKeys[i]);
+            if (slot != clip)
+            {
+                clip = slot;
+                Batch.SetClip(slot == 0 ? null : _spriteClips[slot]);
+            }
             if (_worldItems[i] is SpriteRenderer sr) DrawSprite(sr, worldToView);
             else DrawParticles((ParticleSystem)_worldItems[i], worldToView, 1f, yUp: true);
         }
+        if (clip != 0) Batch.SetClip(null);
         Array.Clear(_worldItems, 0, _worldCount);
+        Array.Clear(_spriteClipOwners);
     }
 
-    private void CollectScene(Engine.Scenes.Scene scene)
+    private void CollectScene(Engine.Scenes.Scene scene, Camera camera)
     {
         var roots = scene.rootObjects;
-        for (var i = 0; i < roots.Count; i++) CollectSprites(roots[i]);
+        for (var i = 0; i < roots.Count; i++) CollectSprites(roots[i], camera, 0);
     }
 
-    private void AddWorldItem(Component item, int layer, int order)
+    /// <summary>A clip inside another is cut to both; past the last free slot a clip is its parent's.</summary>
+    private int AddSpriteClip(SpriteClip spriteClip, Camera camera, int parentSlot)
+    {
+        if (_spriteClipCount == MaxSpriteClips) return parentSlot;
+        var r = spriteClip.ScreenRect(camera);
+        var view = new ViewClip(r.x, r.y, r.width, r.height);
+        if (parentSlot != 0) view = view.Intersect(_spriteClips[parentSlot]);
+        _spriteClips[++_spriteClipCount] = view;
+        _spriteClipOwners[_spriteClipCount] = spriteClip;
+        return _spriteClipCount;
+    }
+
+    private void AddWorldItem(Component item, int layer, int order, int clipSlot = 0)
     {
         if (_worldCount == _worldItems.Length)
         {
             Array.Resize(ref _worldItems, _worldCount * 2);
             Array.Resize(ref _worldKeys, _worldCount * 2);
         }
-        _worldKeys[_worldCount] = SortKey(layer, order, _sequence++);
+        _worldKeys[_worldCount] = SortKey(layer, order, _sequence++, clipSlot);
         _worldItems[_worldCount++] = item;
     }
 
     // The walk only goes down into active objects, so each one need only check itself, not every parent again.
-    private void CollectSprites(GameObject go)
+    private void CollectSprites(GameObject go, Camera camera, int clipSlot)
     {
         if (!go.activeSelf || go.IsDestroyed) return;
+        if (go.GetComponent<SpriteClip>() is { enabled: true } spriteClip) clipSlot = AddSpriteClip(spriteClip, camera, clipSlot);
         if (go.GetComponent<SpriteRenderer>() is { } sr && sr.enabled && sr.sprite != null)
-            AddWorldItem(sr, sr.sortingLayer, sr.sortingOrder);
+            AddWorldItem(sr, sr.sortingLayer, sr.sortingOrder, clipSlot != 0 && _spriteClipOwners[clipSlot]!.Cuts(sr.sortingLayer) ? clipSlot : 0);
         if (go.GetComponent<ParticleSystem>() is { } ps && ps.enabled && ps.particleCount > 0 && !ps.isUi)
             AddWorldItem(ps, ps.sortingLayer, ps.sortingOrder);
         var children = go.transform.children;
-        for (var i = 0; i < children.Count; i++) CollectSprites(children[i].gameObject);
+        for (var i = 0; i < children.Count; i++) CollectSprites(children[i].gameObject, camera, clipSlot);
     }
 
-    /// <summary>Layer in the top 15 bits below the sign, order in the next 24, tree order in the last 24; each clamped to its field.</summary>
-    public static long SortKey(int layer, int order, int sequence)
+    /// <summary>
+    /// Layer in the top 15 bits below the sign, order in the next 24, the clip slot in the next 4
+    /// and tree order in the last 20; each clamped to its field. Sprites of one layer and order
+    /// that share a clip so draw together and keep one draw call.
+    /// </summary>
+    public static long SortKey(int layer, int order, int sequence, int clipSlot = 0)
     {
         var l = (long)Math.Clamp(layer, -(1 << 14), (1 << 14) - 1) + (1 << 14);
         var o = (long)Math.Clamp(order, -(1 << 23), (1 << 23) - 1) + (1 << 23);
-        var s = (long)Math.Clamp(sequence, 0, (1 << 24) - 1);
-        return (l << 48) | (o << 24) | s;
+        var c = (long)Math.Clamp(clipSlot, 0, MaxSpriteClips);
+        var s = (long)Math.Clamp(sequence, 0, (1 << 20) - 1);
+        return (l << 48) | (o << 24) | (c << 20) | s;
     }
+
+    public static int ClipSlotOf(long sortKey) => (int)((sortKey >> 20) & 0xF);
 
     private void DrawSprite(SpriteRenderer sr, in Matrix3x2 worldToView)
     {

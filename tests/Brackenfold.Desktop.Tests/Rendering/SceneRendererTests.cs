@@ -100,6 +100,32 @@ public sealed class SceneRendererTests
     }
 
     [Fact]
+    public void A_sprite_clip_cuts_its_subtree_on_its_layer_to_its_rectangle_and_keeps_clipped_sprites_together()
+    {
+        var cam = new GameObject(_world, "Camera").AddComponent<Camera>();
+        cam.orthographicSize = 4.8f;  // 100 px per unit at 960 px high
+        var board = new GameObject(_world, "Board");
+        board.transform.localPosition = new Vector3(1, -1, 0);
+        board.transform.localScale = new Vector3(2, 2, 1);
+        // Given the wrong way round on purpose: the screen rectangle is still the right one.
+        var clip = board.AddComponent(new SpriteClip { sortingLayer = SortingLayers.Pieces, min = new Vector2(0.5f, 1), max = new Vector2(-0.5f, -1) });
+        Sprite("piece1", SortingLayers.Pieces, 0, 0.1f, Vector3.Zero).transform.SetParent(board.transform, worldPositionStays: false);
+        Sprite("loose", SortingLayers.Pieces, 0, 0.2f, Vector3.Zero);
+        Sprite("piece2", SortingLayers.Pieces, 0, 0.3f, Vector3.Zero).transform.SetParent(board.transform, worldPositionStays: false);
+        Sprite("beam", SortingLayers.Effects, 0, 0.4f, Vector3.Zero).transform.SetParent(board.transform, worldPositionStays: false);
+
+        Draw();
+
+        // World x 0..2, y -3..1 (the board's space doubled, moved by (1,-1)) on a 540×960 view at 100 px per unit.
+        var expected = new Rect(270, 380, 200, 400);
+        Assert.Equal(expected, clip.ScreenRect(cam));
+        var cut = new ViewClip(10 + 270, 380, 200, 400);  // the letterbox offset shifts the scissor too
+        var quads = _recorder.Quads.Skip(1).Select(q => (q.Tint.R, q.Clip)).ToArray();
+        // Unclipped sprites of a layer and order draw first, then the clipped ones in one run.
+        Assert.Equal([((byte)51, (ViewClip?)null), ((byte)26, cut), ((byte)77, cut), ((byte)102, null)], quads);
+    }
+
+    [Fact]
     public void Particles_draw_with_the_world_by_their_layer_at_their_size()
     {
         var cam = new GameObject(_world, "Camera").AddComponent<Camera>();

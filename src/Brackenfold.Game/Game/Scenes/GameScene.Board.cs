@@ -112,6 +112,7 @@ public partial class GameScene
         }
 
         SizeCamera();
+        DressBoard();
         LevelLoaded = true;
         HighlightAllMatch();
         OpenPopup<LevelGoalsPopup>(LevelGoalsPopupName, popup =>
@@ -247,15 +248,15 @@ public partial class GameScene
     {
         foreach (var old in backgroundTiles) World.Destroy(old);
         backgroundTiles.Clear();
-        var sprite = backgroundSprite ?? World.Resources.Sprite(PieceTemplates.SpritePrefix + "Background");
         for (var index = 0; index < level.CellCount && index < tilePositions.Count; index++)
         {
             if (level.tiles[index] is BlockTile { type: BlockType.Empty }) continue;
             var go = new GameObject(World, "Background");
             var r = go.AddComponent<SpriteRenderer>();
-            r.sprite = sprite;
+            r.sprite = CellSprite(index);
             r.size = new Vector2(blockWidth + horizontalSpacing, blockHeight + verticalSpacing);
-            r.color = backgroundColor;
+            // The chequer cells are opaque art; a sprite given to the scene keeps its see-through tint.
+            r.color = backgroundSprite != null ? backgroundColor : Color.White;
             r.sortingLayer = SortingLayers.Pieces;
             r.sortingOrder = -2;
             go.transform.position = new Vector3(tilePositions[index], 0);
