@@ -37,13 +37,6 @@ public static class GameSetup
             manager = PuzzleMatchManager.Create(world);
         }
         manager.lastSelectedLevel = level;
-        // Start-up normally fills the texts; a direct start still speaks the chosen language.
-        if (LocalizationText.Instance == null)
-        {
-            var texts = new LocalizationText();
-            texts.Register();
-            texts.Start(world.Platform.DeviceLanguage);
-        }
         // A brand-new save sends the play scene to level 1; settle that first so the level asked for
         // is the one that opens (the player's progress stays what the scene would have made it).
         if (world.Preferences.GetInt(Core.StoredKeys.NextLevel) == 0) world.Preferences.SetInt(Core.StoredKeys.NextLevel, 1);
