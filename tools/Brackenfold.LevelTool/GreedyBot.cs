@@ -122,6 +122,7 @@ public sealed class GreedyBot
             progress += got;
         }
         if (_letJellyGrow && HitsJelly(s, _touched)) return -GoalWeight * 5 + _group.Count;
+        progress += Stirring(s, colour);
         var size = _group.Count;
         // A group big enough to leave a booster is worth a few pieces more: the booster pays later.
         var config = s.gameConfig;
@@ -146,6 +147,44 @@ public sealed class GreedyBot
             BlockType.Box3 or BlockType.Box2Gravity or BlockType.FlyingBox or BlockType.BigBox9 => 1f / Math.Max(1, b.LifeBeforeDestroy),
             _ => 0,
         };
+    }
+
+    /// <summary>
+    /// Balls and balloons go only to a group of their own colour next to them. A group that is not
+    /// that still helps when it brings new pieces round one: cleared cells beside it or under a
+    /// falling ball, or above it in its column, are filled again from above.
+    /// </summary>
+    private float Stirring(GameScene s, BlockType colour)
+    {
+        var w = s.level.width;
+        var value = 0f;
+        for (var i = 0; i < s.tileEntities.Count; i++)
+        {
+            if (s.tileEntities[i] is not Block b || GameScene.ColorOfBall(b.type) < 0 || GameScene.ColorOfBall(b.type) == (int)colour) continue;
+            if (!IsWanted(s, b)) continue;
+            var (bx, by) = (i % w, i / w);
+            var falls = !GameScene.IsFixedType(b.type);
+            foreach (var g in _group)
+            {
+                var (gx, gy) = (g % w, g / w);
+                if ((Math.Abs(gx - bx) == 1 && gy >= by) || (gx == bx && (gy < by || falls && gy > by)))
+                {
+                    value += 0.25f;
+                    break;
+                }
+            }
+        }
+        return value;
+    }
+
+    private static bool IsWanted(GameScene s, Block b)
+    {
+        foreach (var goal in s.level.goals)
+        {
+            if (goal.IsComplete(s.gameState) || goal is not CollectBlockGoal g) continue;
+            if (g.blockType == b.type || g.blockType == BlockType.ChangeColor && b.secondType == BlockType.ChangeColor) return true;
+        }
+        return false;
     }
 
     /// <summary>Collectables go when they reach the bottom: clearing cells under one brings it nearer.</summary>

@@ -26,6 +26,18 @@ public sealed class SolveTests
         Assert.Matches(@"won [1-6] of 6 plays .*, \d+\.\d moves left on average when won", alone);
     }
 
+    [Fact]
+    public void TheBotWinsASampleOfTheGeneratedLevels()
+    {
+        // The whole set is checked with `solve content/levels --plays 50` before it ships; here a
+        // few levels along the curve, the hard tenth ones among them, keep that from rotting.
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = Program.Run(["solve", Shipped(21), Shipped(90), Shipped(155), Shipped(200), "--plays", "50"], output, error);
+        Assert.True(code == ExitCodes.Ok, output + error.ToString());
+        Assert.Contains("never won: none", output.ToString());
+    }
+
     [Theory]
     [InlineData(ExitCodes.Usage, "--plays", "0")]
     [InlineData(ExitCodes.Usage, "--plays")]
