@@ -21,14 +21,9 @@ public sealed class GreedyBot
     private readonly HashSet<int> _touched = new();
     private bool[] _visited = [];
 
-    // Jelly to be collected beyond what is on the board must be let grow first: every turn that
-    // destroys none, each jelly spreads to its neighbours.
-    private bool _letJellyGrow;
-
     /// <summary>The cell to press next, or -1 when the board offers nothing to press.</summary>
     public int Choose(GameScene s)
     {
-        _letJellyGrow = JellyWanted(s) > s.jellyList.Count && s.jellyList.Count > 0;
         var count = s.tileEntities.Count;
         if (_visited.Length < count) _visited = new bool[count];
         Array.Clear(_visited, 0, count);
@@ -121,7 +116,6 @@ public sealed class GreedyBot
             }
             progress += got;
         }
-        if (_letJellyGrow && HitsJelly(s, _touched)) return -GoalWeight * 5 + _group.Count;
         progress += Stirring(s, colour);
         var size = _group.Count;
         // A group big enough to leave a booster is worth a few pieces more: the booster pays later.
@@ -242,7 +236,6 @@ public sealed class GreedyBot
                 return 0;
         }
 
-        if (_letJellyGrow && HitsJelly(s, _cells)) return -GoalWeight * 6;
         var progress = 0f;
         foreach (var goal in s.level.goals)
         {
@@ -296,21 +289,6 @@ public sealed class GreedyBot
     {
         foreach (var goal in s.level.goals)
             if (goal is CollectBlockGoal { blockType: BlockType.DestroyOnlyBooster } g && !g.IsComplete(s.gameState)) return true;
-        return false;
-    }
-
-    private static int JellyWanted(GameScene s)
-    {
-        foreach (var goal in s.level.goals)
-            if (goal is CollectBlockGoal { blockType: BlockType.Jelly } g && !g.IsComplete(s.gameState))
-                return g.amount - s.gameState.Collected(BlockType.Jelly);
-        return 0;
-    }
-
-    private static bool HitsJelly(GameScene s, IEnumerable<int> cells)
-    {
-        foreach (var c in cells)
-            if (s.tileEntities[c] is Block { type: BlockType.Jelly }) return true;
         return false;
     }
 
