@@ -7,7 +7,7 @@ namespace Brackenfold.Game.Tests.Levels;
 /// <summary>The levels and configuration that ship with the game load and make sound boards.</summary>
 public class ShippedContentTests
 {
-    public const int ShippedLevels = 20;
+    public const int ShippedLevels = 200;
 
     private static readonly DirectoryTextSource Content = new(LevelFixtures.ContentFolder);
 
