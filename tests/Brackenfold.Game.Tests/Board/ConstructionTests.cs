@@ -107,6 +107,12 @@ public class ConstructionTests
         Assert.Empty(h.Scene.tileNullEntities);
         Assert.Equal(9, h.Scene.backgroundTiles.Count);
 
+        // Showing the board again (after a tutorial) must not take real pieces for bare cells.
+        h.Scene.BoardRootSetActiveFull();
+        h.Settle();
+        Assert.Equal(["6 6 2", "1 1 3", "4 5 H"], Rows(h));
+        Assert.Equal(9, h.Scene.backgroundTiles.Count);
+
         var plain = Boot(["1 1 2", "E 2 3", "4 5 H"]);
         Assert.Equal(["1 1 2", "E 2 3", "4 5 H"], Rows(plain));
         Assert.Equal(8, plain.Scene.backgroundTiles.Count);

@@ -52,7 +52,7 @@ public static class PieceTemplates
     }
 
     /// <summary>One effect template per particle pool, named like the pool without "ParticlesPool".</summary>
-    public static readonly string[] ParticleNames =
+    public static readonly IReadOnlyList<string> ParticleNames =
     [
         "Block1", "Block2", "Block3", "Block4", "Block5", "Block6", "Ball", "Stone", "Collectable", "BoosterSpawn",
         "HorizontalBomb", "VerticalBomb", "Dynamite", "ColorBomb", "Ice", "Bubble", "Box3", "Box2Gravity", "FlyingBox",
