@@ -32,9 +32,12 @@ public static class GameSetup
         var manager = PuzzleMatchManager.InstanceIn(world);
         if (manager == null)
         {
-            // Start-up has not run, so nothing chose the run's language yet (the desktop's --lang).
+            // Start-up has not run, so nothing chose the run's language yet (the desktop's --lang)
+            // and no profile holds the player's coins, lives and switches; make them as it would.
             new GameObject(world, "Localization").AddComponent<Core.LocalizationInitializer>();
+            new GameObject(world, "Profile").AddComponent<Core.ProfileInitializer>();
             manager = PuzzleMatchManager.Create(world);
+            new GameObject(world, "ProfileSynchronization").AddComponent<Core.ProfileSynchronizationInitializer>();
         }
         manager.lastSelectedLevel = level;
         // A brand-new save sends the play scene to level 1; settle that first so the level asked for

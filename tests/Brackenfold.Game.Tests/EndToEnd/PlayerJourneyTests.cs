@@ -95,11 +95,15 @@ public class PlayerJourneyTests
     [Theory]
     [InlineData("ru", "Уровень 3")]
     [InlineData("en", "Level 3")]
-    public void A_level_opened_straight_from_the_command_line_speaks_the_chosen_language(string language, string levelText)
+    public void A_level_opened_straight_from_the_command_line_speaks_the_chosen_language_and_has_the_players_purse(string language, string levelText)
     {
         var h = GameHarness.Create(language: language);
         h.Start(3);
         Assert.Equal(levelText, h.Scene.levelText!.text);
+        // Without start-up the profile still comes, so coins, lives and switches work on a brand-new save.
+        Assert.True(Core.Profile.Instance is { IsLoaded: true } p && ReferenceEquals(p.Preferences, h.Preferences));
+        Assert.Equal(500, h.Preferences.GetInt(StoredKeys.NumberCoins));
+        Assert.Equal(5, h.Preferences.GetInt(StoredKeys.NumberLives));
     }
 
     /// <summary>A brand-new player's first start, up to the privacy terms.</summary>
