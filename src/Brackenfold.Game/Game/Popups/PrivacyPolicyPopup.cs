@@ -17,7 +17,7 @@ public class PrivacyPolicyPopup : Popup
     public const float CloseDelay = 0.25f;
 
     public Image? _background;
-    public UiToggle? _ageToggle;
+    public Toggle? _ageToggle;
     public Button? _termsPrivacyPolicyButton;
     public TextButton? _continueButton;
     public bool _initialAgeRestrictedEnabled;
@@ -112,7 +112,7 @@ public class PrivacyPolicyPopup : Popup
         popup._continueButton = textButton;
     }
 
-    private static UiToggle AgeToggle(World world, Transform parent, string text)
+    private static Toggle AgeToggle(World world, Transform parent, string text)
     {
         var row = UiKit.Element(world, "AgeToggle", parent, new Vector2(0, -340), new Vector2(720, 120), new Vector2(0.5f, 1));
         // The whole row is the tap target, box and words together.
@@ -123,8 +123,6 @@ public class PrivacyPolicyPopup : Popup
         mark.raycastTarget = false;
         var label = UiKit.Label(world, "Label", row.transform, text, UiKit.SmallSize + 4, UiKit.Ink, alignment: TextAnchor.MiddleLeft);
         UiKit.Rect(label.gameObject).Stretch(140, 0, 0, 0);
-        var toggle = row.AddComponent<UiToggle>();
-        toggle.checkmark = mark.gameObject;
-        return toggle;
+        return row.AddComponent(new Toggle { graphic = mark });
     }
 }
