@@ -31,6 +31,11 @@ public static class Program
     {
         writer.WriteLine("Usage: Brackenfold.LevelTool COMMAND [ARGS...]");
         writer.WriteLine("Commands:");
-        foreach (var c in Commands) writer.WriteLine($"  {c.Usage,-28} {c.Summary}");
+        foreach (var c in Commands)
+        {
+            // A long usage line gets its summary underneath rather than pushed off to the right.
+            if (c.Usage.Length <= 28) writer.WriteLine($"  {c.Usage,-28} {c.Summary}");
+            else writer.WriteLine($"  {c.Usage}\n  {"",-28} {c.Summary}");
+        }
     }
 }
