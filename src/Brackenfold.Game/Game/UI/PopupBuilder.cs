@@ -60,11 +60,11 @@ public sealed class PopupBuilder
         return label;
     }
 
-    /// <summary>The round close button on the card's top-right corner (its picture carries the cross).</summary>
+    /// <summary>The round close button over the card's top-right corner and the ribbon's tail (its picture carries the cross).</summary>
     public Button CloseButton(Action? onClick = null, string name = "CloseButton")
     {
         var image = UiKit.Image(_world, name, Frame.transform, UiKit.CloseSprite, Color.White,
-            new Vector2(-34, 104), new Vector2(124, 124), new Vector2(1, 0));
+            new Vector2(-22, 34), new Vector2(124, 124), new Vector2(1, 0));
         image.type = ImageType.Simple;
         var button = image.gameObject.AddComponent<Button>();
         if (onClick != null) button.onClick += onClick;

@@ -23,6 +23,11 @@ public static class HudBuilder
     private static readonly Vector2 BottomCentre = new(0.5f, 1);
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
+    // The bars are the board's own translucent plum frame, so the HUD and the board read as one set;
+    // each runs past its screen edge so only its inner corners round off.
+    private const string BarSprite = "Game/BoardFrame";
+    private const float BarOverhang = 40;
+
     public static void Build(GameScene scene, Canvas canvas)
     {
         var world = scene.World;
@@ -43,15 +48,23 @@ public static class HudBuilder
 
     private static void BuildTop(GameScene scene, World world, Transform parent)
     {
-        var top = UiKit.Image(world, "TopBar", parent, "UI/Panel", UiKit.Plum, new Vector2(0, TopHeight / 2), new Vector2(1080, TopHeight), TopCentre);
+        var top = UiKit.Image(world, "TopBar", parent, BarSprite, Color.White, new Vector2(0, (TopHeight - BarOverhang) / 2), new Vector2(1080 + 2 * BarOverhang, TopHeight + BarOverhang), TopCentre);
         var t = top.transform;
+        var content = UiKit.Element(world, "TopContent", t, Vector2.Zero, Vector2.Zero);
+        UiKit.Rect(content).Stretch(BarOverhang, BarOverhang, BarOverhang, 0);
+        t = content.transform;
 
-        var limitBox = UiKit.Image(world, "LimitBox", t, "UI/BarPill", UiKit.PlumDark, new Vector2(140, 190), new Vector2(230, 230), TopLeft);
-        var limitTitle = Label(world, "LimitTitle", limitBox.transform, HudTexts.Moves, 40, new Vector2(0, -70), new Vector2(220, 60));
-        var limit = Label(world, "Limit", limitBox.transform, "", 92, new Vector2(0, 20), new Vector2(220, 120));
+        // The moves are the number a player checks most: dark ink on a small cream card.
+        var limitBox = UiKit.Image(world, "LimitBox", t, UiKit.CardSprite, Color.White, new Vector2(140, 190), new Vector2(230, 230), TopLeft);
+        var limitTitle = Label(world, "LimitTitle", limitBox.transform, HudTexts.Moves, 40, new Vector2(0, -62), new Vector2(180, 56));
+        limitTitle.color = UiKit.Ink;
+        limitTitle.outlineWidth = 0;
+        var limit = Label(world, "Limit", limitBox.transform, "", 92, new Vector2(0, 22), new Vector2(180, 110));
+        limit.color = UiKit.Plum;
+        limit.outlineWidth = 0;
 
         var goalBox = UiKit.Element(world, "Goals", t, new Vector2(540, 210), new Vector2(440, 260), TopLeft);
-        var goalText = Label(world, "GoalText", goalBox.transform, HudTexts.Goal + " : ", 40, new Vector2(0, -105), new Vector2(440, 50));
+        var goalText = Label(world, "GoalText", goalBox.transform, HudTexts.Goal + ":", 40, new Vector2(0, -105), new Vector2(440, 50));
         var goalHeadline = goalText.gameObject;
         // The score to reach takes the caption's row, so the collect goals a level also has stay clear below it.
         var scoreHeadline = UiKit.Element(world, "ScoreGoalHeadline", goalBox.transform, new Vector2(0, -105), new Vector2(440, 50));
@@ -124,20 +137,25 @@ public static class HudBuilder
 
     private static void BuildBottom(GameScene scene, World world, Transform parent)
     {
-        var bar = UiKit.Image(world, "BottomBar", parent, "UI/Panel", UiKit.Plum, new Vector2(0, -BottomHeight / 2), new Vector2(1080, BottomHeight), BottomCentre);
+        var bar = UiKit.Image(world, "BottomBar", parent, BarSprite, Color.White, new Vector2(0, -(BottomHeight - BarOverhang) / 2), new Vector2(1080 + 2 * BarOverhang, BottomHeight + BarOverhang), BottomCentre);
+        var barContent = UiKit.Element(world, "BottomContent", bar.transform, Vector2.Zero, Vector2.Zero);
+        UiKit.Rect(barContent).Stretch(BarOverhang, 0, BarOverhang, BarOverhang);
         var buttons = new BuyBoosterButton[4];
         string[] sprites = ["Game/HorizontalBomb", "Game/VerticalBomb", "Game/Dynamite", "Game/ColorBomb"];
         for (var i = 0; i < 4; i++)
         {
             var type = (BoosterType)i;
-            var face = UiKit.Image(world, "BoosterButton" + (i + 1), bar.transform, "UI/BarPill", UiKit.Cream,
+            var face = UiKit.Image(world, "BoosterButton" + (i + 1), barContent.transform, "UI/BoosterSlot", Color.White,
                 new Vector2(330 + i * 190, BottomHeight / 2), new Vector2(170, 170), TopLeft);
-            var icon = UiKit.Element(world, "Icon", face.transform, Vector2.Zero, new Vector2(120, 120));
+            face.type = ImageType.Simple;
+            var icon = UiKit.Element(world, "Icon", face.transform, Vector2.Zero, new Vector2(112, 112));
             icon.AddComponent(new Image { sprite = world.Resources.Sprite(sprites[i]), preserveAspect = true }).raycastTarget = false;
-            var amountGroup = UiKit.Image(world, "Amount", face.transform, "UI/BarPill", UiKit.Berry, new Vector2(-20, -20), new Vector2(70, 60), new Vector2(1, 1));
+            var amountGroup = UiKit.Image(world, "Amount", face.transform, "UI/Badge", Color.White, new Vector2(-14, -14), new Vector2(64, 64), new Vector2(1, 1));
+            amountGroup.type = ImageType.Simple;
             amountGroup.raycastTarget = false;
-            var amountText = UiKit.Label(world, "AmountText", amountGroup.transform, "0", 40, Color.White);
-            var more = UiKit.Image(world, "More", face.transform, "UI/PlusButton", UiKit.Leaf, new Vector2(-20, -20), new Vector2(64, 64), new Vector2(1, 1));
+            var amountText = UiKit.Label(world, "AmountText", amountGroup.transform, "0", 38, Color.White, UiKit.BerryDark);
+            var more = UiKit.Image(world, "More", face.transform, "UI/PlusButton", Color.White, new Vector2(-14, -14), new Vector2(64, 64), new Vector2(1, 1));
+            more.type = ImageType.Simple;
             more.raycastTarget = false;
             var button = face.gameObject.AddComponent<Button>();
             var booster = face.gameObject.AddComponent(new BuyBoosterButton
@@ -186,7 +204,7 @@ public static class HudBuilder
     /// <summary>The card that shows the boosters a subscription has just granted.</summary>
     private static void BuildSubscriptionReward(GameScene scene, World world, Transform parent)
     {
-        var card = UiKit.Image(world, "SubscriptionReward", parent, "UI/PopupFrame", UiKit.Cream, Vector2.Zero, new Vector2(760, 640));
+        var card = UiKit.Image(world, "SubscriptionReward", parent, UiKit.CardSprite, Color.White, Vector2.Zero, new Vector2(760, 640));
         var picture = UiKit.Element(world, "Booster", card.transform, new Vector2(0, -80), new Vector2(220, 220));
         var image = picture.AddComponent(new Image { preserveAspect = true });
         image.raycastTarget = false;
