@@ -11,8 +11,12 @@ public sealed class GoalUi : Component
     public IEnumerable<GoalUiElement> Elements =>
         group == null ? [] : group.transform.children.Select(c => c.gameObject.GetComponent<GoalUiElement>()).OfType<GoalUiElement>();
 
+    // Runs after every move: walk the children directly so a move allocates nothing here.
     public void UpdateGoals(GameState state)
     {
-        foreach (var element in Elements) element.UpdateGoal(state);
+        if (group == null) return;
+        var children = group.transform.children;
+        for (var i = 0; i < children.Count; i++)
+            children[i].gameObject.GetComponent<GoalUiElement>()?.UpdateGoal(state);
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
@@ -22,24 +21,33 @@ public sealed class ScoreText : Component
         if (text != null) text.Alpha = 1f;
     }
 
-    public void StartAnimation() => StartCoroutine(Animate());
+    private bool _animating;
+    private float _elapsed;
+    private Vector2 _from;
 
-    private IEnumerator Animate()
+    // Driven from Update rather than a routine: a score pops up on every blast, and a routine per
+    // blast would allocate on each one.
+    public void StartAnimation()
     {
         if (text != null) text.Alpha = 1f;
-        var from = rect?.anchoredPosition ?? Vector2.Zero;
+        _from = rect?.anchoredPosition ?? Vector2.Zero;
+        _elapsed = 0f;
+        _animating = true;
+    }
+
+    protected override void OnDisable() => _animating = false;
+
+    protected override void Update()
+    {
+        if (!_animating) return;
+        _elapsed += Time.deltaTime;
+        var t = Math.Clamp(_elapsed / RiseSeconds, 0f, 1f);
         // Canvas y grows downwards, so rising means a smaller y.
-        var to = from - new Vector2(0, RiseUnits);
-        var elapsed = 0f;
-        while (elapsed < RiseSeconds)
-        {
-            elapsed += Time.deltaTime;
-            var t = Math.Clamp(elapsed / RiseSeconds, 0f, 1f);
-            if (rect != null) rect.anchoredPosition = Vector2.Lerp(from, to, SmoothStep(t));
-            if (text != null && elapsed > FadeDelay)
-                text.Alpha = 1f - SmoothStep(Math.Clamp((elapsed - FadeDelay) / FadeSeconds, 0f, 1f));
-            yield return null;
-        }
+        if (rect != null) rect.anchoredPosition = Vector2.Lerp(_from, _from - new Vector2(0, RiseUnits), SmoothStep(t));
+        if (text != null && _elapsed > FadeDelay)
+            text.Alpha = 1f - SmoothStep(Math.Clamp((_elapsed - FadeDelay) / FadeSeconds, 0f, 1f));
+        if (_elapsed < RiseSeconds) return;
+        _animating = false;
         var pooled = GetComponent<PooledObject>();
         if (pooled?.pool != null) pooled.pool.ReturnObject(gameObject);
         else gameObject.SetActive(false);
