@@ -41,9 +41,10 @@ public static class EndOfLevelTemplates
         popup.enableStarSprite = world.Resources.Sprite("UI/StarOn");
         popup.scoreText = Line(world, face, "Score", 330, UiKit.BodySize);
         popup.goalGroup = GoalRow(world, face, 470);
-        var ruby = UiKit.Element(world, "RubyBlock", face, new Vector2(454, 650), new Vector2(400, 110), Vector2.Zero);
+        // The amount sits right beside its ruby, the pair centred on the card.
+        var ruby = UiKit.Element(world, "RubyBlock", face, new Vector2(454, 650), new Vector2(300, 110), Vector2.Zero);
         UiKit.Image(world, "Ruby", ruby.transform, "UI/Ruby", Color.White, new Vector2(60, 55), new Vector2(100, 100), Vector2.Zero).preserveAspect = true;
-        var rubyText = UiKit.Label(world, "RubyAmount", ruby.transform, "0", 70, UiKit.Ink);
+        var rubyText = UiKit.Label(world, "RubyAmount", ruby.transform, "0", 70, UiKit.Ink, alignment: TextAnchor.MiddleLeft);
         UiKit.Rect(rubyText.gameObject).Stretch(130, 0, 0, 0);
         popup.rewardedMoneyNumText = rubyText;
         kit.SecondaryButton(EndOfLevelTexts.TryAgain, popup.OnReplayButtonPressed, "ReplayButton");
@@ -57,9 +58,9 @@ public static class EndOfLevelTemplates
         var popup = root.AddComponent<NoMovesOrTimePopup>();
         kit.Title(EndOfLevelTexts.LevelFailed);
         var face = kit.Face.transform;
-        var coins = UiKit.Element(world, "Coins", face, new Vector2(454, 140), new Vector2(420, 100), Vector2.Zero);
+        var coins = UiKit.Element(world, "Coins", face, new Vector2(454, 140), new Vector2(300, 100), Vector2.Zero);
         UiKit.Image(world, "Coin", coins.transform, "UI/Coin", Color.White, new Vector2(50, 50), new Vector2(90, 90), Vector2.Zero).preserveAspect = true;
-        var coinText = UiKit.Label(world, "CoinAmount", coins.transform, "0", 64, UiKit.Ink);
+        var coinText = UiKit.Label(world, "CoinAmount", coins.transform, "0", 64, UiKit.Ink, alignment: TextAnchor.MiddleLeft);
         UiKit.Rect(coinText.gameObject).Stretch(110, 0, 0, 0);
         popup.numCoinsText = coinText;
         popup.goalGroup = GoalRow(world, face, 330);
@@ -77,6 +78,10 @@ public static class EndOfLevelTemplates
         offer.text = "+" + Brackenfold.Game.Popups.NoMovesOrTimePopup.ExtraMovesForCoins + " " + EndOfLevelTexts.Moves;
         kit.CloseButton(popup.OnExitButtonPressed, "ExitButton");
         var (play, label) = kit.PrimaryButton("100", popup.OnPlayButtonPressed, "PlayButton", besideSecondary: true);
+        // The price is in coins: the coin rides on the button beside the number.
+        UiKit.Icon(world, "PriceCoin", play.transform, "UI/Coin", new Vector2(150, -4), new Vector2(84, 84), new Vector2(0, 0.5f));
+        UiKit.Rect(label.gameObject).Stretch(205, 10, 24, 18);
+        label.alignment = TextAnchor.MiddleLeft;
         popup.BtnBuyMovesPrice = label;
         popup.btnPlay = play.gameObject;
         var (wheel, _) = kit.SecondaryButton(EndOfLevelTexts.Spin, popup.OpenWheelPopup, "WheelButton");

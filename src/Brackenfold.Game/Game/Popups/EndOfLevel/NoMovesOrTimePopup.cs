@@ -57,7 +57,21 @@ public sealed class NoMovesOrTimePopup : Popup, IContinuePopup
         btnPlay?.SetActive(scene.level?.limitType != LimitType.Time);
         btnWheel?.SetActive(HasWheel);
         btnWheelShadow?.SetActive(HasWheel);
+        CentrePlayButton(alone: !HasWheel);
         ShowCoins();
+    }
+
+    private float? _playButtonHomeX;
+
+    /// <summary>Without the wheel beside it the paid continue takes the middle of the row, with its shadow.</summary>
+    private void CentrePlayButton(bool alone)
+    {
+        if (btnPlay?.GetComponent<RectTransform>() is not { } rect) return;
+        _playButtonHomeX ??= rect.anchoredPosition.X;
+        var x = alone ? 0f : _playButtonHomeX.Value;
+        rect.anchoredPosition = rect.anchoredPosition with { X = x };
+        if (btnPlay.transform.parent?.Find(btnPlay.name + "Shadow")?.gameObject.GetComponent<RectTransform>() is { } shadow)
+            shadow.anchoredPosition = shadow.anchoredPosition with { X = x };
     }
 
     public void SetGoals(GameObject? goals)
