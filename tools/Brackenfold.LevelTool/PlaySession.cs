@@ -181,9 +181,12 @@ public sealed class PlaySession
     public bool IsSettled()
     {
         var s = Scene;
-        if (!s.IsBoardIdle || s.isComboBoosterActivate || s.currentlyAwardingBoosters || s.applyingPenalty) return false;
-        if (s.gameFinished) return s.currentPopups.Any(p => p is WinPopup or NoMovesOrTimePopup);
-        return s.AcceptsTaps;
+        if (!s.IsBoardIdle || s.isComboBoosterActivate || s.applyingPenalty) return false;
+        // Whichever end popup the level opens (the win card, the out-of-moves offer) ends the wait;
+        // the award banner comes before the win and does not. The award's flag stays up under the
+        // win card, so only the popup tells that the award is over.
+        if (s.gameFinished) return s.currentPopups.Any(p => p is not BoosterAwardPopup);
+        return !s.currentlyAwardingBoosters && s.AcceptsTaps;
     }
 
     /// <summary>Screen point of a cell's centre as the main camera shows it.</summary>

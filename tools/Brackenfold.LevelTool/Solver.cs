@@ -55,6 +55,10 @@ public static class Solver
         // Each play is a world of its own on a thread of its own; the thread pool stays free for
         // the level reads the play scene hands to it.
         var count = Math.Clamp(jobs > 0 ? jobs : Environment.ProcessorCount, 1, Math.Max(1, plays));
+        // Every play waits on a pool thread for its level file; with the cores busy playing, the
+        // pool must not have to grow slowly before it serves them.
+        ThreadPool.GetMinThreads(out var workers, out var ports);
+        if (workers < count + Environment.ProcessorCount) ThreadPool.SetMinThreads(count + Environment.ProcessorCount, ports);
         var threads = Enumerable.Range(0, count).Select(_ => new Thread(Work) { IsBackground = true }).ToList();
         foreach (var t in threads) t.Start();
         foreach (var t in threads) t.Join();

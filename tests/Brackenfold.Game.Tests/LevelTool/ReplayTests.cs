@@ -76,6 +76,30 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void AWinningPressWaitsThroughTheAwardToTheWinCardAndLaterPressesAreSkipped()
+    {
+        // One press clears the goal; the four moves left become boosters that all go off first.
+        var level = LevelFixtures.ValidLevel(id: 30);
+        level["width"] = 3;
+        level["height"] = 2;
+        level["tiles"] = new JsonArray(Enumerable.Range(0, 6).Select(_ => (JsonNode)LevelFixtures.Block("Block1")).ToArray());
+        level["limit"] = 5;
+        level["goals"] = new JsonArray(new JsonObject { ["$type"] = "Brackenfold.Game.Common.CollectBlockGoal", ["blockType"] = "Block1", ["amount"] = 6 });
+        var file = Path.Combine(_folder, "30.json");
+        File.WriteAllText(file, level.ToJsonString());
+
+        var (code, output, error) = Run("replay", file, "--seed", "4", "--tap", "0,0", "--tap", "1,1");
+
+        Assert.True(code == ExitCodes.Ok, error);
+        var result = JsonNode.Parse(output)!;
+        Assert.Equal("won", (string?)result["state"]);
+        Assert.Equal(0, (int)result["limit"]!);
+        Assert.True((int)result["collectedBlocks"]!["Block1"]! >= 6);
+        Assert.InRange((int)result["stars"]!, 1, 3);
+        Assert.Contains("the remaining 1 were not pressed", error);
+    }
+
+    [Fact]
     public void BadInputEndsWithAMessageAndAFailingCode()
     {
         var broken = Path.Combine(_folder, "broken.json");
