@@ -126,6 +126,19 @@ public class EndOfLevelTests
     }
 
     [Fact]
+    public void A_penalty_that_uses_the_last_move_on_a_board_without_a_group_ends_the_level()
+    {
+        // A lone cube beside stones: regeneration can only deal another lone cube.
+        var h = GoalBoards.Boot(["1 S S"], GoalBoards.Unreachable(), limit: 2, penalty: 1);
+        h.TapCell(0);
+        Assert.True(h.Host.RunUntil(() => !h.Scene.applyingPenalty, 60 * 2));
+        Assert.False(h.Scene.gameFinished);
+        h.TapCell(0);
+        Assert.True(WaitFor<NoMovesOrTimePopup>(h), "a dead board with no moves left never ended");
+        Assert.Equal(0, h.Scene.currentLimit);
+    }
+
+    [Fact]
     public void A_timed_level_counts_seconds_and_the_penalty_takes_exactly_its_seconds()
     {
         var h = GoalBoards.Boot(RedPair, GoalBoards.Unreachable(), limit: 80, limitType: "Time", penalty: 3);

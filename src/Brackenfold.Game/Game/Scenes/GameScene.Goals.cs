@@ -126,6 +126,9 @@ public partial class GameScene
                 // A level that ended meanwhile keeps its clock stopped.
                 if (level.limitType == LimitType.Time && !gameFinished) StartCountdown();
                 applyingPenalty = false;
+                // Out of moves with nothing left to blast, no settle would ever end the level:
+                // the player would sit before a dead board for good.
+                if (level.limitType == LimitType.Moves && currentLimit <= 0 && IsBoardIdle && !AnyMoveOnBoard()) CheckEndGame();
                 yield break;
             }
             currentLimit--;

@@ -404,6 +404,25 @@ public partial class GameScene
         }
     }
 
+    /// <summary>Whether a tap could still blast something: a booster, or two touching cubes of one colour.</summary>
+    public bool AnyMoveOnBoard()
+    {
+        var w = level.width;
+        for (var i = 0; i < tileEntities.Count; i++)
+        {
+            var entity = tileEntities[i];
+            if (entity is Booster) return true;
+            if (entity is not Block cube || !IsColorBlock(cube)) continue;
+            var cell = TileDef.FromIndex(i, w);
+            for (var n = 0; n < TileDef.NeighbourCount; n++)
+            {
+                var c = cell.Neighbour(n);
+                if (IsValidTileEntity(c) && tileEntities[c.Index(w)] is Block other && IsColorBlock(other) && other.type == cube.type) return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>Hint look by group size; fixed thresholds, whatever the configuration makes.</summary>
     public static int HintIndex(int groupSize) => groupSize switch
     {
