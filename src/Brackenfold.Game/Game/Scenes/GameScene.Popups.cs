@@ -94,7 +94,7 @@ public class LevelGoalsPopup : Popup
         var cell = UiKit.Element(World, "Goal" + name, row, Vector2.Zero, new Vector2(GoalIconSize, GoalIconSize + 70));
         UiKit.Icon(World, "Icon", cell.transform, PieceTemplates.SpritePrefix + name, new Vector2(0, -35), new Vector2(GoalIconSize, GoalIconSize));
         var holder = UiKit.Element(World, "Amount", cell.transform, new Vector2(0, GoalIconSize / 2), new Vector2(GoalIconSize + 40, 70));
-        UiKit.Label(World, "AmountText", holder.transform, amount.ToString(System.Globalization.CultureInfo.InvariantCulture), UiKit.BodySize, Color.White, UiKit.PlumDark);
+        UiKit.Label(World, "AmountText", holder.transform, amount.ToString(System.Globalization.CultureInfo.InvariantCulture), 64, UiKit.Plum);
     }
 
     private const float GoalIconSize = 180;

@@ -274,7 +274,7 @@ public static class HudBuilder
         bubble.raycastTarget = false;
         UiKit.Label(world, "Text", bubble.transform, HudTexts.Tutorial("TutorialLvl3P1"), UiKit.BodySize, UiKit.Ink);
         // Points down at the first booster button under the board.
-        var hand = Hand(world, p1.transform, new Vector2(-210, 520));
+        var hand = Hand(world, p1.transform, new Vector2(-185, 790));
         p1.AddComponent(new TutorialPanel { scene = scene, hand = hand, endOnTap = false });
 
         var p2 = UiKit.Element(world, "TutorialLvl3P2", go.transform, Vector2.Zero, new Vector2(1080, 1310));
