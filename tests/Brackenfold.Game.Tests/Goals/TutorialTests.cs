@@ -87,6 +87,22 @@ public class TutorialTests
         Assert.False(ui.progressBar!.star1Image!.IsOn, "a new level starts with its stars dark");
     }
 
+    [Theory]
+    // Level 5 asks for a score and red cubes, level 20 for a score and three kinds of blockers.
+    [InlineData(5, 1)]
+    [InlineData(20, 3)]
+    public void The_goals_popup_shows_the_pictures_of_collect_goals_beside_a_score_to_reach(int level, int pictures)
+    {
+        var shown = -1;
+        GameHarness.Boot(level, beforeStart: h => h.Host.AfterFrame += () =>
+        {
+            if (shown >= 0 || h.Scene?.currentPopups.OfType<Brackenfold.Game.Popups.LevelGoalsPopup>().FirstOrDefault() is not { goalGroup: { } row } popup) return;
+            Assert.True(popup.scoreGoalHeadline!.gameObject.activeInHierarchy);
+            shown = row.gameObject.activeInHierarchy ? row.children.Count : 0;
+        });
+        Assert.Equal(pictures, shown);
+    }
+
     [Fact]
     public void The_settings_button_and_the_back_key_leave_the_goals_popup_to_start_the_level()
     {

@@ -61,7 +61,8 @@ public class LevelGoalsPopup : Popup
         }
         scoreGoalHeadline?.gameObject.SetActive(scoreGoal != null);
         goalHeadline?.gameObject.SetActive(scoreGoal == null);
-        if (scoreGoal != null && scoreGoalAmountText != null) scoreGoalAmountText.text = scoreGoal.score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var score = scoreGoal?.score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (score != null && scoreGoalAmountText != null) scoreGoalAmountText.text = score;
         if (goalHeadline != null)
         {
             // With a row to fill the goals show as their pictures and amounts, otherwise as lines of text.
@@ -69,6 +70,13 @@ public class LevelGoalsPopup : Popup
             {
                 goalHeadline.text = "";
                 foreach (var goal in shownGoals) AddGoalIcon(goalGroup, goal);
+                if (score != null && shownGoals.Count > 0 && scoreGoalHeadline != null && scoreGoalAmountText != null)
+                {
+                    // Both kinds: the score to reach shrinks to one line so the pictures fit under it.
+                    scoreGoalHeadline.text = ReachScore + " " + score;
+                    scoreGoalAmountText.transform.parent?.gameObject.SetActive(false);
+                    if (goalGroup.gameObject.GetComponent<RectTransform>() is { } rect) rect.anchoredPosition = new Vector2(0, GoalRowBelowScore);
+                }
                 return;
             }
             var lines = new List<string>();
@@ -98,6 +106,9 @@ public class LevelGoalsPopup : Popup
     }
 
     private const float GoalIconSize = 180;
+    // Where the row of pictures sits on the card: in the middle of the body, or under a one-line score.
+    private const float GoalRowAlone = 55;
+    private const float GoalRowBelowScore = 126;
 
     /// <summary>The card with the level's goals: a row of pictures, or the score to reach.</summary>
     public static void Build(GameObject root)
@@ -107,7 +118,8 @@ public class LevelGoalsPopup : Popup
         kit.Title(HudTexts.Goal);
         var popup = root.AddComponent<LevelGoalsPopup>();
         popup.goalHeadline = kit.Body("", top: PopupBuilder.RibbonHeight, bottom: 60, name: "GoalHeadline");
-        var row = UiKit.Element(world, "GoalGroup", popup.goalHeadline.transform, new Vector2(0, 10), new Vector2(780, GoalIconSize + 70));
+        // On the card itself, not under a headline, so a level with a score to reach shows its pictures too.
+        var row = UiKit.Element(world, "GoalGroup", kit.Face.transform, new Vector2(0, GoalRowAlone), new Vector2(780, GoalIconSize + 70));
         row.AddComponent(new HorizontalLayoutGroup { spacing = 30, childAlignment = TextAnchor.MiddleCenter });
         popup.goalGroup = row.transform;
         popup.scoreGoalHeadline = kit.Body(ReachScore, top: PopupBuilder.RibbonHeight, bottom: 300, name: "ScoreGoalHeadline");
