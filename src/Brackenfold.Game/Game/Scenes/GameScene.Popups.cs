@@ -129,13 +129,6 @@ public class LevelGoalsPopup : Popup
     }
 
     private static string ReachScore => LocalizationText.Instance?.lang == LocalizationText.Russian ? "Наберите очки" : "Reach the score";
-
-    internal static Text Label(GameObject parent, string name, string text, Vector2 position)
-    {
-        var go = new GameObject(parent.World, name, parent.transform);
-        go.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), position, new Vector2(760, 200));
-        return go.AddComponent(new Text { text = text, fontSize = 64, color = new Color(0.35f, 0.2f, 0.3f) });
-    }
 }
 
 /// <summary>Tells the player a board without moves is being dealt again.</summary>
@@ -159,9 +152,8 @@ public class RegenLevelPopup : Popup
 
     public static void Build(GameObject root)
     {
-        root.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 320));
-        root.AddComponent(new Image { color = new Color(0.98f, 0.93f, 0.82f) });
+        var kit = new PopupBuilder(root, new Vector2(820, 320));
         var popup = root.AddComponent<RegenLevelPopup>();
-        popup.text = LevelGoalsPopup.Label(root, "Text", Message, Vector2.Zero);
+        popup.text = kit.Body(Message, top: 40, bottom: 40, name: "Text");
     }
 }

@@ -95,7 +95,8 @@ public static class HudBuilder
             scoreGoalAmountText = scoreGoalAmount,
         });
 
-        var darroGo = UiKit.Element(world, "Darro", parent, new Vector2(110, TopHeight + 110), new Vector2(200, 200), TopLeft);
+        // Darro peeks over the top bar's lower edge, clear of the tallest board's frame.
+        var darroGo = UiKit.Element(world, "Darro", parent, new Vector2(100, TopHeight + 52), new Vector2(160, 160), TopLeft);
         var darroImage = darroGo.AddComponent(new Image { sprite = world.Resources.Sprite(DarroAnimation.IdleSprite), preserveAspect = true });
         darroImage.raycastTarget = false;
         var darro = darroGo.AddComponent(new DarroAnimation { image = darroImage });
