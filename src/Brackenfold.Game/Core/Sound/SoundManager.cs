@@ -131,12 +131,26 @@ public class SoundFx : Component
 
     protected override void Awake() => audioSource = World.Audio;
 
+    private float _busyFor = -1f;
+
     public void Play(AudioClip? clip, float volume, bool loop)
     {
         if (clip == null) return;
         (audioSource ?? World.Audio).PlayOneShot(clip, volume);
-        // The device plays fire-and-forget; the player is busy for one length of the clip.
-        Invoke(() => GetComponent<PooledObject>()?.Return(), clip.Length + 0.1f);
+        // The device plays fire-and-forget; the player is busy for one length of the clip. Counted
+        // down here rather than in a routine, since blasts play many sounds and a routine allocates.
+        _busyFor = clip.Length + 0.1f;
+    }
+
+    protected override void Update()
+    {
+        if (_busyFor < 0f) return;
+        _busyFor -= Time.deltaTime;
+        if (_busyFor >= 0f) return;
+        _busyFor = -1f;
+        var pooled = GetComponent<PooledObject>();
+        if (pooled != null) pooled.Return();
+        else gameObject.SetActive(false);
     }
 }
 
