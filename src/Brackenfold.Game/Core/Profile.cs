@@ -9,7 +9,9 @@ namespace Brackenfold.Core;
 /// </summary>
 public class Profile
 {
-    private static Profile? _instance;
+    // One per thread, like the game manager: the game runs on one thread, and the level tool plays
+    // many worlds side by side, one thread each, none of which may read another's saved game.
+    [ThreadStatic] private static Profile? _instance;
 
     private readonly IPreferences _preferences;
     private readonly Action<string>? _log;

@@ -9,7 +9,9 @@ public sealed partial class LocalizationText
     public const string English = "en";
     public const string Russian = "ru";
 
-    private static LocalizationText? _instance;
+    // One per thread, like the profile: the level tool plays many worlds side by side, one thread
+    // each, and one world's texts are filled while another's are read.
+    [ThreadStatic] private static LocalizationText? _instance;
 
     /// <summary>The language code of the run: "en" or "ru".</summary>
     public string lang = English;
