@@ -49,9 +49,6 @@ public sealed class GameUi : Component
             }
         }
         var scoreGoal = goals.OfType<ReachScoreGoal>().FirstOrDefault();
-        var collects = goals.Any(g => g is CollectBlockGoal or CollectBlockerGoal);
-        // A score to reach and pieces to collect: the score goes small above the row so the two never overlap.
-        Stack(scoreGoal != null && collects);
         if (scoreGoal != null)
         {
             goalHeadline?.SetActive(false);
@@ -62,32 +59,6 @@ public sealed class GameUi : Component
         {
             scoreGoalHeadline?.SetActive(false);
             goalHeadline?.SetActive(true);
-        }
-    }
-
-    /// <summary>Where the score headline and the goal row move when both show (canvas units, y down).</summary>
-    public float stackedHeadlineY = -80;
-    public float stackedHeadlineScale = 0.8f;
-    public float stackedRowY = 58;
-
-    private System.Numerics.Vector2? _headlineHome;
-    private System.Numerics.Vector2? _rowHome;
-
-    private void Stack(bool stacked)
-    {
-        var headline = scoreGoalHeadline?.GetComponent<RectTransform>();
-        var row = goalUi?.group?.GetComponent<RectTransform>();
-        if (headline != null)
-        {
-            _headlineHome ??= headline.anchoredPosition;
-            headline.anchoredPosition = stacked ? new System.Numerics.Vector2(_headlineHome.Value.X, stackedHeadlineY) : _headlineHome.Value;
-            var k = stacked ? stackedHeadlineScale : 1f;
-            headline.transform.localScale = new System.Numerics.Vector3(k, k, 1);
-        }
-        if (row != null)
-        {
-            _rowHome ??= row.anchoredPosition;
-            row.anchoredPosition = stacked ? new System.Numerics.Vector2(_rowHome.Value.X, stackedRowY) : _rowHome.Value;
         }
     }
 }

@@ -69,7 +69,7 @@ public static class HudBuilder
         // The score to reach takes the caption's row, so the collect goals a level also has stay clear below it.
         var scoreHeadline = UiKit.Element(world, "ScoreGoalHeadline", goalBox.transform, new Vector2(0, -105), new Vector2(440, 50));
         Label(world, "ScoreGoalTitle", scoreHeadline.transform, HudTexts.Score + " :", 40, new Vector2(-80, 0), new Vector2(260, 50)).alignment = TextAnchor.MiddleRight;
-        var scoreGoalAmount = Label(world, "ScoreGoalAmount", scoreHeadline.transform, "", 44, new Vector2(130, 0), new Vector2(180, 50));
+        var scoreGoalAmount = Label(world, "ScoreGoalAmount", scoreHeadline.transform, "", 44, new Vector2(150, 0), new Vector2(180, 50));
         scoreGoalAmount.alignment = TextAnchor.MiddleLeft;
         var group = UiKit.Element(world, "GoalGroup", goalBox.transform, new Vector2(0, 20), new Vector2(440, GoalSize + 40));
         group.AddComponent(new HorizontalLayoutGroup { spacing = 12, childAlignment = TextAnchor.MiddleCenter });
