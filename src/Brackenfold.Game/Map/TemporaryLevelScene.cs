@@ -25,7 +25,9 @@ public sealed class TemporaryLevelScene : BaseScene
     public void PlayNextLevel()
     {
         var manager = PuzzleMatchManager.InstanceIn(World) ?? PuzzleMatchManager.Create(World);
-        manager.lastSelectedLevel = NextLevel;
+        // "Try again" on an end popup asked for that level once more; the flag is spent here.
+        manager.lastSelectedLevel = manager.isRepeatLevelActivate && manager.numberRepeatLevel > 0 ? manager.numberRepeatLevel : NextLevel;
+        manager.isRepeatLevelActivate = false;
         Transition.LoadLevel(World, Preloader.GameSceneName, 0.6f, UiKit.PlumDark);
     }
 

@@ -47,6 +47,25 @@ public class PlayerJourneyTests
     }
 
     [Fact]
+    public void Trying_a_won_level_again_from_the_map_replays_it_and_not_the_next()
+    {
+        var h = StartUp(returning: store =>
+        {
+            store.SetInt(StoredKeys.ConsentConfirmed, 1);
+            store.SetInt(StoredKeys.NextLevel, 2);
+        });
+        Assert.True(h.Host.TapUi("PlayButton"));
+        var scene = WaitForBoard(h, 2);
+        ScriptedPlayer.PlayUntilEnd(h, ScriptedPlayer.Biggest(t => t == BlockType.Block2));
+        Assert.True(h.Host.RunUntil(() => scene.currentPopups.OfType<WinPopup>().Any(), 60 * 60), "no win popup");
+        h.Host.RunSeconds(1);
+        Assert.True(h.Host.TapUi("ReplayButton"));
+        Assert.Equal(3, WaitForMap(h).NextLevel);
+        Assert.True(h.Host.TapUi("PlayButton"));
+        WaitForBoard(h, 2);
+    }
+
+    [Fact]
     public void Out_of_moves_the_back_key_gives_up_costs_a_life_and_leads_back_to_the_map()
     {
         var h = StartUp(returning: store =>
