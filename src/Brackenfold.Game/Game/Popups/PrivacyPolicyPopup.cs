@@ -95,12 +95,14 @@ public class PrivacyPolicyPopup : Popup
         kit.Body(ru
                 ? "Добро пожаловать в Plumtide!\n\nЧтобы играть, примите нашу политику конфиденциальности и условия использования."
                 : "Welcome to Plumtide!\n\nTo play, please accept our Privacy Policy and Terms of Use.",
-            top: UiKit.TitleSize + 130, bottom: 560);
+            top: UiKit.TitleSize + 90, bottom: 600);
 
         var (terms, termsLabel) = UiKit.Button(world, "TermsButton", kit.Face.transform,
             ru ? "Политика конфиденциальности" : "Privacy Policy", UiKit.Secondary,
-            new Vector2(0, -500), new Vector2(680, 120), null, new Vector2(0.5f, 1));
+            new Vector2(0, -500), new Vector2(820, 120), null, new Vector2(0.5f, 1));
         termsLabel.fontSize = UiKit.SmallSize;
+        // One line that shrinks to fit reads better than two tiny ones ("Политика конфиденциальности").
+        termsLabel.wrap = false;
         popup._termsPrivacyPolicyButton = terms;
 
         popup._ageToggle = AgeToggle(world, kit.Face.transform, ru ? "Мне уже есть 16 лет" : "I am 16 or older");
