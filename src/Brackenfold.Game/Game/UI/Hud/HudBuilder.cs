@@ -112,7 +112,7 @@ public static class HudBuilder
         var frame = UiKit.Image(world, "ProgressFrame", parent, "UI/ProgressFrame", Color.White, new Vector2(0, 60), new Vector2(BarWidth + 16, 44));
         var fill = UiKit.Element(world, "ProgressFill", frame.transform, new Vector2(8, 0), new Vector2(BarWidth, 30), new Vector2(0, 0.5f));
         UiKit.Rect(fill).pivot = new Vector2(0, 0.5f);
-        var fillImage = fill.AddComponent(new Image { sprite = world.Resources.Sprite("UI/ProgressFill"), type = ImageType.Filled, fillAmount = 0, color = UiKit.Sun });
+        var fillImage = fill.AddComponent(new Image { sprite = world.Resources.Sprite("UI/ProgressFill"), type = ImageType.Filled, fillAmount = 0 });
         ProgressStar Star(string name)
         {
             var go = UiKit.Element(world, name, fill.transform, Vector2.Zero, new Vector2(56, 56), new Vector2(0, 0.5f));
