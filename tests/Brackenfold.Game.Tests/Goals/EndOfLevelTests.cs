@@ -164,7 +164,9 @@ public class EndOfLevelTests
         Assert.True(WaitFor<NoMovesOrTimePopup>(h, 5));
         Assert.True(h.Scene.gameFinished);
         Assert.False(h.Scene.CountdownRunning);
+        // No paid continue on a timed level, and no "+5 Moves" promised beside it.
         Assert.False(Popup<NoMovesOrTimePopup>(h)!.btnPlay!.activeSelf);
+        Assert.False(Popup<NoMovesOrTimePopup>(h)!.offerLine!.activeSelf);
     }
 
     [Fact]

@@ -76,6 +76,7 @@ public static class EndOfLevelTemplates
         popup.BonusGoArray = bonus;
         var offer = Line(world, face, "Offer", 650, UiKit.BodySize);
         offer.text = "+" + Brackenfold.Game.Popups.NoMovesOrTimePopup.ExtraMovesForCoins + " " + EndOfLevelTexts.Moves;
+        popup.offerLine = offer.gameObject;
         kit.CloseButton(popup.OnExitButtonPressed, "ExitButton");
         var (play, label) = kit.PrimaryButton("100", popup.OnPlayButtonPressed, "PlayButton", besideSecondary: true);
         // The price is in coins: the coin rides on the button beside the number.

@@ -26,6 +26,8 @@ public sealed class NoMovesOrTimePopup : Popup, IContinuePopup
     public Text? BtnBuyMovesPrice;
     public GameObject?[] BonusGoArray = [];
     public GameObject? btnPlay;
+    /// <summary>The "+5 Moves" line that goes with the paid continue.</summary>
+    public GameObject? offerLine;
     public GameObject? btnWheel;
     public GameObject? btnWheelShadow;
     public GameScene? gameScene;
@@ -54,7 +56,9 @@ public sealed class NoMovesOrTimePopup : Popup, IContinuePopup
         var shown = BonusShown(numberBuyMoves);
         for (var i = 0; i < BonusGoArray.Length; i++) BonusGoArray[i]?.SetActive(i < shown);
         // Coins buy moves; a timed level has no paid continue.
-        btnPlay?.SetActive(scene.level?.limitType != LimitType.Time);
+        var paidContinue = scene.level?.limitType != LimitType.Time;
+        btnPlay?.SetActive(paidContinue);
+        offerLine?.SetActive(paidContinue);
         btnWheel?.SetActive(HasWheel);
         btnWheelShadow?.SetActive(HasWheel);
         CentrePlayButton(alone: !HasWheel);
