@@ -49,6 +49,9 @@ public sealed class GameUi : Component
             }
         }
         var scoreGoal = goals.OfType<ReachScoreGoal>().FirstOrDefault();
+        // With nothing to collect the score to reach moves down into the empty row and grows, so
+        // the middle of the bar does not stand empty; beside collect goals it keeps the caption's row.
+        PlaceScoreHeadline(scoreGoal != null && !goals.Any(g => g is CollectBlockGoal or CollectBlockerGoal));
         if (scoreGoal != null)
         {
             goalHeadline?.SetActive(false);
@@ -60,5 +63,20 @@ public sealed class GameUi : Component
             scoreGoalHeadline?.SetActive(false);
             goalHeadline?.SetActive(true);
         }
+    }
+
+    /// <summary>Where the score to reach sits when it is the only goal (canvas units from the goal box's centre) and how big.</summary>
+    public float aloneHeadlineY = 10;
+    public float aloneHeadlineScale = 1.3f;
+
+    private System.Numerics.Vector2? _headlineHome;
+
+    private void PlaceScoreHeadline(bool alone)
+    {
+        if (scoreGoalHeadline?.GetComponent<RectTransform>() is not { } rect) return;
+        _headlineHome ??= rect.anchoredPosition;
+        rect.anchoredPosition = alone ? _headlineHome.Value with { Y = aloneHeadlineY } : _headlineHome.Value;
+        var k = alone ? aloneHeadlineScale : 1f;
+        rect.transform.localScale = new System.Numerics.Vector3(k, k, 1);
     }
 }
