@@ -193,10 +193,12 @@ public static class HudBuilder
 
     private static void BuildBoosterBanner(GameScene scene, World world, Transform parent)
     {
-        var panel = UiKit.Image(world, "IngameBoosterPanel", parent, "UI/Panel", new Color(0.1f, 0.02f, 0.14f, 0.85f),
-            new Vector2(0, TopHeight / 2), new Vector2(1080, TopHeight), TopCentre);
+        // Covers the top bar whole, the same shape, so the HUD underneath does not show through the words.
+        var panel = UiKit.Image(world, "IngameBoosterPanel", parent, UiKit.FrameSprite, UiKit.PlumDark,
+            new Vector2(0, (TopHeight - BarOverhang) / 2), new Vector2(1080 + 2 * BarOverhang, TopHeight + BarOverhang), TopCentre);
         var panelGroup = panel.gameObject.AddComponent(new CanvasGroup { alpha = 0, blocksRaycasts = false });
         var text = UiKit.Label(world, "IngameBoosterText", panel.transform, HudTexts.PlaceBooster, 56, Color.White, UiKit.PlumDark);
+        UiKit.Rect(text.gameObject).Stretch(BarOverhang + 60, BarOverhang + 20, BarOverhang + 60, 20);
         var textGroup = text.gameObject.AddComponent(new CanvasGroup { alpha = 0, blocksRaycasts = false });
         scene.ingameBoosterPanel = panelGroup;
         scene.ingameBoosterText = textGroup;
