@@ -1,0 +1,24 @@
+using Brackenfold.Game.Popups;
+using Brackenfold.Game.Tests.Startup;
+
+namespace Brackenfold.Game.Tests.EndToEnd;
+
+[Collection(GameSingletons.Name)]
+public class LastLevelTests
+{
+    [Theory]
+    [InlineData("en", "You've completed all levels!")]
+    [InlineData("ru", "Вы прошли все уровни!")]
+    public void Past_the_last_level_the_map_says_so_and_stays(string language, string opening)
+    {
+        var f = new StartupFixture(StartupFixture.ReturningPlayer(nextLevel: 201), language, realPlayScene: true);
+        Assert.True(f.Host.RunUntil(() => f.SceneName == TemporaryLevelScene.SceneName, 600));
+        f.Host.RunFrames(90);
+        Assert.True(f.Host.TapUi("PlayButton"));
+        f.Host.RunFrames(30);
+        var alert = f.World.FindObjectOfType<AlertPopup>();
+        Assert.NotNull(alert);
+        Assert.StartsWith(opening, alert!.bodyText?.text);
+        Assert.Equal(TemporaryLevelScene.SceneName, f.SceneName);
+    }
+}
