@@ -84,13 +84,9 @@ public static class AtlasPreview
         var height = size * cellSize + 2 * margin + 120;
         using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
         var canvas = surface.Canvas;
-        var pages = atlas.Pages.Select(PageImage).ToArray();
-        var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
-        void Draw(string name, SKRect dst)
-        {
-            var r = atlas.GetRegionOrMissing(name);
-            canvas.DrawImage(pages[r.Page], SKRect.Create(r.X, r.Y, r.W, r.H), dst, sampling);
-        }
+        using var painter = new AtlasPainter(atlas);
+        var pages = painter.Pages;
+        void Draw(string name, SKRect dst) => painter.Draw(canvas, name, dst);
 
         Draw("Game/SceneBackground", new SKRect(0, 0, width, height));
         DrawSliced(canvas, atlas, pages, "UI/BarPill", SKRect.Create(40, 34, 260, 64));
@@ -123,7 +119,6 @@ public static class AtlasPreview
             }
         }
         Draw("UI/Hand", SKRect.Create(margin + 5.3f * cellSize, top + 6.4f * cellSize, cellSize * 1.2f, cellSize * 1.2f));
-        foreach (var page in pages) page.Dispose();
         Save(surface, pngPath);
     }
 
@@ -171,13 +166,9 @@ public static class AtlasPreview
         const int width = 1080, height = 1400;
         using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
         var canvas = surface.Canvas;
-        var pages = atlas.Pages.Select(PageImage).ToArray();
-        var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
-        void Draw(string name, SKRect dst)
-        {
-            var r = atlas.GetRegionOrMissing(name);
-            canvas.DrawImage(pages[r.Page], SKRect.Create(r.X, r.Y, r.W, r.H), dst, sampling);
-        }
+        using var painter = new AtlasPainter(atlas);
+        var pages = painter.Pages;
+        void Draw(string name, SKRect dst) => painter.Draw(canvas, name, dst);
         var tile = atlas.GetRegionOrMissing("Map/Background_0");
         for (var y = 0; y < height; y += tile.H)
             for (var x = 0; x < width; x += tile.W)
@@ -204,7 +195,6 @@ public static class AtlasPreview
         DrawSliced(canvas, atlas, pages, "UI/ButtonBlue", SKRect.Create(140, 1200, 260, 110));
         DrawSliced(canvas, atlas, pages, "UI/ButtonOrange", SKRect.Create(410, 1200, 260, 110));
         DrawSliced(canvas, atlas, pages, "UI/ButtonRed", SKRect.Create(680, 1200, 260, 110));
-        foreach (var page in pages) page.Dispose();
         Save(surface, pngPath);
     }
 

@@ -46,13 +46,8 @@ public static class LevelPreview
         var margin = Cell / 2;
         using var surface = SKSurface.Create(new SKImageInfo(width * Cell + 2 * margin, height * Cell + 2 * margin, SKColorType.Rgba8888, SKAlphaType.Premul));
         var canvas = surface.Canvas;
-        var pages = atlas.Pages.Select(AtlasPreview.PageImage).ToArray();
-        var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
-        void Draw(string name, SKRect dst)
-        {
-            var r = atlas.GetRegionOrMissing(name);
-            canvas.DrawImage(pages[r.Page], SKRect.Create(r.X, r.Y, r.W, r.H), dst, sampling);
-        }
+        using var painter = new AtlasPainter(atlas);
+        void Draw(string name, SKRect dst) => painter.Draw(canvas, name, dst);
         SKRect At(int x, int y, int span = 1) => SKRect.Create(margin + x * Cell, margin + y * Cell, span * Cell, span * Cell);
 
         Draw("Game/SceneBackground", SKRect.Create(0, 0, surface.Canvas.DeviceClipBounds.Width, surface.Canvas.DeviceClipBounds.Height));
@@ -90,7 +85,6 @@ public static class LevelPreview
             }
             if (blocker is "Ice" or "Bubble") Draw("Game/" + blocker, At(x, y));
         }
-        foreach (var page in pages) page.Dispose();
         AtlasPreview.Save(surface, pngPath);
         return true;
     }
