@@ -105,10 +105,8 @@ public sealed class GreedyBot
                     else foreach (var t in _touched) got += Damage(s, t, type, colourIndex);
                     got = MathF.Min(got, g.amount - s.gameState.Collected(type));
                     break;
-                case CollectBlockerGoal { blockerType: var type } g:
-                    foreach (var c in _group)
-                        if (s.blockers[c]?.type == type) got++;
-                    got = MathF.Min(got, g.amount - s.gameState.Collected(type));
+                case CollectBlockerGoal g:
+                    got = BlockersUnder(s, _group, g);
                     break;
                 case ReachScoreGoal:
                     got = _group.Count * 0.5f;
@@ -254,10 +252,8 @@ public sealed class GreedyBot
                         }
                     got = MathF.Min(got, g.amount - s.gameState.Collected(type));
                     break;
-                case CollectBlockerGoal { blockerType: var type } g:
-                    foreach (var c in _cells)
-                        if (s.blockers[c]?.type == type) got++;
-                    got = MathF.Min(got, g.amount - s.gameState.Collected(type));
+                case CollectBlockerGoal g:
+                    got = BlockersUnder(s, _cells, g);
                     break;
                 case ReachScoreGoal:
                     got = _cells.Count * 0.6f;
@@ -301,5 +297,14 @@ public sealed class GreedyBot
         for (var c = 1; c < 6; c++)
             if (counts[c] > counts[best]) best = c;
         return (BlockType)best;
+    }
+
+    /// <summary>Blockers of the goal's kind on the cells, no more than the goal still needs.</summary>
+    private static float BlockersUnder(GameScene s, List<int> cells, CollectBlockerGoal goal)
+    {
+        var hits = 0;
+        foreach (var c in cells)
+            if (s.blockers[c]?.type == goal.blockerType) hits++;
+        return MathF.Min(hits, goal.amount - s.gameState.Collected(goal.blockerType));
     }
 }
