@@ -80,22 +80,14 @@ public enum EmitterShape
 /// </summary>
 internal struct ParticleRandom
 {
-    private uint _state;
+    private Xorshift32 _bits;
 
-    public ParticleRandom(uint seed) => _state = seed == 0 ? 0x9E3779B9u : seed;
+    public ParticleRandom(uint seed) => _bits = new Xorshift32(seed);
 
-    public uint NextUInt()
-    {
-        var x = _state;
-        x ^= x << 13;
-        x ^= x >> 17;
-        x ^= x << 5;
-        _state = x;
-        return x;
-    }
+    public uint NextUInt() => _bits.NextUInt();
 
     /// <summary>Uniform in [0, 1).</summary>
-    public float Value() => (NextUInt() >> 8) * (1f / 16777216f);
+    public float Value() => _bits.Value();
     public float Range(MinMax r) => r.Lerp(Value());
     public int Range(int minInclusive, int maxInclusive) =>
         maxInclusive <= minInclusive ? minInclusive : minInclusive + (int)(NextUInt() % (uint)(maxInclusive - minInclusive + 1));

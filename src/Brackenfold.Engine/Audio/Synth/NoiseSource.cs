@@ -6,18 +6,10 @@ namespace Brackenfold.Engine.Audio.Synth;
 /// </summary>
 public struct NoiseSource
 {
-    private uint _state;
+    private Xorshift32 _bits;
 
-    public NoiseSource(uint seed) => _state = seed == 0 ? 0x9E3779B9u : seed;
+    public NoiseSource(uint seed) => _bits = new Xorshift32(seed);
 
     /// <summary>Uniform in [-1, 1).</summary>
-    public float Next()
-    {
-        uint x = _state;
-        x ^= x << 13;
-        x ^= x >> 17;
-        x ^= x << 5;
-        _state = x;
-        return (x >> 8) * (2f / (1 << 24)) - 1f;
-    }
+    public float Next() => _bits.Value() * 2f - 1f;
 }
