@@ -84,9 +84,8 @@ public sealed class TimerItem : Component
         prefs.SetInt(nameInStorage, numberOfMaxCount);
         prefs.SetEndUtc(TimeKey, remainTimeDateTime);
         CheckTimer();
-        // Whoever started it shows the fresh countdown at once, ticking or not.
-        remainTimeTimeSpan = remainTimeDateTime - Clock.UtcNow;
-        TellCountdown();
+        // Whoever started it shows the fresh countdown at once, ticking or not (a ticking one was just told).
+        if (!isCallbackActivate) TellCountdown();
     }
 
     public void ClearTimer() => World.Preferences.DeleteKey(TimeKey);

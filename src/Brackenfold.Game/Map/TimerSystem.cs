@@ -91,8 +91,12 @@ public sealed class TimerSystem : Component
     /// </summary>
     public void CheckRemainsTimeToGiveSubcriptionWeapons()
     {
-        remainTimeToGiveWeapons = ReadEnd(StoredKeys.RemainTimeToGiveWeapons, SubscriptionWeaponsLength);
-        if (Now <= remainTimeToGiveWeapons) return;
+        // Never given, or an end that cannot be read: the boosters are due.
+        if (Prefs.TryGetEndUtc(StoredKeys.RemainTimeToGiveWeapons, out var end) && Now <= end)
+        {
+            remainTimeToGiveWeapons = end;
+            return;
+        }
         remainTimeToGiveWeapons = Now + SubscriptionWeaponsLength;
         Prefs.SetEndUtc(StoredKeys.RemainTimeToGiveWeapons, remainTimeToGiveWeapons);
         Prefs.SetInt(StoredKeys.AvailableSubscriptionWeapons, 1);

@@ -271,3 +271,54 @@ public class LivesSystemTests
 
     private sealed class Probe : Component;
 }
+
+/// <summary>Lives in the whole game: the one-time gift, a loss, quitting in and out of a level.</summary>
+[Collection(Support.GameHarness.Collection)]
+public class LivesInPlayTests
+{
+    private static readonly string[] Board = ["1 1 2 3", "4 5 6 6", "2 3 4 5"];
+
+    private static Support.GameHarness Boot(Action<Support.GameHarness>? before = null) =>
+        Goals.GoalBoards.Boot(Board, Goals.GoalBoards.Unreachable(), limit: 1, beforeStart: before);
+
+    [Fact]
+    public void A_save_that_beat_a_level_without_the_gift_gets_thirty_minutes_of_unlimited_lives_once()
+    {
+        var h = Goals.GoalBoards.Boot(Board, Goals.GoalBoards.Unreachable(), limit: 1, beforeStart: h =>
+        {
+            h.Preferences.SetInt(StoredKeys.First30MinLives, 1);
+            h.Preferences.DeleteKey(StoredKeys.First30MinLivesGiven);
+            h.Preferences.SetInt(StoredKeys.NextLevel, 4);
+        });
+        var lives = Common.LivesSystem.In(h.World)!;
+        Assert.True(h.Host.RunUntil(() => lives.IsUnlimited, 60));
+        Assert.Equal(TimeSpan.FromMinutes(30), lives.UnlimitedTimeLeft);
+        Assert.Equal(1, h.Preferences.GetInt(StoredKeys.First30MinLivesGiven));
+        Assert.False(StoredKeys.SeedStartUpKeys(h.Preferences));
+    }
+
+    [Fact]
+    public void Quitting_in_a_level_costs_a_life_once_and_quitting_after_the_loss_costs_nothing_more()
+    {
+        var h = Boot();
+        Assert.Equal(5, h.Preferences.GetInt(StoredKeys.NumberLives));
+        h.World.NotifyQuit();
+        Assert.Equal(4, h.Preferences.GetInt(StoredKeys.NumberLives));
+        Assert.True(h.Preferences.HasKey(StoredKeys.NextLifeTime));
+        h.Scene.OpenLosePopup();
+        h.World.NotifyQuit();
+        Assert.Equal(4, h.Preferences.GetInt(StoredKeys.NumberLives));
+    }
+
+    [Fact]
+    public void Quitting_after_a_win_or_before_play_began_costs_nothing()
+    {
+        var h = Boot();
+        h.Scene.levelWon = true;
+        h.World.NotifyQuit();
+        h.Scene.levelWon = false;
+        h.Scene.gameStarted = false;
+        h.World.NotifyQuit();
+        Assert.Equal(5, h.Preferences.GetInt(StoredKeys.NumberLives));
+    }
+}
