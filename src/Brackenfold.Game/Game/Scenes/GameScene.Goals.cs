@@ -82,7 +82,7 @@ public partial class GameScene
 
     public void UpdateScore(int points)
     {
-        gameState.score += points;
+        gameState.AddScore(points);
         ShowScore();
     }
 
