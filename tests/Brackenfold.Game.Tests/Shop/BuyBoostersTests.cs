@@ -28,6 +28,7 @@ public class BuyBoostersTests
         Assert.Equal("x1", popup.boosterAmountText!.text);
         f.H.Host.RunSeconds(0.4f);
         Assert.True(f.H.Host.TapUi("BuyButton"));
+        f.H.Host.RunSeconds(Core.AnimatedButton.ClickDelay + 0.05f);
 
         Assert.Equal(350, f.Coins);
         Assert.Equal(1, f.H.Preferences.GetInt(StoredKeys.NumBoosters(2)));

@@ -25,6 +25,8 @@ public class CoinShopTests
             f.H.Host.PointerUp();
         }
         else f.H.Host.TapScreen(point);
+        // The game's buttons answer a moment after the tap, once their bounce has shown.
+        f.H.Host.RunSeconds(Core.AnimatedButton.ClickDelay + 0.05f);
     }
 
     [Fact]
@@ -99,6 +101,7 @@ public class CoinShopTests
         Assert.Equal("The purchase has failed!", alert.bodyText!.text);
         Assert.NotNull(f.Loading);
         f.H.Host.TapUi("OkButton");
+        f.H.Host.RunSeconds(Core.AnimatedButton.ClickDelay + 0.05f);
         Assert.True(f.H.Host.RunUntil(() => f.Loading == null && f.Alerts().Count == 0, 60));
         Assert.True(shop.Alive && !shop.IsClosing);
         Assert.NotNull(button);
@@ -123,7 +126,7 @@ public class CoinShopTests
         using var f = new ShopFixture(level: 3);
         var shop = f.OpenCoinShop();
         f.Store.ScriptAnswers(StoreAnswer.Fail);
-        TapButtonOf(f, GoldRow(shop, "goldpack_250"), "BuyButton");
+        shop.Purchase(GoldRow(shop, "goldpack_250"));
         f.Online = false;
         Assert.True(f.H.Host.RunUntil(() => f.Alerts().Count == 1, 10));
         Assert.Equal("No internet connection!", f.Alerts()[0].bodyText!.text);
