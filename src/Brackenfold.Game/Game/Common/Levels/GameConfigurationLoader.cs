@@ -1,3 +1,4 @@
+using Brackenfold.Engine.Async;
 using Brackenfold.Engine.Logging;
 using Brackenfold.Engine.Resources;
 
@@ -7,11 +8,11 @@ namespace Brackenfold.Game.Common;
 /// Loads "game_configuration". The manager reads it once at start-up and the play scene again
 /// for every level, so a tuning change shows up on the next level without a restart.
 /// </summary>
-public sealed class GameConfigurationLoader(ITextSource resources, ILog? log = null)
+public sealed class GameConfigurationLoader(ITextSource resources, ILog? log = null, FrameTasks? tasks = null)
 {
     public const string ResourcesPath = "game_configuration";
 
-    private readonly JsonResourceReader _reader = new(resources, log);
+    private readonly JsonResourceReader _reader = new(resources, log, tasks);
 
     public GameConfiguration? Load() => Checked(_reader.Read<GameConfiguration>(ResourcesPath));
 
