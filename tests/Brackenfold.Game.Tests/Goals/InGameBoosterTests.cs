@@ -27,6 +27,7 @@ public class InGameBoosterTests
         var h = Boot();
         var scene = h.Scene;
         Assert.True(h.Host.TapUi("BoosterButton3"));
+        h.Host.RunSeconds(AnimatedButton.ClickDelay);
         Assert.True(scene.boosterMode);
         h.TapCell(3);
         Assert.Equal("DY", BoardFixture.Token(scene.tileEntities[3]));
@@ -88,6 +89,7 @@ public class InGameBoosterTests
         Assert.All(h.Scene.BoosterButtons, b => Assert.True(b.gameObject.activeSelf));
         h.Host.RunSeconds(0.5f);
         Assert.True(h.Host.TapUi("RewardOkButton"));
+        h.Host.RunSeconds(AnimatedButton.ClickDelay);
         Assert.False(h.Scene.reward.activeSelf);
         Assert.True(h.Scene.boardRoot!.activeSelf);
     }
@@ -150,6 +152,7 @@ public class InGameBoosterTests
         Assert.False(shop.closeButton!.activeSelf);
         h.Host.RunSeconds(0.5f);
         Assert.True(h.Host.TapUi("BuyButton"));
+        h.Host.RunSeconds(AnimatedButton.ClickDelay);
         Assert.Equal(0, profile.Value<int>(StoredKeys.NumberCoins));
         var bought = scene.gameConfig.ingameBoosterAmount[BoosterType.HorizontalBomb];
         Assert.Equal(bought, h.Preferences.GetInt(StoredKeys.NumBoosters(0)));
@@ -157,6 +160,7 @@ public class InGameBoosterTests
         Assert.True(h.Host.RunUntil(() => !scene.HasOpenPopup, 60));
         h.Host.RunSeconds(0.5f);
         Assert.True(h.Host.TapUi("BoosterButton1"));
+        h.Host.RunSeconds(AnimatedButton.ClickDelay);
         Assert.False(scene.RunBoosterTutorial);
         Assert.True(h.Host.RunUntil(() => scene.boardRoot!.activeSelf, 60 * 2));
         h.Settle();

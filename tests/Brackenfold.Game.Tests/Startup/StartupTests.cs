@@ -129,6 +129,7 @@ public class StartupTests
         Assert.True(f.Host.RunUntil(() => f.PrivacyPopup != null, 30));
         f.Host.RunSeconds(0.4f);
         Assert.True(f.Host.TapUi("TermsButton"));
+        f.Host.RunSeconds(AnimatedButton.ClickDelay);
         Assert.Equal(["https://example.com/privacy"], f.Platform.OpenedUrls);
     }
 
