@@ -16,6 +16,8 @@ namespace Brackenfold.Game.Tests.Support;
 /// </summary>
 public sealed class GameHarness
 {
+    /// <summary>Kept for tests written before each harness had its own world; no longer needed, as tests run in parallel.</summary>
+    public const string Collection = "Game harness";
     public const float Step = 1f / 30f;
 
     public World World { get; }
@@ -63,6 +65,8 @@ public sealed class GameHarness
         var h = new GameHarness(seed);
         // A player who has been here before: the frontier is past the level unless a test says otherwise.
         h.Preferences.SetInt("next_level", Math.Max(level, 1));
+        // ...who had the one-time unlimited lives long ago, so a loss costs a life.
+        h.Preferences.SetInt("first_30min_lives_given", 1);
         beforeStart?.Invoke(h);
         h.Start(level, allowMissing);
         return h;

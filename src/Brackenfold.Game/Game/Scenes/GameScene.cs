@@ -140,8 +140,8 @@ public partial class GameScene : BaseScene, IBoardEvents
 
         var configLoad = new GameConfigurationLoader(World.Resources.Texts, World.Log, World.Tasks).LoadAsync();
         yield return configLoad;
-        // A damaged configuration is logged by the loader; the level still plays with the start-up copy or the defaults.
-        gameConfig = configLoad.Result ?? manager?.gameConfig ?? new GameConfiguration();
+        // A damaged configuration is repaired value by value and logged by the loader.
+        gameConfig = configLoad.Result;
 
         var levelLoad = new LevelLoader(lastSelectedLevel, World.Resources.Texts, World.Log, World.Tasks).Level();
         yield return levelLoad;
