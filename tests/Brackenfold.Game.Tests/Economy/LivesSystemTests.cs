@@ -300,6 +300,8 @@ public class LivesInPlayTests
     public void Quitting_in_a_level_costs_a_life_once_and_quitting_after_the_loss_costs_nothing_more()
     {
         var h = Boot();
+        var manager = Common.PuzzleMatchManager.InstanceIn(h.World)!;
+        Assert.True(h.Host.RunUntil(() => manager.SetUpDone, 600));
         Assert.Equal(5, h.Preferences.GetInt(StoredKeys.NumberLives));
         h.World.NotifyQuit();
         Assert.Equal(4, h.Preferences.GetInt(StoredKeys.NumberLives));
