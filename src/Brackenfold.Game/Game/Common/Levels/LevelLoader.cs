@@ -73,7 +73,8 @@ public sealed class LevelLoader
             _log.Error(JsonResourceReader.FailureLine(ResourcesPath, string.Join("; ", problems)));
             return null;
         }
-        _log.Info(LogPrefix + "LEVEL : " + level);
+        // The whole level is a page of JSON: only a debug log wants it.
+        _log.Debug(LogPrefix + "LEVEL : " + level);
         return level;
     }
 }
