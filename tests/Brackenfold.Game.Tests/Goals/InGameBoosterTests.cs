@@ -10,7 +10,6 @@ using Brackenfold.Game.UI;
 namespace Brackenfold.Game.Tests.Goals;
 
 /// <summary>The booster buttons under the board and the booster mode they arm.</summary>
-[Collection(GameHarness.Collection)]
 public class InGameBoosterTests
 {
     private static readonly string[] Board = ["1 1 2 3", "4 5/I 6 6", "2 3 DY 5"];
