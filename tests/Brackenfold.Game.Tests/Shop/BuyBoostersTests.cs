@@ -7,7 +7,6 @@ using Brackenfold.Game.Tests.Support;
 
 namespace Brackenfold.Game.Tests.Shop;
 
-[Collection(GameHarness.Collection)]
 public class BuyBoostersTests
 {
     // Level 20 offers every in-game booster; the tutorial levels would take over the buttons.

@@ -8,7 +8,6 @@ using Brackenfold.Game.Tests.Support;
 
 namespace Brackenfold.Game.Tests.Shop;
 
-[Collection(GameHarness.Collection)]
 public class CoinShopTests
 {
     private static IapRow GoldRow(BuyCoinsPopup shop, string storeId) => shop.rows.Single(r => r.cachediapItem?.storeId == storeId);

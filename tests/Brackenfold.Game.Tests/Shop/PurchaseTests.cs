@@ -7,7 +7,6 @@ using Brackenfold.Game.Tests.Support;
 
 namespace Brackenfold.Game.Tests.Shop;
 
-[Collection(GameHarness.Collection)]
 public class PurchaseTests
 {
     private static readonly string Packs = ShopFixture.Settings(

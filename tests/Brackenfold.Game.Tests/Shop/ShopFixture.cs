@@ -15,9 +15,9 @@ public sealed class ShopFixture : IDisposable
 {
     public ShopFixture(int level = 1, string? storeSettings = null, bool online = true, Action<GameHarness>? beforeStart = null)
     {
-        InternetConnection.Instance.State = online ? InternetConnectionState.Connected : InternetConnectionState.Unconnected;
         H = GameHarness.Boot(level, beforeStart: h =>
         {
+            InternetConnection.In(h.World).State = online ? InternetConnectionState.Connected : InternetConnectionState.Unconnected;
             if (storeSettings != null) h.Overrides.Texts[StoreSettings.ResourcesPath] = storeSettings;
             beforeStart?.Invoke(h);
         });
@@ -29,12 +29,12 @@ public sealed class ShopFixture : IDisposable
     public IAP Iap { get; }
     public DialogStore Store => (DialogStore)Iap.Store!;
     public List<IapSale> Sales { get; } = new();
-    public Core.Profile Profile => Core.Profile.Instance!;
+    public Core.Profile Profile => H.World.Services.Get<Core.Profile>()!;
     public int Coins => Profile.Value<int>(StoredKeys.NumberCoins);
 
     public bool Online
     {
-        set => InternetConnection.Instance.State = value ? InternetConnectionState.Connected : InternetConnectionState.Unconnected;
+        set => InternetConnection.In(H.World).State = value ? InternetConnectionState.Connected : InternetConnectionState.Unconnected;
     }
 
     public T Open<T>(string path, Action<T>? filled = null) where T : Core.Popup
@@ -54,7 +54,7 @@ public sealed class ShopFixture : IDisposable
 
     public LoadingPopup? Loading => H.World.FindObjectOfType<LoadingPopup>() is { Alive: true, IsClosing: false } l ? l : null;
 
-    public void Dispose() => InternetConnection.Instance.State = InternetConnectionState.None;
+    public void Dispose() { }
 
     /// <summary>Store settings with the given products (name, store id, price) priced in dollars.</summary>
     public static string Settings(params (string Name, string Id, string Price)[] products) =>

@@ -33,7 +33,9 @@ public sealed class DialogStore : Component, IStore
     private bool _initialized;
 
     /// <summary>Whether the store can be reached; the game's connection monitor unless a test says otherwise.</summary>
-    public Func<bool> IsOnline { get; set; } = () => InternetConnection.Instance.IsConnected;
+    public Func<bool>? IsOnline { get; set; }
+
+    private bool Online => IsOnline?.Invoke() ?? InternetConnection.In(World).IsConnected;
 
     /// <summary>The language whose prices and titles the store shows.</summary>
     public Func<string> Language { get; set; } = () => "en";
@@ -75,7 +77,7 @@ public sealed class DialogStore : Component, IStore
             completed(PurchaseStatus.Failure, $"'{productName}' is not for sale", product);
             return;
         }
-        if (!IsOnline())
+        if (!Online)
         {
             completed(PurchaseStatus.Failure, OfflineMessage, product);
             return;

@@ -28,7 +28,9 @@ public sealed class IAP : Component
     public bool IsBuying => _productBuyCompleted != null;
 
     /// <summary>The store service of this world, or null before start-up made it.</summary>
-    public static IAP? In(World world) => world.FindObjectOfType<IAP>(includeInactive: true) is { Alive: true } iap ? iap : null;
+    public static IAP? In(World world) => world.Services.Get<IAP>();
+
+    public static IAP? Instance => World.Current?.Services.Get<IAP>();
 
     /// <summary>The world's store service, made with the desktop store when start-up has not run (a direct level start).</summary>
     public static IAP Ensure(World world)
@@ -37,17 +39,25 @@ public sealed class IAP : Component
         var go = new GameObject(world, ObjectName);
         world.DontDestroyOnLoad(go);
         var store = go.AddComponent<DialogStore>();
-        store.Language = () => Game.Common.LocalizationText.Instance?.lang ?? world.Platform.DeviceLanguage;
+        store.Language = () => world.Services.Get<Game.Common.LocalizationText>()?.lang ?? world.Platform.DeviceLanguage;
         var iap = go.AddComponent<IAP>();
         iap.Store = store;
+        world.Services.TryAdd(iap);
         return iap;
     }
+
+    protected override void Awake()
+    {
+        World.Services.TryAdd(this);
+    }
+
+    protected override void OnDestroy() => World.Services.Remove(this);
 
     public void Initialize()
     {
         if (Store == null)
         {
-            Logger.Instance.LogWarning("IAP initialize failed: no store");
+            Logger.In(World).LogWarning("IAP initialize failed: no store");
             return;
         }
         Store.Initialize(OnInitialized);
@@ -56,7 +66,7 @@ public sealed class IAP : Component
     private void OnInitialized(PurchaseStatus status, string message, IReadOnlyList<StoreProduct> products)
     {
         if (status == PurchaseStatus.Success)
-            Logger.Instance.LogInfo("IAP initialize " + string.Concat(products.Select(p => p.ToCustomString())));
+            Logger.In(World).LogInfo("IAP initialize " + string.Concat(products.Select(p => p.ToCustomString())));
         else
             World.Log.Warning("IAP initialize failed: " + message);
     }
@@ -77,7 +87,7 @@ public sealed class IAP : Component
     {
         if (!IsInitialized || IsBuying)
         {
-            Logger.Instance.LogWarning($"Product[{name}] purchase refused: " + (IsBuying ? "another purchase is running" : "the store is not running"));
+            Logger.In(World).LogWarning($"Product[{name}] purchase refused: " + (IsBuying ? "another purchase is running" : "the store is not running"));
             completed(false, null);
             return;
         }
@@ -93,9 +103,9 @@ public sealed class IAP : Component
         completed?.Invoke(status == PurchaseStatus.Success, product);
         if (product == null) return;
         if (status == PurchaseStatus.Success)
-            Logger.Instance.LogInfo($"Product[{product.Name}] purchase succeeded! " + product.ToCustomString());
+            Logger.In(World).LogInfo($"Product[{product.Name}] purchase succeeded! " + product.ToCustomString());
         else
-            Logger.Instance.LogInfo($"Product[{product.Name}] purchase failed: " + message);
+            Logger.In(World).LogInfo($"Product[{product.Name}] purchase failed: " + message);
     }
 
     internal void ReportSale(IapSale sale) => SaleLogged?.Invoke(sale);

@@ -10,16 +10,14 @@ public sealed class IAPInitializer : Component
     protected override void Awake()
     {
         var iap = IAP.Ensure(World);
-        iap.ProductBought -= OnProductBought;
-        iap.ProductBought += OnProductBought;
-        if (!iap.IsInitialized) iap.Initialize();
-    }
-
-    // Every answer but a failure means the store took the player's money or a restore: the ad
-    // rules treat such a player as a buyer from now on.
-    private static void OnProductBought(PurchaseStatus status, string message, StoreProduct? product)
-    {
-        if (status == PurchaseStatus.Failure) return;
-        Profile.Instance?.ChangeValue(StoredKeys.AnyProductBought, true);
+        if (iap.IsInitialized) return;
+        var world = World;
+        // Every answer but a failure means the store took the player's money or a restore: the ad
+        // rules treat such a player as a buyer from now on.
+        iap.ProductBought += (status, _, _) =>
+        {
+            if (status != PurchaseStatus.Failure) world.Services.Get<Profile>()?.ChangeValue(StoredKeys.AnyProductBought, true);
+        };
+        iap.Initialize();
     }
 }

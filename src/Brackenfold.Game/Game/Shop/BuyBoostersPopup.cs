@@ -29,7 +29,7 @@ public sealed class BuyBoostersPopup : Popup, IBuyBoostersPopup
     public BuyBoosterButton? buyButton;
 
     private GameScene? PlayScene => parentScene as GameScene;
-    private Profile? Owner => PlayScene?.profile ?? Profile.Instance;
+    private Profile? Owner => PlayScene?.profile ?? World.Services.Get<Profile>();
     private GameConfiguration? Config => PlayScene?.gameConfig ?? PuzzleMatchManager.InstanceIn(World)?.gameConfig;
 
     protected override void Start()

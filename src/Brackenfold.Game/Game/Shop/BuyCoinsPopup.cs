@@ -49,13 +49,13 @@ public sealed class BuyCoinsPopup : Popup
     protected override void Awake()
     {
         base.Awake();
-        _ = InternetConnection.Instance.Check();
+        _ = InternetConnection.In(World).Check();
         sub_1_banner?.SetActive(false);
     }
 
     protected override void OnEnable()
     {
-        _coins = Profile.Instance?.Property<int>(StoredKeys.NumberCoins);
+        _coins = World.Services.Get<Profile>()?.Property<int>(StoredKeys.NumberCoins);
         if (_coins != null) _coins.Changed += OnCoinsChanged;
     }
 
@@ -80,7 +80,7 @@ public sealed class BuyCoinsPopup : Popup
     protected override void Start()
     {
         base.Start();
-        WriteCoins(Profile.Instance?.Value<int>(StoredKeys.NumberCoins) ?? 0);
+        WriteCoins(World.Services.Get<Profile>()?.Value<int>(StoredKeys.NumberCoins) ?? 0);
         var items = PuzzleMatchManager.InstanceIn(World)?.gameConfig?.iapItems ?? new List<IapItem>();
         foreach (var item in items)
         {

@@ -21,7 +21,7 @@ public static class IAPExtensions
         var product = iap.Product(storeId);
         if (product == null || !IAP.ProductName(product.Name, out var name))
         {
-            Logger.Instance.LogWarning($"Purchase of '{storeId}' refused: the store does not sell it");
+            Logger.In(iap.World).LogWarning($"Purchase of '{storeId}' refused: the store does not sell it");
             completed(false, product);
             return;
         }
@@ -51,7 +51,7 @@ public static class IAPExtensions
         var coins = ShopProducts.ShopProductNameToCoins.GetValueOrDefault(name);
         var boosters = ShopProducts.ShopProductNameToBoosters.GetValueOrDefault(name);
         var prefs = world.Preferences;
-        var profile = Profile.Instance;
+        var profile = world.Services.Get<Profile>();
         if (coins > 0)
         {
             if (profile != null) profile.ChangeValue<int>(StoredKeys.NumberCoins, c => (int)Math.Min((long)c + coins, StoredKeys.MaxCurrencyClamp));
@@ -74,7 +74,7 @@ public static class IAPExtensions
     public static void LogIapEvent(this IAP iap, StoreProduct product, ShopProductNames name, AnalyticsPlacement placement)
     {
         var sale = new IapSale(product.IsoCurrencyCode, product.PriceMinorUnits, ShopProducts.ItemType(name), product.StoreId, placement.Id());
-        Logger.Instance.LogInfo($"Sale {sale.ItemId} {sale.Amount} {sale.Currency} ({sale.ItemType}, {sale.CartType})");
+        Logger.In(iap.World).LogInfo($"Sale {sale.ItemId} {sale.Amount} {sale.Currency} ({sale.ItemType}, {sale.CartType})");
         iap.ReportSale(sale);
     }
 }

@@ -11,13 +11,13 @@ namespace Brackenfold.Game.Shop;
 public static class PurchaseFlow
 {
     /// <summary>Whether the store can be reached, as the connection monitor last saw it.</summary>
-    public static bool IsOnline => InternetConnection.Instance.IsConnected;
+    public static bool IsOnline(World world) => InternetConnection.In(world).IsConnected;
 
     /// <summary>Starts the purchase; returns the loading overlay while the store works (null when none opened).</summary>
     public static LoadingPopup? Buy(BaseScene scene, string storeId, AnalyticsPlacement placement, Action<bool>? done = null)
     {
         var world = scene.World;
-        if (!IsOnline)
+        if (!IsOnline(world))
         {
             scene.OpenAlertPopupForInternetUnconnected();
             done?.Invoke(false);
@@ -48,7 +48,7 @@ public static class PurchaseFlow
     {
         void Lift() { if (loading != null && loading.Alive) loading.Close(); }
         if (!scene.Alive) { Lift(); return; }
-        var alert = IsOnline ? scene.OpenAlertPopupForPurchaseFailed(Lift) : scene.OpenAlertPopupForInternetUnconnected(Lift);
+        var alert = IsOnline(scene.World) ? scene.OpenAlertPopupForPurchaseFailed(Lift) : scene.OpenAlertPopupForInternetUnconnected(Lift);
         if (alert == null) Lift();
     }
 }

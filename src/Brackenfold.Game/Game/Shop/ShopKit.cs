@@ -12,7 +12,8 @@ namespace Brackenfold.Game.Shop;
 public static class ShopKit
 {
     /// <summary>Plays a sound on the game's sound player, if there is one.</summary>
-    public static void Play(World world, string sound) => world.FindObjectOfType<ISoundPlayer>()?.PlaySound(sound);
+    public static void Play(World world, string sound) =>
+        ((ISoundPlayer?)world.Services.Get<SoundManager>() ?? world.FindObjectOfType<ISoundPlayer>())?.PlaySound(sound);
 
     /// <summary>A ring of sparkles thrown out from a point; canvas units.</summary>
     public static HudParticles Burst(World world, Transform parent, string name, string sprite, Color colour, int count, float speed, float size, Vector2 position)
@@ -67,7 +68,7 @@ public static class ShopKit
     /// </summary>
     public static void Save(World world)
     {
-        if (Profile.Instance is { IsLoaded: true } profile && ReferenceEquals(profile.Preferences, world.Preferences)) profile.Synchronize();
+        if (world.Services.Get<Profile>() is { IsLoaded: true } profile && ReferenceEquals(profile.Preferences, world.Preferences)) profile.Synchronize();
         else world.Preferences.Save();
     }
 
