@@ -11,5 +11,6 @@ public static class ShopSetup
         StoreDialogTemplate.Register(world);
         CoinShopTemplates.Register(world);
         BuyBoostersTemplate.Register(world);
+        BuyLivesTemplate.Register(world);
     }
 }
