@@ -12,5 +12,6 @@ public static class ShopSetup
         CoinShopTemplates.Register(world);
         BuyBoostersTemplate.Register(world);
         BuyLivesTemplate.Register(world);
+        OfferTemplates.Register(world);
     }
 }
