@@ -19,14 +19,8 @@ public partial class GameScene
     /// <summary>Builds (or rebuilds, on a restart) the board and opens the goals popup.</summary>
     public void ResetLevelData()
     {
-        gameStarted = false;
-        gameFinished = false;
-        currentlyAwardingBoosters = false;
+        Flow.Reset();
         Board.CountPendingGoalPieces();
-
-        timeToCreateBooster = 0.25f;
-        timeToBlowBooster = 0.5f;
-        gameState.Reset();
         OnLevelDataResetHook();
 
         foreach (var pool in gamePools.AllPools) pool.Reset();
