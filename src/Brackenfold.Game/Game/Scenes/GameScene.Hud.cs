@@ -52,8 +52,6 @@ public partial class GameScene
         Hud.ShowScore();
     }
 
-    partial void PlayMascotHappy() => darro?.AnimationHappy();
-
     partial void OnBoardBuiltHook()
     {
         SetPurchasableBoostersData();

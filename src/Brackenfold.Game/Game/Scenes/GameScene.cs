@@ -88,9 +88,7 @@ public partial class GameScene : BaseScene, IBoardEvents
     public int numWinsStreakComboSave;
 
     // Play state.
-    public bool isComboBoosterActivate;
     public bool boosterMode;
-    public int intTypeBlockChangeBooster;
     public Vector3 cameraStartPosition;
 
     /// <summary>Where destroy and spawn sounds go; the sound manager when one is around.</summary>
