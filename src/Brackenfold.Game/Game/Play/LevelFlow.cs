@@ -96,7 +96,7 @@ public sealed class LevelFlow : IBoardEvents
 
     public void UpdateScore(int points)
     {
-        State.score += points;
+        State.AddScore(points);
         for (var l = 0; l < Listeners.Count; l++) Listeners[l].ScoreChanged(State.score);
     }
 
@@ -176,6 +176,7 @@ public sealed class LevelFlow : IBoardEvents
         if (allDone)
         {
             gameFinished = true;
+            levelWon = true;
             StopCountdown();
             if (Level.limitType == LimitType.Moves && Level.awardBoostersWithRemainingMoves && currentLimit > 0)
             {
@@ -280,6 +281,7 @@ public sealed class LevelFlow : IBoardEvents
         // The results are stored before the popup appears, so a popup that fails to open cannot
         // cost the player the win.
         _scene.PlaySound("Win");
+        levelWon = true;
         var levelId = _scene.lastSelectedLevel;
         var stars = LevelResults.Stars(Level, State.score);
         var advanced = LevelResults.RecordWin(prefs, levelId, stars, State.score);
@@ -406,12 +408,28 @@ public sealed class LevelFlow : IBoardEvents
         then();
     }
 
+    /// <summary>True once this attempt has paid its life (a loss, leaving the level).</summary>
+    public bool lifeCharged;
+
+    /// <summary>True once the level was won in this attempt.</summary>
+    public bool levelWon;
+
     /// <summary>
-    /// Losing a level costs a life, unless unlimited lives are running. The lives system adds its
-    /// refill timer on top when it is there.
+    /// The attempt still owes its life if it ends now: play began, and it was neither won nor
+    /// already charged. Quitting the game at such a moment costs the life.
     /// </summary>
+    public bool LifeAtStake => gameStarted && !lifeCharged && !levelWon;
+
+    /// <summary>Charges this attempt's life, through the lives system (it knows about unlimited lives), unless it has been charged already.</summary>
     public void TakeLife()
     {
+        if (lifeCharged || levelWon) return;
+        lifeCharged = true;
+        if (LivesSystem.In(World) is { } lives)
+        {
+            lives.RemoveLife();
+            return;
+        }
         if (World.Preferences.GetInt(StoredKeys.RunningUnlimitedLivesCountdown) == 1) return;
         var owner = _scene.profile ?? Profile.Instance;
         owner?.ChangeValue<int>(StoredKeys.NumberLives, lives => Math.Max(0, lives - 1));

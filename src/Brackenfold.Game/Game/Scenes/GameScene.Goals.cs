@@ -68,7 +68,20 @@ public partial class GameScene
 
     public void Continue(int numberBuyMovesPopup) => Flow.Continue(numberBuyMovesPopup);
 
+    /// <summary>True once this attempt has paid its life (a loss, leaving the level).</summary>
+    public bool lifeCharged { get => Flow.lifeCharged; set => Flow.lifeCharged = value; }
+
+    /// <summary>True once the level was won in this attempt.</summary>
+    public bool levelWon { get => Flow.levelWon; set => Flow.levelWon = value; }
+
+    /// <summary>The attempt still owes its life if it ends now.</summary>
+    public bool LifeAtStake => Flow.LifeAtStake;
+
+    /// <summary>Losing or leaving a level costs a life, through the lives system (it knows about unlimited lives).</summary>
     public void LoseLife() => Flow.TakeLife();
+
+    /// <summary>Charges this attempt's life unless it has been charged already.</summary>
+    public void ChargeLife() => Flow.TakeLife();
 
     private void StopEndOfLevelRoutines() => Flow.StopEndOfLevelRoutines();
 }
