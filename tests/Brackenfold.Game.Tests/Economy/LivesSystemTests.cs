@@ -273,7 +273,6 @@ public class LivesSystemTests
 }
 
 /// <summary>Lives in the whole game: the one-time gift, a loss, quitting in and out of a level.</summary>
-[Collection(Support.GameHarness.Collection)]
 public class LivesInPlayTests
 {
     private static readonly string[] Board = ["1 1 2 3", "4 5 6 6", "2 3 4 5"];
@@ -301,6 +300,8 @@ public class LivesInPlayTests
     public void Quitting_in_a_level_costs_a_life_once_and_quitting_after_the_loss_costs_nothing_more()
     {
         var h = Boot();
+        var manager = Common.PuzzleMatchManager.InstanceIn(h.World)!;
+        Assert.True(h.Host.RunUntil(() => manager.SetUpDone, 600));
         Assert.Equal(5, h.Preferences.GetInt(StoredKeys.NumberLives));
         h.World.NotifyQuit();
         Assert.Equal(4, h.Preferences.GetInt(StoredKeys.NumberLives));

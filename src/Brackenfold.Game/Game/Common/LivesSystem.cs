@@ -169,12 +169,22 @@ public sealed class LivesSystem : Component
 
     public void AddLife()
     {
-        if (!TryInterval(out var interval)) return;
         SetLives(Lives + 1);
         if (Lives >= MaxLives) StopCountdown();
-        else if (!runningCountdown) StartCountdown((int)interval.TotalSeconds);
+        else if (!runningCountdown) StartRegenerating();
         else NotifyUpdated();
         Save();
+    }
+
+    // Below the cap a countdown must run; before the configuration is in, the catch-up starts it.
+    private void StartRegenerating()
+    {
+        if (TryInterval(out var interval)) StartCountdown((int)interval.TotalSeconds);
+        else
+        {
+            NotifyUpdated();
+            WaitForConfiguration();
+        }
     }
 
     /// <summary>A lost or abandoned level. Subscribers and unlimited lives keep the count full.</summary>
@@ -190,7 +200,7 @@ public sealed class LivesSystem : Component
         // A period that ended while no bar was shown ends now, and this loss costs a life.
         if (prefs.GetInt(StoredKeys.RunningUnlimitedLivesCountdown) == 1) prefs.SetInt(StoredKeys.RunningUnlimitedLivesCountdown, 0);
         SetLives(Math.Max(Lives - 1, 0));
-        if (Lives < MaxLives && !runningCountdown && TryInterval(out var interval)) StartCountdown((int)interval.TotalSeconds);
+        if (Lives < MaxLives && !runningCountdown) StartRegenerating();
         else NotifyUpdated();
         Save();
     }
