@@ -47,34 +47,12 @@ public partial class GameScene
         View.CompleteFalls();
     }
 
-    // The scene answers a board without moves with the notice and a new deal.
+    // The scene answers a board without moves with the notice and a new deal; a board that no
+    // deal can help is the level flow's to end.
     void IBoardEvents.NoMovesLeft()
     {
-        if (!Board.CanEverMove())
-        {
-            if (!_endingDeadBoard) StartCoroutine(EndDeadBoard());
-            return;
-        }
+        if (!Board.CanEverMove()) return;
         OpenPopup<Popups.RegenLevelPopup>(RegenLevelPopupName);
         StartCoroutine(RegenerateLevel());
-    }
-
-    private bool _endingDeadBoard;
-
-    // Nothing can ever be blasted again and dealing the cubes anew cannot help: without this the
-    // player would sit before a board that never ends. The turn's own end check goes first, so a
-    // last blast that met the goals still wins.
-    private IEnumerator EndDeadBoard()
-    {
-        _endingDeadBoard = true;
-        while (!IsBoardIdle) yield return null;
-        yield return null;
-        _endingDeadBoard = false;
-        CheckEndGame();
-        if (gameFinished || Board.CanEverMove()) yield break;
-        World.Log.Info(LevelLoader.LogPrefix + "no move is left on the board and none can be dealt; the level ends");
-        EndGame();
-        analytics.LogFailLevelEvent(LevelsVersion, LevelIdText, gameState.score);
-        StartCoroutine(AfterDelay(OpenLosePopup));
     }
 }
