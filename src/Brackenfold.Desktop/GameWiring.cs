@@ -12,18 +12,18 @@ namespace Brackenfold.Desktop;
 /// </summary>
 public static class GameWiring
 {
-    public const string StartupScene = Core.StartupSetup.PreloaderScene;
+    public const string StartupScene = Game.Startup.StartupSetup.PreloaderScene;
 
     /// <summary>Synthesises the game's sounds; pure work that can run while the window opens.</summary>
     public static SoundBank LoadSounds(Action<string> log) =>
-        SoundBank.Load(Core.SoundSetup.DefaultFolder, [.. Core.SoundNames.Effects, .. Core.SoundNames.MusicTracks], log);
+        SoundBank.Load(Core.Sound.SoundSetup.DefaultFolder, [.. Core.Sound.SoundNames.Effects, .. Core.Sound.SoundNames.MusicTracks], log);
 
     public static void Install(World world, SoundBank? sounds = null)
     {
         GameSetup.Register(world);
         world.Scenes.Register(PlaceholderScene.Name, _ => PlaceholderScene.Build(world));
         // Sounds are synthesised once per run; the manager outlives every scene.
-        Core.SoundSetup.Create(world, sounds ?? LoadSounds(world.Log.Warning));
+        Core.Sound.SoundSetup.Create(world, sounds ?? LoadSounds(world.Log.Warning));
     }
 
     /// <summary>Loads the first scene of the run: the level or scene asked for on the command line, or the start-up scene.</summary>

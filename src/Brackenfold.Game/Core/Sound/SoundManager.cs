@@ -1,9 +1,8 @@
 using Brackenfold.Engine;
 using Brackenfold.Engine.Audio;
 using Brackenfold.Core.Extensions;
-using Brackenfold.Game.Common;
 
-namespace Brackenfold.Core;
+namespace Brackenfold.Core.Sound;
 
 /// <summary>One effect the game plays by name: its clip (with pitch variants) and loudness.</summary>
 public sealed class SoundConfig

@@ -1,4 +1,4 @@
-namespace Brackenfold.Core;
+namespace Brackenfold.Core.Sound;
 
 /// <summary>
 /// Every sound the game asks for by name. Each has a recipe of the same name in content/sounds,

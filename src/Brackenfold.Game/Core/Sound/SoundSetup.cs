@@ -1,8 +1,7 @@
 using Brackenfold.Engine;
 using Brackenfold.Engine.Audio.Synth;
-using Brackenfold.Game.Common;
 
-namespace Brackenfold.Core;
+namespace Brackenfold.Core.Sound;
 
 /// <summary>
 /// Synthesises the game's sounds and builds the persistent sound manager and music player. The

@@ -1,6 +1,7 @@
 using Brackenfold.Engine;
+using Brackenfold.Engine.Async;
 
-namespace Brackenfold.Core;
+namespace Brackenfold.Core.Startup;
 
 /// <summary>Starts the cloud SDK and keeps trying in the background until it is ready.</summary>
 public sealed class CloudServicesInitializer : Component

@@ -1,6 +1,6 @@
 using Brackenfold.Engine;
 
-namespace Brackenfold.Core;
+namespace Brackenfold.Core.Startup;
 
 public sealed class Framerate : Component
 {

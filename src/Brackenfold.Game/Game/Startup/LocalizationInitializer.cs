@@ -1,7 +1,7 @@
 using Brackenfold.Engine;
 using Brackenfold.Game.Common;
 
-namespace Brackenfold.Core;
+namespace Brackenfold.Game.Startup;
 
 /// <summary>
 /// Fills the game's texts for the run before anything of start-up is built: the device's
