@@ -147,8 +147,8 @@ public class InGameBoosterTests
         scene.profile = profile;
         h.Host.RunSeconds(0.5f);
         Assert.True(h.Host.TapUi("BoosterButton1"));
-        Assert.True(h.Host.RunUntil(() => scene.currentPopups.OfType<InGameBoosterShopPopup>().Any(), 60));
-        var shop = scene.currentPopups.OfType<InGameBoosterShopPopup>().Single();
+        Assert.True(h.Host.RunUntil(() => scene.currentPopups.OfType<Brackenfold.Game.Shop.BuyBoostersPopup>().Any(), 60));
+        var shop = scene.currentPopups.OfType<Brackenfold.Game.Shop.BuyBoostersPopup>().Single();
         Assert.False(shop.closeButton!.activeSelf);
         h.Host.RunSeconds(0.5f);
         Assert.True(h.Host.TapUi("BuyButton"));
