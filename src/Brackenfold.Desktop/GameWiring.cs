@@ -16,14 +16,14 @@ public static class GameWiring
 
     /// <summary>Synthesises the game's sounds; pure work that can run while the window opens.</summary>
     public static SoundBank LoadSounds(Action<string> log) =>
-        SoundBank.Load(Core.Sound.SoundSetup.DefaultFolder, [.. Core.Sound.SoundNames.Effects, .. Core.Sound.SoundNames.MusicTracks], log);
+        SoundBank.Load(Core.SoundSetup.DefaultFolder, [.. Core.SoundNames.Effects, .. Core.SoundNames.MusicTracks], log);
 
     public static void Install(World world, SoundBank? sounds = null)
     {
         GameSetup.Register(world);
         world.Scenes.Register(PlaceholderScene.Name, _ => PlaceholderScene.Build(world));
         // Sounds are synthesised once per run; the manager outlives every scene.
-        Core.Sound.SoundSetup.Create(world, sounds ?? LoadSounds(world.Log.Warning));
+        Core.SoundSetup.Create(world, sounds ?? LoadSounds(world.Log.Warning));
     }
 
     /// <summary>Loads the first scene of the run: the level or scene asked for on the command line, or the start-up scene.</summary>

@@ -13,7 +13,7 @@ public class AlertTests
     public void An_alert_shows_its_texts_over_the_stack_and_its_button_closes_it_once(string kind, string title, string text)
     {
         var f = new PopupFixture();
-        var below = f.Open<Brackenfold.Core.Scenes.Popup>("Plain");
+        var below = f.Open<Brackenfold.Core.Popup>("Plain");
         var closed = 0;
         var alert = kind switch
         {
@@ -40,7 +40,7 @@ public class AlertTests
     public void Escape_closes_an_alert_before_the_popup_under_it()
     {
         var f = new PopupFixture();
-        var below = f.Open<Brackenfold.Core.Scenes.Popup>("Plain");
+        var below = f.Open<Brackenfold.Core.Popup>("Plain");
         var alert = f.Scene.OpenAlertPopup("T", "B")!;
         f.Host.PressKey(Brackenfold.Engine.Input.Key.Escape);
         Assert.True(alert.IsClosing);

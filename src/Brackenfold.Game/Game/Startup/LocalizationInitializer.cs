@@ -16,6 +16,7 @@ public sealed class LocalizationInitializer : Component
         // Start-up fills the texts once per run; a second start-up scene's texts take over.
         texts = new LocalizationText();
         World.Services.Set(texts);
+        World.Services.Set<IGameLanguage>(texts);
         texts.Start(World.Platform.DeviceLanguage);
         World.DontDestroyOnLoad(gameObject);
     }

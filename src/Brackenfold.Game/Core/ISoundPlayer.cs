@@ -1,4 +1,4 @@
-namespace Brackenfold.Core.Sound;
+namespace Brackenfold.Core;
 
 /// <summary>Where the board sends its sound effects; the game's sound manager stands behind it.</summary>
 public interface ISoundPlayer

@@ -6,7 +6,7 @@ using Brackenfold.Engine.Routines;
 using Brackenfold.Engine.Tweens;
 using Brackenfold.Engine.UI;
 
-namespace Brackenfold.Core.UI;
+namespace Brackenfold.Core;
 
 /// <summary>
 /// The game's button: a press plays "Pressed" (a squash and bounce when the object has no

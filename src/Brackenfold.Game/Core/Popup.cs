@@ -4,7 +4,7 @@ using Brackenfold.Engine.Animation;
 using Brackenfold.Engine.Routines;
 using Brackenfold.Engine.UI;
 
-namespace Brackenfold.Core.Scenes;
+namespace Brackenfold.Core;
 
 /// <summary>
 /// Base of every popup: opens, closes and fades through named animation states ("Close",

@@ -2,7 +2,7 @@ using System.Numerics;
 using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
 
-namespace Brackenfold.Core.Startup;
+namespace Brackenfold.Core;
 
 /// <summary>Fits its rectangle to the part of the screen that no notch or rounded corner covers.</summary>
 public sealed class SafeArea : Component

@@ -1,6 +1,6 @@
 using Brackenfold.Engine;
 
-namespace Brackenfold.Core.Startup;
+namespace Brackenfold.Core;
 
 public sealed class Framerate : Component
 {

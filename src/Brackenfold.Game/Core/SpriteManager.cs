@@ -1,7 +1,7 @@
 using Brackenfold.Engine;
 using Brackenfold.Engine.Rendering;
 
-namespace Brackenfold.Core.UI;
+namespace Brackenfold.Core;
 
 /// <summary>
 /// Sprites a screen picks by name at run time (the wheel's prizes). One per scene: a second copy

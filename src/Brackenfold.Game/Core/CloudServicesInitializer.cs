@@ -1,7 +1,7 @@
 using Brackenfold.Engine;
 using Brackenfold.Engine.Async;
 
-namespace Brackenfold.Core.Startup;
+namespace Brackenfold.Core;
 
 /// <summary>Starts the cloud SDK and keeps trying in the background until it is ready.</summary>
 public sealed class CloudServicesInitializer : Component

@@ -2,7 +2,7 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.Audio;
 using Brackenfold.Core.Extensions;
 
-namespace Brackenfold.Core.Sound;
+namespace Brackenfold.Core;
 
 /// <summary>One effect the game plays by name: its clip (with pitch variants) and loudness.</summary>
 public sealed class SoundConfig

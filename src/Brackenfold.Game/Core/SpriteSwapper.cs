@@ -2,7 +2,7 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.Rendering;
 using Brackenfold.Engine.UI;
 
-namespace Brackenfold.Core.UI;
+namespace Brackenfold.Core;
 
 /// <summary>Two looks of one image, on and off: the sound and music switches.</summary>
 public sealed class SpriteSwapper : Component

@@ -1,7 +1,7 @@
 using Brackenfold.Engine;
 using Brackenfold.Engine.Audio.Synth;
 
-namespace Brackenfold.Core.Sound;
+namespace Brackenfold.Core;
 
 /// <summary>
 /// Synthesises the game's sounds and builds the persistent sound manager and music player. The

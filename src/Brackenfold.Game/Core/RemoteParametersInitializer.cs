@@ -1,7 +1,7 @@
 using Brackenfold.Engine;
 using Brackenfold.Engine.Async;
 
-namespace Brackenfold.Core.Startup;
+namespace Brackenfold.Core;
 
 /// <summary>
 /// The background chain that brings in the remote tuning: wait for the cloud SDK, fetch until it

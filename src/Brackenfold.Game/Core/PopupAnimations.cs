@@ -1,7 +1,7 @@
 using Brackenfold.Engine.Animation;
 using Brackenfold.Engine.Tweens;
 
-namespace Brackenfold.Core.Scenes;
+namespace Brackenfold.Core;
 
 /// <summary>
 /// The motion every popup of the game shares: it pops in with a little overshoot ("Open", the

@@ -1,6 +1,6 @@
 using Brackenfold.Engine;
 
-namespace Brackenfold.Core.Startup;
+namespace Brackenfold.Core;
 
 /// <summary>Starts watching the connection for the whole run and checks again whenever the app comes back.</summary>
 public sealed class InternetConnectionInitializer : Component

@@ -3,7 +3,7 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.Input;
 using Brackenfold.Engine.UI;
 
-namespace Brackenfold.Core.Scenes;
+namespace Brackenfold.Core;
 
 /// <summary>
 /// The controller of a screen: owns its canvas and the stack of open popups, each with an

@@ -1,4 +1,4 @@
-namespace Brackenfold.Core.Sound;
+namespace Brackenfold.Core;
 
 /// <summary>
 /// Every sound the game asks for by name. Each has a recipe of the same name in content/sounds,

@@ -3,7 +3,7 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.Routines;
 using Brackenfold.Engine.UI;
 
-namespace Brackenfold.Core.Scenes;
+namespace Brackenfold.Core;
 
 /// <summary>A template's way to leave for another scene behind a colour fade.</summary>
 public sealed class SceneTransition : Component
