@@ -22,10 +22,12 @@ public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointe
     {
         if (!isActiveAndEnabled || !IsInteractable()) return;
         OnClicked();
-        onClick?.Invoke();
     }
 
-    protected virtual void OnClicked() { }
+    /// <summary>What an accepted click does: fires <see cref="onClick"/> at once. Buttons with timing of their own override it.</summary>
+    protected virtual void OnClicked() => RaiseClick();
+
+    protected void RaiseClick() => onClick?.Invoke();
 
     public bool IsInteractable()
     {

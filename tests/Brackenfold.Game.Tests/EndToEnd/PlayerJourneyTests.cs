@@ -17,7 +17,6 @@ namespace Brackenfold.Game.Tests.EndToEnd;
 /// The game played from its first start as a player would: every step through the pointer or the
 /// back key, from the privacy terms through a level and its end popups to the map and on.
 /// </summary>
-[Collection(GameHarness.Collection)]
 public class PlayerJourneyTests
 {
     [Fact]
@@ -73,6 +72,8 @@ public class PlayerJourneyTests
             store.SetInt(StoredKeys.ConsentConfirmed, 1);
             store.SetInt(StoredKeys.NextLevel, 5);
             store.SetInt(StoredKeys.NumberLives, 4);
+            // Had the one-time unlimited lives long ago, so this loss costs a life.
+            store.SetInt(StoredKeys.First30MinLivesGiven, 1);
         });
         Assert.True(h.Host.TapUi("PlayButton"), "a returning player did not start on the map");
         var scene = WaitForBoard(h, 5);

@@ -9,7 +9,6 @@ using Brackenfold.Game.UI;
 namespace Brackenfold.Game.Tests.Goals;
 
 /// <summary>How a level ends: the win, the award of the moves left, running out, continuing and giving up.</summary>
-[Collection(GameHarness.Collection)]
 public class EndOfLevelTests
 {
     // Two red cubes to blast and a purple pair that the refill keeps making, so the board never regenerates.
@@ -69,9 +68,8 @@ public class EndOfLevelTests
     public void Running_out_of_moves_offers_a_continue_and_giving_up_costs_a_life()
     {
         var h = GoalBoards.Boot(RedPair, GoalBoards.Unreachable(), limit: 1);
-        var profile = new Brackenfold.Core.Profile(h.Preferences, h.Clock);
+        var profile = Brackenfold.Core.Profile.Instance!;
         profile.ChangeValue(StoredKeys.NumberLives, 5);
-        h.Scene.profile = profile;
         var diedBefore = h.Preferences.GetInt(StoredKeys.DiedNumsOffer);
         h.TapCell(0);
         Assert.True(WaitFor<NoMovesOrTimePopup>(h));
@@ -192,10 +190,9 @@ public class EndOfLevelTests
     {
         var h = GoalBoards.Boot(RedPair, GoalBoards.Unreachable(), limit: 5);
         TemporaryLevelScene.Register(h.World);
-        var profile = new Brackenfold.Core.Profile(h.Preferences, h.Clock);
+        var profile = Brackenfold.Core.Profile.Instance!;
         profile.ChangeValue(StoredKeys.NumberLives, 5);
         var scene = h.Scene;
-        scene.profile = profile;
 
         Assert.True(h.Host.TapUi("SettingsButton"));
         Assert.True(WaitFor<InGameSettingsPopup>(h));

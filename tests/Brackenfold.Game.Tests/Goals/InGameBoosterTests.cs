@@ -10,7 +10,6 @@ using Brackenfold.Game.UI;
 namespace Brackenfold.Game.Tests.Goals;
 
 /// <summary>The booster buttons under the board and the booster mode they arm.</summary>
-[Collection(GameHarness.Collection)]
 public class InGameBoosterTests
 {
     private static readonly string[] Board = ["1 1 2 3", "4 5/I 6 6", "2 3 DY 5"];
@@ -28,6 +27,7 @@ public class InGameBoosterTests
         var h = Boot();
         var scene = h.Scene;
         Assert.True(h.Host.TapUi("BoosterButton3"));
+        h.Host.RunSeconds(AnimatedButton.ClickDelay);
         Assert.True(scene.boosterMode);
         h.TapCell(3);
         Assert.Equal("DY", BoardFixture.Token(scene.tileEntities[3]));
@@ -89,6 +89,7 @@ public class InGameBoosterTests
         Assert.All(h.Scene.BoosterButtons, b => Assert.True(b.gameObject.activeSelf));
         h.Host.RunSeconds(0.5f);
         Assert.True(h.Host.TapUi("RewardOkButton"));
+        h.Host.RunSeconds(AnimatedButton.ClickDelay);
         Assert.False(h.Scene.reward.activeSelf);
         Assert.True(h.Scene.boardRoot!.activeSelf);
     }
@@ -146,11 +147,12 @@ public class InGameBoosterTests
         scene.profile = profile;
         h.Host.RunSeconds(0.5f);
         Assert.True(h.Host.TapUi("BoosterButton1"));
-        Assert.True(h.Host.RunUntil(() => scene.currentPopups.OfType<InGameBoosterShopPopup>().Any(), 60));
-        var shop = scene.currentPopups.OfType<InGameBoosterShopPopup>().Single();
+        Assert.True(h.Host.RunUntil(() => scene.currentPopups.OfType<Brackenfold.Game.Shop.BuyBoostersPopup>().Any(), 60));
+        var shop = scene.currentPopups.OfType<Brackenfold.Game.Shop.BuyBoostersPopup>().Single();
         Assert.False(shop.closeButton!.activeSelf);
         h.Host.RunSeconds(0.5f);
         Assert.True(h.Host.TapUi("BuyButton"));
+        h.Host.RunSeconds(AnimatedButton.ClickDelay);
         Assert.Equal(0, profile.Value<int>(StoredKeys.NumberCoins));
         var bought = scene.gameConfig.ingameBoosterAmount[BoosterType.HorizontalBomb];
         Assert.Equal(bought, h.Preferences.GetInt(StoredKeys.NumBoosters(0)));
@@ -158,6 +160,7 @@ public class InGameBoosterTests
         Assert.True(h.Host.RunUntil(() => !scene.HasOpenPopup, 60));
         h.Host.RunSeconds(0.5f);
         Assert.True(h.Host.TapUi("BoosterButton1"));
+        h.Host.RunSeconds(AnimatedButton.ClickDelay);
         Assert.False(scene.RunBoosterTutorial);
         Assert.True(h.Host.RunUntil(() => scene.boardRoot!.activeSelf, 60 * 2));
         h.Settle();

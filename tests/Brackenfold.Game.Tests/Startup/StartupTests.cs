@@ -5,7 +5,6 @@ using Brackenfold.Game.Common;
 
 namespace Brackenfold.Game.Tests.Startup;
 
-[Collection(GameSingletons.Name)]
 public class StartupTests
 {
     // A new player's saved game after the first start, written out so a changed name or default shows up.
@@ -17,7 +16,7 @@ public class StartupTests
         "application_reviewed", "remote_game_settings", "remote_ads_settings", "any_product_bought",
         "remainsCoinsAdRewardedVideos", "remainsLivesAdRewardedVideos", "DiedNumsOffer", "UsedLevelStars",
         "subfull", "sublives", "num_boosters_4", "num_boosters_5", "num_boosters_6",
-        "isAdWheelInShopAvailable", "first_30min_lives",
+        "isAdWheelInShopAvailable", "first_30min_lives", "first_30min_lives_given",
     ];
 
     [Fact]
@@ -98,7 +97,6 @@ public class StartupTests
         var overlay = f.World.FindObjectOfType<PreloaderOverlay>()!;
         Assert.Equal(loading, overlay.loadingText!.text);
         Assert.Equal(button, f.PrivacyPopup!._continueButton!.Text);
-        LocalizationText.Instance?.Unregister();
     }
 
     [Fact]
@@ -131,6 +129,7 @@ public class StartupTests
         Assert.True(f.Host.RunUntil(() => f.PrivacyPopup != null, 30));
         f.Host.RunSeconds(0.4f);
         Assert.True(f.Host.TapUi("TermsButton"));
+        f.Host.RunSeconds(AnimatedButton.ClickDelay);
         Assert.Equal(["https://example.com/privacy"], f.Platform.OpenedUrls);
     }
 
@@ -162,7 +161,6 @@ public class StartupTests
     }
 }
 
-[Collection(GameSingletons.Name)]
 public class ProfileSavingTests
 {
     [Theory]
@@ -188,7 +186,6 @@ public class ProfileSavingTests
     }
 }
 
-[Collection(GameSingletons.Name)]
 public class StartupToPlayTests
 {
     [Fact]

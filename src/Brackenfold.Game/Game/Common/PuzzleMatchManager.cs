@@ -1,6 +1,7 @@
 using System.Collections;
 using Brackenfold.Core;
 using Brackenfold.Engine;
+using Brackenfold.Engine.Routines;
 
 namespace Brackenfold.Game.Common;
 
@@ -13,31 +14,19 @@ public class PuzzleMatchManager : Component
 {
     public const string ObjectName = "PuzzleMatchManager";
 
-    // One per thread: the game runs on one thread, and the level tool plays many worlds side by
-    // side, one thread each, none of which may pick up another's manager.
-    [ThreadStatic] private static PuzzleMatchManager? _instance;
+    /// <summary>The game manager of the running world, or null.</summary>
+    public static PuzzleMatchManager? Instance => World.Current?.Services.Get<PuzzleMatchManager>();
 
-    public static PuzzleMatchManager? Instance
-    {
-        get => _instance;
-        set => _instance = value;
-    }
-
-    /// <summary>
-    /// The live manager of this world, or null. A manager left over from another world (a test
-    /// that ran before) or a destroyed one never serves.
-    /// </summary>
-    public static PuzzleMatchManager? InstanceIn(World world)
-    {
-        var m = Instance;
-        return m != null && m.Alive && m.World == world ? m : null;
-    }
+    /// <summary>The live manager of <paramref name="world"/>, or null.</summary>
+    public static PuzzleMatchManager? InstanceIn(World world) => world.Services.Get<PuzzleMatchManager>();
 
     public GameConfiguration? gameConfig;
-    /// <summary>Lives component on this object (the lives system attaches it).</summary>
-    public Component? livesSystem;
-    /// <summary>Reward-timer component on this object (the reward timers attach it).</summary>
-    public Component? timerSystem;
+    /// <summary>The lives on this object.</summary>
+    public LivesSystem? livesSystem;
+    /// <summary>The hard-wired reward timers on this object.</summary>
+    public TimerSystem? timerSystem;
+    /// <summary>The named timers (daily gift, offers, map buttons) on this object.</summary>
+    public TimerController? timerController;
     /// <summary>Set by the set-up when the one-time 30 minutes of unlimited lives is due; the lives system grants and clears it.</summary>
     public bool firstUnlimitedLivesDue;
     public const int FirstUnlimitedLivesMinutes = 30;
@@ -78,12 +67,12 @@ public class PuzzleMatchManager : Component
 
     protected override void Awake()
     {
-        if (InstanceIn(World) != null) return;
-        Instance = this;
+        if (!World.Services.TryAdd(this)) return;
         IsServing = true;
         World.DontDestroyOnLoad(gameObject);
-        livesSystem ??= FindSibling("LivesSystem");
-        timerSystem ??= FindSibling("TimerSystem");
+        livesSystem = GetComponent<LivesSystem>() ?? AddComponent<LivesSystem>();
+        timerSystem = GetComponent<TimerSystem>() ?? AddComponent<TimerSystem>();
+        timerController = GetComponent<TimerController>() ?? AddComponent<TimerController>();
         // The seeds do not depend on the configuration, so they go in before its load: a screen
         // that reads a booster count in the first frames must already see the first-start values.
         firstUnlimitedLivesDue = StoredKeys.SeedStartUpKeys(World.Preferences);
@@ -92,21 +81,27 @@ public class PuzzleMatchManager : Component
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        World.Services.Remove(this);
     }
 
     private IEnumerator SetUp()
     {
-        var load = new GameConfigurationLoader(World.Resources.Texts, World.Log).LoadAsync();
+        var load = new GameConfigurationLoader(World.Resources.Texts, World.Log, World.Tasks).LoadAsync();
         yield return load;
         gameConfig = load.Result;
         SetUpDone = true;
+        if (firstUnlimitedLivesDue) StartCoroutine(GrantFirstUnlimitedLives());
     }
 
-    private Component? FindSibling(string typeName)
+    // The gift goes in once the saved lives are read, or loading them would undo it.
+    private IEnumerator GrantFirstUnlimitedLives()
     {
-        foreach (var c in gameObject.Components)
-            if (c.GetType().Name == typeName) return c;
-        return null;
+        var world = World;
+        yield return new WaitUntil(() => world.Services.Get<Profile>() is { IsLoaded: true });
+        if (!firstUnlimitedLivesDue || livesSystem == null || World.Preferences.HasKey(StoredKeys.First30MinLivesGiven)) yield break;
+        World.Preferences.SetInt(StoredKeys.First30MinLivesGiven, 1);
+        livesSystem.StartCountdownUnlimitedLives(FirstUnlimitedLivesMinutes);
+        firstUnlimitedLivesDue = false;
     }
+
 }

@@ -66,7 +66,7 @@ public sealed class PopupBuilder
         var image = UiKit.Image(_world, name, Frame.transform, UiKit.CloseSprite, Color.White,
             new Vector2(-22, 34), new Vector2(124, 124), new Vector2(1, 0));
         image.type = ImageType.Simple;
-        var button = image.gameObject.AddComponent<Button>();
+        var button = image.gameObject.AddComponent<AnimatedButton>();
         if (onClick != null) button.onClick += onClick;
         return button;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brackenfold.Core;
 using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
 
@@ -111,7 +112,7 @@ public static class UiKit
         var shadow = Image(world, name + "Shadow", parent, style.Sprite, Shadow, position + new Vector2(0, 12), s, anchor);
         shadow.raycastTarget = false;
         var face = Image(world, name, parent, style.Sprite, style.Face, position, s, anchor);
-        var button = face.gameObject.AddComponent<Button>();
+        var button = face.gameObject.AddComponent<AnimatedButton>();
         if (onClick != null) button.onClick += onClick;
         var text = Label(world, "Label", face.transform, label, ButtonLabelSize, style.Label, style.LabelOutline);
         Rect(text.gameObject).Stretch(24, 10, 24, 18);

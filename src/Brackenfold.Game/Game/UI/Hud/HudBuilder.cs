@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brackenfold.Core;
 using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
@@ -158,7 +159,7 @@ public static class HudBuilder
             var more = UiKit.Image(world, "More", face.transform, "UI/PlusButton", Color.White, new Vector2(-14, -14), new Vector2(64, 64), new Vector2(1, 1));
             more.type = ImageType.Simple;
             more.raycastTarget = false;
-            var button = face.gameObject.AddComponent<Button>();
+            var button = face.gameObject.AddComponent<AnimatedButton>();
             var booster = face.gameObject.AddComponent(new BuyBoosterButton
             {
                 boosterType = type,
@@ -178,7 +179,7 @@ public static class HudBuilder
 
         var settings = UiKit.Element(world, "SettingsBar", parent, new Vector2(120, -BottomHeight / 2), new Vector2(200, BottomHeight), new Vector2(0, 1));
         var gear = UiKit.Image(world, "SettingsButton", settings.transform, "UI/Gear", Color.White, Vector2.Zero, new Vector2(130, 130));
-        gear.gameObject.AddComponent<Button>().onClick += scene.OnSettingsButtonPressed;
+        gear.gameObject.AddComponent<AnimatedButton>().onClick += scene.OnSettingsButtonPressed;
         scene.settingBottomGO = settings;
 
         var (speed, _) = UiKit.Button(world, "SpeedEndButton", parent, HudTexts.SpeedUp, UiKit.Secondary,
