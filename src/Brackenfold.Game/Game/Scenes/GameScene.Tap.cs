@@ -104,6 +104,8 @@ public partial class GameScene
     {
         yield return RegenerateWait;
         Board.Regenerate();
+        // A board with no two touching cubes cannot be helped; asking again would only loop the notice.
+        if (Board.AnyMoveOnBoard()) Board.HighlightAllMatch();
     }
 
     /// <summary>After a turn: plain cube looks, lives open to a hit again, combo effects free to expire.</summary>
