@@ -16,6 +16,9 @@ public partial class GameScene
     /// <summary>Taps count only while the level is being played and nothing covers the board.</summary>
     public bool AcceptsTaps => gameStarted && !gameFinished && !currentlyAwardingBoosters && !HasOpenPopup;
 
+    /// <summary>The player can act on the board: it takes taps, it shows, and no tutorial is in the way.</summary>
+    public bool PlayerCanPlay => AcceptsTaps && boardRoot is not { activeInHierarchy: false } && !RunBoosterTutorial && !TutorialShowing;
+
     /// <summary>Hook for the in-game boosters: in booster mode the press places the armed booster.</summary>
     partial void HandleBoosterModePress(Vector2 worldPoint);
 
