@@ -1,0 +1,14 @@
+using Brackenfold.Core;
+using Brackenfold.Core.Extensions;
+using Brackenfold.Engine;
+
+/// <summary>The profile of the world a map component lives in (never one left over from another world).</summary>
+public static class MapProfile
+{
+    public static Profile? Of(World world) =>
+        Profile.Instance is { IsLoaded: true } p && ReferenceEquals(p.Preferences, world.Preferences) ? p : null;
+
+    /// <summary>"number_lives" from the profile, or from the store when no profile is loaded.</summary>
+    public static int Lives(World world) =>
+        Of(world)?.Value<int>(StoredKeys.NumberLives) ?? world.Preferences.GetInt(StoredKeys.NumberLives, StoredKeys.MaxLivesClamp);
+}
