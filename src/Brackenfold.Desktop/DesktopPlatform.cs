@@ -44,5 +44,6 @@ public sealed class DesktopPlatform : IPlatform
         }
     }
 
-    public Task<byte[]?> HttpGet(string url, TimeSpan timeout, CancellationToken cancel = default) => HttpFetch.Get(Http, url, timeout, cancel);
+    public Task<byte[]?> HttpGet(string url, TimeSpan timeout, CancellationToken cancel = default) => Engine.Hosting.HttpFetch.Get(Http, url, timeout, cancel);
+    public Task<HttpResult> HttpFetch(string url, HttpLimits limits, CancellationToken cancel = default) => Engine.Hosting.HttpFetch.Fetch(Http, url, limits, cancel);
 }

@@ -66,6 +66,9 @@ public abstract class Component
     /// <summary>Starts a routine owned by this component; it runs to its first wait at once.</summary>
     public Routine StartCoroutine(IEnumerator routine) => World.Routines.Start(this, routine);
     public void StopCoroutine(Routine? routine) => routine?.Stop();
+
+    /// <summary>Starts a routine on a pooled record (the hot path: a reused body starts for free).</summary>
+    public RoutineHandle StartRoutine(IEnumerator routine) => World.Routines.StartPooled(this, routine);
     public void StopAllCoroutines() => World.Routines.StopAll(this);
 
     public void Invoke(Action action, float delaySeconds) => StartCoroutine(InvokeLater(action, delaySeconds));

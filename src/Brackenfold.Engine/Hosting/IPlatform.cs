@@ -8,8 +8,10 @@ public interface IPlatform
     /// <summary>Where the saved game and other files live; created on demand.</summary>
     string DataDirectory { get; }
     void OpenUrl(string url);
-    /// <summary>GET into memory; null on any failure or after the time-out.</summary>
+    /// <summary>GET of a small record into memory; null on any failure, after the time-out, or past <see cref="HttpLimits.DefaultMaxBytes"/>.</summary>
     Task<byte[]?> HttpGet(string url, TimeSpan timeout, CancellationToken cancel = default);
+    /// <summary>GET within the given limits, with the outcome told apart (status, time-out, too large).</summary>
+    Task<HttpResult> HttpFetch(string url, HttpLimits limits, CancellationToken cancel = default);
     int TargetFrameRate { get; set; }
 }
 
@@ -30,27 +32,6 @@ public sealed class NullPlatform : IPlatform
     public int TargetFrameRate { get; set; } = 60;
     public void OpenUrl(string url) => OpenedUrls.Add(url);
 
-    public Task<byte[]?> HttpGet(string url, TimeSpan timeout, CancellationToken cancel = default) => HttpFetch.Get(Http, url, timeout, cancel);
-}
-
-public static class HttpFetch
-{
-    /// <summary>Plain GET with a hard time-out; only http and https are fetched.</summary>
-    public static async Task<byte[]?> Get(HttpClient http, string url, TimeSpan timeout, CancellationToken cancel)
-    {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-            return null;
-        using var cts = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        cts.CancelAfter(timeout);
-        try
-        {
-            using var response = await http.GetAsync(uri, cts.Token).ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode) return null;
-            return await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
-        {
-            return null;
-        }
-    }
+    public Task<byte[]?> HttpGet(string url, TimeSpan timeout, CancellationToken cancel = default) => Hosting.HttpFetch.Get(Http, url, timeout, cancel);
+    public Task<HttpResult> HttpFetch(string url, HttpLimits limits, CancellationToken cancel = default) => Hosting.HttpFetch.Fetch(Http, url, limits, cancel);
 }

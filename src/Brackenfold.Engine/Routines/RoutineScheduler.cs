@@ -10,15 +10,39 @@ public sealed class RoutineScheduler
 {
     private readonly World _world;
     private readonly List<Routine> _routines = new();
+    private readonly Stack<Routine> _free = new();
     private bool _endOfFramePhase;
 
     internal RoutineScheduler(World world) => _world = world;
 
     public int Count => _routines.Count;
 
-    internal Routine Start(Component owner, IEnumerator body)
+    /// <summary>Records waiting in the pool for the next pooled start.</summary>
+    public int PooledFree => _free.Count;
+
+    internal Routine Start(Component owner, IEnumerator body) => Begin(new Routine(owner, body), owner);
+
+    /// <summary>
+    /// A routine whose record comes from a pool and goes back to it when done: with a body that is
+    /// itself reused, starting one costs nothing once the pool is warm.
+    /// </summary>
+    internal RoutineHandle StartPooled(Component owner, IEnumerator body)
     {
-        var r = new Routine(owner, body);
+        Routine r;
+        if (_free.Count > 0)
+        {
+            r = _free.Pop();
+            r.Reuse(owner, body);
+        }
+        else r = new Routine(owner, body) { Pooled = true };
+        var handle = new RoutineHandle(r);
+        Begin(r, owner);
+        if (r.IsDone && !_routines.Contains(r)) _free.Push(r);
+        return handle;
+    }
+
+    private Routine Begin(Routine r, Component owner)
+    {
         if (owner.Destroyed || !owner.gameObject.activeInHierarchy)
         {
             _world.Log.Warning($"Routine not started: '{owner.gameObject.name}' is inactive.");
@@ -54,7 +78,18 @@ public sealed class RoutineScheduler
         _endOfFramePhase = true;
         Step();
         _endOfFramePhase = false;
-        _routines.RemoveAll(static r => r.IsDone);
+        var kept = 0;
+        for (var i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (!r.IsDone)
+            {
+                _routines[kept++] = r;
+                continue;
+            }
+            if (r.Pooled) _free.Push(r);
+        }
+        _routines.RemoveRange(kept, _routines.Count - kept);
     }
 
     private void Step()

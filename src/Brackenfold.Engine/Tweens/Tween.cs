@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brackenfold.Engine.Routines;
 
 namespace Brackenfold.Engine.Tweens;
@@ -15,6 +16,15 @@ public sealed class Tween : IAwaitableOperation
     internal int Loops = 1;
     internal bool PingPong;
 
+    // The pooled kinds move a transform between two stored values, with no closure to allocate.
+    internal TweenKind Kind;
+    internal Vector3 From, To;
+    internal Action<object?, bool>? Ended;
+    internal object? EndedState;
+    internal bool Pooled;
+    // A pooled tween made during a frame waits for the next one: that frame's time passed before it existed.
+    internal int BornFrame = -1;
+
     internal Tween(int id, GameObject? target, float duration)
     {
         Id = id;
@@ -22,9 +32,9 @@ public sealed class Tween : IAwaitableOperation
         Duration = duration;
     }
 
-    public int Id { get; }
-    public GameObject? Target { get; }
-    public float Duration { get; }
+    public int Id { get; internal set; }
+    public GameObject? Target { get; internal set; }
+    public float Duration { get; internal set; }
     public float Delay { get; internal set; }
     public Ease Ease { get; internal set; } = Ease.Linear;
     public bool IgnoreTimeScale { get; internal set; }
@@ -60,6 +70,7 @@ public sealed class Tween : IAwaitableOperation
         var raw = Math.Min(pass, 1f);
         if (PingPong && Loops != 1 && (PassIndex % 2 == 1)) raw = 1 - raw;
         var eased = Easing.Evaluate(Ease, raw);
+        ApplyKind(eased);
         Apply?.Invoke(eased);
         Updated?.Invoke(eased);
         if (!finishedPass) return;
@@ -70,15 +81,54 @@ public sealed class Tween : IAwaitableOperation
         }
         IsDone = true;
         Completed?.Invoke();
+        Ended?.Invoke(EndedState, true);
+    }
+
+    private void ApplyKind(float t)
+    {
+        if (Kind == TweenKind.Custom || Target == null) return;
+        var value = Vector3.Lerp(From, To, t);
+        switch (Kind)
+        {
+            case TweenKind.Position: Target.transform.position = value; break;
+            case TweenKind.LocalPosition: Target.transform.localPosition = value; break;
+            case TweenKind.LocalScale: Target.transform.localScale = value; break;
+        }
+    }
+
+    /// <summary>Back to a clean record for the pool's next use; the id changes so old handles read it as over.</summary>
+    internal void Reuse(int id, GameObject? target, float duration)
+    {
+        Id = id;
+        Target = target;
+        Duration = duration;
+        Apply = null;
+        Begin = null;
+        Completed = null;
+        Updated = null;
+        Ended = null;
+        EndedState = null;
+        Elapsed = 0;
+        BeganFlag = false;
+        Loops = 1;
+        PingPong = false;
+        PassIndex = 0;
+        Delay = 0;
+        Ease = Ease.Linear;
+        IgnoreTimeScale = false;
+        IsDone = false;
+        Cancelled = false;
+        Kind = TweenKind.Custom;
     }
 
     internal int PassIndex;
 
-    internal void Cancel()
+    internal void Cancel(bool notify = false)
     {
         if (IsDone) return;
         IsDone = true;
         Cancelled = true;
+        if (notify) Ended?.Invoke(EndedState, false);
     }
 
     /// <summary>Jumps to the end, applying the final value and firing completion.</summary>
@@ -91,5 +141,31 @@ public sealed class Tween : IAwaitableOperation
         Updated?.Invoke(eased);
         IsDone = true;
         Completed?.Invoke();
+        Ended?.Invoke(EndedState, true);
+    }
+}
+
+internal enum TweenKind { Custom, Position, LocalPosition, LocalScale }
+
+/// <summary>
+/// A tween taken from the pool. Once it ends its record may drive another tween; the handle then
+/// reads as over and stopping it does nothing.
+/// </summary>
+public readonly struct TweenHandle
+{
+    private readonly Tween? _tween;
+    private readonly int _id;
+
+    internal TweenHandle(Tween tween)
+    {
+        _tween = tween;
+        _id = tween.Id;
+    }
+
+    public bool IsRunning => _tween != null && _tween.Id == _id && !_tween.IsDone;
+
+    internal void StopSilently()
+    {
+        if (IsRunning) _tween!.Cancel();
     }
 }

@@ -17,6 +17,7 @@ public sealed class Tweener
 {
     private readonly World _world;
     private readonly List<Tween> _tweens = new();
+    private readonly Stack<Tween> _free = new();
     private int _nextId = 1;
 
     internal Tweener(World world) => _world = world;
@@ -72,6 +73,49 @@ public sealed class Tweener
 
     public Sequence Sequence(GameObject? owner) => new(this, owner);
 
+    /// <summary>
+    /// Moves an object from one world point to another on a pooled record: nothing is allocated
+    /// once the pool is warm. <paramref name="ended"/> hears the end with <paramref name="state"/>:
+    /// true when it arrived, false when its object died or left the scene on the way; a stop
+    /// through <see cref="Stop"/> is silent. The move starts on the next frame.
+    /// </summary>
+    public TweenHandle MovePooled(GameObject go, Vector3 from, Vector3 to, float duration, Ease ease,
+        Action<object?, bool>? ended = null, object? state = null) =>
+        Pooled(go, TweenKind.Position, from, to, duration, ease, ended, state);
+
+    /// <summary>Scales an object between two local scales on a pooled record (see <see cref="MovePooled"/>).</summary>
+    public TweenHandle ScalePooled(GameObject go, Vector3 from, Vector3 to, float duration, Ease ease,
+        Action<object?, bool>? ended = null, object? state = null) =>
+        Pooled(go, TweenKind.LocalScale, from, to, duration, ease, ended, state);
+
+    /// <summary>Stops a pooled tween where it is, without telling its listener.</summary>
+    public void Stop(TweenHandle handle) => handle.StopSilently();
+
+    /// <summary>Records waiting in the pool for the next pooled tween.</summary>
+    public int PooledFree => _free.Count;
+
+    private TweenHandle Pooled(GameObject go, TweenKind kind, Vector3 from, Vector3 to, float duration, Ease ease,
+        Action<object?, bool>? ended, object? state)
+    {
+        Tween tween;
+        if (_free.Count > 0)
+        {
+            tween = _free.Pop();
+            tween.Reuse(_nextId++, go, Math.Max(0, duration));
+        }
+        else tween = new Tween(_nextId++, go, Math.Max(0, duration));
+        tween.Pooled = true;
+        tween.Kind = kind;
+        tween.From = from;
+        tween.To = to;
+        tween.Ease = ease;
+        tween.Ended = ended;
+        tween.EndedState = state;
+        tween.BornFrame = _world.Time.frameCount;
+        _tweens.Add(tween);
+        return new TweenHandle(tween);
+    }
+
     private Tween From<T>(GameObject go, float duration, Ease ease, Func<T> read, Action<T, float> write)
     {
         var tween = Create(go, duration, ease);
@@ -123,7 +167,7 @@ public sealed class Tweener
     internal void CancelDestroyed()
     {
         foreach (var t in _tweens)
-            if (t.Target != null && t.Target.IsDestroyed) t.Cancel();
+            if (t.Target != null && t.Target.IsDestroyed) t.Cancel(notify: true);
     }
 
     internal void Tick()
@@ -137,9 +181,10 @@ public sealed class Tweener
             if (t.IsDone) continue;
             if (t.Target != null && (t.Target.IsDestroyed || !t.Target.activeInHierarchy))
             {
-                t.Cancel();
+                t.Cancel(notify: true);
                 continue;
             }
+            if (t.BornFrame == _world.Time.frameCount) continue;
             try { t.Step(t.IgnoreTimeScale ? real : scaled); }
             catch (Exception e)
             {
@@ -147,7 +192,18 @@ public sealed class Tweener
                 t.Cancel();
             }
         }
-        _tweens.RemoveAll(static t => t.IsDone);
+        var kept = 0;
+        for (var i = 0; i < _tweens.Count; i++)
+        {
+            var t = _tweens[i];
+            if (!t.IsDone)
+            {
+                _tweens[kept++] = t;
+                continue;
+            }
+            if (t.Pooled) _free.Push(t);
+        }
+        _tweens.RemoveRange(kept, _tweens.Count - kept);
     }
 }
 

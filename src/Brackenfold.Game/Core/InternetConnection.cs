@@ -1,4 +1,5 @@
 using Brackenfold.Engine;
+using Brackenfold.Engine.Hosting;
 
 namespace Brackenfold.Core;
 
@@ -75,10 +76,12 @@ public sealed class InternetConnection : Singleton<InternetConnection>
         string? error;
         try
         {
-            var body = _probeAddress.Length == 0
+            // Only the answer's status counts: the body is never read, so a server that sends an
+            // endless one costs nothing.
+            var answer = _probeAddress.Length == 0
                 ? null
-                : await world.Platform.HttpGet(_probeAddress, _timeout);
-            error = body == null ? (_probeAddress.Length == 0 ? "no probe address is set" : "the request failed or timed out") : null;
+                : await world.Platform.HttpFetch(_probeAddress, HttpLimits.Probe(_timeout));
+            error = answer == null ? "no probe address is set" : answer.IsOk ? null : answer.Error;
         }
         catch (Exception e)
         {

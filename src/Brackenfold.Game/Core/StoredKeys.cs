@@ -69,6 +69,7 @@ public static class StoredKeys
     public const string NextLifeTime = "next_life_time";                           // date-time, strict reader
     public const string RunningUnlimitedLivesCountdown = "runningUnlimitedLivesCountdown"; // int 0 or 1
     public const string First30MinLives = "first_30min_lives";                     // flag (present)
+    public const string First30MinLivesGiven = "first_30min_lives_given";          // flag (present): the gift was granted or is not owed
     public const string SubLives = "sublives";                                     // int, seeded 0
     public const string SubFull = "subfull";                                       // int, seeded 0
 
@@ -149,9 +150,10 @@ public static class StoredKeys
     ];
 
     /// <summary>
-    /// Seeds the start-up keys that are missing and marks the one-time 30-minute lives gift as
-    /// handled. Returns true exactly when that gift is due now: the first start of a build with
-    /// the gift for a player who has already beaten a level.
+    /// Seeds the start-up keys that are missing. Returns true exactly when the one-time 30 minutes
+    /// of unlimited lives are owed: a player who has already beaten a level and has not had them.
+    /// Saves of an earlier build carry "first_30min_lives" without ever having had the gift, so
+    /// a separate mark says it was given; the caller sets it once the lives are granted.
     /// </summary>
     public static bool SeedStartUpKeys(IPreferences preferences)
     {
@@ -159,9 +161,12 @@ public static class StoredKeys
         {
             if (!preferences.HasKey(key)) preferences.SetInt(key, value);
         }
-        if (preferences.HasKey(First30MinLives)) return false;
-        preferences.SetInt(First30MinLives, 1);
-        return preferences.GetInt(NextLevel) >= 2;
+        if (!preferences.HasKey(First30MinLives)) preferences.SetInt(First30MinLives, 1);
+        if (preferences.HasKey(First30MinLivesGiven)) return false;
+        if (preferences.GetInt(NextLevel) >= 2) return true;
+        // A player who has not beaten a level yet is never owed the gift.
+        preferences.SetInt(First30MinLivesGiven, 1);
+        return false;
     }
 
     /// <summary>The last level whose stars the reset-progress action clears.</summary>

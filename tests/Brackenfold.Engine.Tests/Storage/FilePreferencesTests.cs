@@ -53,6 +53,7 @@ public sealed class FilePreferencesTests : IDisposable
         { "empty", _ => [] },
         { "garbage", _ => Enumerable.Range(0, 500).Select(i => (byte)(i * 37 % 256)).ToArray() },
         { "one digit changed", bytes => Flip(bytes, (byte)'7', (byte)'8') },
+        { "far larger than any save", bytes => [.. bytes, .. new byte[FilePreferences.MaxSaveBytes]] },
     };
 
     [Theory]
@@ -77,7 +78,7 @@ public sealed class FilePreferencesTests : IDisposable
             store.SetInt("coins_after_recovery", 5);
             store.Save();
         }
-        Assert.True(File.Exists(SavePath + ".damaged"), damage + ": the damaged file is kept aside");
+        Assert.True(File.Exists(SavePath + ".damaged.1"), damage + ": the damaged file is kept aside");
 
         _log.Clear();
         using var third = Open();
@@ -140,11 +141,146 @@ public sealed class FilePreferencesTests : IDisposable
         Assert.NotEmpty(_log);
     }
 
+    [Fact]
+    public void A_save_that_cannot_be_read_is_never_replaced_and_the_game_plays_from_memory()
+    {
+        using (var store = Open())
+        {
+            store.SetInt("next_level", 7);
+            store.Save();
+            store.SetInt("next_level", 8);
+            store.Save();
+        }
+        var newest = File.ReadAllBytes(SavePath);
+        var older = File.ReadAllBytes(SavePath + ".bak");
+
+        // As if the file's permissions or the disk refused the read of the newest save.
+        using (var store = FilePreferences.Open(_folder.Path, _log.Add, (path, cap) =>
+                   path == SavePath ? throw new UnauthorizedAccessException("permission denied") : File.ReadAllBytes(path)))
+        {
+            Assert.Equal(7, store.GetInt("next_level"));
+            Assert.False(store.IsWritable);
+            Assert.Contains("could not be read", store.NotWritingBecause);
+            store.SetInt("next_level", 9);
+            store.Save();
+            store.Save();
+            Assert.Equal(9, store.GetInt("next_level"));
+        }
+        Assert.Equal(newest, File.ReadAllBytes(SavePath));
+        Assert.Equal(older, File.ReadAllBytes(SavePath + ".bak"));
+        Assert.Single(_log, m => m.Contains("not saving this run"));
+        Assert.Empty(Directory.GetFiles(_folder.Path, "*.damaged*"));
+
+        using var nextStart = Open();
+        Assert.True(nextStart.IsWritable);
+        Assert.Equal(8, nextStart.GetInt("next_level"));
+    }
+
+    [Fact]
+    public void Entries_of_the_wrong_kind_cost_only_themselves()
+    {
+        WriteSave("""{"int":{"number_coins":"lots","next_level":5,"huge":12345678901},"string":{"avatar_id":"darro","bad":7}}""");
+        using (var store = Open())
+        {
+            Assert.Equal(5, store.GetInt("next_level"));
+            Assert.Equal("darro", store.GetString("avatar_id"));
+            Assert.False(store.HasKey("number_coins"));
+            Assert.False(store.HasKey("huge"));
+            Assert.False(store.HasKey("bad"));
+            foreach (var key in (string[])["number_coins", "huge", "bad", "\"float\" section"])
+                Assert.Contains(_log, m => m.Contains(key));
+            store.Save();
+        }
+        Assert.True(File.Exists(SavePath + ".damaged.1"), "the original is kept for a look later");
+        _log.Clear();
+        using var reopened = Open();
+        Assert.Equal(5, reopened.GetInt("next_level"));
+        Assert.Empty(_log);
+    }
+
+    [Fact]
+    public void Every_damaged_save_is_kept_under_its_own_number()
+    {
+        for (var round = 1; round <= 3; round++)
+        {
+            File.WriteAllText(SavePath, "damage number " + round);
+            using var store = Open();
+            store.SetInt("round", round);
+            store.Save();
+        }
+        for (var round = 1; round <= 3; round++)
+            Assert.Equal("damage number " + round, File.ReadAllText(SavePath + ".damaged." + round));
+    }
+
+    public static TheoryData<string> Strays => new() { FilePreferences.FileName, FilePreferences.FileName + ".tmp", FilePreferences.FileName + ".bak" };
+
+    [Theory]
+    [MemberData(nameof(Strays))]
+    public void A_folder_named_like_the_save_its_temporary_or_its_backup_does_not_block_saving(string name)
+    {
+        Directory.CreateDirectory(_folder.File(name));
+        File.WriteAllText(Path.Combine(_folder.File(name), "inside.txt"), "someone's file");
+        for (var round = 1; round <= 2; round++)
+        {
+            using var store = Open();
+            Assert.Equal(round - 1, store.GetInt("round"));
+            store.SetInt("round", round);
+            store.Save();
+        }
+        Assert.Equal("someone's file", File.ReadAllText(Path.Combine(_folder.File(name + ".stray.1"), "inside.txt")));
+    }
+
+    [Fact]
+    public async Task A_pipe_or_a_device_as_the_save_never_hangs_the_game()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", SavePath)) mkfifo.WaitForExit();
+        File.CreateSymbolicLink(SavePath + ".bak", "/dev/zero");
+        var open = Task.Run(() =>
+        {
+            using var store = Open();
+            store.SetInt("next_level", 3);
+            store.Save();
+        });
+        Assert.Same(open, await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(20))));
+        await open;
+        using var reopened = Open();
+        Assert.Equal(3, reopened.GetInt("next_level"));
+        Assert.True(File.Exists(SavePath + ".damaged.1"));
+    }
+
+    [Fact]
+    public void A_linked_save_is_written_through_the_link()
+    {
+        using var elsewhere = new TempFolder();
+        var target = elsewhere.File("my-save.dat");
+        using (var store = FilePreferences.Open(elsewhere.Path))
+        {
+            store.SetInt("next_level", 4);
+            store.Save();
+        }
+        File.Move(elsewhere.File(FilePreferences.FileName), target);
+        File.CreateSymbolicLink(SavePath, target);
+
+        using (var store = Open())
+        {
+            Assert.Equal(4, store.GetInt("next_level"));
+            store.SetInt("next_level", 5);
+            store.Save();
+        }
+        Assert.Equal(target, new FileInfo(SavePath).LinkTarget);
+        using var reopened = FilePreferences.Open(_folder.Path);
+        Assert.Equal(5, reopened.GetInt("next_level"));
+        Assert.True(File.Exists(target + ".bak"));
+    }
+
     [Theory]
     [InlineData("/data/xdg", "/home/ann", "/data/xdg/plumtide")]
     [InlineData("", "/home/ann", "/home/ann/.local/share/plumtide")]
     [InlineData(null, "/home/ann", "/home/ann/.local/share/plumtide")]
     [InlineData("relative/dir", "/home/ann", "/home/ann/.local/share/plumtide")]
+    [InlineData("relative/dir", "relative/home", "/home/account/.local/share/plumtide")]
+    [InlineData(null, "", "/home/account/.local/share/plumtide")]
     public void Default_folder_follows_the_xdg_data_home(string? dataHome, string home, string expected)
     {
         if (!OperatingSystem.IsLinux()) return;
@@ -153,8 +289,16 @@ public sealed class FilePreferencesTests : IDisposable
             "XDG_DATA_HOME" => dataHome,
             "HOME" => home,
             _ => null,
-        });
+        }, () => "/home/account");
         Assert.Equal(expected, folder);
+    }
+
+    // A save with a sound header and checksum around whatever body the test needs.
+    private void WriteSave(string body)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(body);
+        var hash = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(bytes));
+        File.WriteAllBytes(SavePath, [.. System.Text.Encoding.UTF8.GetBytes("PLUMTIDE-PREFERENCES 1\n" + hash + "\n"), .. bytes]);
     }
 
     private static byte[] Flip(byte[] bytes, byte from, byte to)

@@ -73,6 +73,8 @@ public class PlayerJourneyTests
             store.SetInt(StoredKeys.ConsentConfirmed, 1);
             store.SetInt(StoredKeys.NextLevel, 5);
             store.SetInt(StoredKeys.NumberLives, 4);
+            // Had the one-time unlimited lives long ago, so this loss costs a life.
+            store.SetInt(StoredKeys.First30MinLivesGiven, 1);
         });
         Assert.True(h.Host.TapUi("PlayButton"), "a returning player did not start on the map");
         var scene = WaitForBoard(h, 5);

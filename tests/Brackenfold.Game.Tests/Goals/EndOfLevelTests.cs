@@ -69,9 +69,8 @@ public class EndOfLevelTests
     public void Running_out_of_moves_offers_a_continue_and_giving_up_costs_a_life()
     {
         var h = GoalBoards.Boot(RedPair, GoalBoards.Unreachable(), limit: 1);
-        var profile = new Brackenfold.Core.Profile(h.Preferences, h.Clock);
+        var profile = Brackenfold.Core.Profile.Instance!;
         profile.ChangeValue(StoredKeys.NumberLives, 5);
-        h.Scene.profile = profile;
         var diedBefore = h.Preferences.GetInt(StoredKeys.DiedNumsOffer);
         h.TapCell(0);
         Assert.True(WaitFor<NoMovesOrTimePopup>(h));
@@ -192,10 +191,9 @@ public class EndOfLevelTests
     {
         var h = GoalBoards.Boot(RedPair, GoalBoards.Unreachable(), limit: 5);
         TemporaryLevelScene.Register(h.World);
-        var profile = new Brackenfold.Core.Profile(h.Preferences, h.Clock);
+        var profile = Brackenfold.Core.Profile.Instance!;
         profile.ChangeValue(StoredKeys.NumberLives, 5);
         var scene = h.Scene;
-        scene.profile = profile;
 
         Assert.True(h.Host.TapUi("SettingsButton"));
         Assert.True(WaitFor<InGameSettingsPopup>(h));

@@ -90,7 +90,7 @@ public class DamagedInputTests
         ReadLevel(text);
         var log = new RecordingLog();
         var config = new GameConfigurationLoader(LevelFixtures.Source("game_configuration", text), log).Load();
-        Assert.True(config != null || log.Errors.Count == 1);
+        Assert.True(config.maxLives > 0 && log.Errors.Count <= 1);
     }
 
     private static Level? ReadLevel(string text)

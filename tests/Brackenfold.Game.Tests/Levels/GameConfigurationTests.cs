@@ -1,4 +1,6 @@
+using Brackenfold.Engine.Resources;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Tests.Support;
 
 namespace Brackenfold.Game.Tests.Levels;
 
@@ -42,13 +44,58 @@ public class GameConfigurationTests
     [InlineData("{\"maxLives\": 5, \"timeToNextLife\": 0}", "timeToNextLife is 0")]
     [InlineData("{\"maxLives\": 5, \"timeToNextLife\": 60, \"boosterNeededMatches\": {\"HorizontalBomb\": 1}}", "boosterNeededMatches of HorizontalBomb is 1")]
     [InlineData("{\"maxLives\": 5, \"timeToNextLife\": 60, \"iapItems\": [{\"storeId\": \"x\", \"coinIcon\": \"Huge\"}]}", "Cannot find enum name Huge on type Brackenfold.Game.Common.CoinIcon")]
-    public void BrokenTuningIsRefusedWithTheReason(string text, string reason)
+    public void BrokenTuningIsRepairedWithTheReason(string text, string reason)
     {
         var log = new RecordingLog();
-        Assert.Null(new GameConfigurationLoader(LevelFixtures.Source("game_configuration", text), log).Load());
+        var config = new GameConfigurationLoader(LevelFixtures.Source("game_configuration", text), log).Load();
         var error = Assert.Single(log.Errors);
-        Assert.StartsWith("Json file \"game_configuration\" didn't load! Error is \"", error);
+        Assert.StartsWith("Game configuration \"game_configuration\": ", error);
         Assert.Contains(reason, error);
+        Assert.Empty(GameConfigurationValidator.Validate(config));
+        Assert.Equal(13, config.iapItems.Count);
+    }
+
+    // A refused or half-written file never means a game of zeroes: each value it lacks or gets
+    // wrong is the shipped one, each one it gets right is kept.
+    [Theory]
+    [InlineData(null, "missing")]
+    [InlineData("not json at all", "invalid")]
+    [InlineData("[1, 2]", "not a JSON object")]
+    [InlineData("{}", "")]
+    [InlineData("{\"maxLives\": \"five\", \"initialCoins\": 700, \"tileScoreOverrides\": 3, \"bogus\": 1}", "maxLives cannot be read")]
+    [InlineData("{\"maxLives\": null, \"defaultTileScore\": 12, \"ingameBoosterCost\": {\"ColorBomb\": \"free\"}}", "maxLives cannot be read")]
+    public void Missing_or_refused_values_fall_back_to_the_shipped_ones(string? text, string reason)
+    {
+        var log = new RecordingLog();
+        var source = text == null ? new MemoryTextSource() : LevelFixtures.Source("game_configuration", text);
+        var config = new GameConfigurationLoader(source, log).Load();
+        Assert.Equal(5, config.maxLives);
+        Assert.Equal(1800, config.timeToNextLife);
+        Assert.Equal(text?.Contains("700") == true ? 700 : 500, config.initialCoins);
+        Assert.Equal(text?.Contains("12") == true ? 12 : 10, config.defaultTileScore);
+        Assert.Equal(30, config.GetScore(BlockType.Stone));
+        Assert.Equal(200, config.ingameBoosterCost[BoosterType.ColorBomb]);
+        Assert.Equal(150, config.ingameBoosterCost[BoosterType.Dynamite]);
+        Assert.Equal(13, config.iapItems.Count);
+        if (text == "{}") Assert.Empty(log.Errors);
+        else Assert.Contains(reason, Assert.Single(log.Errors), StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void Numbers_out_of_range_are_clamped_and_the_score_never_wraps()
+    {
+        var config = Load("""
+            {"initialCoins": -5, "livesRefillCost": 2000000000, "defaultTileScore": 2000000000,
+             "numExtraMoves": 0, "ingameBoosterCost": {"Dynamite": -1},
+             "tileScoreOverrides": [{"$type": "Brackenfold.Game.Common.BlockScore", "type": "Stone", "score": -40}]}
+            """);
+        Assert.Equal((0, 999_999, 10_000, 1, 0, 0),
+            (config.initialCoins, config.livesRefillCost, config.defaultTileScore, config.numExtraMoves,
+             config.ingameBoosterCost[BoosterType.Dynamite], config.GetScore(BlockType.Stone)));
+
+        var state = new GameState { score = int.MaxValue - 5 };
+        state.AddScore(config.defaultTileScore);
+        Assert.Equal(int.MaxValue, state.score);
     }
 
     [Fact]
@@ -59,6 +106,19 @@ public class GameConfigurationTests
         Assert.Equal(321, config?.initialCoins);
     }
 
-    private static GameConfiguration? Load(string text) =>
+    private static GameConfiguration Load(string text) =>
         new GameConfigurationLoader(LevelFixtures.Source("game_configuration", text)).Load();
+}
+
+[Collection(GameHarness.Collection)]
+public class RefusedConfigurationPlayTests
+{
+    [Fact]
+    public void A_new_player_on_a_refused_configuration_starts_with_the_shipped_lives_and_coins()
+    {
+        var h = GameHarness.Boot(1, beforeStart: g => g.Overrides.Texts["game_configuration"] = "{\"maxLives\": ");
+        Assert.Equal(5, h.Preferences.GetInt("number_lives"));
+        Assert.Equal(500, h.Preferences.GetInt("number_coins"));
+        Assert.Equal(10, h.Scene.gameConfig.defaultTileScore);
+    }
 }

@@ -36,6 +36,7 @@ public class FirstRunKeysTests
         ["num_boosters_6"] = 3,
         ["isAdWheelInShopAvailable"] = 1,
         ["first_30min_lives"] = 1,
+        ["first_30min_lives_given"] = 1,
     };
 
     [Fact]
@@ -61,6 +62,9 @@ public class FirstRunKeysTests
         store.SetInt(StoredKeys.DiedNumsOffer, 2);
 
         Assert.True(StoredKeys.SeedStartUpKeys(store));
+        // Still owed at the next start if the game closed before granting it; the grant marks it.
+        Assert.True(StoredKeys.SeedStartUpKeys(store));
+        store.SetInt(StoredKeys.First30MinLivesGiven, 1);
         Assert.False(StoredKeys.SeedStartUpKeys(store));
         Assert.Equal(0, store.GetInt(StoredKeys.NumBoosters(4)));
         Assert.Equal(2, store.GetInt(StoredKeys.DiedNumsOffer));
@@ -69,13 +73,17 @@ public class FirstRunKeysTests
     }
 
     [Theory]
-    [InlineData(0, false)]
-    [InlineData(1, false)]
-    [InlineData(2, true)]
-    public void Thirty_minute_gift_needs_a_beaten_level(int nextLevel, bool due)
+    [InlineData(0, false, false)]
+    [InlineData(1, false, false)]
+    [InlineData(2, false, true)]
+    // A save of the build that wrote the key but never gave the lives.
+    [InlineData(7, true, true)]
+    [InlineData(1, true, false)]
+    public void Thirty_minute_gift_needs_a_beaten_level(int nextLevel, bool keyFromEarlierBuild, bool due)
     {
         var store = new MemoryPreferences();
         store.SetInt(StoredKeys.NextLevel, nextLevel);
+        if (keyFromEarlierBuild) store.SetInt(StoredKeys.First30MinLives, 1);
         Assert.Equal(due, StoredKeys.SeedStartUpKeys(store));
     }
 

@@ -75,6 +75,15 @@ public class InternetConnectionTests : IDisposable
     }
 
     [Fact]
+    public void A_page_with_an_endless_body_is_a_quick_connected_probe()
+    {
+        _server.Answer = LoopbackServer.EndlessBody;
+        Configure(timeoutSeconds: 3);
+        Probe();
+        Assert.Equal(InternetConnectionState.Connected, _connection.State);
+    }
+
+    [Fact]
     public void A_probe_that_hangs_ends_as_offline_after_the_time_out()
     {
         _server.DelayMilliseconds = 3000;

@@ -28,6 +28,12 @@ public sealed class LoopbackServer : IDisposable
     public volatile int Status = 200;
     /// <summary>How long each answer takes.</summary>
     public volatile int DelayMilliseconds;
+    /// <summary>When set, writes the whole answer in place of the plain "ok" (a hostile server, a file).</summary>
+    public volatile Func<HttpListenerContext, CancellationToken, Task>? Answer;
+    /// <summary>The path and query of the last request.</summary>
+    public volatile string? LastPath;
+    /// <summary>The headers of the last request.</summary>
+    public volatile System.Collections.Specialized.NameValueCollection? LastHeaders;
 
     private async Task Serve()
     {
@@ -36,6 +42,8 @@ public sealed class LoopbackServer : IDisposable
             HttpListenerContext context;
             try { context = await _listener.GetContextAsync(); }
             catch (Exception) { return; }
+            LastPath = context.Request.Url?.PathAndQuery;
+            LastHeaders = context.Request.Headers;
             Interlocked.Increment(ref _requests);
             _ = Task.Run(async () =>
             {
@@ -43,11 +51,32 @@ public sealed class LoopbackServer : IDisposable
                 {
                     if (DelayMilliseconds > 0) await Task.Delay(DelayMilliseconds, _stop.Token);
                     context.Response.StatusCode = Status;
-                    await context.Response.OutputStream.WriteAsync("ok"u8.ToArray());
+                    if (Answer is { } answer) await answer(context, _stop.Token);
+                    else await context.Response.OutputStream.WriteAsync("ok"u8.ToArray());
                     context.Response.Close();
                 }
                 catch (Exception) { }
             });
+        }
+    }
+
+    /// <summary>An answer whose body never ends.</summary>
+    public static async Task EndlessBody(HttpListenerContext context, CancellationToken stop)
+    {
+        context.Response.SendChunked = true;
+        var chunk = new byte[64 * 1024];
+        while (!stop.IsCancellationRequested) await context.Response.OutputStream.WriteAsync(chunk, stop);
+    }
+
+    /// <summary>An answer that sends one byte now and then, never quite stalling.</summary>
+    public static async Task Drip(HttpListenerContext context, CancellationToken stop)
+    {
+        context.Response.SendChunked = true;
+        while (!stop.IsCancellationRequested)
+        {
+            await context.Response.OutputStream.WriteAsync(new byte[] { (byte)'x' }, stop);
+            await context.Response.OutputStream.FlushAsync(stop);
+            await Task.Delay(100, stop);
         }
     }
 

@@ -73,6 +73,8 @@ public sealed class GameHarness
         var h = new GameHarness(seed);
         // A player who has been here before: the frontier is past the level unless a test says otherwise.
         h.Preferences.SetInt("next_level", Math.Max(level, 1));
+        // ...who had the one-time unlimited lives long ago, so a loss costs a life.
+        h.Preferences.SetInt("first_30min_lives_given", 1);
         beforeStart?.Invoke(h);
         h.Start(level, allowMissing);
         return h;

@@ -1,6 +1,7 @@
 using System.Collections;
 using Brackenfold.Core;
 using Brackenfold.Engine;
+using Brackenfold.Engine.Routines;
 
 namespace Brackenfold.Game.Common;
 
@@ -34,10 +35,12 @@ public class PuzzleMatchManager : Component
     }
 
     public GameConfiguration? gameConfig;
-    /// <summary>Lives component on this object (the lives system attaches it).</summary>
-    public Component? livesSystem;
-    /// <summary>Reward-timer component on this object (the reward timers attach it).</summary>
-    public Component? timerSystem;
+    /// <summary>The lives on this object.</summary>
+    public LivesSystem? livesSystem;
+    /// <summary>The hard-wired reward timers on this object.</summary>
+    public TimerSystem? timerSystem;
+    /// <summary>The named timers (daily gift, offers, map buttons) on this object.</summary>
+    public TimerController? timerController;
     /// <summary>Set by the set-up when the one-time 30 minutes of unlimited lives is due; the lives system grants and clears it.</summary>
     public bool firstUnlimitedLivesDue;
     public const int FirstUnlimitedLivesMinutes = 30;
@@ -82,8 +85,9 @@ public class PuzzleMatchManager : Component
         Instance = this;
         IsServing = true;
         World.DontDestroyOnLoad(gameObject);
-        livesSystem ??= FindSibling("LivesSystem");
-        timerSystem ??= FindSibling("TimerSystem");
+        livesSystem = GetComponent<LivesSystem>() ?? AddComponent<LivesSystem>();
+        timerSystem = GetComponent<TimerSystem>() ?? AddComponent<TimerSystem>();
+        timerController = GetComponent<TimerController>() ?? AddComponent<TimerController>();
         // The seeds do not depend on the configuration, so they go in before its load: a screen
         // that reads a booster count in the first frames must already see the first-start values.
         firstUnlimitedLivesDue = StoredKeys.SeedStartUpKeys(World.Preferences);
@@ -101,12 +105,17 @@ public class PuzzleMatchManager : Component
         yield return load;
         gameConfig = load.Result;
         SetUpDone = true;
+        if (firstUnlimitedLivesDue) StartCoroutine(GrantFirstUnlimitedLives());
     }
 
-    private Component? FindSibling(string typeName)
+    // The gift goes in once the saved lives are read, or loading them would undo it.
+    private IEnumerator GrantFirstUnlimitedLives()
     {
-        foreach (var c in gameObject.Components)
-            if (c.GetType().Name == typeName) return c;
-        return null;
+        yield return new WaitUntil(() => Profile.Instance is { IsLoaded: true });
+        if (!firstUnlimitedLivesDue || livesSystem == null || World.Preferences.HasKey(StoredKeys.First30MinLivesGiven)) yield break;
+        World.Preferences.SetInt(StoredKeys.First30MinLivesGiven, 1);
+        livesSystem.StartCountdownUnlimitedLives(FirstUnlimitedLivesMinutes);
+        firstUnlimitedLivesDue = false;
     }
+
 }

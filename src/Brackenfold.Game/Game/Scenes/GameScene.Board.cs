@@ -22,10 +22,7 @@ public partial class GameScene
         gameStarted = false;
         gameFinished = false;
         currentlyAwardingBoosters = false;
-        GoalObjects.Clear();
-        foreach (var goal in level.goals)
-            if (goal is CollectBlockGoal g && !IsColorBlockGoal(g.blockType))
-                GoalObjects.Add(new GoalObjects(g.blockType, g.amount));
+        Board.CountPendingGoalPieces();
 
         timeToCreateBooster = 0.25f;
         timeToBlowBooster = 0.5f;
@@ -33,18 +30,9 @@ public partial class GameScene
         OnLevelDataResetHook();
 
         foreach (var pool in gamePools.AllPools) pool.Reset();
-        tileEntities.Clear();
-        blockers.Clear();
-        tilePositions.Clear();
-        tileNullEntities.Clear();
         // A restart must not keep the old board's boxes and jelly: their pieces went back to the pools.
-        jellyList.Clear();
-        isJellyOnScene = false;
-        isJellyBlowOnRound = false;
-        block4TilesList.Clear();
-        block4TilesIndex.Clear();
-        _settles.Clear();
-        StopFalls();
+        Board.Clear();
+        View.StopFalls();
 
         var w = level.width;
         var h = level.height;
@@ -74,8 +62,8 @@ public partial class GameScene
                 entity.SetSortingOrder(h - y);
                 if (entity is Block block)
                 {
-                    if (block.type == BlockType.Jelly) RegisterJelly(block, index);
-                    TakeFromPendingGoals(block.type);
+                    if (block.type == BlockType.Jelly) Board.RegisterJelly(block, index);
+                    Board.TakeFromPendingGoals(block.type);
                     if (block.type == BlockType.Null) tileNullEntities.Add(index);
                 }
             }
@@ -94,7 +82,7 @@ public partial class GameScene
 
         for (var index = 0; index < w * h; index++)
         {
-            CheckBlock4Tiles(index);
+            Board.CheckBlock4Tiles(index);
             var blockerType = level.tiles[index].blockerType;
             var pool = blockerType switch
             {
@@ -137,57 +125,6 @@ public partial class GameScene
     {
         obj.GetComponent<TileEntity>()?.Spawn();
         return obj;
-    }
-
-    private void RegisterJelly(Block block, int index)
-    {
-        jellyList.Add(new PieceAndIndex(block, index));
-        isJellyOnScene = true;
-    }
-
-    /// <summary>A goal piece already on the board is one fewer the refill has to bring.</summary>
-    private void TakeFromPendingGoals(BlockType type)
-    {
-        for (var i = 0; i < GoalObjects.Count; i++)
-        {
-            if (GoalObjects[i].blockType != type) continue;
-            var amount = GoalObjects[i].amount - 1;
-            if (amount <= 0) GoalObjects.RemoveAt(i);
-            else GoalObjects[i] = GoalObjects[i] with { amount = amount };
-            return;
-        }
-    }
-
-    /// <summary>Recognises a 2×2 box from its top-left cell and gives its four pieces their part of the picture.</summary>
-    private void CheckBlock4Tiles(int index)
-    {
-        if (block4TilesIndex.Contains(index)) return;
-        if (tileEntities[index] is not Block { type: BlockType.BigBox9 }) return;
-        var w = level.width;
-        var cell = TileDef.FromIndex(index, w);
-        var number = block4TilesList.Count;
-        var box = new List<Block>(4);
-        ReadOnlySpan<TileDef> cells = [cell, new(cell.x + 1, cell.y), new(cell.x, cell.y + 1), new(cell.x + 1, cell.y + 1)];
-        foreach (var c in cells)
-        {
-            var i = c.Index(w);
-            if (!c.IsValid(w, level.height) || tileEntities[i] is not Block { type: BlockType.BigBox9 } part)
-            {
-                World.Log.Error("Big box at index " + index + " is not a whole 2x2 square.");
-                continue;
-            }
-            block4TilesIndex.Add(i);
-            part.numOfList = number;
-            box.Add(part);
-        }
-        block4TilesList.Add(box);
-        for (var i = 0; i < box.Count; i++)
-        {
-            var part = box[i];
-            part.numInList = i;
-            var sprite = i + 4 * (part.LifeBeforeDestroy - 1) + 1;
-            if (sprite >= 0 && sprite < part.LifeSprite.Count) part.SetSprite(part.LifeSprite[sprite]);
-        }
     }
 
     /// <summary>Fits the camera to the screen's shape; narrow screens see more of the world.</summary>

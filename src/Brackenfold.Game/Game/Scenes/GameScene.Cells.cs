@@ -1,86 +1,46 @@
 using Brackenfold.Engine;
+using Brackenfold.Game.Board;
 using Brackenfold.Game.Common;
 
 namespace Brackenfold.Game.Scenes;
 
-// Cell bookkeeping and the piece predicates every board rule uses.
+// The board's cell bookkeeping and piece predicates under the names the boosters, the level tool
+// and the tests know; the rules themselves are the board model's.
 public partial class GameScene
 {
-    /// <summary>Puts a piece into a cell (or empties it with null), keeping the piece's own note of its cell.</summary>
-    public void SetCell(int index, TileEntity? entity)
-    {
-        var old = tileEntities[index];
-        if (old != null && old.cellIndex == index) old.cellIndex = -1;
-        if (entity != null && entity.cellIndex >= 0 && entity.cellIndex != index
-            && entity.cellIndex < tileEntities.Count && tileEntities[entity.cellIndex] == entity)
-        {
-            // A piece lives in one cell: moving it empties where it was.
-            tileEntities[entity.cellIndex] = null;
-        }
-        tileEntities[index] = entity;
-        if (entity != null) entity.cellIndex = index;
-    }
+    public void SetCell(int index, TileEntity? entity) => Board.SetCell(index, entity);
 
-    public void ClearCell(int index) => SetCell(index, null);
+    public void ClearCell(int index) => Board.ClearCell(index);
 
     /// <summary>Cell of a piece on the board, or -1.</summary>
-    public int IndexOf(TileEntity entity)
-    {
-        var i = entity.cellIndex;
-        if (i >= 0 && i < tileEntities.Count && tileEntities[i] == entity) return i;
-        return tileEntities.IndexOf(entity);
-    }
+    public int IndexOf(TileEntity entity) => Board.IndexOf(entity);
 
     /// <summary>Sends a piece back to its pool.</summary>
-    public static void ReturnToPool(Component piece)
-    {
-        var pooled = piece.gameObject.GetComponent<PooledObject>();
-        if (pooled != null) pooled.Return();
-        else piece.gameObject.SetActive(false);
-    }
+    public static void ReturnToPool(Component piece) => BoardModel.ReturnToPool(piece);
 
-    public bool IsValidTileEntity(TileDef cell) => cell.IsValid(level.width, level.height);
+    public bool IsValidTileEntity(TileDef cell) => Board.IsValidTileEntity(cell);
 
-    public static bool IsColorBlock(TileEntity? entity) => entity is Block { type: >= BlockType.Block1 and <= BlockType.Block6 };
+    public static bool IsColorBlock(TileEntity? entity) => BoardRules.IsColorBlock(entity);
 
-    public static bool IsBoosterBlock(TileEntity? entity) => entity is Booster;
+    public static bool IsBoosterBlock(TileEntity? entity) => BoardRules.IsBoosterBlock(entity);
 
-    public static bool IsEmptyBlock(TileEntity? entity) => entity is Block { type: BlockType.Empty };
+    public static bool IsEmptyBlock(TileEntity? entity) => BoardRules.IsEmptyBlock(entity);
 
-    public static bool IsStoneBlock(TileEntity? entity) =>
-        entity is Block { type: BlockType.Stone or BlockType.Box3 or BlockType.FlyingBox or BlockType.Jelly };
+    public static bool IsStoneBlock(TileEntity? entity) => BoardRules.IsStoneBlock(entity);
 
-    public static bool IsBlockWithLifes(BlockType type) =>
-        type is BlockType.Box3 or BlockType.Box2Gravity or BlockType.FlyingBox or BlockType.ChangeColor or BlockType.BigBox9;
+    public static bool IsBlockWithLifes(BlockType type) => BoardRules.IsBlockWithLifes(type);
 
-    public static bool IsColorBlockGoal(BlockType type) =>
-        type is >= BlockType.Block1 and <= BlockType.Block6 or BlockType.FlyingBox or BlockType.Jelly;
+    public static bool IsColorBlockGoal(BlockType type) => BoardRules.IsColorBlockGoal(type);
 
-    /// <summary>Pieces that never fall and hold up what is above them.</summary>
-    public static bool IsFixedBlock(TileEntity? entity) => entity is Block b && IsFixedType(b.type);
+    public static bool IsFixedBlock(TileEntity? entity) => BoardRules.IsFixedBlock(entity);
 
-    public static bool IsFixedType(BlockType type) =>
-        type is BlockType.Stone or BlockType.Box3 or BlockType.FlyingBox or BlockType.Jelly or BlockType.BigBox9
-            or >= BlockType.BalloonBlock1 and <= BlockType.BalloonBlock6;
+    public static bool IsFixedType(BlockType type) => BoardRules.IsFixedType(type);
 
-    /// <summary>Cube colour 0…5 of a coloured ball or balloon; -1 for other kinds.</summary>
-    public static int ColorOfBall(BlockType type) => type switch
-    {
-        >= BlockType.BallBlock1 and <= BlockType.BalloonBlock6 => ((int)type - (int)BlockType.BallBlock1) % 6,
-        _ => -1,
-    };
+    public static int ColorOfBall(BlockType type) => BoardRules.ColorOfBall(type);
 
-    /// <summary>Score of a destroyed piece by the configuration.</summary>
-    public int ScoreOf(TileEntity entity) => entity switch
-    {
-        Block b => gameConfig.GetScore(b.type),
-        Booster b => gameConfig.GetScore(b.type),
-        _ => gameConfig.defaultTileScore,
-    };
+    public int ScoreOf(TileEntity entity) => Board.ScoreOf(entity);
 
-    public void AddCollected(BlockType type, int amount = 1) =>
-        gameState.collectedBlocks[type] = gameState.Collected(type) + amount;
+    public void AddCollected(BlockType type, int amount = 1) => Board.AddCollected(type, amount);
 
-    public void AddCollected(BlockerType type, int amount = 1) =>
-        gameState.collectedBlockers[type] = gameState.Collected(type) + amount;
+    public void AddCollected(BlockerType type, int amount = 1) => Board.AddCollected(type, amount);
 }

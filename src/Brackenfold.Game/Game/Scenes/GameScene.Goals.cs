@@ -82,7 +82,7 @@ public partial class GameScene
 
     public void UpdateScore(int points)
     {
-        gameState.score += points;
+        gameState.AddScore(points);
         ShowScore();
     }
 
@@ -151,6 +151,7 @@ public partial class GameScene
         if (allDone)
         {
             gameFinished = true;
+            levelWon = true;
             StopCountdown();
             if (level.limitType == LimitType.Moves && level.awardBoostersWithRemainingMoves && currentLimit > 0)
             {
@@ -257,6 +258,7 @@ public partial class GameScene
         // The results are stored before the popup appears, so a popup that fails to open cannot
         // cost the player the win.
         PlaySound("Win");
+        levelWon = true;
         var levelId = lastSelectedLevel;
         var stars = LevelResults.Stars(level, gameState.score);
         var advanced = LevelResults.RecordWin(prefs, levelId, stars, gameState.score);
@@ -370,14 +372,33 @@ public partial class GameScene
         then();
     }
 
+    /// <summary>True once this attempt has paid its life (a loss, leaving the level).</summary>
+    public bool lifeCharged;
+
     /// <summary>
-    /// Losing a level costs a life, unless unlimited lives are running. The lives system adds its
-    /// refill timer on top when it is there.
+    /// The attempt still owes its life if it ends now: play began, and it was neither won nor
+    /// already charged. Quitting the game at such a moment costs the life.
     /// </summary>
+    public bool LifeAtStake => gameStarted && !lifeCharged && !levelWon;
+
+    /// <summary>True once the level was won in this attempt.</summary>
+    public bool levelWon;
+
+    /// <summary>Losing or leaving a level costs a life, through the lives system (it knows about unlimited lives).</summary>
     public void LoseLife() => TakeLife();
+
+    /// <summary>Charges this attempt's life unless it has been charged already.</summary>
+    public void ChargeLife() => TakeLife();
 
     private void TakeLife()
     {
+        if (lifeCharged || levelWon) return;
+        lifeCharged = true;
+        if (LivesSystem.In(World) is { } lives)
+        {
+            lives.RemoveLife();
+            return;
+        }
         if (World.Preferences.GetInt(StoredKeys.RunningUnlimitedLivesCountdown) == 1) return;
         var owner = profile ?? Profile.Instance;
         owner?.ChangeValue<int>(StoredKeys.NumberLives, lives => Math.Max(0, lives - 1));

@@ -3,7 +3,9 @@ using System.Numerics;
 using Brackenfold.Core;
 using Brackenfold.Engine;
 using Brackenfold.Engine.Rendering;
+using Brackenfold.Game.Board;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.UI;
 
 namespace Brackenfold.Game.Scenes;
 
@@ -11,33 +13,54 @@ namespace Brackenfold.Game.Scenes;
 /// The play scene's controller: one level attempt. It owns the board as plain lists in row-major
 /// cell order (x + y·width, row 0 at the top) and the flags of the play state.
 /// </summary>
-public partial class GameScene : BaseScene
+public partial class GameScene : BaseScene, IBoardEvents
 {
     public const string SceneName = "GameScene";
 
-    // The level and its board.
-    public Level level = new();
-    public GameConfiguration gameConfig = new();
-    public readonly List<TileEntity?> tileEntities = new();
-    public readonly List<Blocker?> blockers = new();
-    public readonly List<Vector2> tilePositions = new();
-    public readonly List<int> tileNullEntities = new();
-    public readonly List<PieceAndIndex> jellyList = new();
-    public readonly List<List<Block>> block4TilesList = new();
-    public readonly List<int> block4TilesIndex = new();
-    public readonly List<GoalObjects> GoalObjects = new();
+    // The board's rules live in the board model and its look in the board view; the scene keeps
+    // the names the level tool, the boosters and the tests use for them.
+    private BoardModel? _board;
+    private BoardView? _view;
+
+    /// <summary>The board's rules: cells, groups, blasts, gravity, the settle.</summary>
+    public BoardModel Board => _board ??= CreateBoard();
+
+    /// <summary>What the board's events look and sound like.</summary>
+    public BoardView View => _view ??= new BoardView(this);
+
+    private BoardModel CreateBoard()
+    {
+        var board = new BoardModel(this);
+        board.Listeners.Add(View);
+        board.Listeners.Add(this);
+        return board;
+    }
+
+    public Level level { get => Board.level; set => Board.level = value; }
+    public GameConfiguration gameConfig { get => Board.gameConfig; set => Board.gameConfig = value; }
+    public GamePools gamePools { get => Board.pools; set => Board.pools = value; }
+    public GameState gameState { get => Board.gameState; set => Board.gameState = value; }
+    public List<TileEntity?> tileEntities => Board.tileEntities;
+    public List<Blocker?> blockers => Board.blockers;
+    public List<Vector2> tilePositions => Board.tilePositions;
+    public List<int> tileNullEntities => Board.tileNullEntities;
+    public List<PieceAndIndex> jellyList => Board.jellyList;
+    public List<List<Block>> block4TilesList => Board.block4TilesList;
+    public List<int> block4TilesIndex => Board.block4TilesIndex;
+    public List<GoalObjects> GoalObjects => Board.pendingGoalPieces;
+    public bool isJellyOnScene { get => Board.isJellyOnScene; set => Board.isJellyOnScene = value; }
+    public bool isJellyBlowOnRound { get => Board.isJellyBlowOnRound; set => Board.isJellyBlowOnRound = value; }
 
     // Template values of the scene.
     public float blockWidth = PieceTemplates.PieceSize;
-    public float blockHeight = PieceTemplates.PieceSize;
+    public float blockHeight { get => Board.blockHeight; set => Board.blockHeight = value; }
     public float horizontalSpacing = 0.02f;
-    public float verticalSpacing = 0.02f;
+    public float verticalSpacing { get => Board.verticalSpacing; set => Board.verticalSpacing = value; }
     public Transform? levelLocation;
     public Sprite? backgroundSprite;
     public Color backgroundColor = new(1f, 1f, 1f, 0.55f);
     public float blockFallSpeed = 0.3f;
     public GameObject? boardRoot;
-    public GamePools gamePools = null!;
     public Camera? sceneCamera;
 
     public int lastSelectedLevel = 1;
@@ -47,15 +70,12 @@ public partial class GameScene : BaseScene
     public int numWinsStreakComboSave;
 
     // Play state.
-    public GameState gameState = new();
     public int currentLimit;
     public bool gameStarted;
     public bool gameFinished;
     public bool currentlyAwardingBoosters;
     public bool isComboBoosterActivate;
     public bool boosterMode;
-    public bool isJellyOnScene;
-    public bool isJellyBlowOnRound;
     public int intTypeBlockChangeBooster;
     public float timeToCreateBooster = 0.25f;
     public float timeToBlowBooster = 0.5f;
@@ -65,7 +85,7 @@ public partial class GameScene : BaseScene
     public ISoundPlayer? soundPlayer;
 
     /// <summary>True once the level file and configuration are in and the board is built.</summary>
-    public bool LevelLoaded { get; private set; }
+    public bool LevelLoaded { get => Board.loaded; private set => Board.loaded = value; }
 
     /// <summary>True when the level could not be read and the scene gave up on it.</summary>
     public bool LevelMissing { get; private set; }
@@ -84,8 +104,7 @@ public partial class GameScene : BaseScene
 
     protected override void Update()
     {
-        StepFalls(Time.deltaTime);
-        StepSettles(Time.deltaTime);
+        View.SweepFalls();
         HandleTap();
     }
 
@@ -121,8 +140,8 @@ public partial class GameScene : BaseScene
 
         var configLoad = new GameConfigurationLoader(World.Resources.Texts, World.Log).LoadAsync();
         yield return configLoad;
-        // A damaged configuration is logged by the loader; the level still plays with the start-up copy or the defaults.
-        gameConfig = configLoad.Result ?? manager?.gameConfig ?? new GameConfiguration();
+        // A damaged configuration is repaired value by value and logged by the loader.
+        gameConfig = configLoad.Result;
 
         var levelLoad = new LevelLoader(lastSelectedLevel, World.Resources.Texts, World.Log).Level();
         yield return levelLoad;

@@ -62,6 +62,24 @@ public static class GameJson
         }
     }
 
+    /// <summary>Decodes one value of <paramref name="type"/> from its JSON text; never throws.</summary>
+    public static bool TryReadValue(string json, Type type, out object? value, out string error)
+    {
+        try
+        {
+            value = JsonSerializer.Deserialize(json, type, Compact);
+            error = "";
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException
+                                      or ArgumentException or FormatException or OverflowException)
+        {
+            value = null;
+            error = e.Message;
+            return false;
+        }
+    }
+
     public static string Write<T>(T record, bool indented = true) =>
         JsonSerializer.Serialize(record, indented ? Indented : Compact);
 }

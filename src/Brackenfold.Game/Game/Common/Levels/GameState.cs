@@ -19,6 +19,9 @@ public sealed class GameState
         foreach (var type in Enum.GetValues<BlockerType>()) collectedBlockers[type] = 0;
     }
 
+    /// <summary>Adds points, stopping at the largest score rather than wrapping to a negative one.</summary>
+    public void AddScore(int points) => score = (int)Math.Clamp((long)score + points, 0, int.MaxValue);
+
     public int Collected(BlockType type) => collectedBlocks.TryGetValue(type, out var n) ? n : 0;
 
     public int Collected(BlockerType type) => collectedBlockers.TryGetValue(type, out var n) ? n : 0;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brackenfold.Engine;
 using Brackenfold.Engine.Rendering;
+using Brackenfold.Engine.Tweens;
 
 namespace Brackenfold.Game.Common;
 
@@ -23,13 +24,12 @@ public class TileEntity : Component, IPoolReset
     /// <summary>Cell the board last stored this piece in; -1 while off the board. Kept by the board.</summary>
     internal int cellIndex = -1;
 
-    // The fall towards the piece's cell; the board steps it every frame (no per-fall allocation).
+    // The fall towards the piece's cell, a pooled tween the board view starts (no per-fall allocation).
     internal bool isFalling;
     internal bool fallListed;
     internal Vector3 fallFrom;
     internal Vector3 fallTo;
-    internal float fallElapsed;
-    internal float fallDuration;
+    internal TweenHandle fallTween;
 
     private SpriteRenderer? _renderer;
 
@@ -63,6 +63,8 @@ public class TileEntity : Component, IPoolReset
     /// <summary>Back to the template's state; a fall of its previous life must not carry over.</summary>
     public virtual void OnTakenFromPool()
     {
+        // A piece back out of the pool in the same frame must not be pulled on by its last fall.
+        World.Tweens.Stop(fallTween);
         isFalling = false;
         cellIndex = -1;
         lastAnimation = null;

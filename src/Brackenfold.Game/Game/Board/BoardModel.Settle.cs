@@ -1,0 +1,331 @@
+using System.Numerics;
+using Brackenfold.Engine;
+using Brackenfold.Game.Common;
+
+namespace Brackenfold.Game.Board;
+
+// After a blast the board settles: pieces fall, new ones drop in, jelly spreads, collectables at
+// the bottom are taken, and the listeners hear that the level may be over. Nothing locks input
+// meanwhile, so several settles may overlap; each is its own routine.
+public sealed partial class BoardModel
+{
+    public const int CollectableScore = 100;
+
+    private readonly List<Settle> _settles = new();
+    private readonly Stack<Settle> _freeSettles = new();
+
+    /// <summary>Settles running now.</summary>
+    public int SettlesRunning => _settles.Count;
+
+    /// <summary>The settles running now, oldest first.</summary>
+    public IReadOnlyList<Settle> Settles => _settles;
+
+    /// <summary>Starts a settle; called after each blast and each collection.</summary>
+    public void StartSettle()
+    {
+        var settle = _freeSettles.Count > 0 ? _freeSettles.Pop() : new Settle(this);
+        settle.Restart();
+        _settles.Add(settle);
+        settle.routine = _owner.StartRoutine(settle);
+    }
+
+    private void Finished(Settle settle)
+    {
+        var at = _settles.IndexOf(settle);
+        if (at >= 0) _settles.RemoveAt(at);
+        _freeSettles.Push(settle);
+    }
+
+    internal void SettleFall()
+    {
+        ApplyGravity();
+        ResetAllTiles();
+        CheckForJelly();
+        HighlightAllMatch();
+        for (var l = 0; l < Listeners.Count; l++) Listeners[l].TurnSettled();
+    }
+
+    internal void SettleCollect()
+    {
+        CheckForCollectables();
+        for (var l = 0; l < Listeners.Count; l++) Listeners[l].SettleEnded();
+    }
+
+    /// <summary>
+    /// Runs every pending settle to its end within this call: the board as it will be once the
+    /// frames have passed (replays and measurements that skip the waiting).
+    /// </summary>
+    public void CompleteSettles()
+    {
+        for (var guard = 0; guard < 10_000 && _settles.Count > 0; guard++)
+        {
+            // Settles started during a pass take their first step on the next one.
+            var count = _settles.Count;
+            for (var i = 0; i < count && i < _settles.Count; i++)
+            {
+                var settle = _settles[i];
+                settle.routine.Stop();
+                settle.Advance();
+            }
+            for (var i = _settles.Count - 1; i >= 0; i--)
+                if (_settles[i].State == SettleState.Done) Finished(_settles[i]);
+        }
+    }
+
+    /// <summary>Called by a settle's routine when its last step has run.</summary>
+    internal void SettleDone(Settle settle) => Finished(settle);
+
+    private void StopSettles()
+    {
+        foreach (var settle in _settles)
+        {
+            settle.routine.Stop();
+            _freeSettles.Push(settle);
+        }
+        _settles.Clear();
+    }
+
+    /// <summary>One immediate fall-and-refill pass.</summary>
+    public void ApplyGravity()
+    {
+        var w = level.width;
+        var h = level.height;
+        if (tileEntities.Count < w * h) return;
+
+        for (var x = 0; x < w; x++)
+        {
+            for (var y = h - 1; y >= 0; y--)
+            {
+                var index = x + y * w;
+                var entity = tileEntities[index];
+                if (entity == null || BoardRules.IsEmptyBlock(entity) || BoardRules.IsFixedBlock(entity)) continue;
+                var target = -1;
+                for (var below = y + 1; below < h; below++)
+                {
+                    var j = x + below * w;
+                    var other = tileEntities[j];
+                    if (other == null) target = j;
+                    else if (BoardRules.IsFixedBlock(other)) break;
+                }
+                if (target < 0) continue;
+                SetCell(target, entity);
+                entity.SetSortingOrder(h - target / w);
+                for (var l = 0; l < Listeners.Count; l++) Listeners[l].PieceFalls(entity, target);
+            }
+        }
+
+        var step = blockHeight + verticalSpacing;
+        for (var x = 0; x < w; x++)
+        {
+            var n = 0;
+            for (var y = 0; y < h; y++)
+            {
+                var entity = tileEntities[x + y * w];
+                if (entity != null && BoardRules.IsFixedBlock(entity)) break;
+                if (entity == null) n++;
+            }
+            if (n == 0) continue;
+            var top = tilePositions[x];
+            for (var y = 0; y < h; y++)
+            {
+                var index = x + y * w;
+                var entity = tileEntities[index];
+                if (entity != null && BoardRules.IsFixedBlock(entity)) break;
+                if (entity == null)
+                {
+                    entity = CreateNewBlock();
+                    if (entity == null) continue;
+                    entity.transform.position = new Vector3(top.X, top.Y + n * step, 0);
+                    for (var l = 0; l < Listeners.Count; l++) Listeners[l].PieceFalls(entity, index);
+                    SetCell(index, entity);
+                    n--;
+                }
+                entity.SetSortingOrder(h - y);
+            }
+        }
+    }
+
+    /// <summary>A new piece for the refill: a pending goal piece now and then, else a cube of the level's colours.</summary>
+    public TileEntity? CreateNewBlock()
+    {
+        var r = Random.Range(0, 100);
+        ObjectPool? pool;
+        if (pendingGoalPieces.Count > 0 && r < level.collectableChance)
+        {
+            var k = Random.Range(0, pendingGoalPieces.Count);
+            var entry = pendingGoalPieces[k];
+            pool = pools.PoolFor(entry.blockType, level, Random);
+            if (entry.amount - 1 <= 0) pendingGoalPieces.RemoveAt(k);
+            else pendingGoalPieces[k] = entry with { amount = entry.amount - 1 };
+        }
+        else
+        {
+            pool = pools.blockPools[GamePools.RandomColor(level, Random)];
+        }
+        var entity = pool?.GetObject().GetComponent<TileEntity>();
+        entity?.Spawn();
+        return entity;
+    }
+
+    private readonly List<List<TileEntity>> _collectableScratch = new();
+    private int _collectableDepth;
+
+    /// <summary>Takes every collectable that is the bottom piece of its column.</summary>
+    public void CheckForCollectables()
+    {
+        if (_collectableScratch.Count <= _collectableDepth) _collectableScratch.Add(new List<TileEntity>());
+        var found = _collectableScratch[_collectableDepth];
+        found.Clear();
+        var w = level.width;
+        var h = level.height;
+        for (var x = 0; x < w; x++)
+        {
+            for (var y = h - 1; y >= 0; y--)
+            {
+                var index = x + y * w;
+                var entity = tileEntities[index];
+                if (entity == null || BoardRules.IsEmptyBlock(entity)) continue;
+                if (entity is Block { type: BlockType.Collectable })
+                {
+                    found.Add(entity);
+                    ClearCell(index);
+                }
+                break;
+            }
+        }
+        if (found.Count == 0) return;
+        _collectableDepth++;
+        try
+        {
+            for (var i = 0; i < found.Count; i++)
+            {
+                var collectable = found[i];
+                AddCollected(BlockType.Collectable);
+                var p = collectable.transform.position;
+                for (var l = 0; l < Listeners.Count; l++) Listeners[l].CollectableTaken(collectable, p, CollectableScore);
+                ReturnToPool(collectable);
+                ApplyGravity();
+                CheckForCollectables();
+            }
+        }
+        finally
+        {
+            _collectableDepth--;
+            found.Clear();
+        }
+        for (var l = 0; l < Listeners.Count; l++) Listeners[l].CollectablesCounted();
+        StartSettle();
+    }
+
+    private bool[] _hintDone = [];
+    private readonly List<Block> _hintGroup = new(81);
+
+    /// <summary>
+    /// Tells every cube the hint of its group's size; a board without any move is reported to the
+    /// listeners, once it is built, so it can be dealt again.
+    /// </summary>
+    public void HighlightAllMatch()
+    {
+        var count = tileEntities.Count;
+        if (_hintDone.Length < count) _hintDone = new bool[count];
+        Array.Clear(_hintDone, 0, count);
+        var w = level.width;
+        var moveExists = false;
+        for (var i = 0; i < count; i++)
+        {
+            var entity = tileEntities[i];
+            if (entity == null || _hintDone[i]) continue;
+            _hintDone[i] = true;
+            if (entity is Booster) moveExists = true;
+            if (!BoardRules.IsColorBlock(entity)) continue;
+            var cube = (Block)entity;
+            _hintGroup.Clear();
+            _hintGroup.Add(cube);
+            for (var k = 0; k < _hintGroup.Count; k++)
+            {
+                var cell = TileDef.FromIndex(IndexOf(_hintGroup[k]), w);
+                for (var n = 0; n < TileDef.NeighbourCount; n++)
+                {
+                    var c = cell.Neighbour(n);
+                    if (!IsValidTileEntity(c)) continue;
+                    var ni = c.Index(w);
+                    // A cube of this colour already marked belongs to this very group, so the mark is the membership test.
+                    if (!_hintDone[ni] && tileEntities[ni] is Block nb && BoardRules.IsColorBlock(nb) && nb.type == cube.type)
+                    {
+                        _hintGroup.Add(nb);
+                        _hintDone[ni] = true;
+                    }
+                }
+            }
+            var size = _hintGroup.Count;
+            var hint = BoardRules.HintIndex(size);
+            for (var k = 0; k < size; k++)
+                for (var l = 0; l < Listeners.Count; l++) Listeners[l].GroupHint(_hintGroup[k], hint);
+            if (size >= 2) moveExists = true;
+        }
+        _hintGroup.Clear();
+        if (!moveExists && loaded)
+            for (var l = 0; l < Listeners.Count; l++) Listeners[l].NoMovesLeft();
+    }
+
+    /// <summary>Whether a tap could still blast something: a booster, or two touching cubes of one colour.</summary>
+    public bool AnyMoveOnBoard()
+    {
+        var w = level.width;
+        for (var i = 0; i < tileEntities.Count; i++)
+        {
+            var entity = tileEntities[i];
+            if (entity is Booster) return true;
+            if (entity is not Block cube || !BoardRules.IsColorBlock(cube)) continue;
+            var cell = TileDef.FromIndex(i, w);
+            for (var n = 0; n < TileDef.NeighbourCount; n++)
+            {
+                var c = cell.Neighbour(n);
+                if (IsValidTileEntity(c) && tileEntities[c.Index(w)] is Block other && BoardRules.IsColorBlock(other) && other.type == cube.type) return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Replaces every cube with a fresh piece; uses no move.</summary>
+    public void Regenerate()
+    {
+        var w = level.width;
+        var h = level.height;
+        for (var x = 0; x < w; x++)
+        {
+            for (var y = 0; y < h; y++)
+            {
+                var index = x + y * w;
+                var old = tileEntities[index];
+                if (!BoardRules.IsColorBlock(old)) continue;
+                ClearCell(index);
+                ReturnToPool(old!);
+                var fresh = CreateNewBlock();
+                if (fresh == null) continue;
+                fresh.transform.position = new Vector3(tilePositions[index], 0);
+                SetCell(index, fresh);
+                fresh.SetSortingOrder(h - y);
+            }
+        }
+        for (var l = 0; l < Listeners.Count; l++) Listeners[l].Regenerated();
+    }
+
+    /// <summary>After a turn: plain cube looks, lives open to a hit again.</summary>
+    public void ResetAllTiles()
+    {
+        for (var i = 0; i < tileEntities.Count; i++)
+        {
+            if (tileEntities[i] is not Block block) continue;
+            if (BoardRules.IsColorBlock(block))
+            {
+                for (var l = 0; l < Listeners.Count; l++) Listeners[l].GroupHint(block, 0);
+            }
+            else if (block.type is BlockType.Box3 or BlockType.Box2Gravity or BlockType.FlyingBox or BlockType.ChangeColor or BlockType.BigBox9)
+            {
+                block.isAlreadyLostLife = false;
+            }
+        }
+        for (var l = 0; l < Listeners.Count; l++) Listeners[l].TilesReset();
+    }
+}

@@ -1,0 +1,189 @@
+using System.Numerics;
+using Brackenfold.Engine.Tweens;
+using Brackenfold.Game.Board;
+using Brackenfold.Game.Common;
+using Brackenfold.Game.Scenes;
+
+namespace Brackenfold.Game.UI;
+
+/// <summary>
+/// What the board's events look and sound like: bursts, shakes and sounds of breaking pieces,
+/// the falls and drops into cells, the hint looks of groups. It reads the board and never
+/// changes a rule.
+/// </summary>
+public sealed class BoardView : IBoardEvents
+{
+    private readonly GameScene _scene;
+    private readonly List<TileEntity> _falling = new();
+    private readonly Action<object?, bool> _fallEnded;
+
+    public BoardView(GameScene scene)
+    {
+        _scene = scene;
+        _fallEnded = FallEnded;
+    }
+
+    private GamePools Pools => _scene.gamePools;
+
+    public void PieceDestroyed(TileEntity piece, int cell, bool withSound, bool leaves)
+    {
+        if (piece is Block block)
+        {
+            if (block.type != BlockType.BigBox9) PlayParticles(block);
+            PlayDestroyAnimation(block);
+            if (withSound) PlayDestroySound(block, noLifeLeft: true);
+        }
+        if (leaves) piece.Explode();
+    }
+
+    public void PieceDamaged(Block piece, int cell)
+    {
+        PlayParticles(piece);
+        PlayDestroyAnimation(piece);
+        PlayDestroySound(piece, noLifeLeft: false);
+    }
+
+    public void BigBoxHit(Vector3 centre, Vector2 crack) => GamePools.PlayAt(Pools.bigBox9ParticlesPool, centre, crack);
+
+    public void BlockerBroken(BlockerType type, int cell, Vector3 position)
+    {
+        var pool = type switch
+        {
+            BlockerType.Ice => Pools.iceParticlesPool,
+            BlockerType.Bubble => Pools.BubbleParticlesPool,
+            _ => null,
+        };
+        GamePools.PlayAt(pool, position);
+    }
+
+    public void NoMatch(TileEntity piece, int cell) => piece.SetTrigger("NoMatches");
+
+    public void PieceFalls(TileEntity piece, int cell) => StartFall(piece, _scene.tilePositions[cell]);
+
+    public void JellySpread(TileEntity jelly, int cell)
+    {
+        jelly.PlayAnimation("SpawnZoom");
+        _scene.RefreshGoalDisplay();
+        _scene.PlaySound("JellySpawn");
+    }
+
+    public void CollectableTaken(TileEntity piece, Vector3 at, int score)
+    {
+        GamePools.PlayAt(Pools.collectableParticlesPool, at);
+        _scene.PlaySound("Collectable");
+        piece.Explode();
+    }
+
+    public void GroupHint(Block cube, int hint)
+    {
+        if (hint < cube.BoosterSprite.Count) cube.SetSprite(cube.BoosterSprite[hint]);
+    }
+
+    public void TilesReset()
+    {
+        // Combo effects stay on screen through their turn and may go once it is over.
+        var combo = Pools.boosterComboParticlesPool;
+        if (combo == null) return;
+        var children = combo.transform.children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var kill = children[i].gameObject.GetComponent<AutoKillPooled>();
+            if (kill != null) kill.enabled = true;
+        }
+    }
+
+    public void PlayParticles(Block block) => GamePools.PlayAt(Pools.ParticlesPoolFor(block), block.transform.position);
+
+    private static void PlayDestroyAnimation(Block block)
+    {
+        if (block.type == BlockType.FlyingBox) block.PlayAnimation("Shaking");
+        else if (block.type == BlockType.Box3) block.PlayAnimation("ShakingSmall");
+    }
+
+    private void PlayDestroySound(Block block, bool noLifeLeft)
+    {
+        var name = BoardRules.DestroySound(block.type, noLifeLeft);
+        if (name != null) _scene.PlaySound(name);
+    }
+
+    /// <summary>Pieces still on their way to a cell.</summary>
+    public int PiecesFalling
+    {
+        get
+        {
+            var n = 0;
+            for (var i = 0; i < _falling.Count; i++)
+                if (_falling[i].isFalling && _falling[i].fallTween.IsRunning) n++;
+            return n;
+        }
+    }
+
+    /// <summary>Sends a piece towards a cell; a piece already falling turns towards the new cell from where it is.</summary>
+    public void StartFall(TileEntity entity, Vector2 to)
+    {
+        var tweens = _scene.World.Tweens;
+        tweens.Stop(entity.fallTween);
+        if (!entity.fallListed)
+        {
+            entity.fallListed = true;
+            _falling.Add(entity);
+        }
+        entity.isFalling = true;
+        entity.fallFrom = entity.transform.position;
+        entity.fallTo = new Vector3(to, 0);
+        entity.fallTween = tweens.MovePooled(entity.gameObject, entity.fallFrom, entity.fallTo, _scene.blockFallSpeed, Ease.InQuad, _fallEnded, entity);
+    }
+
+    private static void FallEnded(object? state, bool arrived)
+    {
+        var e = (TileEntity)state!;
+        e.isFalling = false;
+        if (arrived) e.SetTrigger("Falling");
+    }
+
+    /// <summary>Forgets the pieces whose fall is over (landed, or their piece went back to its pool).</summary>
+    public void SweepFalls()
+    {
+        for (var i = _falling.Count - 1; i >= 0; i--)
+        {
+            var e = _falling[i];
+            if (e.isFalling && e.fallTween.IsRunning) continue;
+            e.isFalling = false;
+            e.fallListed = false;
+            var last = _falling.Count - 1;
+            _falling[i] = _falling[last];
+            _falling.RemoveAt(last);
+        }
+    }
+
+    /// <summary>Lands every falling piece at once.</summary>
+    public void CompleteFalls()
+    {
+        var tweens = _scene.World.Tweens;
+        for (var i = _falling.Count - 1; i >= 0; i--)
+        {
+            var e = _falling[i];
+            var landed = e.isFalling && e.fallTween.IsRunning && e.gameObject.activeSelf;
+            tweens.Stop(e.fallTween);
+            e.isFalling = false;
+            e.fallListed = false;
+            if (!landed) continue;
+            e.transform.position = e.fallTo;
+            e.SetTrigger("Falling");
+        }
+        _falling.Clear();
+    }
+
+    /// <summary>Drops every fall where it is (a new attempt builds a new board).</summary>
+    public void StopFalls()
+    {
+        var tweens = _scene.World.Tweens;
+        foreach (var e in _falling)
+        {
+            tweens.Stop(e.fallTween);
+            e.isFalling = false;
+            e.fallListed = false;
+        }
+        _falling.Clear();
+    }
+}

@@ -1,0 +1,130 @@
+using Brackenfold.Core.Extensions;
+using Brackenfold.Engine;
+
+/// <summary>
+/// One named timer: a use counter under <see cref="nameInStorage"/> (running while it is at
+/// <see cref="numberOfMaxCount"/>, 0 once it ran out) and its end under <c>nameInStorage + "_time"</c>.
+/// The end stays stored after the timer ran out, so offers and notifications can still read it.
+/// </summary>
+public sealed class TimerItem : Component
+{
+    public float accTime;
+    /// <summary>The moment of the last check (UTC).</summary>
+    public DateTime currentTime;
+    /// <summary>The end moment (UTC).</summary>
+    public DateTime remainTimeDateTime;
+    public TimeSpan remainTimeTimeSpan;
+    public bool isRunningCountdown;
+
+    // Template settings.
+    public string nameTimer = "";
+    public string nameInStorage = "";
+    public int numberOfMaxCount = 1;
+    public int seconds;
+    public int minutes;
+    public int hours;
+    public int days;
+    /// <summary>Send the time left to the countdown listeners every second.</summary>
+    public bool isCallbackActivate = true;
+
+    private readonly List<(Action<TimeSpan> Callback, Component? Owner)> _onCountdown = new();
+    private readonly List<(Action Callback, Component? Owner)> _onStopped = new();
+
+    public TimeSpan Length => new TimeSpan(days, hours, minutes, seconds);
+
+    private string TimeKey => Brackenfold.Core.StoredKeys.TimerTime(nameInStorage);
+
+    protected override void Start() => CheckTimer();
+
+    public void CheckTimer()
+    {
+        var prefs = World.Preferences;
+        if (IsTimerActivated() && prefs.GetString(TimeKey).Length > 0)
+        {
+            // A damaged end reads as now: the timer runs out at once rather than never.
+            remainTimeDateTime = prefs.TryGetEndUtc(TimeKey, out var end) ? end : Clock.UtcNow;
+            isRunningCountdown = true;
+            accTime = 0;
+            RunTimer();
+        }
+        else
+        {
+            isRunningCountdown = false;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (!isRunningCountdown) return;
+        accTime += Time.unscaledDeltaTime;
+        if (accTime < 1f) return;
+        accTime = 0;
+        RunTimer();
+    }
+
+    public void RunTimer()
+    {
+        currentTime = Clock.UtcNow;
+        remainTimeTimeSpan = World.Preferences.TimeLeftCapped(TimeKey, currentTime, Length, ref remainTimeDateTime);
+        if (remainTimeTimeSpan <= TimeSpan.Zero)
+        {
+            remainTimeTimeSpan = TimeSpan.Zero;
+            isRunningCountdown = false;
+            World.Preferences.SetInt(nameInStorage, 0);
+            foreach (var (callback, _) in Live(_onStopped)) callback();
+            return;
+        }
+        if (isCallbackActivate) TellCountdown();
+    }
+
+    public void StartTimer()
+    {
+        var prefs = World.Preferences;
+        remainTimeDateTime = Clock.UtcNow + Length;
+        prefs.SetInt(nameInStorage, numberOfMaxCount);
+        prefs.SetEndUtc(TimeKey, remainTimeDateTime);
+        CheckTimer();
+        // Whoever started it shows the fresh countdown at once, ticking or not (a ticking one was just told).
+        if (!isCallbackActivate) TellCountdown();
+    }
+
+    public void ClearTimer() => World.Preferences.DeleteKey(TimeKey);
+
+    public bool IsTimerActivated()
+    {
+        var prefs = World.Preferences;
+        return prefs.HasKey(nameInStorage) && prefs.GetInt(nameInStorage) >= numberOfMaxCount;
+    }
+
+    /// <summary>Time left while running, else zero.</summary>
+    public TimeSpan TimeLeft => isRunningCountdown && remainTimeTimeSpan > TimeSpan.Zero ? remainTimeTimeSpan : TimeSpan.Zero;
+
+    /// <summary>Adds a countdown listener once; with an owner it goes when the owner is destroyed.</summary>
+    public void SubscribeCountdownTimer(Action<TimeSpan> callback, Component? owner = null)
+    {
+        if (_onCountdown.FindIndex(e => Equals(e.Callback, callback)) < 0) _onCountdown.Add((callback, owner));
+    }
+
+    public void SubscribeTimerStoped(Action callback, Component? owner = null)
+    {
+        if (_onStopped.FindIndex(e => Equals(e.Callback, callback)) < 0) _onStopped.Add((callback, owner));
+    }
+
+    /// <summary>Removes this listener only.</summary>
+    public void UnsubscribeCountdownTimer(Action<TimeSpan> callback) => _onCountdown.RemoveAll(e => Equals(e.Callback, callback));
+
+    public void UnsubscribeTimerStop(Action callback) => _onStopped.RemoveAll(e => Equals(e.Callback, callback));
+
+    private void TellCountdown()
+    {
+        var left = remainTimeTimeSpan;
+        foreach (var (callback, _) in Live(_onCountdown)) callback(left);
+    }
+
+    // Listeners of destroyed owners go; the rest hear this round from a copy, so one may leave meanwhile.
+    private static (T Callback, Component? Owner)[] Live<T>(List<(T Callback, Component? Owner)> list)
+    {
+        list.RemoveAll(e => e.Owner != null && !e.Owner.Alive);
+        return list.Count == 0 ? [] : list.ToArray();
+    }
+}
