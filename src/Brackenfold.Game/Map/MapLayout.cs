@@ -35,6 +35,17 @@ public static class MapLayout
         return new Vector2(x, LevelStep * k + LevelStep / 2);
     }
 
+    /// <summary>
+    /// Where the avatar stands by a level: above it and to the side away from the next level, so
+    /// the figure never hides the button the player will tap next.
+    /// </summary>
+    public static Vector2 AvatarOffset(int level)
+    {
+        var dx = LevelPosition(level).X - LevelPosition(level + 1).X;
+        var side = MathF.Abs(dx) < 40 ? 0 : MathF.Sign(dx);
+        return new Vector2(side * 95, side == 0 ? 150 : 125);
+    }
+
     /// <summary>The fog's lower edge for "next_level": the top of the block of ten the next level lies in.</summary>
     public static float FogLine(int nextLevel) => SectionHeight * ((Math.Max(1, nextLevel) - 1) / LevelsPerSection + 1);
 

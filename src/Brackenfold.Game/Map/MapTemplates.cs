@@ -5,6 +5,7 @@ using Brackenfold.Engine.Animation;
 using Brackenfold.Engine.Rendering;
 using Brackenfold.Engine.Scenes;
 using Brackenfold.Engine.UI;
+using Brackenfold.Game.Popups;
 using Brackenfold.Game.Scenes;
 using Brackenfold.Game.UI;
 
@@ -181,7 +182,7 @@ public static class MapTemplates
         shadow.color = new Color(0.1f, 0.05f, 0.2f, 0.35f);
         shadow.transform.SetAsFirstSibling();
         UiKit.Icon(world, "Pin", body.transform, "Map/AvatarPin", Vector2.Zero, new Vector2(190, 220));
-        var face = UiKit.Icon(world, "Face", body.transform, "UI/AvatarDarro", new Vector2(0, -16), new Vector2(144, 144));
+        var face = UiKit.Icon(world, "Face", body.transform, "UI/AvatarDarro", new Vector2(0, -18), new Vector2(128, 128));
         root.AddComponent(new LevelAvatar
         {
             girlAvatarSprite = world.Resources.Sprite("UI/AvatarDarro"),

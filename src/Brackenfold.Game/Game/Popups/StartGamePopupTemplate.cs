@@ -47,6 +47,8 @@ public static class StartGamePopupTemplate
         popup.goalText = Caption(world, box.transform, "GoalText", MapTexts.Goal, new Vector2(0, 50));
         var group = UiKit.Element(world, "GoalGroup", box.transform, new Vector2(0, 190), new Vector2(760, HudBuilder.GoalSize + 40), Top);
         group.AddComponent(new HorizontalLayoutGroup { spacing = 26, childAlignment = TextAnchor.MiddleCenter });
+        // The goals are the heart of the popup: shown larger than in the play scene's bar.
+        group.transform.localScale = new Vector3(1.3f, 1.3f, 1);
         popup.goalGroup = group;
         popup.scoreGoalTitleText = Caption(world, box.transform, "ScoreGoalTitle", MapTexts.ScorePoints, new Vector2(0, 90));
         var amount = UiKit.Label(world, "ScoreGoalAmount", box.transform, "", 96, UiKit.Sun, UiKit.CoralDark);
@@ -91,7 +93,7 @@ public static class StartGamePopupTemplate
             popup.PreBoosterGo[i] = slot.gameObject.AddComponent(new BuyBoosterButton { boosterType = type, button = button });
         }
 
-        var (play, _) = kit.PrimaryButton(MapTexts.Play, popup.OnPlayButtonPressed, "PlayButton");
+        var (play, _) = kit.PrimaryButton(MapTexts.Play, popup.OnPlayButtonPressed, "StartLevelButton");
         play.gameObject.AddComponent(new MapIdleMotion { pulse = 0.04f, pulseSpeed = 3.4f });
         root.AddComponent(new SceneTransition { scene = GameScene.SceneName, duration = 0.6f, color = UiKit.PlumDark });
 

@@ -7,6 +7,7 @@ using Brackenfold.Engine.Animation;
 using Brackenfold.Engine.Routines;
 using Brackenfold.Engine.Tweens;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Popups;
 using Brackenfold.Game.UI;
 
 namespace Brackenfold.Game.Scenes;
@@ -92,7 +93,7 @@ public sealed partial class LevelScene
         if (manager is { isLevelChestReadyToOpen: true })
         {
             var chest = manager.levelChestToOpen;
-            if (chest != null && chest.Alive && chest.GetComponentInChildren<IChestOnMap>(true) is { } levelChest)
+            if (chest != null && chest.IsLive() && chest.GetComponentInChildren<IChestOnMap>(true) is { } levelChest)
             {
                 Step("LevelChest");
                 yield return levelChest.StartAnimationChestReward();
@@ -109,7 +110,7 @@ public sealed partial class LevelScene
         if (manager is { isShadowOfWarReadyToMove: true })
         {
             var fog = manager.shadowOfWarToMove;
-            if (fog != null && fog.Alive && fog.GetComponent<ShadowOfWar>() is { } cloud)
+            if (fog != null && fog.IsLive() && fog.GetComponent<ShadowOfWar>() is { } cloud)
             {
                 Step("ShadowOfWar");
                 yield return cloud.AnimateShadowOfWar();
@@ -141,7 +142,7 @@ public sealed partial class LevelScene
     }
 
     private T? Find<T>(GameObject? go) where T : class =>
-        go != null && go.Alive ? go.GetComponentInChildren<T>(true) : World.FindObjectOfType<T>(true);
+        go != null && go.IsLive() ? go.GetComponentInChildren<T>(true) : World.FindObjectOfType<T>(true);
 
     /// <summary>Waits, frame by frame, while any popup is loading or open.</summary>
     public IEnumerator WaitForClosingPopups()
@@ -158,7 +159,7 @@ public sealed partial class LevelScene
             yield return null;
             yield break;
         }
-        if (avatar == null || !avatar.Alive)
+        if (avatar == null || !avatar.IsLive())
         {
             World.Log.Warning("Avatar object is null.");
             yield return null;
@@ -273,7 +274,7 @@ public sealed partial class LevelScene
         if (manager is not { isRepeatLevelActivate: true }) return;
         manager.isRepeatLevelActivate = false;
         if (!Alive) return;
-        if (MapProfile.Lives(World) <= 0) OpenPopup<Popup>(BuyLivesPopupName);
+        if (!MapProfile.CanStartLevel(World)) OpenPopup<Popup>(BuyLivesPopupName);
         else
         {
             var level = manager.numberRepeatLevel > 0 ? manager.numberRepeatLevel : NextLevel;

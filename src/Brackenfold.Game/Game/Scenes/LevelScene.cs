@@ -25,8 +25,6 @@ public sealed partial class LevelScene : BaseScene
     public const string DailyGiftPopupName = "DailyGiftPopup";
     public const string ShopPopupName = "shop_popup";
     public const string DefaultTextAllLevelsDone = "You've completed all levels! New levels will be come very soon, stay tune!";
-    /// <summary>How far above its button's centre the avatar stands, in content units.</summary>
-    public const float AvatarLift = 150;
     /// <summary>A damaged "next_level" far past any real level must not build a map of millions of buttons.</summary>
     public const int MaxParts = 32;
     /// <summary>How far into the fog the player may scroll, in content units past its edge.</summary>
@@ -130,14 +128,14 @@ public sealed partial class LevelScene : BaseScene
             return;
         }
         ScrollToLevel(nextLevel);
-        targetPos = ButtonPosition(button) + new Vector2(0, AvatarLift);
+        targetPos = ButtonPosition(button) + MapLayout.AvatarOffset(button.numLevel);
 
         prevButton = null;
         if (manager is { unlockedNextLevel: true }) prevButton = FindButton(nextLevel - 1);
         avatar = World.Instantiate(avatarTemplate, scrollView?.transform);
         if (avatar != null)
         {
-            var start = prevButton != null ? ButtonPosition(prevButton) + new Vector2(0, AvatarLift) : targetPos;
+            var start = prevButton != null ? ButtonPosition(prevButton) + MapLayout.AvatarOffset(prevButton.numLevel) : targetPos;
             PlaceOnContent(avatar, start);
             if (prevButton == null && scrollRect != null) scrollRect.locked = false;
             avatar.GetComponent<LevelAvatar>()?.StartFloatingAnimation();
@@ -270,7 +268,7 @@ public sealed partial class LevelScene : BaseScene
     /// <summary>A tap on a level: no lives sells lives, a missing level says all are done, anything else opens its start popup.</summary>
     public void OpenLevel(int level, string? allLevelsDoneText = null)
     {
-        if (MapProfile.Lives(World) <= 0)
+        if (!MapProfile.CanStartLevel(World))
         {
             OpenPopup<Popup>(BuyLivesPopupName);
             return;
@@ -292,7 +290,7 @@ public sealed partial class LevelScene : BaseScene
     public void OpenLevelPopup()
     {
         if (nextLevel == 0) nextLevel = 1;
-        if (MapProfile.Lives(World) <= 0)
+        if (!MapProfile.CanStartLevel(World))
         {
             OpenPopup<Popup>(BuyLivesPopupName);
             World.Preferences.SetInt(StoredKeys.OpenRepeatLevelPopup, 0);

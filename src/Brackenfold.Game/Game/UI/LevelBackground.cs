@@ -87,7 +87,7 @@ public sealed class AvailableLevelBackgrounds(IReadOnlyList<ShopSpriteItemConfig
     private readonly IReadOnlyList<ShopSpriteItemConfig> _shopConfig = shopConfig;
 
     /// <summary>Ids of the backgrounds whose level the player has passed, in catalogue order.</summary>
-    public IEnumerable<string> BackgroundIds(Engine.Storage.IPreferences preferences)
+    public IEnumerable<string> BackgroundIds(Brackenfold.Engine.Storage.IPreferences preferences)
     {
         var current = Math.Max(preferences.GetInt(StoredKeys.NextLevel) - 1, 0);
         foreach (var item in _shopConfig)

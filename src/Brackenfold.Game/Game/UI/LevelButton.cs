@@ -59,6 +59,9 @@ public sealed class LevelButton : Component
         State = state;
         ShownStars = stars;
         if (buttonImage != null && sprite != null) buttonImage.sprite = sprite;
+        // The level to play stands out a size larger than the rest.
+        var size = state == LevelButtonState.Current ? MapLayout.CurrentButtonSize : MapLayout.ButtonSize;
+        if (buttonImage != null) buttonImage.rectTransform.sizeDelta = new System.Numerics.Vector2(size, size);
         if (state != LevelButtonState.Current) shineAnimation?.SetActive(false);
         var shown = state == LevelButtonState.Played;
         SetStar(star1, shown, stars >= 1);
