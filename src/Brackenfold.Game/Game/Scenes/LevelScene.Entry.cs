@@ -67,6 +67,8 @@ public sealed partial class LevelScene
         var manager = PuzzleMatchManager.InstanceIn(World);
         Block(true);
         Step("WaitForPopups");
+        // A frame first: the replay popup of the way in is asked for right after this starts.
+        yield return null;
         yield return WaitForClosingPopups();
 
         Step("TutorStarChest");
