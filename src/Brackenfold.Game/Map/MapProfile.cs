@@ -6,7 +6,7 @@ using Brackenfold.Engine;
 public static class MapProfile
 {
     public static Profile? Of(World world) =>
-        Profile.Instance is { IsLoaded: true } p && ReferenceEquals(p.Preferences, world.Preferences) ? p : null;
+        world.Services.Get<Profile>() is { IsLoaded: true } p ? p : null;
 
     /// <summary>"number_lives" from the profile, or from the store when no profile is loaded.</summary>
     public static int Lives(World world) =>

@@ -69,7 +69,7 @@ public sealed class ShadowOfWar : Component
         var from = Bottom;
         World.Tweens.Value(gameObject, from, from + MapLayout.SectionHeight, LiftSeconds, SetBottom, Ease.InOutCubic);
         positionY += (int)MapLayout.SectionHeight;
-        SoundManager.Instance?.PlaySound(SoundNames.Bubble);
+        World.Services.Get<SoundManager>()?.PlaySound(SoundNames.Bubble);
         yield return null;
     }
 }

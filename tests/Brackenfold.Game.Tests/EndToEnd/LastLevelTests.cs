@@ -5,7 +5,6 @@ using Brackenfold.Game.Tests.Startup;
 
 namespace Brackenfold.Game.Tests.EndToEnd;
 
-[Collection(GameSingletons.Name)]
 public class LastLevelTests
 {
     [Theory]

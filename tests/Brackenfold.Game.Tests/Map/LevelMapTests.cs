@@ -10,7 +10,6 @@ using Brackenfold.Game.UI;
 
 namespace Brackenfold.Game.Tests.Map;
 
-[Collection(GameHarness.Collection)]
 public class LevelMapTests
 {
     [Theory]
@@ -101,14 +100,14 @@ public class LevelMapTests
     {
         var f = MapFixture.Open(201, save: h => h.Preferences.SetInt(StoredKeys.NumberLives, 0));
         f.RunUntilSettled();
-        Core.Profile.Instance!.ChangeValue(StoredKeys.NumberLives, 0);
+        f.World.Services.Get<Core.Profile>()!.ChangeValue(StoredKeys.NumberLives, 0);
         f.Map.FindButton(201)!.OnButtonPressed();
         Assert.True(f.WaitForPopup<Popup>());
         Assert.IsType<NoLivesPopup>(f.Map.currentPopups[^1]);
         f.Map.currentPopups[^1].Close();
         f.H.Host.RunSeconds(0.5f);
 
-        Core.Profile.Instance!.ChangeValue(StoredKeys.NumberLives, 3);
+        f.World.Services.Get<Core.Profile>()!.ChangeValue(StoredKeys.NumberLives, 3);
         f.Map.FindButton(201)!.OnButtonPressed();
         f.H.Host.RunFrames(3);
         var alert = f.World.FindObjectOfType<AlertPopup>();
@@ -250,7 +249,7 @@ public class LevelMapTests
     {
         var f = MapFixture.Open(next, save: h => h.Preferences.SetInt(StoredKeys.NumDailyGiftGet, 1));
         var review = new Brackenfold.Engine.GameObject(f.World, "Review").AddComponent<FakeReview>();
-        Core.Profile.Instance!.ChangeValue(StoredKeys.RemoteGameSettings, RemoteGameSettings.Default with
+        f.World.Services.Get<Core.Profile>()!.ChangeValue(StoredKeys.RemoteGameSettings, RemoteGameSettings.Default with
         {
             gameSettings = new GameSettings { showAppReviewLevel = every },
         });

@@ -6,7 +6,6 @@ using Brackenfold.Game.Common;
 
 namespace Brackenfold.Game.Tests.Startup;
 
-[Collection(GameSingletons.Name)]
 public class StartupTests
 {
     // A new player's saved game after the first start, written out so a changed name or default shows up.
@@ -99,7 +98,6 @@ public class StartupTests
         var overlay = f.World.FindObjectOfType<PreloaderOverlay>()!;
         Assert.Equal(loading, overlay.loadingText!.text);
         Assert.Equal(button, f.PrivacyPopup!._continueButton!.Text);
-        LocalizationText.Instance?.Unregister();
     }
 
     [Fact]
@@ -164,7 +162,6 @@ public class StartupTests
     }
 }
 
-[Collection(GameSingletons.Name)]
 public class ProfileSavingTests
 {
     [Theory]
@@ -190,7 +187,6 @@ public class ProfileSavingTests
     }
 }
 
-[Collection(GameSingletons.Name)]
 public class StartupToPlayTests
 {
     [Fact]

@@ -205,7 +205,7 @@ public sealed class StartGamePopup : Popup
             Show(i, selectedMark: true);
             prefs.SetInt(StoredKeys.PreboosterSelected(boosterNum), 1);
             if (flags != null) flags[i] = true;
-            SoundManager.Instance?.PlaySound(SoundNames.BoosterAward);
+            World.Services.Get<SoundManager>()?.PlaySound(SoundNames.BoosterAward);
         }
         else
         {

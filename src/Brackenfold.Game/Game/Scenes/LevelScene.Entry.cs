@@ -176,7 +176,7 @@ public sealed partial class LevelScene
         if (won != null) PopStars(won);
         World.Tweens.Sequence(walker)
             .AppendInterval(AvatarPause)
-            .AppendCallback(() => SoundManager.Instance?.PlaySound(SoundNames.FlyingBox))
+            .AppendCallback(() => World.Services.Get<SoundManager>()?.PlaySound(SoundNames.FlyingBox))
             .Append(() => World.Tweens.Value(walker, 0, 1, AvatarWalkSeconds, t => PlaceOnContent(walker, Walk(from, to, t))))
             .AppendCallback(() =>
             {
@@ -209,7 +209,7 @@ public sealed partial class LevelScene
     {
         button.transform.localScale = new Vector3(0.6f, 0.6f, 1);
         World.Tweens.Scale(button.gameObject, 1f, 0.45f, Ease.OutElastic);
-        SoundManager.Instance?.PlaySound(SoundNames.GoalAchieved);
+        World.Services.Get<SoundManager>()?.PlaySound(SoundNames.GoalAchieved);
     }
 
     /// <summary>From level 12 the wheel's map button shows; its first showing hands out the free first spin with a tutorial.</summary>

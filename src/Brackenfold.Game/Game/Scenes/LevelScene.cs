@@ -103,7 +103,7 @@ public sealed partial class LevelScene : BaseScene
         foreach (var part in parts) sections.AddRange(part.sections);
         sections.Sort(static (a, b) => a.GlobalIndex.CompareTo(b.GlobalIndex));
         if (World.FindObjectOfType<IAnalytics>() is { } service) analytics = service;
-        _ = InternetConnection.Instance.Check();
+        _ = InternetConnection.In(World).Check();
     }
 
     protected override void Start()
