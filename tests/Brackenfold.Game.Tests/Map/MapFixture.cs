@@ -31,7 +31,7 @@ public sealed class MapFixture
         new GameObject(world, "ProfileSynchronization").AddComponent<ProfileSynchronizationInitializer>();
         var analytics = new GameObject(world, "Analytics").AddComponent(new AnalyticsHolder { events = Analytics });
         world.DontDestroyOnLoad(analytics.gameObject);
-        H.Host.RunUntil(() => world.Services.Get<Profile>() is { IsLoaded: true } && Manager.SetUpDone, 120);
+        H.Host.RunUntil(() => world.Services.Get<Core.Profile>() is { IsLoaded: true } && Manager.SetUpDone, 120);
         flags?.Invoke(Manager);
         world.Scenes.LoadSceneAsync(LevelScene.SceneName);
         Assert.True(H.Host.RunUntil(() => world.FindObjectOfType<LevelScene>() is { } s && s.Alive, 60), "the map never opened");
