@@ -32,7 +32,6 @@ public static class MapTemplates
         MapPartTemplate.Register(world);
         world.Templates.Register(AvatarPath, BuildAvatar);
         StartGamePopupTemplate.Register(world);
-        MapStandIns.Register(world);
     }
 
     public static void BuildScene(Scene scene, World world)

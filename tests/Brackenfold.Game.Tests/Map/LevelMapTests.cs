@@ -103,7 +103,7 @@ public class LevelMapTests
         f.World.Services.Get<Core.Profile>()!.ChangeValue(StoredKeys.NumberLives, 0);
         f.Map.FindButton(201)!.OnButtonPressed();
         Assert.True(f.WaitForPopup<Popup>());
-        Assert.IsType<NoLivesPopup>(f.Map.currentPopups[^1]);
+        Assert.IsType<Brackenfold.Game.Shop.BuyLivesPopup>(f.Map.currentPopups[^1]);
         f.Map.currentPopups[^1].Close();
         f.H.Host.RunSeconds(0.5f);
 

@@ -14,7 +14,7 @@ namespace Brackenfold.Game.Popups;
 /// The level start popup: the level's number, stars earned so far, goals and limit, and the three
 /// pre-level boosters the player may switch on. Play starts the level; it never costs a life.
 /// </summary>
-public sealed class StartGamePopup : Popup
+public sealed class StartGamePopup : Popup, Shop.IPreBoosterRefresh
 {
     public const int Slots = 3;
     public const int FirstPreBooster = (int)BoosterType.PreLineBomb;

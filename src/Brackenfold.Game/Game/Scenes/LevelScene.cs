@@ -17,7 +17,7 @@ namespace Brackenfold.Game.Scenes;
 /// level, the fog over the levels ahead. On every entry it plays the results of the last level
 /// in a fixed order (see the entry sequence), then lets the player scroll and pick a level.
 /// </summary>
-public sealed partial class LevelScene : BaseScene
+public sealed partial class LevelScene : BaseScene, Shop.IWheelOfFortuneCheck
 {
     public const string SceneName = "LevelScene";
     public const string StartGamePopupName = "StartGamePopup";

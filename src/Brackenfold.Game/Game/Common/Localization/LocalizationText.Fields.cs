@@ -133,9 +133,6 @@ public sealed partial class LocalizationText
     public string freeOnMap = "";
     public string loadingOnMap = "";
     public string play = "";
-    public string mapNoLivesSoon = "";
-    public string mapNoLivesText = "";
-    public string mapNoLivesTitle = "";
     public string beforeLosePopupTitle = "";
 
     /// <summary>Every key in field order.</summary>
@@ -272,9 +269,6 @@ public sealed partial class LocalizationText
         nameof(loadingOnMap),
         nameof(play),
         nameof(beforeLosePopupTitle),
-        nameof(mapNoLivesSoon),
-        nameof(mapNoLivesText),
-        nameof(mapNoLivesTitle),
     ];
 
     /// <summary>The keys a label can look up by name; the others are read by code only.</summary>
@@ -527,9 +521,6 @@ public sealed partial class LocalizationText
         nameof(loadingOnMap) => loadingOnMap,
         nameof(play) => play,
         nameof(beforeLosePopupTitle) => beforeLosePopupTitle,
-        nameof(mapNoLivesSoon) => mapNoLivesSoon,
-        nameof(mapNoLivesText) => mapNoLivesText,
-        nameof(mapNoLivesTitle) => mapNoLivesTitle,
         _ => null,
     };
 
@@ -668,9 +659,6 @@ public sealed partial class LocalizationText
             case nameof(loadingOnMap): loadingOnMap = text; break;
             case nameof(play): play = text; break;
             case nameof(beforeLosePopupTitle): beforeLosePopupTitle = text; break;
-            case nameof(mapNoLivesSoon): mapNoLivesSoon = text; break;
-            case nameof(mapNoLivesText): mapNoLivesText = text; break;
-            case nameof(mapNoLivesTitle): mapNoLivesTitle = text; break;
             default: throw new ArgumentException($"no text key {key}", nameof(key));
         }
     }

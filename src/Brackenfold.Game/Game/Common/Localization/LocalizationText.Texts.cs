@@ -132,9 +132,6 @@ public sealed partial class LocalizationText
         ("freeOnMap", "Free", "Бесплатно"),
         ("loadingOnMap", "Loading", "Загрузка"),
         ("play", "Play", "Играть"),
-        ("mapNoLivesSoon", "You have no lives left.\nA new life is on its way!", "Жизни закончились.\nНовая жизнь уже в пути!"),
-        ("mapNoLivesText", "You have no lives left.\nA new life comes in {0}.", "Жизни закончились.\nНовая жизнь через {0}."),
-        ("mapNoLivesTitle", "Out of lives", "Нет жизней"),
     ];
 
     // The template's own values of the keys that the code never fills, per language.
