@@ -34,7 +34,7 @@ public sealed class RaylibBackend : IDisposable
     private RaylibBackend(World world, BackendOptions options)
     {
         _world = world;
-        _window = GameWindow.Open(vsync: options.VSync);
+        _window = GameWindow.Open(vsync: options.VSync, log: world.Log.Warning);
         // Scenes built before the first frame already see the window's real view.
         var view = _window.View;
         world.Screen.Set(view.Width, view.Height);
