@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Brackenfold.Game.Board;
 using Brackenfold.Game.Common;
@@ -46,21 +47,11 @@ public partial class GameScene
         View.CompleteFalls();
     }
 
-    // The level flow's part of the board's events.
-    void IBoardEvents.NoMatch(TileEntity piece, int cell) => ApplyPenalty();
-
-    void IBoardEvents.CollectableTaken(TileEntity piece, Vector3 at, int score)
-    {
-        ShowScoreText(score, at.X, at.Y);
-        UpdateScore(score);
-    }
-
-    void IBoardEvents.CollectablesCounted() => PerformMove(false);
-
-    void IBoardEvents.SettleEnded() => CheckEndGame();
-
+    // The scene answers a board without moves with the notice and a new deal; a board that no
+    // deal can help is the level flow's to end.
     void IBoardEvents.NoMovesLeft()
     {
+        if (!Board.CanEverMove()) return;
         OpenPopup<Popups.RegenLevelPopup>(RegenLevelPopupName);
         StartCoroutine(RegenerateLevel());
     }

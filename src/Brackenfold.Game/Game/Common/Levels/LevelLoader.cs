@@ -1,4 +1,5 @@
 using System.Globalization;
+using Brackenfold.Engine.Async;
 using Brackenfold.Engine.Logging;
 using Brackenfold.Engine.Resources;
 using LevelRecord = Brackenfold.Game.Common.Level;
@@ -20,12 +21,12 @@ public sealed class LevelLoader
     private readonly ILog _log;
     private readonly JsonResourceReader _reader;
 
-    public LevelLoader(int levelNumber, ITextSource resources, ILog? log = null)
+    public LevelLoader(int levelNumber, ITextSource resources, ILog? log = null, FrameTasks? tasks = null)
     {
         _levelNumber = levelNumber;
         _resources = resources;
         _log = log ?? DiscardLog.Instance;
-        _reader = new JsonResourceReader(resources, _log);
+        _reader = new JsonResourceReader(resources, _log, tasks, JsonCaps.Level);
     }
 
     public int LevelNumber => _levelNumber;
@@ -38,6 +39,8 @@ public sealed class LevelLoader
     public bool LevelExistsInResources()
     {
         try { return _resources.LoadText(ResourcesPath) != null; }
+        // A file far too large is still the level of that number: loading it refuses it with the reason.
+        catch (Engine.Resources.TextTooLargeException) { return true; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
@@ -54,7 +57,7 @@ public sealed class LevelLoader
     /// </summary>
     public static LevelRecord? Decode(ITextSource resources, string path, int? expectedId, out IReadOnlyList<string> problems)
     {
-        if (!JsonResourceReader.TryDecode<LevelRecord>(resources, path, out var level, out var error))
+        if (!JsonResourceReader.TryDecode<LevelRecord>(resources, path, out var level, out var error, JsonCaps.Level))
         {
             problems = [error];
             return null;
@@ -69,7 +72,7 @@ public sealed class LevelLoader
         var problems = LevelValidator.Validate(level, expectedId: _levelNumber);
         if (problems.Count > 0)
         {
-            _log.Error(JsonResourceReader.FailureLine(ResourcesPath, string.Join("; ", problems)));
+            _log.Error(JsonResourceReader.FailureLine(ResourcesPath, ProblemSummary.Join(problems)));
             return null;
         }
         // The whole level is a page of JSON: only a debug log wants it.
