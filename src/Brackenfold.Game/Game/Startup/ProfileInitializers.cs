@@ -3,7 +3,7 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.Routines;
 using Brackenfold.Game.Common;
 
-namespace Brackenfold.Core;
+namespace Brackenfold.Game.Startup;
 
 /// <summary>
 /// Makes the game's profile on the saved game of this world and keeps it for the whole run.
@@ -46,7 +46,7 @@ public sealed class ProfileInitializer : Component
 
     private void SaveIfLoaded()
     {
-        if (profile is { IsLoaded: true } p && ReferenceEquals(World.Services.Get<Profile>(), p)) p.Synchronize();
+        if (profile is { IsLoaded: true }) SavedGame.In(World).SaveNow();
     }
 }
 
