@@ -21,6 +21,8 @@ public static class GameSetup
         world.Templates.Register("Popups/" + GameScene.RegenLevelPopupName, RegenLevelPopup.Build);
         EndOfLevelTemplates.Register(world);
         HudTemplates.Register(world);
+        // Last: only where no real popup has been registered under the same path.
+        StandInPopups.Register(world);
     }
 
     /// <summary>

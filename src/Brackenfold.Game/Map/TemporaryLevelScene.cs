@@ -34,6 +34,12 @@ public sealed class TemporaryLevelScene : BaseScene
             this.OpenAlertPopup("", TextAllLevelsDone(World.Platform.DeviceLanguage));
             return;
         }
+        // No life to spend: the lives popup shows when the next one comes and sells a refill.
+        if (manager.livesSystem is { CanStartLevel: false })
+        {
+            OpenPopup<Popup>(Brackenfold.Game.UI.BuyLivesBar.BuyLivesPopup);
+            return;
+        }
         manager.lastSelectedLevel = level;
         manager.isRepeatLevelActivate = false;
         Transition.LoadLevel(World, Preloader.GameSceneName, 0.6f, UiKit.PlumDark);
@@ -69,5 +75,6 @@ public sealed class TemporaryLevelScene : BaseScene
         controller.canvas = canvas;
         var label = LocalizationText.Instance?.play ?? "Play";
         UiKit.Button(world, "PlayButton", canvas.transform, label, UiKit.Primary, Vector2.Zero, new Vector2(520, 180), controller.PlayNextLevel);
+        TopBars.Row(world, canvas.transform, controller);
     }
 }

@@ -120,10 +120,12 @@ public static class HudTemplates
         popup.boosterDescriptionText = kit.Body("", top: 420, bottom: 260, name: "Description");
         // The coins the player holds, the coin right beside its number.
         var coinsBox = UiKit.Element(world, "Coins", face, new Vector2(0, 90), new Vector2(280, 90), new Vector2(0.5f, 0));
-        UiKit.Image(world, "Coin", coinsBox.transform, "UI/Coin", Color.White, new Vector2(40, 45), new Vector2(80, 80), Vector2.Zero).preserveAspect = true;
+        var coin = UiKit.Image(world, "Coin", coinsBox.transform, "UI/Coin", Color.White, new Vector2(40, 45), new Vector2(80, 80), Vector2.Zero);
+        coin.preserveAspect = true;
         var coins = UiKit.Label(world, "CoinAmount", coinsBox.transform, "", UiKit.BodySize, UiKit.Ink, alignment: TextAnchor.MiddleLeft);
         UiKit.Rect(coins.gameObject).Stretch(100, 0, 0, 0);
         popup.numCoinsText = coins;
+        coinsBox.AddComponent(new CoinsBar { numCoinsText = coins, icon = coin.gameObject });
         var (buy, cost) = kit.PrimaryButton("", popup.OnBuyButtonPressed, "BuyButton");
         // The price is in coins: the coin rides on the button beside the number.
         UiKit.Icon(world, "PriceCoin", buy.transform, "UI/Coin", new Vector2(150, -4), new Vector2(84, 84), new Vector2(0, 0.5f));

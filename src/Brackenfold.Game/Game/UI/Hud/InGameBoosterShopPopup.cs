@@ -29,7 +29,7 @@ public sealed class InGameBoosterShopPopup : Popup, IBuyBoostersPopup
     protected override void Start()
     {
         base.Start();
-        if (numCoinsText != null && Owner != null) numCoinsText.text = Owner.Value<int>(StoredKeys.NumberCoins).ToString(CultureInfo.InvariantCulture);
+        if (numCoinsText != null && Owner != null) numCoinsText.text = Brackenfold.Game.UI.CurrencyText.Format(Owner.Value<int>(StoredKeys.NumberCoins));
     }
 
     public void SetBooster(BuyBoosterButton button)

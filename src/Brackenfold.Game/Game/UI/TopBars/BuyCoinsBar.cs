@@ -1,0 +1,67 @@
+using Brackenfold.Core;
+using Brackenfold.Engine.Rendering;
+using Brackenfold.Engine.UI;
+
+namespace Brackenfold.Game.UI;
+
+/// <summary>A popup that reports where it was opened from (the coin shop's analytics placement).</summary>
+public interface IPlacementAware
+{
+    /// <summary>The placement's name, e.g. "CoinsBar".</summary>
+    void SetPlacement(string placement);
+}
+
+/// <summary>
+/// The coin counter with its "+": the button opens the coin shop whatever the connection, its
+/// picture only hints whether buying can work right now.
+/// </summary>
+public sealed class BuyCoinsBar : CoinsBar
+{
+    public const string BuyCoinsPopup = "Popups/BuyCoinsPopup";
+    public const string Placement = "CoinsBar";
+
+    /// <summary>The scene whose popup stack opens the shop; the scene found in the world when left empty.</summary>
+    public BaseScene? levelScene;
+    public Sprite? enabledButtonSprite;
+    public Sprite? disabledButtonSprite;
+    public Image? buttonImage;
+
+    /// <summary>Raised when the shop opened from this bar closes (the map checks its wheel then).</summary>
+    public event Action? ShopClosed;
+
+    private InternetConnection? _connection;
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        _connection = InternetConnection.Instance;
+        _connection.StateUpdated += OnConnection;
+        ChooseSprite();
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        if (_connection != null) _connection.StateUpdated -= OnConnection;
+        _connection = null;
+    }
+
+    private void OnConnection(InternetConnectionState _) => ChooseSprite();
+
+    private void ChooseSprite()
+    {
+        if (buttonImage == null) return;
+        buttonImage.sprite = InternetConnection.Instance.IsConnected ? enabledButtonSprite : disabledButtonSprite;
+    }
+
+    public void OnBuyButtonPressed()
+    {
+        var scene = levelScene ?? World.FindObjectOfType<BaseScene>();
+        if (scene == null) return;
+        scene.OpenPopup<Popup>(BuyCoinsPopup, popup =>
+        {
+            (popup as IPlacementAware)?.SetPlacement(Placement);
+            popup.Closed += () => ShopClosed?.Invoke();
+        });
+    }
+}
