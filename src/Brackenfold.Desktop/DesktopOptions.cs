@@ -14,6 +14,8 @@ public sealed record DesktopOptions
     public int Frames { get; init; } = DefaultScreenshotFrames;
     public bool Bench { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
+    public LogLevel? LogLevel { get; init; }
     public string? Error { get; init; }
 
     public const int DefaultScreenshotFrames = 30;
@@ -32,7 +34,20 @@ public sealed record DesktopOptions
           --frames N            frames to render before the screenshot (default 30)
           --script FILE         play a script of taps, keys and screenshots by frame, then exit
           --bench               play a scripted session, print frame times and exit
+          --log-level LEVEL     debug, info, warning or error (default info; also PLUMTIDE_LOG_LEVEL)
+          --version             print the version and exit
           --help                show this text
+
+        Keys:
+          mouse                 the finger: press, hold, drag; the wheel scrolls
+          Esc, Backspace        back: closes the top popup, or pauses a level
+          Enter                 presses the main button of the top popup
+          P, Space              pause a level (opens its settings) and resume
+          M                     sound and music off and on
+          F11                   full screen and back
+
+        Files: the saved game in $XDG_DATA_HOME/plumtide, the log in $XDG_STATE_HOME/plumtide,
+        the art cache in $XDG_CACHE_HOME/plumtide. The window remembers its size and place.
         """;
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -50,6 +65,13 @@ public sealed record DesktopOptions
             {
                 case "--help" or "-h" or "-?":
                     o = o with { Help = true };
+                    break;
+                case "--version" or "-V":
+                    o = o with { Version = true };
+                    break;
+                case "--log-level":
+                    if (GameLog.ParseLevel(Value()) is not { } logLevel) return Fail("--log-level takes debug, info, warning or error.");
+                    o = o with { LogLevel = logLevel };
                     break;
                 case "--bench":
                     o = o with { Bench = true };

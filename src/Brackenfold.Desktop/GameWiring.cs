@@ -31,6 +31,9 @@ public static class GameWiring
     {
         if (options.Level is { } level)
         {
+            // Start-up is skipped, but the store and the shop still need to know whether the
+            // player is online, as they would after a normal start.
+            new GameObject(world, "InternetConnection").AddComponent<Core.InternetConnectionInitializer>();
             GameSetup.StartLevel(world, level);
             return;
         }

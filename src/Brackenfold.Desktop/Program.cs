@@ -33,24 +33,48 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return ExitOk;
         }
+        if (options.Version)
+        {
+            Console.WriteLine("Plumtide " + Core.AppVersion.Text);
+            return ExitOk;
+        }
         if (!DisplayCheck.HasDisplay())
         {
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
             return ExitNoDisplay;
         }
-        return Run(options);
+
+        var paths = DesktopPaths.Resolve(options.DataDirectory);
+        var level = options.LogLevel ?? GameLog.ParseLevel(Environment.GetEnvironmentVariable("PLUMTIDE_LOG_LEVEL")) ?? LogLevel.Info;
+        // The terminal hears warnings and errors unless a level was asked for; the file keeps the whole trail.
+        using var log = new GameLog(paths.LogFile, level, Console.Error, options.LogLevel ?? LogLevel.Warning);
+        // Whatever escapes the game's own guards still leaves its trace in the log file.
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (e.ExceptionObject is Exception ex) log.Crash(ex);
+        };
+        TaskScheduler.UnobservedTaskException += (_, e) => log.Error("A background task failed unobserved: " + e.Exception);
+        log.Info($"Plumtide {Core.AppVersion.Text} starting; saved game in {paths.Data}.");
+        try
+        {
+            return Run(options, paths, log);
+        }
+        catch (WindowUnavailableException e)
+        {
+            log.Error(e.Message);
+            return ExitNoDisplay;
+        }
     }
 
-    private static int Run(DesktopOptions options)
+    private static int Run(DesktopOptions options, DesktopPaths paths, GameLog log)
     {
-        var log = new ConsoleLog();
         var contentDir = Path.Combine(AppContext.BaseDirectory, "content");
-        var dataDir = options.DataDirectory ?? FilePreferences.DefaultDirectory();
+        var dataDir = paths.Data;
         using var preferences = FilePreferences.Open(dataDir, log.Warning);
         var language = LocalizationText.CheckLanguage(options.Language);
         // The atlas loads (or, on a first start, is built) and the sounds are synthesised while the window opens.
         var sounds = Task.Run(() => GameWiring.LoadSounds(log.Warning));
-        var art = Task.Run(() => ArtSheet.Load(Path.Combine(contentDir, "art"), Path.Combine(dataDir, "atlas-cache"), log.Warning));
+        var art = Task.Run(() => ArtSheet.Load(Path.Combine(contentDir, "art"), paths.AtlasCache, log.Warning));
 
         var world = new World(new WorldOptions
         {
@@ -60,9 +84,7 @@ public static class Program
             Platform = new DesktopPlatform(dataDir, language, log.Warning),
         });
 
-        world.Audio = RaylibAudioDevice.Open(log.Info);
-        using var audioDevice = world.Audio as IDisposable;
-
+        // The window first: without one there is nothing to play, and its failure is the one line the player reads.
         using var backend = RaylibBackend.Start(world, new BackendOptions
         {
             Art = art,
@@ -71,6 +93,8 @@ public static class Program
             TextCodepoints = GameTexts.Codepoints([PlaceholderScene.Arabic, "Play · Играть"]),
             VSync = !options.Bench,
         });
+        world.Audio = RaylibAudioDevice.Open(log.Info);
+        using var audioDevice = world.Audio as IDisposable;
 
         GameWiring.Install(world, sounds.GetAwaiter().GetResult());
         if (options is { Bench: true, Level: null, Scene: null } && world.Scenes.Has(Game.Scenes.GameScene.SceneName))

@@ -20,9 +20,9 @@ public static class GameBoot
 {
     public static void Start(World world, GameOptions options)
     {
-        Logger.Instance.Output = options.Verbose ? world.Log : null;
-        CloudServices.Instance.Sdk = options.CloudSdk ?? new LocalCloudSdk();
-        RemoteParameters.Instance.Source = options.RemoteConfig ?? new UnavailableRemoteConfig();
+        Logger.In(world).Output = options.Verbose ? world.Log : null;
+        CloudServices.In(world).Sdk = options.CloudSdk ?? new LocalCloudSdk();
+        RemoteParameters.In(world).Source = options.RemoteConfig ?? new UnavailableRemoteConfig();
 
         Register(world);
         world.Scenes.LoadScene(options.FirstScene);

@@ -20,6 +20,7 @@ public static class GameSetup
         world.Templates.Register("Popups/" + GameScene.LevelGoalsPopupName, LevelGoalsPopup.Build);
         world.Templates.Register("Popups/" + GameScene.RegenLevelPopupName, RegenLevelPopup.Build);
         EndOfLevelTemplates.Register(world);
+        Shop.ShopSetup.Register(world);
         HudTemplates.Register(world);
         // Last: only where no real popup has been registered under the same path.
         StandInPopups.Register(world);
@@ -41,6 +42,7 @@ public static class GameSetup
             manager = PuzzleMatchManager.Create(world);
             new GameObject(world, "ProfileSynchronization").AddComponent<Core.ProfileSynchronizationInitializer>();
         }
+        if (Core.IAP.In(world) == null) new GameObject(world, "IAPInitializer").AddComponent<Core.IAPInitializer>();
         manager.lastSelectedLevel = level;
         // A brand-new save sends the play scene to level 1; settle that first so the level asked for
         // is the one that opens (the player's progress stays what the scene would have made it).

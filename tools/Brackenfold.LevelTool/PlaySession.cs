@@ -53,8 +53,6 @@ public sealed class PlaySession
         });
         Host = new HeadlessHost(World, step);
         GameSetup.Register(World);
-        // A manager from an earlier attempt in this process belongs to another world.
-        PuzzleMatchManager.Instance = null;
     }
 
     /// <summary>The game's content shipped beside the tool (texts, configuration, art names).</summary>

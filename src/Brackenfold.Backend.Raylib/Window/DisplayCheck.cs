@@ -13,6 +13,9 @@ public static class DisplayCheck
         return !string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
     }
 
+    public const string NoGraphicsMessage =
+        "Plumtide could not open its window. Check that the display works and that OpenGL 3.3 is installed (Debian's libgl1-mesa-dri and libglx-mesa0).";
+
     public const string NoDisplayMessage =
         "Plumtide needs a graphical display, and none was found (neither DISPLAY nor WAYLAND_DISPLAY is set). " +
         "Start it from a desktop session, or under xvfb-run for a virtual one.";

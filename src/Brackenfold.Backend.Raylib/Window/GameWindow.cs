@@ -27,14 +27,28 @@ public sealed class GameWindow : IDisposable
 
     private GameWindow() { }
 
-    /// <summary>Opens the window; the caller has made sure a display exists (<see cref="DisplayCheck"/>).</summary>
+    /// <summary>
+    /// Opens the window; the caller has made sure a display is named (<see cref="DisplayCheck"/>).
+    /// A display that does not answer, or a driver without OpenGL 3.3, throws
+    /// <see cref="WindowUnavailableException"/> before raylib touches the missing window.
+    /// </summary>
     public static GameWindow Open(int width = DefaultWidth, int height = DefaultHeight, bool vsync = true)
     {
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (GraphicsProbe.Problem() is { } problem) throw new WindowUnavailableException(problem);
+        // The window library's own complaints would only repeat, less clearly, what the exception says.
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
         RL.InitWindow(width, height, Title);
+        // A failed InitWindow leaves no window behind, and every later raylib call would dereference it.
+        if (!RL.IsWindowReady()) throw new WindowUnavailableException(DisplayCheck.NoGraphicsMessage);
+        if (Rlgl.GetVersion() is GlVersion.OpenGl11 or GlVersion.OpenGl21)
+        {
+            RL.CloseWindow();
+            throw new WindowUnavailableException(DisplayCheck.NoGraphicsMessage);
+        }
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetWindowMinSize(180, 320);
         // Esc belongs to the game (it closes the top popup), never to raylib's quit shortcut.
         RL.SetExitKey(KeyboardKey.Null);

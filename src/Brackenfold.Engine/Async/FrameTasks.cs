@@ -32,6 +32,16 @@ public sealed class FrameTasks
     public Task<T> RunOnWorker<T>(Func<T> work) => Task.Run(work);
     public Task RunOnWorker(Func<Task> work) => Task.Run(work);
 
+    /// <summary>
+    /// Reads a file (a level, the configuration) off the frame loop, so a frame never waits for
+    /// the disk. A headless run reads it at once instead: its frames take no wall time, so a
+    /// worker would finish after a number of frames that depends on how busy the machine is.
+    /// </summary>
+    public Task<T> Load<T>(Func<T> work) => LoadsInline ? Task.FromResult(work()) : Task.Run(work);
+
+    /// <summary>Whether <see cref="Load{T}"/> runs its work on the calling thread (set by the headless host).</summary>
+    public bool LoadsInline { get; set; }
+
     internal void Tick()
     {
         if (_nextFrame.Count > 0)

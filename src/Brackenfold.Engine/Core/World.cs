@@ -51,7 +51,29 @@ public sealed class World
         Tasks = new FrameTasks(this);
         Resources = new ResourceStore(this, options.Texts ?? new MemoryTextSource());
         Context = new MainThreadContext(e => Log.Error("Unhandled error in async game code: " + e));
+        MakeCurrent();
     }
+
+    // The world of the code running now: the one whose frame is running, or the one this flow
+    // made last. It follows awaits and work handed to the thread pool, so the level tool's
+    // parallel worlds and parallel tests each see their own without any per-thread bookkeeping.
+    private static readonly AsyncLocal<World?> _current = new();
+
+    /// <summary>
+    /// The world of the running code, through which the game's named <c>X.Instance</c> services
+    /// resolve. Code that holds a world (every component) asks <see cref="Services"/> directly.
+    /// </summary>
+    public static World? Current => _current.Value;
+
+    /// <summary>Makes this the world of the running flow (a frame does it itself).</summary>
+    public void MakeCurrent()
+    {
+        // Only on change: setting the slot allocates, and a steady frame must not.
+        if (!ReferenceEquals(_current.Value, this)) _current.Value = this;
+    }
+
+    /// <summary>The game's long-lived services of this world, one per type.</summary>
+    public ServiceRegistry Services { get; } = new();
 
     public Time Time { get; } = new();
     public IClock Clock { get; }
@@ -143,6 +165,7 @@ public sealed class World
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(Context);
         Context.MainThreadId = Environment.CurrentManagedThreadId;
+        MakeCurrent();
         try
         {
             Time.Advance(realDeltaSeconds);

@@ -19,6 +19,7 @@ public sealed class HeadlessHost
     {
         World = world;
         Step = step;
+        world.Tasks.LoadsInline = true;
     }
 
     public World World { get; }

@@ -3,6 +3,8 @@ namespace Brackenfold.Engine.Logging;
 /// <summary>The device log. Desktop writes to stderr and a file; tests collect lines.</summary>
 public interface ILog
 {
+    /// <summary>Detail only a developer asks for (a whole level's data); most logs drop it.</summary>
+    void Debug(string message) { }
     void Info(string message);
     void Warning(string message);
     void Error(string message);

@@ -1,14 +1,20 @@
+using Brackenfold.Engine;
 using Brackenfold.Core.Platform;
 
 namespace Brackenfold.Core;
 
 /// <summary>The cloud SDK's readiness; the remote configuration waits for it.</summary>
-public sealed class CloudServices : Singleton<CloudServices>
+public sealed class CloudServices
 {
     private readonly TaskCompletionSource _initializedCompletion = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile ICloudSdk _sdk = new LocalCloudSdk();
 
     private CloudServices() { }
+
+    /// <summary>The cloud services of the running world.</summary>
+    public static CloudServices Instance => In(GameServices.CurrentWorld);
+
+    public static CloudServices In(World world) => world.Services.GetOrAdd(static () => new CloudServices());
 
     internal static CloudServices CreateForTests(ICloudSdk sdk) => new() { _sdk = sdk };
 

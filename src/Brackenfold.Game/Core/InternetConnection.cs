@@ -14,7 +14,7 @@ public enum InternetConnectionState
 /// Whether the device is online, by fetching a well-known page now and then. Purchases and some
 /// buttons follow it; <see cref="InternetConnectionState.None"/> (not probed yet) counts as offline.
 /// </summary>
-public sealed class InternetConnection : Singleton<InternetConnection>
+public sealed class InternetConnection
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(5);
     public const float CheckInterval = 15f;
@@ -29,7 +29,12 @@ public sealed class InternetConnection : Singleton<InternetConnection>
 
     private InternetConnection() { }
 
-    /// <summary>A monitor of its own, for tests; the game uses <see cref="Singleton{T}.Instance"/>.</summary>
+    /// <summary>The connection monitor of the running world.</summary>
+    public static InternetConnection Instance => In(GameServices.CurrentWorld);
+
+    public static InternetConnection In(World world) => world.Services.GetOrAdd(static () => new InternetConnection());
+
+    /// <summary>A monitor of its own, for tests that drive one without a world's registry.</summary>
     internal static InternetConnection CreateForTests() => new();
 
     /// <summary>Raised with the new state, only when it changes.</summary>
@@ -55,7 +60,7 @@ public sealed class InternetConnection : Singleton<InternetConnection>
         _world = world;
         _probeAddress = probeAddress;
         _timeout = timeout ?? DefaultTimeout;
-        // A loop or probe left from an earlier world (a test that ran before) no longer counts.
+        // A loop or probe started before a new configuration no longer counts.
         _loop++;
         _generation++;
         _checking = false;
@@ -92,12 +97,12 @@ public sealed class InternetConnection : Singleton<InternetConnection>
         if (error == null)
         {
             State = InternetConnectionState.Connected;
-            Logger.Instance.LogInfo($"Internet connection is \"{_state}\"!");
+            Logger.In(world).LogInfo($"Internet connection is \"{_state}\"!");
         }
         else
         {
             State = InternetConnectionState.Unconnected;
-            Logger.Instance.LogInfo($"Internet connection is \"{_state}\"! Error is \"{error}\"");
+            Logger.In(world).LogInfo($"Internet connection is \"{_state}\"! Error is \"{error}\"");
         }
     }
 

@@ -1,3 +1,4 @@
+using Brackenfold.Engine;
 using Brackenfold.Engine.Storage;
 using Brackenfold.Engine.Timing;
 
@@ -9,10 +10,6 @@ namespace Brackenfold.Core;
 /// </summary>
 public class Profile
 {
-    // One per thread, like the game manager: the game runs on one thread, and the level tool plays
-    // many worlds side by side, one thread each, none of which may read another's saved game.
-    [ThreadStatic] private static Profile? _instance;
-
     private readonly IPreferences _preferences;
     private readonly Action<string>? _log;
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
@@ -39,8 +36,8 @@ public class Profile
     {
     }
 
-    /// <summary>The one profile of the running game, once <see cref="Register"/> made it so.</summary>
-    public static Profile? Instance => _instance;
+    /// <summary>The profile of the running world, once <see cref="Register(World)"/> made it so.</summary>
+    public static Profile? Instance => World.Current?.Services.Get<Profile>();
 
     public IPreferences Preferences => _preferences;
 
@@ -55,13 +52,13 @@ public class Profile
     public event Action<Profile>? PostSaving;
 
     /// <summary>
-    /// Makes this profile the game's one instance unless another already is; a later duplicate
+    /// Makes this profile the world's one profile unless another already is; a later duplicate
     /// stays inert so it never competes for the same keys.
     /// </summary>
-    public bool Register() => Interlocked.CompareExchange(ref _instance, this, null) is null;
+    public bool Register(World world) => world.Services.TryAdd(this);
 
-    /// <summary>Gives up the instance slot (a shut-down game, or a test's own profile).</summary>
-    public void Unregister() => Interlocked.CompareExchange(ref _instance, null, this);
+    /// <summary>Gives up the world's profile slot if this profile holds it.</summary>
+    public void Unregister(World world) => world.Services.Remove(this);
 
     /// <summary>The property under <paramref name="id"/>, created with the given default on first use.</summary>
     public ProfileProperty<T> Property<T>(string id, T defaultValue = default!, IProfilePropertyHandler<T>? handler = null)

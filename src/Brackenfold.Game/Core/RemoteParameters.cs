@@ -1,3 +1,4 @@
+using Brackenfold.Engine;
 using Brackenfold.Core.Platform;
 
 namespace Brackenfold.Core;
@@ -38,13 +39,18 @@ public sealed class RemoteParametersConfig
 }
 
 /// <summary>The named remote values, fetched once in the background after start-up.</summary>
-public sealed class RemoteParameters : Singleton<RemoteParameters>
+public sealed class RemoteParameters
 {
     private readonly TaskCompletionSource _fetchedCompletion = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile IRemoteConfig _source = new UnavailableRemoteConfig();
     private volatile RemoteParameter[] _parameters = [];
 
     private RemoteParameters() { }
+
+    /// <summary>The remote parameters of the running world.</summary>
+    public static RemoteParameters Instance => In(GameServices.CurrentWorld);
+
+    public static RemoteParameters In(World world) => world.Services.GetOrAdd(static () => new RemoteParameters());
 
     internal static RemoteParameters CreateForTests(IRemoteConfig source) => new() { _source = source };
 

@@ -30,8 +30,9 @@ public sealed class Preloader : Component
         preloaderInstance = World.Instantiate(preloaderGo);
         if (preloaderInstance != null) World.DontDestroyOnLoad(preloaderInstance);
 
-        yield return new WaitUntil(() => Profile.Instance is { IsLoaded: true });
-        var profile = Profile.Instance!;
+        var world = World;
+        yield return new WaitUntil(() => world.Services.Get<Profile>() is { IsLoaded: true });
+        var profile = world.Services.Require<Profile>();
         ConsentConfirmed = profile.Property(StoredKeys.ConsentConfirmed, false);
         AgeRestrictedEnabled = profile.Property(StoredKeys.AgeRestrictedEnabled, false);
 

@@ -21,8 +21,22 @@ public sealed class PreloaderOverlay : Component
     public const float DestroyDelay = 1f;
     public const int CanvasOrder = 900;
 
-    /// <summary>Set by a scene that has finished loading; the overlay takes it and fades.</summary>
-    public static volatile bool IsTimeToDestroyPreloader;
+    /// <summary>Set by a scene of the running world that has finished loading; the overlay takes it and fades.</summary>
+    public static bool IsTimeToDestroyPreloader
+    {
+        get => World.Current is { } world && ReadyFlag.Of(world).Raised;
+        set
+        {
+            if (World.Current is { } world) ReadyFlag.Of(world).Raised = value;
+        }
+    }
+
+    // The flag belongs to one world: another game's scene must never lift this overlay.
+    private sealed class ReadyFlag
+    {
+        public volatile bool Raised;
+        public static ReadyFlag Of(World world) => world.Services.GetOrAdd(static () => new ReadyFlag());
+    }
 
     public Text? loadingText;
     public CanvasGroup? group;
@@ -34,7 +48,7 @@ public sealed class PreloaderOverlay : Component
     protected override void Awake()
     {
         // A flag raised before this overlay existed was meant for no overlay of this run.
-        IsTimeToDestroyPreloader = false;
+        ReadyFlag.Of(World).Raised = false;
         group ??= GetComponent<CanvasGroup>();
     }
 
@@ -45,8 +59,9 @@ public sealed class PreloaderOverlay : Component
 
     protected override void Update()
     {
-        if (!IsTimeToDestroyPreloader) return;
-        IsTimeToDestroyPreloader = false;
+        var flag = ReadyFlag.Of(World);
+        if (!flag.Raised) return;
+        flag.Raised = false;
         FadeOut();
     }
 

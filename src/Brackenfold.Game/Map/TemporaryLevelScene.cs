@@ -17,7 +17,7 @@ public sealed class TemporaryLevelScene : BaseScene
     protected override void Start()
     {
         PreloaderOverlay.IsTimeToDestroyPreloader = true;
-        _ = InternetConnection.Instance.Check();
+        _ = InternetConnection.In(World).Check();
     }
 
     /// <summary>The level the button starts: the next one to beat, never below 1.</summary>

@@ -12,6 +12,8 @@ public sealed class DesktopOptionsTests
         Assert.True(DesktopOptions.Parse(["--bench"]).Bench);
         Assert.Equal("play.txt", DesktopOptions.Parse(["--script", "play.txt"]).ScriptPath);
         Assert.True(DesktopOptions.Parse(["--help"]).Help);
+        Assert.True(DesktopOptions.Parse(["--version"]).Version);
+        Assert.Equal(LogLevel.Debug, DesktopOptions.Parse(["--log-level", "DEBUG"]).LogLevel);
         Assert.Equal(DesktopOptions.DefaultScreenshotFrames, DesktopOptions.Parse(["--screenshot", "b.png"]).Frames);
     }
 
@@ -28,6 +30,7 @@ public sealed class DesktopOptionsTests
     [InlineData("--bench", "--screenshot", "x.png")]
     [InlineData("--level", "3", "--scene", "GameScene")]
     [InlineData("--scene")]
+    [InlineData("--log-level", "loud")]
     public void A_bad_command_line_is_an_error_not_a_crash(params string[] args)
     {
         Assert.NotNull(DesktopOptions.Parse(args).Error);

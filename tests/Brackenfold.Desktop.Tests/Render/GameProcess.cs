@@ -18,6 +18,9 @@ internal static class GameProcess
             WorkingDirectory = AppContext.BaseDirectory,
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Plumtide.dll"));
+        // The log and the atlas cache stay out of the tester's home; the cache is shared so only the first run builds it.
+        start.Environment["XDG_STATE_HOME"] = Path.Combine(Path.GetTempPath(), "plumtide-test-state");
+        start.Environment["XDG_CACHE_HOME"] = Path.Combine(Path.GetTempPath(), "plumtide-test-cache");
         foreach (var a in args) start.ArgumentList.Add(a);
         if (environment != null)
             foreach (var (key, value) in environment)

@@ -1,5 +1,6 @@
 using Brackenfold.Desktop.Scenes;
 using Brackenfold.Engine;
+using Brackenfold.Backend.Raylib.Window;
 using SkiaSharp;
 
 namespace Brackenfold.Desktop.Tests.Render;
@@ -61,15 +62,29 @@ public sealed class ScreenshotTests
         Assert.True(button.Red > 200 && button.Green is > 80 and < 200 && button.Blue < 100, $"button is orange, got {button}");
     }
 
-    [Fact]
-    public void Without_a_display_the_game_explains_and_exits_with_an_error()
+    public static TheoryData<string, string?, string?, string> NoWindowCases => new()
     {
+        { "no display named", null, null, "display" },
+        { "a display nobody serves", ":77", null, "cannot reach the display ':77'" },
+        // Mesa then refuses a 3.3 core context, as an old driver would.
+        { "no OpenGL 3.3", "", "2.1", "OpenGL 3.3" },
+    };
+
+    /// <summary>raylib's window library crashes the process in each case unless the game asks first.</summary>
+    [Theory]
+    [MemberData(nameof(NoWindowCases))]
+    public void Without_a_window_the_game_says_why_in_one_line_and_exits_3(string name, string? display, string? glVersion, string expected)
+    {
+        if (display == "" && !DisplayCheck.HasDisplay()) return; // the driver case needs a real display to refuse
         using var scratch = new ScratchFolder();
-        var run = GameProcess.Run(["--data-dir", scratch.Path],
-            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
-        Assert.NotEqual(0, run.ExitCode);
-        Assert.Contains("display", run.Error, StringComparison.OrdinalIgnoreCase);
-        Assert.DoesNotContain("Unhandled exception", run.Error, StringComparison.Ordinal);
+        var environment = new Dictionary<string, string?> { ["MESA_GL_VERSION_OVERRIDE"] = glVersion };
+        if (display != "") (environment["DISPLAY"], environment["WAYLAND_DISPLAY"]) = (display, null);
+        var run = GameProcess.Run(["--data-dir", scratch.Path], environment);
+        Assert.True(run.ExitCode == 3, $"{name}: exit {run.ExitCode}\n{run.Error}");
+        var lines = run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Where(l => !l.StartsWith("Authorization required", StringComparison.Ordinal)).ToList(); // Xlib's own word on a foreign :77
+        Assert.True(lines.Count == 1, $"{name}: {run.Error}");
+        Assert.Contains(expected, lines[0], StringComparison.OrdinalIgnoreCase);
     }
 
     private static void AssertNear(Color expected, SKColor actual, string where)

@@ -7,7 +7,6 @@ using static Brackenfold.Game.Tests.Board.BoardFixture;
 namespace Brackenfold.Game.Tests.Board;
 
 /// <summary>The board's dressing: the clip its pieces are cut to, its frame and its chequered cells.</summary>
-[Collection(GameHarness.Collection)]
 public class BoardLookTests
 {
     [Fact]

@@ -9,7 +9,6 @@ using static Brackenfold.Game.Tests.Board.BoardFixture;
 namespace Brackenfold.Game.Tests.Board;
 
 /// <summary>From the level file to a board the player can tap.</summary>
-[Collection(GameHarness.Collection)]
 public class ConstructionTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using Brackenfold.Game.Tests.Support;
 namespace Brackenfold.Game.Tests.Board;
 
 /// <summary>The one manager that outlives scenes, and what it leaves in the store on a first start.</summary>
-[Collection(GameHarness.Collection)]
 public class GameManagerTests
 {
     private static (GameHarness h, PuzzleMatchManager manager) Started(Action<GameHarness>? before = null)

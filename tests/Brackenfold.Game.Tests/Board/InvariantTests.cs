@@ -7,7 +7,6 @@ using static Brackenfold.Game.Tests.Board.BoardFixture;
 namespace Brackenfold.Game.Tests.Board;
 
 /// <summary>The board check must see each kind of damage it exists for, or the random play proves nothing.</summary>
-[Collection(GameHarness.Collection)]
 public class InvariantTests
 {
     public static TheoryData<string, string> Damage => new()

@@ -9,7 +9,6 @@ namespace Brackenfold.Game.Tests.Board;
 /// board after every frame: no piece in two cells, no cell holding a piece that went back to its
 /// pool, every piece resting on (or falling to) its own cell.
 /// </summary>
-[Collection(GameHarness.Collection)]
 public class RandomPlayTests
 {
     public static TheoryData<int> Levels()

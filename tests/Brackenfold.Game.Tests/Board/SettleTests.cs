@@ -6,7 +6,6 @@ using static Brackenfold.Game.Tests.Board.BoardFixture;
 namespace Brackenfold.Game.Tests.Board;
 
 /// <summary>After a blast pieces fall, new ones drop in, and collectables at the bottom are taken.</summary>
-[Collection(GameHarness.Collection)]
 public class SettleTests
 {
     public static TheoryData<string[], int, string[]> Falls => new()

@@ -6,7 +6,6 @@ using static Brackenfold.Game.Tests.Board.BoardFixture;
 namespace Brackenfold.Game.Tests.Board;
 
 /// <summary>A press reaches the board only while the level is being played and nothing lies over it.</summary>
-[Collection(GameHarness.Collection)]
 public class TapGuardTests
 {
     [Theory]

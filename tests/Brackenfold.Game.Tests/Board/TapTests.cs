@@ -5,7 +5,6 @@ using static Brackenfold.Game.Tests.Board.BoardFixture;
 namespace Brackenfold.Game.Tests.Board;
 
 /// <summary>A tap blasts the tapped piece's group and damages what touches it.</summary>
-[Collection(GameHarness.Collection)]
 public class TapTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using Brackenfold.Game.Tests.Support;
 namespace Brackenfold.Game.Tests.Boosters;
 
 /// <summary>A colour bomb with a dynamite or a line bomb turns its colour's cubes into boosters and sets them off, for free.</summary>
-[Collection(GameHarness.Collection)]
 public class ColorBombComboTests
 {
     [Fact]

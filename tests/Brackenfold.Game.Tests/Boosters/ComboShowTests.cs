@@ -10,7 +10,6 @@ namespace Brackenfold.Game.Tests.Boosters;
 /// show are on screen, the blast brings the flash and shake where it should, and afterwards the
 /// show and the camera are back to nothing.
 /// </summary>
-[Collection(GameHarness.Collection)]
 public class ComboShowTests
 {
     public static TheoryData<string, int, int, ComboBoosterType, string[], bool> Shows => new()

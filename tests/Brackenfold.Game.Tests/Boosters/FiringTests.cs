@@ -4,7 +4,6 @@ using Brackenfold.Game.Tests.Support;
 namespace Brackenfold.Game.Tests.Boosters;
 
 /// <summary>What a tapped booster clears, read off the board in the frame it fires, before anything falls.</summary>
-[Collection(GameHarness.Collection)]
 public class FiringTests
 {
     /// <summary>Frames from a tap on a combo until its pattern has fired and nothing has fallen yet.</summary>

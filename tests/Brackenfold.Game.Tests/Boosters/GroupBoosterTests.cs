@@ -5,7 +5,6 @@ using Brackenfold.Game.Tests.Support;
 namespace Brackenfold.Game.Tests.Boosters;
 
 /// <summary>The booster a blasted group leaves in the tapped cell.</summary>
-[Collection(GameHarness.Collection)]
 public class GroupBoosterTests
 {
     [Theory]

@@ -8,7 +8,6 @@ namespace Brackenfold.Game.Tests.Boosters;
 /// Every combo can be played on the shipped levels: the boosters the level files place, plus at
 /// most one bought from the booster bar onto the cube beside them.
 /// </summary>
-[Collection(GameHarness.Collection)]
 public class ShippedLevelTests
 {
     [Theory]

@@ -273,7 +273,6 @@ public class LivesSystemTests
 }
 
 /// <summary>Lives in the whole game: the one-time gift, a loss, quitting in and out of a level.</summary>
-[Collection(Support.GameHarness.Collection)]
 public class LivesInPlayTests
 {
     private static readonly string[] Board = ["1 1 2 3", "4 5 6 6", "2 3 4 5"];

@@ -3,7 +3,6 @@ using Brackenfold.Game.Tests.Startup;
 
 namespace Brackenfold.Game.Tests.EndToEnd;
 
-[Collection(GameSingletons.Name)]
 public class LastLevelTests
 {
     [Theory]

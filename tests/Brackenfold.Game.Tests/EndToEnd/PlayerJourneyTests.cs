@@ -17,7 +17,6 @@ namespace Brackenfold.Game.Tests.EndToEnd;
 /// The game played from its first start as a player would: every step through the pointer or the
 /// back key, from the privacy terms through a level and its end popups to the map and on.
 /// </summary>
-[Collection(GameHarness.Collection)]
 public class PlayerJourneyTests
 {
     [Fact]

@@ -9,7 +9,6 @@ using Brackenfold.Game.UI;
 namespace Brackenfold.Game.Tests.Goals;
 
 /// <summary>How a level ends: the win, the award of the moves left, running out, continuing and giving up.</summary>
-[Collection(GameHarness.Collection)]
 public class EndOfLevelTests
 {
     // Two red cubes to blast and a purple pair that the refill keeps making, so the board never regenerates.

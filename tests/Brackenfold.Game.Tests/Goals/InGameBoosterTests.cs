@@ -10,7 +10,6 @@ using Brackenfold.Game.UI;
 namespace Brackenfold.Game.Tests.Goals;
 
 /// <summary>The booster buttons under the board and the booster mode they arm.</summary>
-[Collection(GameHarness.Collection)]
 public class InGameBoosterTests
 {
     private static readonly string[] Board = ["1 1 2 3", "4 5/I 6 6", "2 3 DY 5"];
@@ -148,8 +147,8 @@ public class InGameBoosterTests
         scene.profile = profile;
         h.Host.RunSeconds(0.5f);
         Assert.True(h.Host.TapUi("BoosterButton1"));
-        Assert.True(h.Host.RunUntil(() => scene.currentPopups.OfType<InGameBoosterShopPopup>().Any(), 60));
-        var shop = scene.currentPopups.OfType<InGameBoosterShopPopup>().Single();
+        Assert.True(h.Host.RunUntil(() => scene.currentPopups.OfType<Brackenfold.Game.Shop.BuyBoostersPopup>().Any(), 60));
+        var shop = scene.currentPopups.OfType<Brackenfold.Game.Shop.BuyBoostersPopup>().Single();
         Assert.False(shop.closeButton!.activeSelf);
         h.Host.RunSeconds(0.5f);
         Assert.True(h.Host.TapUi("BuyButton"));

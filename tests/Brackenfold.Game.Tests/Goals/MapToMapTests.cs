@@ -8,7 +8,6 @@ using Brackenfold.Game.Tests.Startup;
 namespace Brackenfold.Game.Tests.Goals;
 
 /// <summary>The whole game: from the map into a level, won with scripted taps, and back to the map one level on.</summary>
-[Collection(GameSingletons.Name)]
 public class MapToMapTests
 {
     [Fact]

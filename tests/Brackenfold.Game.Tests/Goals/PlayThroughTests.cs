@@ -6,7 +6,6 @@ using Brackenfold.Game.Tests.Support;
 namespace Brackenfold.Game.Tests.Goals;
 
 /// <summary>Shipped levels played from the goals popup to their end with scripted taps.</summary>
-[Collection(GameHarness.Collection)]
 public class PlayThroughTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using Brackenfold.Game.UI;
 namespace Brackenfold.Game.Tests.Goals;
 
 /// <summary>Which tutorial a level opens with, and that each one leads to the board.</summary>
-[Collection(GameHarness.Collection)]
 public class TutorialTests
 {
     private static GameHarness StartWithoutSkipping(int level, Action<GameHarness>? before = null)

@@ -6,7 +6,6 @@ using Brackenfold.LevelTool;
 namespace Brackenfold.Game.Tests.LevelTool;
 
 // Replays boot the game, whose manager is a single instance: they run with the other game tests one at a time.
-[Collection(GameHarness.Collection)]
 public sealed class ReplayTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("levels-replay-").FullName;

@@ -4,7 +4,6 @@ using Brackenfold.LevelTool;
 
 namespace Brackenfold.Game.Tests.LevelTool;
 
-[Collection(GameHarness.Collection)]
 public sealed class SolveTests
 {
     private static string Shipped(int level) => Path.Combine(AppContext.BaseDirectory, "content", "levels", level + ".json");

@@ -110,7 +110,6 @@ public class GameConfigurationTests
         new GameConfigurationLoader(LevelFixtures.Source("game_configuration", text)).Load();
 }
 
-[Collection(GameHarness.Collection)]
 public class RefusedConfigurationPlayTests
 {
     [Fact]

@@ -65,6 +65,8 @@ internal sealed class RecordingLog : Brackenfold.Engine.Logging.ILog
 {
     public List<string> Lines { get; } = new();
     public List<string> Errors { get; } = new();
+    public List<string> DebugLines { get; } = new();
+    public void Debug(string message) => DebugLines.Add(message);
     public void Info(string message) => Lines.Add(message);
     public void Warning(string message) => Errors.Add(message);
     public void Error(string message) => Errors.Add(message);

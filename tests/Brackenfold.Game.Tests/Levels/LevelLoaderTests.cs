@@ -67,7 +67,9 @@ public class LevelLoaderTests
         {
             Assert.True(level != null, $"{name}: {string.Join(" | ", log.Errors)}");
             Assert.Empty(log.Errors);
-            Assert.Equal("LevelLogs :LEVEL : " + level, Assert.Single(log.Lines));
+            // The level's data is debug detail: an ordinary log line would be a page of JSON per level start.
+            Assert.Equal("LevelLogs :LEVEL : " + level, Assert.Single(log.DebugLines));
+            Assert.Empty(log.Lines);
             return;
         }
         Assert.Null(level);

@@ -95,17 +95,10 @@ public class LocalizationTextTests
     [Fact]
     public void Duplicate_component_stays_inert()
     {
-        Support.Singletons.Clear();
+        var world = new Engine.World();
         var first = new LocalizationText();
-        try
-        {
-            Assert.True(first.Register());
-            Assert.False(new LocalizationText().Register());
-            Assert.Same(first, LocalizationText.Instance);
-        }
-        finally
-        {
-            first.Unregister();
-        }
+        Assert.True(first.Register(world));
+        Assert.False(new LocalizationText().Register(world));
+        Assert.Same(first, LocalizationText.Instance);
     }
 }

@@ -5,7 +5,6 @@ using Brackenfold.Game.Tests.Startup;
 
 namespace Brackenfold.Game.Tests.Popups;
 
-[Collection(GameSingletons.Name)]
 public class UpdateAppPopupTests
 {
     [Theory]
@@ -15,21 +14,15 @@ public class UpdateAppPopupTests
     {
         var texts = new LocalizationText();
         texts.Fill(language);
-        LocalizationText.Instance?.Unregister();
-        texts.Register();
-        try
+        var f = new PopupFixture();
+        f.World.Services.Set(texts);
         {
-            var f = new PopupFixture();
             f.World.Preferences.SetString(StoredKeys.UpdateInfoEn, "Faster boards\\nNew levels");
             f.World.Preferences.SetString(StoredKeys.UpdateInfoRu, "Быстрее\\nНовые уровни");
             var popup = f.Scene.OpenTemplate<UpdateAppPopup>(UpdateAppPopup.TemplatePath)!;
             Assert.Equal(title, popup.titleText!.text);
             Assert.Equal(button, popup.btnUpdateText!.text);
             Assert.Equal(body, popup.bodyText!.text);
-        }
-        finally
-        {
-            texts.Unregister();
         }
     }
 

@@ -254,18 +254,16 @@ public class ProfileTests
     [Fact]
     public void Only_the_first_registered_profile_becomes_the_instance()
     {
-        Support.Singletons.Clear();
+        var world = new Engine.World();
         var first = new Core.Profile(new MemoryPreferences(), () => Now);
         var second = new Core.Profile(new MemoryPreferences(), () => Now);
-        try
-        {
-            Assert.True(first.Register());
-            Assert.False(second.Register());
-            Assert.Same(first, Core.Profile.Instance);
-        }
-        finally
-        {
-            first.Unregister();
-        }
+        Assert.True(first.Register(world));
+        Assert.False(second.Register(world));
+        Assert.Same(first, Core.Profile.Instance);
+        // Another world keeps its own profile.
+        var other = new Engine.World();
+        Assert.True(second.Register(other));
+        Assert.Same(second, Core.Profile.Instance);
+        Assert.Same(first, world.Services.Get<Core.Profile>());
     }
 }

@@ -11,7 +11,6 @@ using Brackenfold.Game.Tests.Support;
 
 namespace Brackenfold.Game.Tests.Sound;
 
-[Collection(GameHarness.Collection)]
 public class SoundManagerTests
 {
     private static readonly Lazy<SoundBank> Bank = new(() => SoundBank.Load(
@@ -31,9 +30,8 @@ public class SoundManagerTests
         {
             World = new World(new WorldOptions { Audio = Audio, Clock = Clock, Log = Log, Random = new SeededRandom(3) });
             Host = new HeadlessHost(World);
-            Singletons.Clear();
             Profile = new Core.Profile(new MemoryPreferences(), Clock);
-            Profile.Register();
+            Profile.Register(World);
             Profile.Property(StoredKeys.SoundEnabled, true);
             Profile.Property(StoredKeys.MusicEnabled, true);
             Manager = SoundSetup.Create(World, Bank.Value);

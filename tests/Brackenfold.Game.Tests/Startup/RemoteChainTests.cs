@@ -9,7 +9,6 @@ using Brackenfold.Game.Common;
 
 namespace Brackenfold.Game.Tests.Startup;
 
-[Collection(GameSingletons.Name)]
 public class RemoteChainTests
 {
     private sealed class FakeCloud(int failures) : ICloudSdk
@@ -40,9 +39,8 @@ public class RemoteChainTests
         public Rig(ICloudSdk cloud, IRemoteConfig remote)
         {
             Host = new HeadlessHost(World);
-            Brackenfold.Core.Profile.Instance?.Unregister();
             Profile = new Brackenfold.Core.Profile(World.Preferences, () => DateTime.Now);
-            Profile.Register();
+            Profile.Register(World);
             ProfileSynchronization.Declare(Profile, new ProfileConfiguration(5, 300));
             var cloudServices = CloudServices.CreateForTests(cloud);
             var go = new GameObject(World, "Services");

@@ -9,16 +9,6 @@ using Brackenfold.Game.Common;
 
 namespace Brackenfold.Game.Tests.Startup;
 
-/// <summary>
-/// Tests that boot the whole game share its process-wide services (the profile, the texts, the
-/// connection monitor), so they run one at a time, after the others.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class GameSingletons
-{
-    public const string Name = "Game singletons";
-}
-
 /// <summary>The game booted headless on a store of the test's choosing, with a play scene stand-in.</summary>
 public sealed class StartupFixture
 {
@@ -26,7 +16,6 @@ public sealed class StartupFixture
 
     public StartupFixture(MemoryPreferences? store = null, string? language = "en", string? probeAddress = null, bool realPlayScene = false)
     {
-        Support.Singletons.Clear();
         Store = store ?? new MemoryPreferences();
         Log = new MemoryLog();
         Platform = new NullPlatform(language: language ?? "en");

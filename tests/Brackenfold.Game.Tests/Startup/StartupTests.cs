@@ -5,7 +5,6 @@ using Brackenfold.Game.Common;
 
 namespace Brackenfold.Game.Tests.Startup;
 
-[Collection(GameSingletons.Name)]
 public class StartupTests
 {
     // A new player's saved game after the first start, written out so a changed name or default shows up.
@@ -98,7 +97,6 @@ public class StartupTests
         var overlay = f.World.FindObjectOfType<PreloaderOverlay>()!;
         Assert.Equal(loading, overlay.loadingText!.text);
         Assert.Equal(button, f.PrivacyPopup!._continueButton!.Text);
-        LocalizationText.Instance?.Unregister();
     }
 
     [Fact]
@@ -163,7 +161,6 @@ public class StartupTests
     }
 }
 
-[Collection(GameSingletons.Name)]
 public class ProfileSavingTests
 {
     [Theory]
@@ -189,7 +186,6 @@ public class ProfileSavingTests
     }
 }
 
-[Collection(GameSingletons.Name)]
 public class StartupToPlayTests
 {
     [Fact]

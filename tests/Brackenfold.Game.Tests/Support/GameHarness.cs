@@ -11,19 +11,13 @@ using Brackenfold.Game.Scenes;
 namespace Brackenfold.Game.Tests.Support;
 
 /// <summary>
-/// Tests that start the game share the manager's single instance, so they run one at a time.
-/// Put <c>[Collection(GameHarness.Collection)]</c> on every class that boots a harness.
-/// </summary>
-[CollectionDefinition(GameHarness.Collection, DisableParallelization = true)]
-public sealed class GameCollection;
-
-/// <summary>
 /// The whole game without a window: a seeded world, the headless host at a fixed step, the game's
 /// own wiring, and the play scene on a chosen level. Level files can be replaced by JSON text.
 /// </summary>
 public sealed class GameHarness
 {
-    public const string Collection = "Game";
+    /// <summary>Kept for tests written before each harness had its own world; no longer needed, as tests run in parallel.</summary>
+    public const string Collection = "Game harness";
     public const float Step = 1f / 30f;
 
     public World World { get; }
@@ -58,8 +52,6 @@ public sealed class GameHarness
         var soundObject = new GameObject(World, "Sound");
         Sounds = soundObject.AddComponent<RecordingSoundPlayer>();
         World.DontDestroyOnLoad(soundObject);
-        // Instances left by an earlier test must not serve this world.
-        Singletons.Clear();
     }
 
     public static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");

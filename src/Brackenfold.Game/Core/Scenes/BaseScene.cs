@@ -191,8 +191,7 @@ public abstract class BaseScene : Component
     /// <summary>Every scene change saves the profile, so a change of screen never loses a value.</summary>
     protected override void OnDestroy()
     {
-        if (Profile.Instance is { IsLoaded: true } profile && ReferenceEquals(profile.Preferences, World.Preferences))
-            profile.Synchronize();
+        if (World.Services.Get<Profile>() is { IsLoaded: true } profile) profile.Synchronize();
     }
 
     private Popup? LiveTop()

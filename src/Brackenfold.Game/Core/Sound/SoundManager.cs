@@ -28,7 +28,8 @@ public class SoundManager : Component, ISoundPlayer
     /// <summary>Repeats of one effect closer together than this are dropped.</summary>
     public const double DuplicateWindowSeconds = 0.025;
 
-    public static SoundManager? Instance { get; private set; }
+    /// <summary>The sound manager of the running world.</summary>
+    public static SoundManager? Instance => World.Current?.Services.Get<SoundManager>();
 
     public ObjectPool? _soundPool;
     public BackgroundMusic? _backgroundMusic;
@@ -42,15 +43,12 @@ public class SoundManager : Component, ISoundPlayer
 
     protected override void Awake()
     {
-        // A manager left over from another world (a finished test, a restarted game) is replaced;
-        // a second one in the same world stays inert.
-        var current = Instance;
-        if (current != null && current.Alive && current.World == World)
+        // A second manager in the same world stays inert and hands its effects to the first.
+        if (!World.Services.TryAdd(this))
         {
             _inert = true;
             return;
         }
-        Instance = this;
         World.DontDestroyOnLoad(gameObject);
         // Variant choice has its own generator so sounds never shift the board's random sequence.
         _variantRandom = new SeededRandom(World.Random.Range(0, int.MaxValue));
@@ -58,14 +56,14 @@ public class SoundManager : Component, ISoundPlayer
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        World.Services.Remove(this);
     }
 
     public void PlaySound(string id) => PlaySound(id, false);
 
     public void PlaySound(string id, bool loop)
     {
-        if (_inert) { Instance?.PlaySound(id, loop); return; }
+        if (_inert) { World.Services.Get<SoundManager>()?.PlaySound(id, loop); return; }
         SoundConfig? config = null;
         foreach (var c in _soundConfigs)
             if (c.Id == id) { config = c; break; }
@@ -103,21 +101,21 @@ public class SoundManager : Component, ISoundPlayer
         PlayedCount++;
     }
 
-    private static bool SoundEnabled => Profile.Instance?.Property(StoredKeys.SoundEnabled, true).Value ?? true;
+    private bool SoundEnabled => World.Services.Get<Profile>()?.Property(StoredKeys.SoundEnabled, true).Value ?? true;
 
-    public void SetSoundEnabled(bool enabled) => Profile.Instance?.ChangeValue(StoredKeys.SoundEnabled, enabled);
+    public void SetSoundEnabled(bool enabled) => World.Services.Get<Profile>()?.ChangeValue(StoredKeys.SoundEnabled, enabled);
 
-    public void ToggleSound() => Profile.Instance?.ChangeValue<bool>(StoredKeys.SoundEnabled, v => !v);
+    public void ToggleSound() => World.Services.Get<Profile>()?.ChangeValue<bool>(StoredKeys.SoundEnabled, v => !v);
 
     public void SetMusicEnabled(bool enabled)
     {
-        Profile.Instance?.ChangeValue(StoredKeys.MusicEnabled, enabled);
+        World.Services.Get<Profile>()?.ChangeValue(StoredKeys.MusicEnabled, enabled);
         if (_backgroundMusic != null) _backgroundMusic.Mute = !enabled;
     }
 
     public void ToggleMusic()
     {
-        var profile = Profile.Instance;
+        var profile = World.Services.Get<Profile>();
         var wasEnabled = profile?.Property(StoredKeys.MusicEnabled, true).Value ?? !(_backgroundMusic?.Mute ?? false);
         profile?.ChangeValue(StoredKeys.MusicEnabled, !wasEnabled);
         if (_backgroundMusic != null) _backgroundMusic.Mute = wasEnabled;
@@ -180,7 +178,7 @@ public class BackgroundMusic : Component
     // first load, whichever comes first.
     protected override void Update()
     {
-        if (!_playing && Profile.Instance is { IsLoaded: true } profile) OnProfileLoaded(profile);
+        if (!_playing && World.Services.Get<Profile>() is { IsLoaded: true } profile) OnProfileLoaded(profile);
     }
 
     private void OnProfileLoaded(Profile profile)
@@ -200,7 +198,7 @@ public class PlaySound : Component
     public float countOfAudioPlay;
     public int i;
 
-    public void Play(string name) => SoundManager.Instance?.PlaySound(name, false);
+    public void Play(string name) => World.Services.Get<SoundManager>()?.PlaySound(name, false);
 
     public void PlayMultipleTimes(string name)
     {

@@ -21,7 +21,7 @@ public static class SoundSetup
 
     public static SoundManager Create(World world, SoundBank bank)
     {
-        if (SoundManager.Instance is { } existing && existing.Alive && existing.World == world) return existing;
+        if (world.Services.Get<SoundManager>() is { } existing) return existing;
         if (!world.Templates.Has(PlayerTemplate)) Register(world);
         foreach (var clip in bank.AllClips) world.Resources.AddClip(clip);
 

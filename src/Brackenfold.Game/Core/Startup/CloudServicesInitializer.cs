@@ -9,7 +9,7 @@ public sealed class CloudServicesInitializer : Component
 
     protected override void Awake()
     {
-        var services = cloudServices ?? CloudServices.Instance;
+        var services = cloudServices ?? CloudServices.In(World);
         var world = World;
         // The retry waits on the frame loop, so the attempts belong on the main thread.
         _ = MainThread.Run(world, () => Run(world, services));
@@ -23,7 +23,7 @@ public sealed class CloudServicesInitializer : Component
         }
         catch (Exception e)
         {
-            Logger.Instance.LogError("Cloud services stopped trying: " + e.Message);
+            Logger.In(world).LogError("Cloud services stopped trying: " + e.Message);
         }
     }
 }

@@ -9,7 +9,7 @@ public sealed class InternetConnectionInitializer : Component
     /// <summary>The page to probe; read from the settings when left empty.</summary>
     public string probeAddress = "";
 
-    private InternetConnection Connection => connection ??= InternetConnection.Instance;
+    private InternetConnection Connection => connection ??= InternetConnection.In(World);
 
     protected override void Awake()
     {

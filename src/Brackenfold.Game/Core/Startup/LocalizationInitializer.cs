@@ -13,10 +13,9 @@ public sealed class LocalizationInitializer : Component
 
     protected override void Awake()
     {
-        // Start-up runs once per game; texts left by an earlier game (a test) give way.
-        LocalizationText.Instance?.Unregister();
+        // Start-up fills the texts once per run; a second start-up scene's texts take over.
         texts = new LocalizationText();
-        texts.Register();
+        World.Services.Set(texts);
         texts.Start(World.Platform.DeviceLanguage);
         World.DontDestroyOnLoad(gameObject);
     }

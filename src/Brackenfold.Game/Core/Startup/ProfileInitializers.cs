@@ -15,17 +15,16 @@ public sealed class ProfileInitializer : Component
 
     protected override void Awake()
     {
-        var existing = Profile.Instance;
+        var existing = World.Services.Get<Profile>();
         if (existing != null && ReferenceEquals(existing.Preferences, World.Preferences))
         {
             profile = existing;
             return;
         }
-        // A profile on another store belongs to a game that is gone (a test that ran before).
-        existing?.Unregister();
+        // The world's saved game was swapped for another store: its old profile must not save there.
         var log = World.Log;
         profile = new Profile(World.Preferences, () => Clock.Now, log.Warning);
-        profile.Register();
+        World.Services.Set(profile);
         World.DontDestroyOnLoad(gameObject);
         World.ApplicationQuit += SaveOnQuit;
         World.ApplicationPause += SaveOnPause;
@@ -47,7 +46,7 @@ public sealed class ProfileInitializer : Component
 
     private void SaveIfLoaded()
     {
-        if (profile is { IsLoaded: true } p && ReferenceEquals(Profile.Instance, p)) p.Synchronize();
+        if (profile is { IsLoaded: true } p && ReferenceEquals(World.Services.Get<Profile>(), p)) p.Synchronize();
     }
 }
 
@@ -62,7 +61,7 @@ public sealed class ProfileSynchronizationInitializer : Component
     private IEnumerator SynchronizeAtEndOfFrame()
     {
         yield return WaitForEndOfFrame.Instance;
-        var profile = Profile.Instance;
+        var profile = World.Services.Get<Profile>();
         if (profile == null || profile.IsLoaded) yield break;
         var world = World;
         new ProfileSynchronization(profile, () => ReadConfiguration(world), world.Log.Warning).Start();

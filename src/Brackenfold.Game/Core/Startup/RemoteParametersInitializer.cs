@@ -22,8 +22,8 @@ public sealed class RemoteParametersInitializer : Component
     protected override void Awake()
     {
         var world = World;
-        var cloud = cloudServices ?? CloudServices.Instance;
-        var parameters = remoteParameters ?? RemoteParameters.Instance;
+        var cloud = cloudServices ?? CloudServices.In(world);
+        var parameters = remoteParameters ?? RemoteParameters.In(world);
         var config = _config;
         var unpacker = levelPackUnpacker;
         Chain = world.Tasks.RunOnWorker(() => Run(world, cloud, parameters, config, unpacker));
@@ -38,7 +38,7 @@ public sealed class RemoteParametersInitializer : Component
             await parameters.Fetched;
             await MainThread.Run(world, () =>
             {
-                if (Profile.Instance is { } profile)
+                if (world.Services.Get<Profile>() is { } profile)
                 {
                     RemoteGameSettingsUpdater.Apply(profile, parameters, world.Log.Warning);
                     RemoteAdsSettingsUpdater.Apply(profile, parameters, world.Log.Warning);

@@ -24,6 +24,7 @@ public static class StartupSetup
         new GameObject(world, "Profile").AddComponent<ProfileInitializer>();
         new GameObject(world, "CloudServices").AddComponent<CloudServicesInitializer>();
         new GameObject(world, "InternetConnection").AddComponent<InternetConnectionInitializer>();
+        new GameObject(world, "IAP").AddComponent<IAPInitializer>();
         new GameObject(world, "RemoteParameters").AddComponent<RemoteParametersInitializer>();
         if (PuzzleMatchManager.InstanceIn(world) == null) PuzzleMatchManager.Create(world);
         new GameObject(world, "Framerate").AddComponent<Framerate>();

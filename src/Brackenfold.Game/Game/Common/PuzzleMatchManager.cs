@@ -14,25 +14,11 @@ public class PuzzleMatchManager : Component
 {
     public const string ObjectName = "PuzzleMatchManager";
 
-    // One per thread: the game runs on one thread, and the level tool plays many worlds side by
-    // side, one thread each, none of which may pick up another's manager.
-    [ThreadStatic] private static PuzzleMatchManager? _instance;
+    /// <summary>The game manager of the running world, or null.</summary>
+    public static PuzzleMatchManager? Instance => World.Current?.Services.Get<PuzzleMatchManager>();
 
-    public static PuzzleMatchManager? Instance
-    {
-        get => _instance;
-        set => _instance = value;
-    }
-
-    /// <summary>
-    /// The live manager of this world, or null. A manager left over from another world (a test
-    /// that ran before) or a destroyed one never serves.
-    /// </summary>
-    public static PuzzleMatchManager? InstanceIn(World world)
-    {
-        var m = Instance;
-        return m != null && m.Alive && m.World == world ? m : null;
-    }
+    /// <summary>The live manager of <paramref name="world"/>, or null.</summary>
+    public static PuzzleMatchManager? InstanceIn(World world) => world.Services.Get<PuzzleMatchManager>();
 
     public GameConfiguration? gameConfig;
     /// <summary>The lives on this object.</summary>
@@ -81,8 +67,7 @@ public class PuzzleMatchManager : Component
 
     protected override void Awake()
     {
-        if (InstanceIn(World) != null) return;
-        Instance = this;
+        if (!World.Services.TryAdd(this)) return;
         IsServing = true;
         World.DontDestroyOnLoad(gameObject);
         livesSystem = GetComponent<LivesSystem>() ?? AddComponent<LivesSystem>();
@@ -96,12 +81,12 @@ public class PuzzleMatchManager : Component
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        World.Services.Remove(this);
     }
 
     private IEnumerator SetUp()
     {
-        var load = new GameConfigurationLoader(World.Resources.Texts, World.Log).LoadAsync();
+        var load = new GameConfigurationLoader(World.Resources.Texts, World.Log, World.Tasks).LoadAsync();
         yield return load;
         gameConfig = load.Result;
         SetUpDone = true;
@@ -111,7 +96,8 @@ public class PuzzleMatchManager : Component
     // The gift goes in once the saved lives are read, or loading them would undo it.
     private IEnumerator GrantFirstUnlimitedLives()
     {
-        yield return new WaitUntil(() => Profile.Instance is { IsLoaded: true });
+        var world = World;
+        yield return new WaitUntil(() => world.Services.Get<Profile>() is { IsLoaded: true });
         if (!firstUnlimitedLivesDue || livesSystem == null || World.Preferences.HasKey(StoredKeys.First30MinLivesGiven)) yield break;
         World.Preferences.SetInt(StoredKeys.First30MinLivesGiven, 1);
         livesSystem.StartCountdownUnlimitedLives(FirstUnlimitedLivesMinutes);

@@ -37,7 +37,7 @@ public class PrivacyPolicyPopup : Popup
     protected override void Awake()
     {
         base.Awake();
-        _profile = Profile.Instance;
+        _profile = World.Services.Get<Profile>();
         _initialAgeRestrictedEnabled = AgeRestrictedEnabled?.Value ?? false;
         WillDestroy += OnClosing;
         if (_ageToggle != null)

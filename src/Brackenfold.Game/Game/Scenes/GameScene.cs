@@ -111,7 +111,7 @@ public partial class GameScene : BaseScene, IBoardEvents
     protected override void OnDestroy()
     {
         // Leaving the level (to the map, a restart of the scene, quitting) keeps what the profile holds.
-        if (Profile.Instance is { IsLoaded: true } profile && profile.Preferences == World.Preferences) profile.Synchronize();
+        if (World.Services.Get<Profile>() is { IsLoaded: true } profile) profile.Synchronize();
     }
 
     public void PlaySound(string name) => (soundPlayer ?? SilentSoundPlayer.Instance).PlaySound(name);
@@ -122,7 +122,7 @@ public partial class GameScene : BaseScene, IBoardEvents
         // scene goes on without them when they are not there.
         var prefs = World.Preferences;
         var manager = PuzzleMatchManager.InstanceIn(World);
-        _ = InternetConnection.Instance.Check();
+        _ = InternetConnection.In(World).Check();
         if (prefs.GetInt(StoredKeys.NextLevel) == 0)
         {
             prefs.SetInt(StoredKeys.NextLevel, 1);
@@ -138,12 +138,12 @@ public partial class GameScene : BaseScene, IBoardEvents
         numberBuyMoves = 1;
         isLastLevel = lastSelectedLevel == prefs.GetInt(StoredKeys.NextLevel);
 
-        var configLoad = new GameConfigurationLoader(World.Resources.Texts, World.Log).LoadAsync();
+        var configLoad = new GameConfigurationLoader(World.Resources.Texts, World.Log, World.Tasks).LoadAsync();
         yield return configLoad;
         // A damaged configuration is repaired value by value and logged by the loader.
         gameConfig = configLoad.Result;
 
-        var levelLoad = new LevelLoader(lastSelectedLevel, World.Resources.Texts, World.Log).Level();
+        var levelLoad = new LevelLoader(lastSelectedLevel, World.Resources.Texts, World.Log, World.Tasks).Level();
         yield return levelLoad;
         var loaded = levelLoad.Result;
         if (loaded == null)

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Text.Json;
+using Brackenfold.Engine.Async;
 using Brackenfold.Engine.Logging;
 using Brackenfold.Engine.Resources;
 
@@ -12,7 +13,7 @@ namespace Brackenfold.Game.Common;
 /// by value, to the one the game shipped with (a copy built into the program), and a number out
 /// of range is brought back into it; every such repair is logged.
 /// </summary>
-public sealed class GameConfigurationLoader(ITextSource resources, ILog? log = null)
+public sealed class GameConfigurationLoader(ITextSource resources, ILog? log = null, FrameTasks? tasks = null)
 {
     public const string ResourcesPath = "game_configuration";
     private const string BuiltInName = "Brackenfold.BuiltInGameConfiguration.json";
@@ -20,7 +21,7 @@ public sealed class GameConfigurationLoader(ITextSource resources, ILog? log = n
     public GameConfiguration Load() => Report(ReadResource());
 
     /// <summary>The file is read and decoded on a worker thread so a frame never waits for the disk; the log line comes back on the caller's context.</summary>
-    public async Task<GameConfiguration> LoadAsync() => Report(await Task.Run(ReadResource));
+    public async Task<GameConfiguration> LoadAsync() => Report(await (tasks?.Load(ReadResource) ?? Task.Run(ReadResource)));
 
     private (GameConfiguration, string?) ReadResource()
     {

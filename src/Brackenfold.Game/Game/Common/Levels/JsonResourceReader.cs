@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using Brackenfold.Engine.Async;
 using Brackenfold.Engine.Logging;
 using Brackenfold.Engine.Resources;
 
@@ -8,7 +9,7 @@ namespace Brackenfold.Game.Common;
 /// Reads a JSON text resource into a record. Every failure — missing resource, broken JSON,
 /// wrong member, misspelt name — ends in one logged line and a null record; nothing is thrown.
 /// </summary>
-public sealed class JsonResourceReader(ITextSource resources, ILog? log = null)
+public sealed class JsonResourceReader(ITextSource resources, ILog? log = null, FrameTasks? tasks = null)
 {
     public ITextSource Resources => resources;
 
@@ -24,11 +25,12 @@ public sealed class JsonResourceReader(ITextSource resources, ILog? log = null)
     /// </summary>
     public async Task<T?> ReadAsync<T>(string path) where T : class
     {
-        var (record, error) = await Task.Run(() =>
+        var decode = () =>
         {
             TryDecode<T>(resources, path, out var r, out var e);
             return (r, e);
-        });
+        };
+        var (record, error) = await (tasks?.Load(decode) ?? Task.Run(decode));
         return Report(path, record, error);
     }
 

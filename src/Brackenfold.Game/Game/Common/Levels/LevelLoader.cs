@@ -1,4 +1,5 @@
 using System.Globalization;
+using Brackenfold.Engine.Async;
 using Brackenfold.Engine.Logging;
 using Brackenfold.Engine.Resources;
 using LevelRecord = Brackenfold.Game.Common.Level;
@@ -20,12 +21,12 @@ public sealed class LevelLoader
     private readonly ILog _log;
     private readonly JsonResourceReader _reader;
 
-    public LevelLoader(int levelNumber, ITextSource resources, ILog? log = null)
+    public LevelLoader(int levelNumber, ITextSource resources, ILog? log = null, FrameTasks? tasks = null)
     {
         _levelNumber = levelNumber;
         _resources = resources;
         _log = log ?? DiscardLog.Instance;
-        _reader = new JsonResourceReader(resources, _log);
+        _reader = new JsonResourceReader(resources, _log, tasks);
     }
 
     public int LevelNumber => _levelNumber;
@@ -72,7 +73,8 @@ public sealed class LevelLoader
             _log.Error(JsonResourceReader.FailureLine(ResourcesPath, string.Join("; ", problems)));
             return null;
         }
-        _log.Info(LogPrefix + "LEVEL : " + level);
+        // The whole level is a page of JSON: only a debug log wants it.
+        _log.Debug(LogPrefix + "LEVEL : " + level);
         return level;
     }
 }

@@ -1,3 +1,5 @@
+using Brackenfold.Engine;
+
 namespace Brackenfold.Game.Common;
 
 /// <summary>
@@ -9,10 +11,6 @@ public sealed partial class LocalizationText
     public const string English = "en";
     public const string Russian = "ru";
 
-    // One per thread, like the profile: the level tool plays many worlds side by side, one thread
-    // each, and one world's texts are filled while another's are read.
-    [ThreadStatic] private static LocalizationText? _instance;
-
     /// <summary>The language code of the run: "en" or "ru".</summary>
     public string lang = English;
 
@@ -22,12 +20,13 @@ public sealed partial class LocalizationText
         foreach (var (key, english, _) in TemplateTexts) SetText(key, english);
     }
 
-    public static LocalizationText? Instance => _instance;
+    /// <summary>The texts of the running world.</summary>
+    public static LocalizationText? Instance => World.Current?.Services.Get<LocalizationText>();
 
-    /// <summary>Takes the instance slot unless another copy already holds it; a duplicate stays inert.</summary>
-    public bool Register() => Interlocked.CompareExchange(ref _instance, this, null) is null;
+    /// <summary>Becomes the world's texts unless another copy already is; a duplicate stays inert.</summary>
+    public bool Register(World world) => world.Services.TryAdd(this);
 
-    public void Unregister() => Interlocked.CompareExchange(ref _instance, null, this);
+    public void Unregister(World world) => world.Services.Remove(this);
 
     /// <summary>
     /// The first frame: picks the language (an explicit choice such as the desktop's --lang wins

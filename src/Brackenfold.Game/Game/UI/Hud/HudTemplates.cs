@@ -13,7 +13,6 @@ public static class HudTemplates
     public const string ScoreText = "Hud/ScoreText";
     public const string TextTutorialPopup = BaseScene.PopupsPath + "TextTutorialPopup";
     public const string InGameSettings = BaseScene.PopupsPath + "InGameSettingsPopup";
-    public const string BuyBoosters = BaseScene.PopupsPath + "BuyBoostersPopup";
 
     public static void Register(World world)
     {
@@ -21,7 +20,6 @@ public static class HudTemplates
         world.Templates.Register(ScoreText, BuildScoreText);
         // Another screen may bring its own text tutorial; this plain one fills in otherwise.
         if (!world.Templates.Has(TextTutorialPopup)) world.Templates.Register(TextTutorialPopup, BuildTextTutorial);
-        if (!world.Templates.Has(BuyBoosters)) world.Templates.Register(BuyBoosters, BuildBoosterShop);
         if (!world.Templates.Has(InGameSettings)) world.Templates.Register(InGameSettings, BuildInGameSettings);
         if (!world.Templates.Has(InGameSettingsPopup.ExitGamePopup)) world.Templates.Register(InGameSettingsPopup.ExitGamePopup, BuildExitGame);
     }
@@ -103,35 +101,6 @@ public static class HudTemplates
         popup.soundButton = UiKit.Button(world, "SoundButton", face, HudTexts.Sound, UiKit.Secondary, new Vector2(0, 260), new Vector2(560, 140), popup.OnSoundButtonPressed, new Vector2(0.5f, 0)).label;
         popup.musicButton = UiKit.Button(world, "MusicButton", face, HudTexts.Music, UiKit.Secondary, new Vector2(0, 440), new Vector2(560, 140), popup.OnMusicButtonPressed, new Vector2(0.5f, 0)).label;
         UiKit.Button(world, "ExitButton", face, HudTexts.LeaveLevel, UiKit.Warning, new Vector2(0, -140), new Vector2(440, 140), popup.OnExitButtonPressed, new Vector2(0.5f, 1));
-    }
-
-    private static void BuildBoosterShop(GameObject root)
-    {
-        var world = root.World;
-        var kit = new PopupBuilder(root, new Vector2(860, 1000));
-        var popup = root.AddComponent<InGameBoosterShopPopup>();
-        popup.boosterNameText = kit.Title("");
-        popup.closeButton = kit.CloseButton(popup.OnCloseButtonPressed).gameObject;
-        var face = kit.Face.transform;
-        var picture = UiKit.Element(world, "Booster", face, new Vector2(0, 260), new Vector2(220, 220), new Vector2(0.5f, 0));
-        popup.boosterImage = picture.AddComponent(new Image { preserveAspect = true });
-        var amountBox = UiKit.Element(world, "AmountBox", face, new Vector2(150, 330), new Vector2(160, 90), new Vector2(0.5f, 0));
-        popup.boosterAmountText = UiKit.Label(world, "Amount", amountBox.transform, "", UiKit.TitleSize, UiKit.Ink);
-        popup.boosterDescriptionText = kit.Body("", top: 420, bottom: 260, name: "Description");
-        // The coins the player holds, the coin right beside its number.
-        var coinsBox = UiKit.Element(world, "Coins", face, new Vector2(0, 90), new Vector2(280, 90), new Vector2(0.5f, 0));
-        var coin = UiKit.Image(world, "Coin", coinsBox.transform, "UI/Coin", Color.White, new Vector2(40, 45), new Vector2(80, 80), Vector2.Zero);
-        coin.preserveAspect = true;
-        var coins = UiKit.Label(world, "CoinAmount", coinsBox.transform, "", UiKit.BodySize, UiKit.Ink, alignment: TextAnchor.MiddleLeft);
-        UiKit.Rect(coins.gameObject).Stretch(100, 0, 0, 0);
-        popup.numCoinsText = coins;
-        coinsBox.AddComponent(new CoinsBar { numCoinsText = coins, icon = coin.gameObject });
-        var (buy, cost) = kit.PrimaryButton("", popup.OnBuyButtonPressed, "BuyButton");
-        // The price is in coins: the coin rides on the button beside the number.
-        UiKit.Icon(world, "PriceCoin", buy.transform, "UI/Coin", new Vector2(150, -4), new Vector2(84, 84), new Vector2(0, 0.5f));
-        UiKit.Rect(cost.gameObject).Stretch(205, 10, 24, 18);
-        cost.alignment = TextAnchor.MiddleLeft;
-        popup.boosterCostText = cost;
     }
 
     private static void BuildExitGame(GameObject root)

@@ -29,13 +29,13 @@ public sealed class InGameSettingsPopup : Popup, ILevelIdPopup
 
     public void OnSoundButtonPressed()
     {
-        SoundManager.Instance?.ToggleSound();
+        World.Services.Get<SoundManager>()?.ToggleSound();
         UpdateButtons();
     }
 
     public void OnMusicButtonPressed()
     {
-        SoundManager.Instance?.ToggleMusic();
+        World.Services.Get<SoundManager>()?.ToggleMusic();
         UpdateButtons();
     }
 
@@ -50,8 +50,8 @@ public sealed class InGameSettingsPopup : Popup, ILevelIdPopup
         scene?.OpenPopup<ExitGamePopup>(ExitGamePopup, popup => popup.levelId = id);
     }
 
-    private static bool SoundOn => Profile.Instance?.Property(StoredKeys.SoundEnabled, true).Value ?? true;
-    private static bool MusicOn => Profile.Instance?.Property(StoredKeys.MusicEnabled, true).Value ?? true;
+    private bool SoundOn => World.Services.Get<Profile>()?.Property(StoredKeys.SoundEnabled, true).Value ?? true;
+    private bool MusicOn => World.Services.Get<Profile>()?.Property(StoredKeys.MusicEnabled, true).Value ?? true;
 }
 
 /// <summary>"Leave the level?": leaving costs a life and goes to the map; resuming costs nothing.</summary>

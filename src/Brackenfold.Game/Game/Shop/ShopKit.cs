@@ -1,0 +1,78 @@
+using System.Numerics;
+using Brackenfold.Core;
+using Brackenfold.Engine;
+using Brackenfold.Engine.Particles;
+using Brackenfold.Engine.UI;
+using Brackenfold.Game.Common;
+using Brackenfold.Game.UI;
+
+namespace Brackenfold.Game.Shop;
+
+/// <summary>The pieces the shop's popups share: sounds, bursts, a coin counter, a price button.</summary>
+public static class ShopKit
+{
+    /// <summary>Plays a sound on the game's sound player, if there is one.</summary>
+    public static void Play(World world, string sound) =>
+        ((ISoundPlayer?)world.Services.Get<SoundManager>() ?? world.FindObjectOfType<ISoundPlayer>())?.PlaySound(sound);
+
+    /// <summary>A ring of sparkles thrown out from a point; canvas units.</summary>
+    public static HudParticles Burst(World world, Transform parent, string name, string sprite, Color colour, int count, float speed, float size, Vector2 position)
+    {
+        var go = UiKit.Element(world, name, parent, position, new Vector2(10, 10));
+        var system = go.AddComponent(new ParticleSystem
+        {
+            playOnAwake = false,
+            duration = 0.6f,
+            shape = EmitterShape.Radial,
+            radius = 20f,
+            startSpeed = new MinMax(speed * 0.6f, speed),
+            drag = 2f,
+            startLifetime = new MinMax(0.45f, 0.8f),
+            startSize = new MinMax(size * 0.6f, size),
+            angularVelocity = new MinMax(-220f, 220f),
+            startColor = colour,
+            startColorB = Color.White,
+            colorOverLifetime = Gradient.FadeOut(Color.White),
+            sprite = world.Resources.Sprite(sprite),
+            maxParticles = count * 2,
+        });
+        system.bursts.Add(new ParticleBurst(0, count));
+        return go.AddComponent<HudParticles>();
+    }
+
+    /// <summary>A cream pill with a coin and the number beside it; returns the number's label.</summary>
+    public static Text CoinCounter(World world, Transform parent, Vector2 position, Vector2 size, Vector2? anchor = null, string icon = "UI/Coin")
+    {
+        var pill = UiKit.Image(world, "CoinCounter", parent, "UI/BarPill", Color.White, position, size, anchor);
+        pill.raycastTarget = false;
+        UiKit.Icon(world, "Coin", pill.transform, icon, new Vector2(size.Y * 0.5f, 0), new Vector2(size.Y * 1.1f, size.Y * 1.1f), new Vector2(0, 0.5f));
+        var label = UiKit.Label(world, "Amount", pill.transform, "", size.Y * 0.6f, Color.White, UiKit.PlumDark);
+        UiKit.Rect(label.gameObject).Stretch(size.Y * 1.05f, 4, 24, 8);
+        return label;
+    }
+
+    /// <summary>A rounded badge with a short word ("-70%", "POPULAR") tilted a little.</summary>
+    public static GameObject Badge(World world, Transform parent, string name, string text, string sprite, Vector2 position, Vector2 size, Vector2 anchor, float tilt = -8f)
+    {
+        var image = UiKit.Image(world, name, parent, sprite, Color.White, position, size, anchor);
+        image.raycastTarget = false;
+        image.transform.localRotation = tilt;
+        var label = UiKit.Label(world, "Text", image.transform, text, size.Y * 0.5f, Color.White, UiKit.PlumDark);
+        UiKit.Rect(label.gameObject).Stretch(12, 4, 12, 8);
+        return image.gameObject;
+    }
+
+    /// <summary>
+    /// Saves the profile and the store now, for the moments a player must not lose (a purchase, a
+    /// reward): a crash right after must find them on disk.
+    /// </summary>
+    public static void Save(World world)
+    {
+        if (world.Services.Get<Profile>() is { IsLoaded: true } profile && ReferenceEquals(profile.Preferences, world.Preferences)) profile.Synchronize();
+        else world.Preferences.Save();
+    }
+
+    public static string Number(int n) => n.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+
+    public static string Plain(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}

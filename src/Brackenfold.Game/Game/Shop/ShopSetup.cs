@@ -1,0 +1,15 @@
+using Brackenfold.Engine;
+
+namespace Brackenfold.Game.Shop;
+
+/// <summary>The shop's popups, its loading overlay and the store's own dialog.</summary>
+public static class ShopSetup
+{
+    public static void Register(World world)
+    {
+        LoadingPopup.Register(world);
+        StoreDialogTemplate.Register(world);
+        CoinShopTemplates.Register(world);
+        BuyBoostersTemplate.Register(world);
+    }
+}
