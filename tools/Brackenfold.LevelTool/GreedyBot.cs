@@ -1,5 +1,5 @@
 using Brackenfold.Game.Common;
-using Brackenfold.Game.Scenes;
+using Brackenfold.Game.Board;
 
 namespace Brackenfold.LevelTool;
 
@@ -21,8 +21,8 @@ public sealed class GreedyBot
     private readonly HashSet<int> _touched = new();
     private bool[] _visited = [];
 
-    /// <summary>The cell to press next, or -1 when the board offers nothing to press.</summary>
-    public int Choose(GameScene s)
+    /// <summary>The cell to press next on the board, or -1 when it offers nothing to press.</summary>
+    public int Choose(BoardModel s)
     {
         var count = s.tileEntities.Count;
         if (_visited.Length < count) _visited = new bool[count];
@@ -35,7 +35,7 @@ public sealed class GreedyBot
             var e = s.tileEntities[i];
             float value;
             if (e is Booster booster) value = BoosterValue(s, i, booster);
-            else if (e is Block b && GameScene.IsColorBlock(b))
+            else if (e is Block b && BoardRules.IsColorBlock(b))
             {
                 Group(s, i, b.type);
                 if (_group.Count < 2) continue;
@@ -53,7 +53,7 @@ public sealed class GreedyBot
         return best;
     }
 
-    private void Group(GameScene s, int start, BlockType type)
+    private void Group(BoardModel s, int start, BlockType type)
     {
         _group.Clear();
         _seen.Clear();
@@ -75,7 +75,7 @@ public sealed class GreedyBot
         }
     }
 
-    private float GroupValue(GameScene s, BlockType colour)
+    private float GroupValue(BoardModel s, BlockType colour)
     {
         var w = s.level.width;
         var colourIndex = (int)colour;
@@ -127,15 +127,15 @@ public sealed class GreedyBot
     }
 
     /// <summary>What one hit next to a group does towards collecting <paramref name="goal"/> at a cell.</summary>
-    private static float Damage(GameScene s, int cell, BlockType goal, int groupColour)
+    private static float Damage(BoardModel s, int cell, BlockType goal, int groupColour)
     {
         if (s.tileEntities[cell] is not Block b) return 0;
-        if (goal == BlockType.ChangeColor) return b.type == BlockType.ChangeColor || b.secondType == BlockType.ChangeColor && GameScene.ColorOfBall(b.type) == groupColour ? 0.5f : 0;
+        if (goal == BlockType.ChangeColor) return b.type == BlockType.ChangeColor || b.secondType == BlockType.ChangeColor && BoardRules.ColorOfBall(b.type) == groupColour ? 0.5f : 0;
         if (b.type != goal) return 0;
         return b.type switch
         {
             BlockType.Ball or BlockType.Stone or BlockType.Jelly => 1,
-            >= BlockType.BallBlock1 and <= BlockType.BalloonBlock6 => GameScene.ColorOfBall(b.type) == groupColour ? 1 : 0,
+            >= BlockType.BallBlock1 and <= BlockType.BalloonBlock6 => BoardRules.ColorOfBall(b.type) == groupColour ? 1 : 0,
             BlockType.Box3 or BlockType.Box2Gravity or BlockType.FlyingBox or BlockType.BigBox9 => 1f / Math.Max(1, b.LifeBeforeDestroy),
             _ => 0,
         };
@@ -146,16 +146,16 @@ public sealed class GreedyBot
     /// that still helps when it brings new pieces round one: cleared cells beside it or under a
     /// falling ball, or above it in its column, are filled again from above.
     /// </summary>
-    private float Stirring(GameScene s, BlockType colour)
+    private float Stirring(BoardModel s, BlockType colour)
     {
         var w = s.level.width;
         var value = 0f;
         for (var i = 0; i < s.tileEntities.Count; i++)
         {
-            if (s.tileEntities[i] is not Block b || GameScene.ColorOfBall(b.type) < 0 || GameScene.ColorOfBall(b.type) == (int)colour) continue;
+            if (s.tileEntities[i] is not Block b || BoardRules.ColorOfBall(b.type) < 0 || BoardRules.ColorOfBall(b.type) == (int)colour) continue;
             if (!IsWanted(s, b)) continue;
             var (bx, by) = (i % w, i / w);
-            var falls = !GameScene.IsFixedType(b.type);
+            var falls = !BoardRules.IsFixedType(b.type);
             foreach (var g in _group)
             {
                 var (gx, gy) = (g % w, g / w);
@@ -169,7 +169,7 @@ public sealed class GreedyBot
         return value;
     }
 
-    private static bool IsWanted(GameScene s, Block b)
+    private static bool IsWanted(BoardModel s, Block b)
     {
         foreach (var goal in s.level.goals)
         {
@@ -180,7 +180,7 @@ public sealed class GreedyBot
     }
 
     /// <summary>Collectables go when they reach the bottom: clearing cells under one brings it nearer.</summary>
-    private static float CollectableProgress(GameScene s, List<int> cleared)
+    private static float CollectableProgress(BoardModel s, List<int> cleared)
     {
         var w = s.level.width;
         var h = s.level.height;
@@ -204,7 +204,7 @@ public sealed class GreedyBot
         return got;
     }
 
-    private float BoosterValue(GameScene s, int index, Booster booster)
+    private float BoosterValue(BoardModel s, int index, Booster booster)
     {
         var w = s.level.width;
         var h = s.level.height;
@@ -248,7 +248,7 @@ public sealed class GreedyBot
                         {
                             if (s.tileEntities[c] is not Block b) continue;
                             if (b.type == type || type == BlockType.ChangeColor && b.secondType == BlockType.ChangeColor)
-                                got += GameScene.IsBlockWithLifes(b.type) ? 1f / Math.Max(1, b.LifeBeforeDestroy) : 1f;
+                                got += BoardRules.IsBlockWithLifes(b.type) ? 1f / Math.Max(1, b.LifeBeforeDestroy) : 1f;
                         }
                     got = MathF.Min(got, g.amount - s.gameState.Collected(type));
                     break;
@@ -269,30 +269,30 @@ public sealed class GreedyBot
     /// Worth beyond the goals: jelly left alone spreads over the board every turn, and any other
     /// hard piece hit opens the board a little.
     /// </summary>
-    private static float Clearing(GameScene s, IEnumerable<int> cells, bool hits)
+    private static float Clearing(BoardModel s, IEnumerable<int> cells, bool hits)
     {
         var value = 0f;
         foreach (var c in cells)
         {
             if (s.tileEntities[c] is not Block b) continue;
             if (b.type == BlockType.Jelly) value += 0.7f * GoalWeight;
-            else if (GameScene.IsFixedType(b.type) || b.type is BlockType.Ball or BlockType.Box2Gravity or BlockType.ChangeColor) value += hits ? 0.5f : 0.3f;
+            else if (BoardRules.IsFixedType(b.type) || b.type is BlockType.Ball or BlockType.Box2Gravity or BlockType.ChangeColor) value += hits ? 0.5f : 0.3f;
         }
         return value;
     }
 
-    private static bool WantsBoosterOnly(GameScene s)
+    private static bool WantsBoosterOnly(BoardModel s)
     {
         foreach (var goal in s.level.goals)
             if (goal is CollectBlockGoal { blockType: BlockType.DestroyOnlyBooster } g && !g.IsComplete(s.gameState)) return true;
         return false;
     }
 
-    private static BlockType MostCommonColour(GameScene s)
+    private static BlockType MostCommonColour(BoardModel s)
     {
         Span<int> counts = stackalloc int[6];
         foreach (var e in s.tileEntities)
-            if (e is Block b && GameScene.IsColorBlock(b)) counts[(int)b.type]++;
+            if (e is Block b && BoardRules.IsColorBlock(b)) counts[(int)b.type]++;
         var best = 0;
         for (var c = 1; c < 6; c++)
             if (counts[c] > counts[best]) best = c;
@@ -300,7 +300,7 @@ public sealed class GreedyBot
     }
 
     /// <summary>Blockers of the goal's kind on the cells, no more than the goal still needs.</summary>
-    private static float BlockersUnder(GameScene s, List<int> cells, CollectBlockerGoal goal)
+    private static float BlockersUnder(BoardModel s, List<int> cells, CollectBlockerGoal goal)
     {
         var hits = 0;
         foreach (var c in cells)

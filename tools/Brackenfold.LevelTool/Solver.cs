@@ -90,7 +90,7 @@ public static class Solver
                 if (timed) session.Host.RunSeconds(ThinkSeconds);
                 if (session.IsFinished) break;
                 var s = session.Scene;
-                var cell = bot.Choose(s);
+                var cell = bot.Choose(s.Board);
                 if (cell < 0)
                 {
                     // Nothing to press: the game deals the board again by itself; give it the time.

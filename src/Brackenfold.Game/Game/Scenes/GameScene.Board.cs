@@ -19,14 +19,8 @@ public partial class GameScene
     /// <summary>Builds (or rebuilds, on a restart) the board and opens the goals popup.</summary>
     public void ResetLevelData()
     {
-        gameStarted = false;
-        gameFinished = false;
-        currentlyAwardingBoosters = false;
+        Flow.Reset();
         Board.CountPendingGoalPieces();
-
-        timeToCreateBooster = 0.25f;
-        timeToBlowBooster = 0.5f;
-        gameState.Reset();
         OnLevelDataResetHook();
 
         foreach (var pool in gamePools.AllPools) pool.Reset();
@@ -292,23 +286,6 @@ public partial class GameScene
         }
         if (winStreak) WinsStreakCheck();
         else PreBoosterCheck();
-    }
-
-    /// <summary>Remembers the colour of the cube in a cell, for a colour bomb made next.</summary>
-    public void TypeBlockChangeBooster(int index)
-    {
-        var entity = index >= 0 && index < tileEntities.Count ? tileEntities[index] : null;
-        if (entity == null)
-        {
-            World.Log.Error("Tile entity is null at index: " + index);
-            return;
-        }
-        if (entity is not Block block)
-        {
-            World.Log.Error("Block component is missing on tile entity");
-            return;
-        }
-        if ((int)block.type is >= 0 and <= 5) intTypeBlockChangeBooster = (int)block.type;
     }
 
     private static readonly WaitForSeconds PreBoosterWait = new(0.3f);

@@ -41,7 +41,7 @@ public partial class GameScene
         EnsureHud();
         // A restart must not leave the old attempt's clock, penalty or award running.
         StopEndOfLevelRoutines();
-        if (gameUi?.limitText != null) gameUi.limitText.text = "";
+        Hud.ClearLimit();
         SpeedEndBtn?.SetActive(false);
         SpeedEndText?.SetActive(false);
         barBottomGO?.SetActive(true);
@@ -49,10 +49,8 @@ public partial class GameScene
         boosterMode = false;
         // The thresholds come first: a bar with none would light every star at a score of 0.
         gameUi?.progressBar?.Fill(level.score1, level.score2, level.score3);
-        ShowScore();
+        Hud.ShowScore();
     }
-
-    partial void PlayMascotHappy() => darro?.AnimationHappy();
 
     partial void OnBoardBuiltHook()
     {
@@ -73,58 +71,13 @@ public partial class GameScene
         HudBuilder.Build(this, c);
     }
 
-    public void ShowLimit()
-    {
-        if (gameUi?.limitText != null) gameUi.limitText.text = LimitDisplay.Format(level.limitType, currentLimit);
-    }
-
-    private void ShowScore()
-    {
-        if (gameUi?.scoreText != null) gameUi.scoreText.text = gameState.score.ToString(CultureInfo.InvariantCulture);
-        gameUi?.progressBar?.UpdateProgressBar(gameState.score);
-    }
-
-    private void SetGoalCaption()
-    {
-        if (gameUi?.goalText != null) gameUi.goalText.text = HudTexts.Goal + " : ";
-    }
-
-    private void SetLimitCaption(string caption)
-    {
-        if (gameUi?.limitTitleText != null) gameUi.limitTitleText.text = caption;
-    }
-
-    private void SetHudGoals(List<Goal> goals)
-    {
-        if (gameUi == null) return;
-        gameUi.SetGoals(goals);
-        foreach (var element in gameUi.goalUi?.Elements ?? []) element.sounds = soundPlayer ?? SilentSoundPlayer.Instance;
-    }
+    public void ShowLimit() => Hud.ShowLimit();
 
     /// <summary>Shows the collected counts against the goals.</summary>
-    public void RefreshGoalDisplay() => gameUi?.goalUi?.UpdateGoals(gameState);
+    public void RefreshGoalDisplay() => Hud.RefreshGoalDisplay();
 
     /// <summary>Floating "+N" where the points were made.</summary>
-    public void ShowScoreText(int points, float x, float y)
-    {
-        var c = canvas;
-        var camera = sceneCamera ?? World.MainCamera;
-        if (scoreTextPool == null || c == null || camera == null) return;
-        var go = scoreTextPool.GetObject();
-        var scoreText = go.GetComponent<ScoreText>();
-        if (scoreText == null) return;
-        go.transform.SetParent(c.transform, false);
-        // Over the HUD but under any popup.
-        go.transform.SetSiblingIndex(1);
-        if (scoreText.text != null) scoreText.text.text = "+" + points.ToString(CultureInfo.InvariantCulture);
-        var viewport = camera.WorldToViewportPoint(new Vector3(x, y, 0));
-        var size = CanvasSize(c);
-        // Canvas units run from the top-left corner downwards; the viewport runs up from the bottom.
-        if (scoreText.rect != null) scoreText.rect.anchoredPosition = new Vector2(viewport.X * size.X, (1 - viewport.Y) * size.Y);
-        scoreText.StartAnimation();
-    }
-
-    private static Vector2 CanvasSize(Canvas c) => c.referenceResolution;
+    public void ShowScoreText(int points, float x, float y) => Hud.ShowScoreText(points, x, y);
 
     /// <summary>Chooses the tutorial of the level, shown instead of the board before the first move.</summary>
     public void CheckTutor()

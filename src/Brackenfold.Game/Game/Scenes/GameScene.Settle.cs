@@ -46,19 +46,7 @@ public partial class GameScene
         View.CompleteFalls();
     }
 
-    // The level flow's part of the board's events.
-    void IBoardEvents.NoMatch(TileEntity piece, int cell) => ApplyPenalty();
-
-    void IBoardEvents.CollectableTaken(TileEntity piece, Vector3 at, int score)
-    {
-        ShowScoreText(score, at.X, at.Y);
-        UpdateScore(score);
-    }
-
-    void IBoardEvents.CollectablesCounted() => PerformMove(false);
-
-    void IBoardEvents.SettleEnded() => CheckEndGame();
-
+    // The scene answers a board without moves with the notice and a new deal.
     void IBoardEvents.NoMovesLeft()
     {
         OpenPopup<Popups.RegenLevelPopup>(RegenLevelPopupName);

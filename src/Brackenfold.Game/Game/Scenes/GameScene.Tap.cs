@@ -16,16 +16,13 @@ public partial class GameScene
     /// <summary>Taps count only while the level is being played and nothing covers the board.</summary>
     public bool AcceptsTaps => gameStarted && !gameFinished && !currentlyAwardingBoosters && !HasOpenPopup;
 
-    /// <summary>Hook for the screen shake of booster combos, advanced while taps are accepted.</summary>
-    partial void AdvanceScreenShake();
-
     /// <summary>Hook for the in-game boosters: in booster mode the press places the armed booster.</summary>
     partial void HandleBoosterModePress(Vector2 worldPoint);
 
     private void HandleTap()
     {
         if (!AcceptsTaps) return;
-        AdvanceScreenShake();
+        Boosters.AdvanceScreenShake();
         if (!Input.GetPointerDown() || World.UI.IsPointerOverUI || World.UI.PressStartedOnUI) return;
         var camera = sceneCamera ?? World.MainCamera;
         if (camera == null) return;

@@ -5,6 +5,7 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.Rendering;
 using Brackenfold.Game.Board;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Play;
 using Brackenfold.Game.UI;
 
 namespace Brackenfold.Game.Scenes;
@@ -28,12 +29,30 @@ public partial class GameScene : BaseScene, IBoardEvents
     /// <summary>What the board's events look and sound like.</summary>
     public BoardView View => _view ??= new BoardView(this);
 
+    private LevelFlow? _flow;
+    private HudPresenter? _hud;
+
+    /// <summary>The attempt at the level: limit, score, end, award.</summary>
+    public LevelFlow Flow => _flow ??= CreateFlow();
+
+    /// <summary>The HUD as the level goes.</summary>
+    public HudPresenter Hud => _hud ??= new HudPresenter(this);
+
     private BoardModel CreateBoard()
     {
         var board = new BoardModel(this);
         board.Listeners.Add(View);
+        board.Listeners.Add(Flow);
+        board.Listeners.Add(Hud);
         board.Listeners.Add(this);
         return board;
+    }
+
+    private LevelFlow CreateFlow()
+    {
+        var flow = new LevelFlow(this);
+        flow.Listeners.Add(Hud);
+        return flow;
     }
 
     public Level level { get => Board.level; set => Board.level = value; }
@@ -65,20 +84,11 @@ public partial class GameScene : BaseScene, IBoardEvents
 
     public int lastSelectedLevel = 1;
     public bool isLastLevel;
-    public int numberBuyMoves = 1;
     public int numWinsStreakCombo;
     public int numWinsStreakComboSave;
 
     // Play state.
-    public int currentLimit;
-    public bool gameStarted;
-    public bool gameFinished;
-    public bool currentlyAwardingBoosters;
-    public bool isComboBoosterActivate;
     public bool boosterMode;
-    public int intTypeBlockChangeBooster;
-    public float timeToCreateBooster = 0.25f;
-    public float timeToBlowBooster = 0.5f;
     public Vector3 cameraStartPosition;
 
     /// <summary>Where destroy and spawn sounds go; the sound manager when one is around.</summary>
@@ -107,6 +117,8 @@ public partial class GameScene : BaseScene, IBoardEvents
         View.SweepFalls();
         HandleTap();
     }
+
+    protected override void LateUpdate() => Flow.StepClock();
 
     protected override void OnDestroy()
     {

@@ -1,0 +1,446 @@
+using System.Collections;
+using System.Globalization;
+using Brackenfold.Core;
+using Brackenfold.Core.Extensions;
+using Brackenfold.Engine;
+using Brackenfold.Engine.Routines;
+using Brackenfold.Game.Board;
+using Brackenfold.Game.Common;
+using Brackenfold.Game.Popups;
+using Brackenfold.Game.Scenes;
+
+namespace Brackenfold.Game.Play;
+
+/// <summary>
+/// One attempt at a level from the first move to its end: the limit of moves or seconds, the
+/// penalty for a lone tap, the score, the end check after each settle, the boosters awarded for
+/// moves left, and the end popups. It hears the board's events and tells its own to the HUD.
+/// </summary>
+public sealed class LevelFlow : IBoardEvents
+{
+    /// <summary>The level set the analytics events name.</summary>
+    public const string LevelsVersion = "Local";
+    public const float EndPopupDelay = 0.75f;
+    public const float PenaltyStepSeconds = 0.1f;
+    public const float AwardStartWait = 1f;
+    public const float AwardBannerWait = 1.5f;
+    public const float DefaultTimeToCreateBooster = 0.25f;
+    public const float DefaultTimeToBlowBooster = 0.5f;
+    public const float SpeedTimeToCreateBooster = 0.05f;
+    public const float SpeedTimeToBlowBooster = 0.2f;
+    /// <summary>Random picks before the award looks for a free cell in order instead.</summary>
+    public const int AwardPickLimit = 1000;
+
+    private readonly GameScene _scene;
+
+    public LevelFlow(GameScene scene) => _scene = scene;
+
+    /// <summary>Who hears how the attempt goes: the HUD presenter, and anything else that hooks in.</summary>
+    public readonly List<ILevelFlowEvents> Listeners = new();
+
+    public int currentLimit;
+    public bool gameStarted;
+    public bool gameFinished;
+    public bool currentlyAwardingBoosters;
+    public bool applyingPenalty;
+    public int numberBuyMoves = 1;
+    public float timeToCreateBooster = DefaultTimeToCreateBooster;
+    public float timeToBlowBooster = DefaultTimeToBlowBooster;
+    public IAnalytics analytics = new RecordingAnalytics();
+
+    private Routine? _award;
+    private Routine? _penalty;
+    private static readonly WaitForSeconds PenaltyStep = new(PenaltyStepSeconds);
+    private static readonly WaitForSeconds EndDelay = new(EndPopupDelay);
+
+    private Level Level => _scene.level;
+    private GameState State => _scene.gameState;
+    private World World => _scene.World;
+
+    /// <summary>"Level_7": how the analytics events name the level being played.</summary>
+    public string LevelIdText => "Level_" + _scene.lastSelectedLevel.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A new attempt: nothing started, nothing finished, the award at its normal pace.</summary>
+    public void Reset()
+    {
+        gameStarted = false;
+        gameFinished = false;
+        currentlyAwardingBoosters = false;
+        timeToCreateBooster = DefaultTimeToCreateBooster;
+        timeToBlowBooster = DefaultTimeToBlowBooster;
+        State.Reset();
+    }
+
+    /// <summary>Begins play; the goals popup calls it when it closes.</summary>
+    public void StartGame()
+    {
+        _scene.CheckTutor();
+        var prefs = World.Preferences;
+        currentLimit = Level.limit;
+        if (prefs.HasKey(StoredKeys.NumExtraMovesBefore))
+        {
+            currentLimit = Level.limit + prefs.GetInt(StoredKeys.NumExtraMovesBefore);
+            prefs.DeleteKey(StoredKeys.NumExtraMovesBefore);
+        }
+        if (prefs.HasKey(StoredKeys.NumExtraTimeBefore))
+        {
+            currentLimit = Level.limit + prefs.GetInt(StoredKeys.NumExtraTimeBefore);
+            prefs.DeleteKey(StoredKeys.NumExtraTimeBefore);
+        }
+        LimitChanged();
+        for (var l = 0; l < Listeners.Count; l++) Listeners[l].LevelStarted();
+        if (Level.limitType == LimitType.Time) StartCountdown();
+        gameStarted = true;
+        analytics.LogStartLevelEvent(LevelsVersion, LevelIdText);
+    }
+
+    public void UpdateScore(int points)
+    {
+        State.AddScore(points);
+        for (var l = 0; l < Listeners.Count; l++) Listeners[l].ScoreChanged(State.score);
+    }
+
+    /// <summary>Tells the listeners the limit now; the HUD shows it.</summary>
+    public void LimitChanged()
+    {
+        for (var l = 0; l < Listeners.Count; l++) Listeners[l].LimitChanged(currentLimit);
+    }
+
+    public void GoalsChanged()
+    {
+        for (var l = 0; l < Listeners.Count; l++) Listeners[l].GoalsChanged();
+    }
+
+    /// <summary>Accounts for one move; with <paramref name="updateLimits"/> a move of a moves level is used.</summary>
+    public void PerformMove(bool updateLimits)
+    {
+        if (currentlyAwardingBoosters)
+        {
+            // The award and the colour-bomb combo count pieces but never moves.
+            GoalsChanged();
+            return;
+        }
+        if (updateLimits && Level.limitType == LimitType.Moves)
+        {
+            currentLimit = Math.Max(0, currentLimit - 1);
+            LimitChanged();
+        }
+        GoalsChanged();
+    }
+
+    /// <summary>
+    /// A tap without a group costs the level's penalty, counted down a step at a time. A timed
+    /// level holds its clock meanwhile. Reaching 0 moves this way does not end a level by itself:
+    /// the next blast's settle does.
+    /// </summary>
+    public void ApplyPenalty()
+    {
+        if (applyingPenalty || Level.penalty <= 0) return;
+        applyingPenalty = true;
+        _penalty = _scene.StartCoroutine(LimitDown());
+    }
+
+    private IEnumerator LimitDown()
+    {
+        if (Level.limitType == LimitType.Time) StopCountdown();
+        var end = LimitDisplay.PenaltyEndValue(Level.limitType, currentLimit, Level.penalty);
+        while (true)
+        {
+            if (currentLimit <= 0 || currentLimit == end)
+            {
+                // A level that ended meanwhile keeps its clock stopped.
+                if (Level.limitType == LimitType.Time && !gameFinished) StartCountdown();
+                applyingPenalty = false;
+                // Out of moves with nothing left to blast, no settle would ever end the level:
+                // the player would sit before a dead board for good.
+                if (Level.limitType == LimitType.Moves && currentLimit <= 0 && _scene.IsBoardIdle && !_scene.AnyMoveOnBoard()) CheckEndGame();
+                yield break;
+            }
+            currentLimit--;
+            LimitChanged();
+            yield return PenaltyStep;
+        }
+    }
+
+    /// <summary>Win or loss; run at the end of each settle and when the clock runs out.</summary>
+    public void CheckEndGame()
+    {
+        if (currentlyAwardingBoosters || gameFinished) return;
+        var allDone = Level.goals.All(g => g.IsComplete(State));
+        if (currentLimit == 5) _scene.darro?.AnimationFiveMovesToEnd();
+        if (currentLimit == 0)
+        {
+            gameFinished = true;
+            StopCountdown();
+        }
+        if (allDone)
+        {
+            gameFinished = true;
+            levelWon = true;
+            StopCountdown();
+            if (Level.limitType == LimitType.Moves && Level.awardBoostersWithRemainingMoves && currentLimit > 0)
+            {
+                _scene.darro?.AnimationHappy();
+                _award = _scene.StartCoroutine(AwardBoosters());
+            }
+            else
+            {
+                _scene.StartCoroutine(AfterDelay(OpenWinPopup));
+            }
+        }
+        else if (gameFinished)
+        {
+            analytics.LogFailLevelEvent(LevelsVersion, LevelIdText, State.score);
+            for (var l = 0; l < Listeners.Count; l++) Listeners[l].LevelEnded(won: false);
+            _scene.StartCoroutine(AfterDelay(OpenNoMovesOrTimePopup));
+        }
+    }
+
+    /// <summary>Sets the level finished and stops the clock.</summary>
+    public void EndGame()
+    {
+        gameFinished = true;
+        StopCountdown();
+    }
+
+    /// <summary>The speed-up button of the award: the rest of it runs faster.</summary>
+    public void SpeedEnd()
+    {
+        timeToCreateBooster = SpeedTimeToCreateBooster;
+        timeToBlowBooster = SpeedTimeToBlowBooster;
+        _scene.SpeedEndBtn?.SetActive(false);
+        _scene.SpeedEndText?.SetActive(false);
+    }
+
+    /// <summary>The moves left of a won level turn into boosters, which then all go off.</summary>
+    private IEnumerator AwardBoosters()
+    {
+        yield return new WaitForSeconds(AwardStartWait);
+        _scene.OpenPopup<BoosterAwardPopup>(GameScene.BoosterAwardPopupName, darkenBackground: false);
+        _scene.SpeedEndBtn?.SetActive(true);
+        _scene.SpeedEndText?.SetActive(true);
+        _scene.barBottomGO?.SetActive(false);
+        _scene.settingBottomGO?.SetActive(false);
+        yield return new WaitForSeconds(AwardBannerWait);
+        currentlyAwardingBoosters = true;
+
+        var cells = _scene.tileEntities;
+        while (currentLimit > 0)
+        {
+            var index = PickAwardCell();
+            if (index < 0) break;
+            var old = cells[index];
+            _scene.ClearCell(index);
+            if (old != null) BoardModel.ReturnToPool(old);
+            _scene.CreateBooster(Level.awardedBoosterType, index);
+            _scene.PlaySound("BoosterAward");
+            currentLimit--;
+            LimitChanged();
+            yield return new WaitForSeconds(timeToCreateBooster);
+        }
+        // A board without cube or free cell keeps the moves it could not turn into boosters.
+
+        for (var index = 0; index < cells.Count; index++)
+        {
+            if (cells[index] is not Booster booster) continue;
+            // An awarded booster goes off alone; the award counts no move and runs no end check.
+            _scene.StartCoroutine(_scene.DestroyBooster(booster, true, ComboBoosterType.None));
+            yield return new WaitForSeconds(timeToBlowBooster);
+        }
+        OpenWinPopup();
+    }
+
+    /// <summary>A random cell that is free or holds a colour cube; -1 when the board has none.</summary>
+    private int PickAwardCell()
+    {
+        var count = _scene.tileEntities.Count;
+        if (count == 0) return -1;
+        for (var i = 0; i < AwardPickLimit; i++)
+        {
+            var index = _scene.Random.Range(0, count);
+            if (IsAwardCell(index)) return index;
+        }
+        for (var index = 0; index < count; index++)
+            if (IsAwardCell(index)) return index;
+        return -1;
+    }
+
+    private bool IsAwardCell(int index)
+    {
+        var entity = _scene.tileEntities[index];
+        return entity == null || BoardRules.IsColorBlock(entity);
+    }
+
+    public void OpenWinPopup()
+    {
+        analytics.LogCompleteLevelEvent(LevelsVersion, LevelIdText, State.score);
+        var prefs = World.Preferences;
+        if (_scene.isLastLevel && prefs.HasKey(StoredKeys.NumWinsStreakCombo))
+            prefs.SetInt(StoredKeys.NumWinsStreakCombo, _scene.numWinsStreakComboSave);
+
+        // The results are stored before the popup appears, so a popup that fails to open cannot
+        // cost the player the win.
+        _scene.PlaySound("Win");
+        levelWon = true;
+        var levelId = _scene.lastSelectedLevel;
+        var stars = LevelResults.Stars(Level, State.score);
+        var advanced = LevelResults.RecordWin(prefs, levelId, stars, State.score);
+        var manager = PuzzleMatchManager.InstanceIn(World);
+        if (manager != null) manager.unlockedNextLevel = advanced;
+        for (var l = 0; l < Listeners.Count; l++) Listeners[l].LevelEnded(won: true);
+        var score = State.score;
+        var analyticsSink = analytics;
+        _scene.OpenPopup<WinPopup>(GameScene.WinPopupName, popup =>
+        {
+            popup.levelId = levelId;
+            popup.profile = _scene.profile ?? Profile.Instance;
+            popup.analytics = analyticsSink;
+            popup.SetStars(stars);
+            popup.SetRewardedRuby(advanced);
+            popup.SetLevel(levelId);
+            popup.SetScore(score);
+            popup.SetGoals(_scene.GoalGroup);
+        });
+    }
+
+    public void OpenNoMovesOrTimePopup()
+    {
+        _scene.OpenPopup<NoMovesOrTimePopup>(GameScene.NoMovesOrTimePopupName, popup =>
+        {
+            popup.profile = _scene.profile ?? Profile.Instance;
+            popup.SetGameScene(_scene, numberBuyMoves);
+            popup.SetGoals(_scene.GoalGroup);
+        });
+    }
+
+    /// <summary>The player gave up: a life is gone and the map learns of the loss.</summary>
+    public void OpenLosePopup()
+    {
+        TakeLife();
+        var manager = PuzzleMatchManager.InstanceIn(World);
+        if (manager != null) manager.isLoseLastLevel = true;
+        var prefs = World.Preferences;
+        prefs.SetInt(StoredKeys.DiedNumsOffer, prefs.GetInt(StoredKeys.DiedNumsOffer) + 1);
+        prefs.Save();
+        var levelId = _scene.lastSelectedLevel;
+        var score = State.score;
+        _scene.OpenPopup<LosePopup>(GameScene.LosePopupName, popup =>
+        {
+            popup.SetLevel(levelId);
+            popup.SetScore(score);
+            popup.SetGoals(_scene.GoalGroup);
+        });
+    }
+
+    /// <summary>Resumes after moves or time were bought, with the amount the seller stored.</summary>
+    public void Continue(int numberBuyMovesPopup)
+    {
+        numberBuyMoves = numberBuyMovesPopup + 1;
+        gameFinished = false;
+        _scene.UpdateBoostersAmount();
+        var prefs = World.Preferences;
+        if (Level.limitType == LimitType.Time)
+        {
+            currentLimit = prefs.GetInt(StoredKeys.NumExtraTime);
+            LimitChanged();
+            StartCountdown();
+        }
+        else
+        {
+            currentLimit = prefs.GetInt(StoredKeys.NumExtraMoves);
+            LimitChanged();
+        }
+        _scene.PreBoosterCheck();
+    }
+
+    /// <summary>A restart must not leave the old attempt's clock, penalty or award running.</summary>
+    public void StopEndOfLevelRoutines()
+    {
+        StopCountdown();
+        _award?.Stop();
+        _award = null;
+        _penalty?.Stop();
+        _penalty = null;
+        applyingPenalty = false;
+    }
+
+    // The clock of a timed level: a second is taken at once when it starts, then one each second.
+    // It is stepped after the frame's routines, so a settle that ends the level in the same frame
+    // as a tick of the clock is judged first.
+    private bool _countdownRunning;
+    private double _nextTick;
+
+    /// <summary>True while the countdown of a timed level runs.</summary>
+    public bool CountdownRunning => _countdownRunning;
+
+    private void StartCountdown()
+    {
+        _countdownRunning = true;
+        TickClock();
+    }
+
+    private void StopCountdown() => _countdownRunning = false;
+
+    /// <summary>Called once a frame, after the routines.</summary>
+    public void StepClock()
+    {
+        if (!_countdownRunning) return;
+        if (World.Time.time < _nextTick - 1e-6) return;
+        TickClock();
+    }
+
+    private void TickClock()
+    {
+        if (currentLimit <= 0)
+        {
+            _countdownRunning = false;
+            CheckEndGame();
+            return;
+        }
+        currentLimit--;
+        LimitChanged();
+        _nextTick = World.Time.time + 1.0;
+    }
+
+    private static IEnumerator AfterDelay(Action then)
+    {
+        yield return EndDelay;
+        then();
+    }
+
+    /// <summary>True once this attempt has paid its life (a loss, leaving the level).</summary>
+    public bool lifeCharged;
+
+    /// <summary>True once the level was won in this attempt.</summary>
+    public bool levelWon;
+
+    /// <summary>
+    /// The attempt still owes its life if it ends now: play began, and it was neither won nor
+    /// already charged. Quitting the game at such a moment costs the life.
+    /// </summary>
+    public bool LifeAtStake => gameStarted && !lifeCharged && !levelWon;
+
+    /// <summary>Charges this attempt's life, through the lives system (it knows about unlimited lives), unless it has been charged already.</summary>
+    public void TakeLife()
+    {
+        if (lifeCharged || levelWon) return;
+        lifeCharged = true;
+        if (LivesSystem.In(World) is { } lives)
+        {
+            lives.RemoveLife();
+            return;
+        }
+        if (World.Preferences.GetInt(StoredKeys.RunningUnlimitedLivesCountdown) == 1) return;
+        var owner = _scene.profile ?? Profile.Instance;
+        owner?.ChangeValue<int>(StoredKeys.NumberLives, lives => Math.Max(0, lives - 1));
+    }
+
+    // The board's events the flow answers.
+    void IBoardEvents.NoMatch(TileEntity piece, int cell) => ApplyPenalty();
+
+    void IBoardEvents.CollectableTaken(TileEntity piece, System.Numerics.Vector3 at, int score) => UpdateScore(score);
+
+    void IBoardEvents.CollectablesCounted() => PerformMove(false);
+
+    void IBoardEvents.SettleEnded() => CheckEndGame();
+}
