@@ -8,7 +8,6 @@ using Brackenfold.Game.UI;
 namespace Brackenfold.Game.Tests.Economy;
 
 /// <summary>The stand-in map with its top bars, from a real start-up.</summary>
-[Collection(GameSingletons.Name)]
 public class MapLivesTests
 {
     private static StartupFixture OnMap(Action<Engine.Storage.MemoryPreferences> save)

@@ -19,7 +19,7 @@ public class TopBarsTests
             F.Load();
             var world = F.World;
             world.Templates.Register(BuyLivesBar.BuyLivesPopup, root => { Opened.Add("lives"); root.AddComponent<Popup>(); });
-            world.Templates.Register(BuyCoinsBar.BuyCoinsPopup, root => { Opened.Add("coins"); root.AddComponent<Popup>(); });
+            world.Templates.Register(BuyCoinsBar.BuyCoinsPopup, root => { Opened.Add("coins"); root.AddComponent<Brackenfold.Game.Shop.BuyCoinsPopup>(); });
             world.Lifecycle.BeginBatch();
             var canvas = Canvas.Create(world, "Canvas", 0);
             Scene = new GameObject(world, "Map").AddComponent<MapStandIn>();

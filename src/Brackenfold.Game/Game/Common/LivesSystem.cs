@@ -48,9 +48,9 @@ public sealed class LivesSystem : Component
     }
 
     /// <summary>The lives system of this world's game manager, or null before start-up made one.</summary>
-    public static LivesSystem? In(World world) => PuzzleMatchManager.InstanceIn(world)?.livesSystem;
+    public static LivesSystem? In(World world) => world.Services.Get<LivesSystem>();
 
-    private Profile? Owner => profile ?? Profile.Instance;
+    private Profile? Owner => profile ?? World.Services.Get<Profile>();
     private GameConfiguration? Config => configuration ?? PuzzleMatchManager.InstanceIn(World)?.gameConfig;
 
     /// <summary>The lives the player has now.</summary>
@@ -84,8 +84,15 @@ public sealed class LivesSystem : Component
     /// <summary>A level may start: a life to spend, or lives that cannot run out.</summary>
     public bool CanStartLevel => Lives > 0 || IsUnlimited || IsSubscribed;
 
+    protected override void Awake()
+    {
+        // A second copy (a second manager object) stays inert.
+        if (!World.Services.TryAdd(this)) enabled = false;
+    }
+
     protected override void Start()
     {
+        if (World.Services.Get<LivesSystem>() != this) return;
         World.ApplicationPause += OnApplicationPause;
         World.ApplicationQuit += OnApplicationQuit;
         SubscribeToProfile();
@@ -95,6 +102,7 @@ public sealed class LivesSystem : Component
 
     protected override void OnDestroy()
     {
+        World.Services.Remove(this);
         World.ApplicationPause -= OnApplicationPause;
         World.ApplicationQuit -= OnApplicationQuit;
         if (_subscribedProfile != null) _subscribedProfile.PostLoading -= OnProfileLoaded;

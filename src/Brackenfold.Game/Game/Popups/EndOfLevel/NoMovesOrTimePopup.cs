@@ -191,7 +191,7 @@ public sealed class NoMovesOrTimePopup : Popup, IContinuePopup
     {
         var owner = Owner;
         if (numCoinsText != null && owner != null)
-            numCoinsText.text = Brackenfold.Game.UI.CurrencyText.Format(owner.Value<int>(StoredKeys.NumberCoins));
+            numCoinsText.text = Brackenfold.Game.UI.CurrencyText.Format(owner.Value<int>(StoredKeys.NumberCoins), World.Services.Get<LocalizationText>()?.lang);
     }
 }
 

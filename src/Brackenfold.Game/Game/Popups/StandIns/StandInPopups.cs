@@ -12,18 +12,16 @@ using Brackenfold.Game.UI;
 namespace Brackenfold.Game.Popups;
 
 /// <summary>
-/// Plain versions of the lives and coin-shop popups that the top bars open, registered only where
-/// the real ones are not there yet, so the "+" buttons and an empty-lives start already lead somewhere.
+/// A plain version of the lives popup that the top bar and an empty-lives start open, registered
+/// only while the real one is not there yet.
 /// </summary>
 public static class StandInPopups
 {
     public const string BuyLivesPopup = BuyLivesBar.BuyLivesPopup;
-    public const string BuyCoinsPopup = BuyCoinsBar.BuyCoinsPopup;
 
     public static void Register(World world)
     {
         if (!world.Templates.Has(BuyLivesPopup)) world.Templates.Register(BuyLivesPopup, StandInBuyLivesPopup.Build);
-        if (!world.Templates.Has(BuyCoinsPopup)) world.Templates.Register(BuyCoinsPopup, StandInBuyCoinsPopup.Build);
     }
 
     internal static string Or(string? text, string fallback) => string.IsNullOrEmpty(text) ? fallback : text;
@@ -42,13 +40,13 @@ public sealed class StandInBuyLivesPopup : Popup
 
     private LivesSystem? _lives;
 
-    private static LocalizationText? L => LocalizationText.Instance;
+    private LocalizationText? L => World.Services.Get<LocalizationText>();
 
     protected override void Start()
     {
         base.Start();
         _lives = LivesSystem.In(World);
-        if (refillPrice != null) refillPrice.text = CurrencyText.Format(PuzzleMatchManager.InstanceIn(World)?.gameConfig?.livesRefillCost ?? 0);
+        if (refillPrice != null) refillPrice.text = CurrencyText.Format(PuzzleMatchManager.InstanceIn(World)?.gameConfig?.livesRefillCost ?? 0, L?.lang);
         if (_lives == null) return;
         _lives.Subscribe(OnUpdated, OnFinished, this);
     }
@@ -92,13 +90,13 @@ public sealed class StandInBuyLivesPopup : Popup
     public void OnRefillPressed()
     {
         var lives = _lives;
-        var profile = Profile.Instance;
+        var profile = World.Services.Get<Profile>();
         var cost = PuzzleMatchManager.InstanceIn(World)?.gameConfig?.livesRefillCost ?? 0;
         if (lives == null || profile == null || lives.Lives >= lives.MaxLives) return;
         if (profile.Value<int>(StoredKeys.NumberCoins) < cost)
         {
             Sound(SoundNames.Button);
-            parentScene?.OpenPopup<Popup>(StandInPopups.BuyCoinsPopup, p => (p as IPlacementAware)?.SetPlacement("LivesPopup"));
+            if (parentScene != null) Shop.BuyCoinsPopup.Open(parentScene, AnalyticsPlacement.LivesPopup);
             return;
         }
         lives.RefillLives();
@@ -120,14 +118,15 @@ public sealed class StandInBuyLivesPopup : Popup
         Close();
     }
 
-    private void Sound(string name) => World.FindObjectOfType<ISoundPlayer>()?.PlaySound(name);
+    private void Sound(string name) => (World.Services.Get<SoundManager>() as ISoundPlayer ?? World.FindObjectOfType<ISoundPlayer>())?.PlaySound(name);
 
     public static void Build(GameObject root)
     {
         var world = root.World;
         var kit = new PopupBuilder(root, new Vector2(860, 940));
         var popup = root.AddComponent<StandInBuyLivesPopup>();
-        kit.Title(StandInPopups.Or(L?.livesPopupTitle, "Lives"));
+        var texts = world.Services.Get<LocalizationText>();
+        kit.Title(StandInPopups.Or(texts?.livesPopupTitle, "Lives"));
         kit.CloseButton(popup.Close);
         var face = kit.Face.transform;
         TopBars.CoinCounter(world, face, new Vector2(0, 200), new Vector2(0.5f, 0));
@@ -140,7 +139,7 @@ public sealed class StandInBuyLivesPopup : Popup
         popup.livesText = count;
         var info = UiKit.Element(world, "InfoLine", face, new Vector2(0, 590), new Vector2(760, 150), new Vector2(0.5f, 0));
         popup.infoText = UiKit.Label(world, "Info", info.transform, "", UiKit.BodySize, UiKit.Ink);
-        var (refill, label) = kit.PrimaryButton(StandInPopups.Or(L?.refillLives, "Refill"), popup.OnRefillPressed, "RefillButton");
+        var (refill, label) = kit.PrimaryButton(StandInPopups.Or(texts?.refillLives, "Refill"), popup.OnRefillPressed, "RefillButton");
         UiKit.Rect(label.gameObject).Stretch(30, 10, 200, 18);
         // The price rides on the right of the button: the coin, then the amount.
         var price = UiKit.Element(world, "Price", refill.transform, new Vector2(-115, -4), new Vector2(190, 110), new Vector2(1, 0.5f));
@@ -149,26 +148,5 @@ public sealed class StandInBuyLivesPopup : Popup
         UiKit.Rect(priceText.gameObject).Stretch(80, 0, 0, 0);
         popup.refillPrice = priceText;
         popup.refillButton = refill.gameObject;
-    }
-}
-
-/// <summary>Until the coin shop is in: a card that says it opens soon.</summary>
-public sealed class StandInBuyCoinsPopup : Popup, IPlacementAware
-{
-    public string placement = "";
-
-    public void SetPlacement(string where) => placement = where;
-
-    public static void Build(GameObject root)
-    {
-        var world = root.World;
-        var kit = new PopupBuilder(root, new Vector2(860, 760));
-        var popup = root.AddComponent<StandInBuyCoinsPopup>();
-        kit.Title(StandInPopups.Or(LocalizationText.Instance?.coinShopTitle, "Coins"));
-        kit.CloseButton(popup.Close);
-        TopBars.CoinCounter(world, kit.Face.transform, new Vector2(0, 200), new Vector2(0.5f, 0));
-        UiKit.Icon(world, "CoinPile", kit.Face.transform, "UI/CoinPile3", new Vector2(0, 330), new Vector2(180, 180), new Vector2(0.5f, 0));
-        kit.Body(StandInPopups.Or(LocalizationText.Instance?.coinShopSoon, "The coin shop opens soon."), top: 420, bottom: 240);
-        kit.PrimaryButton(StandInPopups.Or(LocalizationText.Instance?.ok, "OK"), popup.Close, "OkButton");
     }
 }

@@ -4,21 +4,13 @@ using Brackenfold.Engine.UI;
 
 namespace Brackenfold.Game.UI;
 
-/// <summary>A popup that reports where it was opened from (the coin shop's analytics placement).</summary>
-public interface IPlacementAware
-{
-    /// <summary>The placement's name, e.g. "CoinsBar".</summary>
-    void SetPlacement(string placement);
-}
-
 /// <summary>
 /// The coin counter with its "+": the button opens the coin shop whatever the connection, its
 /// picture only hints whether buying can work right now.
 /// </summary>
 public sealed class BuyCoinsBar : CoinsBar
 {
-    public const string BuyCoinsPopup = "Popups/BuyCoinsPopup";
-    public const string Placement = "CoinsBar";
+    public const string BuyCoinsPopup = Shop.BuyCoinsPopup.Path;
 
     /// <summary>The scene whose popup stack opens the shop; the scene found in the world when left empty.</summary>
     public BaseScene? levelScene;
@@ -34,7 +26,7 @@ public sealed class BuyCoinsBar : CoinsBar
     protected override void OnEnable()
     {
         base.OnEnable();
-        _connection = InternetConnection.Instance;
+        _connection = InternetConnection.In(World);
         _connection.StateUpdated += OnConnection;
         ChooseSprite();
     }
@@ -51,17 +43,13 @@ public sealed class BuyCoinsBar : CoinsBar
     private void ChooseSprite()
     {
         if (buttonImage == null) return;
-        buttonImage.sprite = InternetConnection.Instance.IsConnected ? enabledButtonSprite : disabledButtonSprite;
+        buttonImage.sprite = InternetConnection.In(World).IsConnected ? enabledButtonSprite : disabledButtonSprite;
     }
 
     public void OnBuyButtonPressed()
     {
         var scene = levelScene ?? World.FindObjectOfType<BaseScene>();
         if (scene == null) return;
-        scene.OpenPopup<Popup>(BuyCoinsPopup, popup =>
-        {
-            (popup as IPlacementAware)?.SetPlacement(Placement);
-            popup.Closed += () => ShopClosed?.Invoke();
-        });
+        Shop.BuyCoinsPopup.Open(scene, AnalyticsPlacement.CoinsBar, closed: () => ShopClosed?.Invoke());
     }
 }

@@ -42,7 +42,7 @@ public sealed class BuyLivesBar : Component
 
     protected override void Start()
     {
-        maxString = LocalizationText.Instance?.max is { Length: > 0 } max ? max : "MAX";
+        maxString = World.Services.Get<LocalizationText>()?.max is { Length: > 0 } max ? max : "MAX";
         var lives = Lives;
         if (lives == null)
         {

@@ -31,7 +31,7 @@ public abstract class CurrencyBar : Component
 
     protected override void OnEnable()
     {
-        var owner = profile ?? Profile.Instance;
+        var owner = profile ?? World.Services.Get<Profile>();
         if (owner == null) return;
         _property = owner.Property<int>(Key);
         _property.Changed += OnChanged;
@@ -70,7 +70,7 @@ public abstract class CurrencyBar : Component
     {
         if (value == _shown) return;
         _shown = value;
-        if (ValueText != null) ValueText.text = CurrencyText.Format(value);
+        if (ValueText != null) ValueText.text = CurrencyText.Format(value, World.Services.Get<Game.Common.LocalizationText>()?.lang);
     }
 
     private void Bounce(float scale)

@@ -13,8 +13,7 @@ public static class CurrencyText
     public static NumberFormatInfo FormatOf(string? language) => language == LocalizationText.Russian ? Russian : English;
 
     /// <summary>"1,234" in English, "1 234" in Russian.</summary>
-    public static string Format(int amount, string? language = null) =>
-        amount.ToString("n0", FormatOf(language ?? LocalizationText.Instance?.lang));
+    public static string Format(int amount, string? language) => amount.ToString("n0", FormatOf(language));
 
     private static NumberFormatInfo Grouped(string separator)
     {
