@@ -42,11 +42,10 @@ public sealed class ValidateCommand : IToolCommand
         var idsSeen = new Dictionary<int, string>();
         foreach (var file in files)
         {
-            foreach (var problem in Check(file, idsSeen, ref levelFiles))
-            {
-                output.WriteLine($"{file}: {problem}");
-                problems++;
-            }
+            var found = Check(file, idsSeen, ref levelFiles).ToList();
+            problems += found.Count;
+            // The same fault in hundreds of cells is shown a few times, then counted.
+            foreach (var line in ProblemSummary.Lines(found)) output.WriteLine($"{file}: {line}");
         }
 
         var configs = files.Count - levelFiles;
@@ -58,12 +57,8 @@ public sealed class ValidateCommand : IToolCommand
 
     private static IEnumerable<string> Check(string file, Dictionary<int, string> idsSeen, ref int levelFiles)
     {
-        string text;
-        try { text = File.ReadAllText(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return [$"cannot be read: {e.Message}"];
-        }
+        var limit = IsConfiguration(file) ? JsonCaps.Configuration.MaxBytes : JsonCaps.Level.MaxBytes;
+        if (LevelFile.ReadText(file, limit, out var unread) is not { } text) return [unread[(file.Length + 2)..]];
 
         if (IsConfiguration(file))
         {

@@ -2,12 +2,18 @@ namespace Brackenfold.Engine.Resources;
 
 /// <summary>
 /// Where text resources come from, addressed by path without extension ("Levels/12",
-/// "game_configuration"). A missing or unreadable path yields null, never an exception.
+/// "game_configuration"). A missing or unreadable path yields null; a file far larger than any
+/// resource throws <see cref="TextTooLargeException"/> (an <see cref="IOException"/>) so the
+/// reader can say why instead of calling it missing.
 /// </summary>
 public interface ITextSource
 {
     string? LoadText(string path);
 }
+
+/// <summary>A text resource over the size any of the game's files may have; it is never read.</summary>
+public sealed class TextTooLargeException(string path, long bytes, long limit)
+    : IOException($"{path} is {bytes} bytes; a text resource may have at most {limit}");
 
 /// <summary>
 /// Text resources read from the content folder. The first path segment is matched without regard
@@ -16,6 +22,9 @@ public interface ITextSource
 /// </summary>
 public sealed class DirectoryTextSource : ITextSource
 {
+    /// <summary>Far above any level, configuration or text table the game has.</summary>
+    public const long MaxTextBytes = 4 * 1024 * 1024;
+
     private readonly string _root;
 
     public DirectoryTextSource(string root) => _root = Path.GetFullPath(root);
@@ -26,6 +35,11 @@ public sealed class DirectoryTextSource : ITextSource
     {
         var file = Resolve(path);
         if (file == null) return null;
+        long length;
+        try { length = new FileInfo(file).Length; }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+        if (length > MaxTextBytes) throw new TextTooLargeException(path, length, MaxTextBytes);
         try { return File.ReadAllText(file); }
         catch (IOException) { return null; }
         catch (UnauthorizedAccessException) { return null; }

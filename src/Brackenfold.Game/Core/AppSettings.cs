@@ -20,7 +20,13 @@ public sealed class AppSettings
 
     public static AppSettings Load(ITextSource resources, ILog log)
     {
-        var text = resources.LoadText(ResourcesPath);
+        string? text;
+        try { text = resources.LoadText(ResourcesPath); }
+        catch (IOException e)
+        {
+            log.Error($"Settings '{ResourcesPath}' could not be read ({e.Message}); links and the connection check stay off.");
+            return new AppSettings();
+        }
         if (text == null)
         {
             log.Warning($"Settings '{ResourcesPath}' are missing; links and the connection check stay off.");

@@ -124,16 +124,24 @@ public class EndOfLevelTests
     }
 
     [Fact]
-    public void A_penalty_that_uses_the_last_move_on_a_board_without_a_group_ends_the_level()
+    public void A_board_left_without_any_possible_move_ends_the_level_with_moves_to_spare()
     {
-        // A lone cube beside stones: regeneration can only deal another lone cube.
-        var h = GoalBoards.Boot(["1 S S"], GoalBoards.Unreachable(), limit: 2, penalty: 1);
-        h.TapCell(0);
-        Assert.True(h.Host.RunUntil(() => !h.Scene.applyingPenalty, 60 * 2));
-        Assert.False(h.Scene.gameFinished);
-        h.TapCell(0);
-        Assert.True(WaitFor<NoMovesOrTimePopup>(h), "a dead board with no moves left never ended");
-        Assert.Equal(0, h.Scene.currentLimit);
+        // Boxes hold up the row below and survive one blast: after the pair, one lone cube is left for good.
+        var h = GoalBoards.Boot(["X X X", "1 1 2"], GoalBoards.Unreachable(), limit: 20);
+        h.TapCell(0, 1);
+        Assert.True(WaitFor<LosePopup>(h), "a dead board never ended: " + string.Join("|", h.Rows()));
+        Assert.True(h.Scene.gameFinished);
+        Assert.Equal(19, h.Scene.currentLimit);
+        Assert.Null(h.World.FindObjectOfType<NoMovesOrTimePopup>());
+    }
+
+    [Fact]
+    public void A_last_blast_that_meets_the_goals_on_a_dead_board_still_wins()
+    {
+        var h = GoalBoards.Boot(["X X X", "1 1 2"], [Board.BoardFixture.CollectGoal("Block1", 2)], limit: 20);
+        h.TapCell(0, 1);
+        Assert.True(WaitFor<WinPopup>(h));
+        Assert.Null(h.World.FindObjectOfType<LosePopup>());
     }
 
     [Fact]

@@ -443,4 +443,29 @@ public sealed class LevelFlow : IBoardEvents
     void IBoardEvents.CollectablesCounted() => PerformMove(false);
 
     void IBoardEvents.SettleEnded() => CheckEndGame();
+
+    void IBoardEvents.NoMovesLeft()
+    {
+        if (!_endingDeadBoard && !_scene.Board.CanEverMove()) _scene.StartCoroutine(EndDeadBoard());
+    }
+
+    private bool _endingDeadBoard;
+
+    // Nothing can ever be blasted again and dealing the cubes anew cannot help: without this the
+    // player would sit before a board that never ends. The turn's own end check goes first, so a
+    // last blast that met the goals still wins. Extra moves would not help either, so no continue is offered.
+    private IEnumerator EndDeadBoard()
+    {
+        _endingDeadBoard = true;
+        while (!_scene.IsBoardIdle) yield return null;
+        yield return null;
+        _endingDeadBoard = false;
+        CheckEndGame();
+        if (gameFinished || _scene.Board.CanEverMove()) yield break;
+        World.Log.Info(LevelLoader.LogPrefix + "no move is left on the board and none can be dealt; the level ends");
+        EndGame();
+        analytics.LogFailLevelEvent(LevelsVersion, LevelIdText, State.score);
+        for (var l = 0; l < Listeners.Count; l++) Listeners[l].LevelEnded(won: false);
+        _scene.StartCoroutine(AfterDelay(OpenLosePopup));
+    }
 }

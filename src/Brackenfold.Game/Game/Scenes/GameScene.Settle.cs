@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Brackenfold.Game.Board;
 using Brackenfold.Game.Common;
@@ -46,9 +47,11 @@ public partial class GameScene
         View.CompleteFalls();
     }
 
-    // The scene answers a board without moves with the notice and a new deal.
+    // The scene answers a board without moves with the notice and a new deal; a board that no
+    // deal can help is the level flow's to end.
     void IBoardEvents.NoMovesLeft()
     {
+        if (!Board.CanEverMove()) return;
         OpenPopup<Popups.RegenLevelPopup>(RegenLevelPopupName);
         StartCoroutine(RegenerateLevel());
     }

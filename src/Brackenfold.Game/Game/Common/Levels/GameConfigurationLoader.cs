@@ -56,22 +56,24 @@ public sealed class GameConfigurationLoader(ITextSource resources, ILog? log = n
     {
         var builtIn = BuiltIn();
         var problems = new List<string>();
-        var config = text == null ? null : Overlay(text, builtIn, problems);
+        var tooBig = text == null ? null : JsonCaps.Configuration.Check(text);
+        if (tooBig != null) problems.Add(tooBig);
+        var config = text == null || tooBig != null ? null : Overlay(text, builtIn, problems);
         if (config == null)
         {
-            problems.Insert(0, text == null ? "the file is missing" : "the file is not a JSON object");
+            if (tooBig == null) problems.Insert(0, text == null ? "the file is missing" : "the file is not a JSON object");
             config = builtIn;
         }
         problems.AddRange(GameConfigurationValidator.Sanitize(config, BuiltIn()));
         problem = problems.Count == 0 ? null
-            : $"Game configuration \"{ResourcesPath}\": {string.Join("; ", problems)}. Everything else in it is used; what it lacks comes from the built-in configuration.";
+            : $"Game configuration \"{ResourcesPath}\": {ProblemSummary.Join(problems)}. Everything else in it is used; what it lacks comes from the built-in configuration.";
         return config;
     }
 
     /// <summary>Decodes and checks a configuration strictly, without logging, for the level tool.</summary>
     public static GameConfiguration? Decode(ITextSource resources, string path, out IReadOnlyList<string> problems)
     {
-        if (!JsonResourceReader.TryDecode<GameConfiguration>(resources, path, out var config, out var error))
+        if (!JsonResourceReader.TryDecode<GameConfiguration>(resources, path, out var config, out var error, JsonCaps.Configuration))
         {
             problems = [error];
             return null;

@@ -9,13 +9,13 @@ namespace Brackenfold.Game.Common;
 /// Reads a JSON text resource into a record. Every failure — missing resource, broken JSON,
 /// wrong member, misspelt name — ends in one logged line and a null record; nothing is thrown.
 /// </summary>
-public sealed class JsonResourceReader(ITextSource resources, ILog? log = null, FrameTasks? tasks = null)
+public sealed class JsonResourceReader(ITextSource resources, ILog? log = null, FrameTasks? tasks = null, JsonCaps? caps = null)
 {
     public ITextSource Resources => resources;
 
     public T? Read<T>(string path) where T : class
     {
-        TryDecode<T>(resources, path, out var record, out var error);
+        TryDecode<T>(resources, path, out var record, out var error, caps);
         return Report(path, record, error);
     }
 
@@ -27,14 +27,14 @@ public sealed class JsonResourceReader(ITextSource resources, ILog? log = null, 
     {
         var decode = () =>
         {
-            TryDecode<T>(resources, path, out var r, out var e);
+            TryDecode<T>(resources, path, out var r, out var e, caps);
             return (r, e);
         };
         var (record, error) = await (tasks?.Load(decode) ?? Task.Run(decode));
         return Report(path, record, error);
     }
 
-    public static bool TryDecode<T>(ITextSource resources, string path, [NotNullWhen(true)] out T? record, out string error)
+    public static bool TryDecode<T>(ITextSource resources, string path, [NotNullWhen(true)] out T? record, out string error, JsonCaps? caps = null)
         where T : class
     {
         string? text;
@@ -49,6 +49,12 @@ public sealed class JsonResourceReader(ITextSource resources, ILog? log = null, 
         {
             record = null;
             error = "No text resource at " + path;
+            return false;
+        }
+        if (caps?.Check(text) is { } tooBig)
+        {
+            record = null;
+            error = tooBig;
             return false;
         }
         return GameJson.TryRead(text, out record, out error);

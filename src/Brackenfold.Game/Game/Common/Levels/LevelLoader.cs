@@ -26,7 +26,7 @@ public sealed class LevelLoader
         _levelNumber = levelNumber;
         _resources = resources;
         _log = log ?? DiscardLog.Instance;
-        _reader = new JsonResourceReader(resources, _log, tasks);
+        _reader = new JsonResourceReader(resources, _log, tasks, JsonCaps.Level);
     }
 
     public int LevelNumber => _levelNumber;
@@ -39,6 +39,8 @@ public sealed class LevelLoader
     public bool LevelExistsInResources()
     {
         try { return _resources.LoadText(ResourcesPath) != null; }
+        // A file far too large is still the level of that number: loading it refuses it with the reason.
+        catch (Engine.Resources.TextTooLargeException) { return true; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
@@ -55,7 +57,7 @@ public sealed class LevelLoader
     /// </summary>
     public static LevelRecord? Decode(ITextSource resources, string path, int? expectedId, out IReadOnlyList<string> problems)
     {
-        if (!JsonResourceReader.TryDecode<LevelRecord>(resources, path, out var level, out var error))
+        if (!JsonResourceReader.TryDecode<LevelRecord>(resources, path, out var level, out var error, JsonCaps.Level))
         {
             problems = [error];
             return null;
@@ -70,7 +72,7 @@ public sealed class LevelLoader
         var problems = LevelValidator.Validate(level, expectedId: _levelNumber);
         if (problems.Count > 0)
         {
-            _log.Error(JsonResourceReader.FailureLine(ResourcesPath, string.Join("; ", problems)));
+            _log.Error(JsonResourceReader.FailureLine(ResourcesPath, ProblemSummary.Join(problems)));
             return null;
         }
         // The whole level is a page of JSON: only a debug log wants it.

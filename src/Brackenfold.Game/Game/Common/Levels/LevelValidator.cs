@@ -9,6 +9,8 @@ public static class LevelValidator
 {
     /// <summary>Wider or taller boards cannot be shown on the portrait screen at a tappable size.</summary>
     public const int MaxSide = 20;
+    /// <summary>The HUD shows a handful of goals; a long list only slows every turn's check.</summary>
+    public const int MaxGoals = 8;
 
     public static IReadOnlyList<BoosterType> InGameBoosters { get; } =
         [BoosterType.HorizontalBomb, BoosterType.VerticalBomb, BoosterType.Dynamite, BoosterType.ColorBomb];
@@ -22,6 +24,7 @@ public static class LevelValidator
         CheckBoardSize(level, problems);
         var cells = CheckTiles(level, problems);
         CheckBigBoxes(level, cells, problems);
+        CheckFirstMove(level, cells, problems);
         CheckLimit(level, problems);
         CheckColors(level, problems);
         CheckBoosters(level, problems);
@@ -106,6 +109,13 @@ public static class LevelValidator
         }
     }
 
+    private static void CheckFirstMove(Level level, LevelTile?[]? cells, List<string> problems)
+    {
+        if (cells == null) return;
+        if (!MoveReach.CanEverMove(level.width, level.height, i => MoveReach.Of(cells[i])))
+            problems.Add("the board has no possible first move (it needs two touching cubes, one of them free of ice, or a booster free of ice)");
+    }
+
     private static void CheckLimit(Level level, List<string> problems)
     {
         if (!Enum.IsDefined(level.limitType)) problems.Add($"limitType {(int)level.limitType} is unknown");
@@ -151,6 +161,11 @@ public static class LevelValidator
         if (level.goals == null || level.goals.Count == 0)
         {
             problems.Add("goals is empty; a level needs something to win");
+            return;
+        }
+        if (level.goals.Count > MaxGoals)
+        {
+            problems.Add($"goals has {level.goals.Count} entries; at most {MaxGoals}");
             return;
         }
         for (var g = 0; g < level.goals.Count; g++)
