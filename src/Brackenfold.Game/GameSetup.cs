@@ -22,8 +22,6 @@ public static class GameSetup
         EndOfLevelTemplates.Register(world);
         Shop.ShopSetup.Register(world);
         HudTemplates.Register(world);
-        // Last: only where no real popup has been registered under the same path.
-        StandInPopups.Register(world);
     }
 
     /// <summary>

@@ -32,7 +32,7 @@ public class MapLivesTests
         var bar = f.World.FindObjectOfType<BuyLivesBar>()!;
         Assert.Equal("0", bar.numLivesText!.text);
         Assert.True(f.Host.TapUi("PlayButton"));
-        Assert.True(f.Host.RunUntil(() => f.World.FindObjectOfType<StandInBuyLivesPopup>() != null, 60));
+        Assert.True(f.Host.RunUntil(() => f.World.FindObjectOfType<Brackenfold.Game.Shop.BuyLivesPopup>() != null, 60));
         f.Host.RunSeconds(1);
         Assert.Equal(Preloader.LevelSceneName, f.SceneName);
         Assert.Null(PuzzleMatchManager.InstanceIn(f.World)!.gameObject.World.FindObjectOfType<Scenes.GameScene>());

@@ -134,13 +134,6 @@ public sealed partial class LocalizationText
     public string loadingOnMap = "";
     public string play = "";
     public string beforeLosePopupTitle = "";
-    public string coinShopSoon = "";
-    public string coinShopTitle = "";
-    public string unlimitedLives = "";
-    public string outOfLives = "";
-    public string refillLives = "";
-    public string nextLifeIn = "";
-    public string livesPopupTitle = "";
 
     /// <summary>Every key in field order.</summary>
     public static IReadOnlyList<string> Keys { get; } =
@@ -276,13 +269,6 @@ public sealed partial class LocalizationText
         nameof(loadingOnMap),
         nameof(play),
         nameof(beforeLosePopupTitle),
-        nameof(livesPopupTitle),
-        nameof(nextLifeIn),
-        nameof(refillLives),
-        nameof(outOfLives),
-        nameof(unlimitedLives),
-        nameof(coinShopTitle),
-        nameof(coinShopSoon),
     ];
 
     /// <summary>The keys a label can look up by name; the others are read by code only.</summary>
@@ -535,13 +521,6 @@ public sealed partial class LocalizationText
         nameof(loadingOnMap) => loadingOnMap,
         nameof(play) => play,
         nameof(beforeLosePopupTitle) => beforeLosePopupTitle,
-        nameof(coinShopSoon) => coinShopSoon,
-        nameof(coinShopTitle) => coinShopTitle,
-        nameof(unlimitedLives) => unlimitedLives,
-        nameof(outOfLives) => outOfLives,
-        nameof(refillLives) => refillLives,
-        nameof(nextLifeIn) => nextLifeIn,
-        nameof(livesPopupTitle) => livesPopupTitle,
         _ => null,
     };
 
@@ -680,13 +659,6 @@ public sealed partial class LocalizationText
             case nameof(loadingOnMap): loadingOnMap = text; break;
             case nameof(play): play = text; break;
             case nameof(beforeLosePopupTitle): beforeLosePopupTitle = text; break;
-            case nameof(coinShopSoon): coinShopSoon = text; break;
-            case nameof(coinShopTitle): coinShopTitle = text; break;
-            case nameof(unlimitedLives): unlimitedLives = text; break;
-            case nameof(outOfLives): outOfLives = text; break;
-            case nameof(refillLives): refillLives = text; break;
-            case nameof(nextLifeIn): nextLifeIn = text; break;
-            case nameof(livesPopupTitle): livesPopupTitle = text; break;
             default: throw new ArgumentException($"no text key {key}", nameof(key));
         }
     }

@@ -132,13 +132,6 @@ public sealed partial class LocalizationText
         ("freeOnMap", "Free", "Бесплатно"),
         ("loadingOnMap", "Loading", "Загрузка"),
         ("play", "Play", "Играть"),
-        ("livesPopupTitle", "Lives", "Жизни"),
-        ("nextLifeIn", "Next life in", "Следующая жизнь через"),
-        ("refillLives", "Refill", "Пополнить"),
-        ("outOfLives", "You are out of lives!", "Жизни закончились!"),
-        ("unlimitedLives", "Unlimited lives", "Бесконечные жизни"),
-        ("coinShopTitle", "Coins", "Монеты"),
-        ("coinShopSoon", "The coin shop opens soon.", "Магазин монет скоро откроется."),
     ];
 
     // The template's own values of the keys that the code never fills, per language.
