@@ -359,8 +359,13 @@ public sealed class LivesSystem : Component
     private void Save()
     {
         var owner = Owner;
-        if (owner is { IsLoaded: true } && ReferenceEquals(owner.Preferences, World.Preferences)) owner.Synchronize();
-        else World.Preferences.Save();
+        // A profile of its own (a tool's or a test's) is saved directly; the game's goes through the one save.
+        if (profile != null && !ReferenceEquals(profile, World.Services.Get<Profile>()))
+        {
+            if (owner is { IsLoaded: true }) owner.Synchronize();
+            return;
+        }
+        SavedGame.In(World).SaveNow();
     }
 
     private bool TryInterval(out TimeSpan interval)
