@@ -11,5 +11,7 @@ public static class ShopSetup
         StoreDialogTemplate.Register(world);
         CoinShopTemplates.Register(world);
         BuyBoostersTemplate.Register(world);
+        BuyLivesTemplate.Register(world);
+        OfferTemplates.Register(world);
     }
 }
