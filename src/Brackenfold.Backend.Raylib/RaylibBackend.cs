@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Numerics;
+using RL = Raylib_cs.Raylib;
 using Brackenfold.Backend.Raylib.Rendering;
 using Brackenfold.Backend.Raylib.Text;
 using Brackenfold.Backend.Raylib.Window;
@@ -17,6 +19,8 @@ public sealed record BackendOptions
     /// <summary>Arabic-script font; null leaves such texts undrawn.</summary>
     public string? RightToLeftFontPath { get; init; }
     public bool VSync { get; init; } = true;
+    /// <summary>Keep the layers that stay the same in a picture of their own; off only to compare pictures.</summary>
+    public bool CacheStillLayers { get; init; } = true;
 }
 
 /// <summary>
@@ -30,10 +34,23 @@ public sealed class RaylibBackend : IDisposable
     private readonly GpuSprites _sprites = new();
     private readonly FontFace? _font;
     private readonly IDisposable? _rightToLeft;
+    private readonly FrameRecorder _frame = new();
+    private readonly FramePresenter _presenter = new();
+    private readonly bool _vsync;
+    private readonly bool _cacheStillLayers;
+    private readonly Stopwatch _frameClock = Stopwatch.StartNew();
+    private double _lastFrameEnd;
+    private int _targetFrameRate;
+    private ViewRect _lastView;
+    private (int W, int H) _lastWindow;
+    private bool _lastFocused;
+    private int _framesSincePresent;
 
     private RaylibBackend(World world, BackendOptions options)
     {
         _world = world;
+        _vsync = options.VSync;
+        _cacheStillLayers = options.CacheStillLayers;
         _window = GameWindow.Open(vsync: options.VSync);
         // Scenes built before the first frame already see the window's real view.
         var view = _window.View;
@@ -54,7 +71,7 @@ public sealed class RaylibBackend : IDisposable
             rtl = shaper;
             _rightToLeft = shaper;
         }
-        Renderer = new SceneRenderer(_sprites, new TextPainter(_font, rtl));
+        Renderer = new SceneRenderer(_sprites, new TextPainter(_font, rtl), new QuadBatch(_frame));
     }
 
     /// <summary>Opens the window and loads everything; the caller has checked for a display.</summary>
@@ -70,24 +87,103 @@ public sealed class RaylibBackend : IDisposable
     /// <summary>Input for the coming frame: call before <see cref="World.Tick"/>.</summary>
     public void Poll(ScriptedPointer? scripted = null) => _window.Poll(_world, scripted);
 
-    /// <summary>Draws the world as it stands; with a path, also saves the picture as a PNG.</summary>
+    /// <summary>Frames that reached the window so far.</summary>
+    public long PresentedFrames { get; private set; }
+
+    /// <summary>Whether the last <see cref="Draw"/> put a new picture on the window.</summary>
+    public bool LastFramePresented { get; private set; }
+
+    public FramePresenter Presenter => _presenter;
+    public FrameRecorder Frame => _frame;
+
+    // Without a compositor a window that was covered loses its picture and nothing tells us; a
+    // still screen is therefore put up again now and then.
+    private const int RefreshFrames = 120;
+
+    /// <summary>
+    /// Draws the world as it stands, if anything visible changed since the last picture; with a
+    /// path, always draws and also saves the picture as a PNG. A frame that changed nothing
+    /// presents nothing: it only takes the window's events and waits out the frame.
+    /// </summary>
     public bool Draw(string? screenshotPath = null)
     {
-        GameWindow.BeginFrame();
         var view = _window.View;
-        Renderer.Draw(_world, new System.Numerics.Vector2(view.X, view.Y));
+        var window = (RL.GetScreenWidth(), RL.GetScreenHeight());
+        var focused = RL.IsWindowFocused();
+        _frame.ViewSize = new Vector2(view.Width, view.Height);
+        Renderer.Draw(_world, Vector2.Zero);
+        _presenter.Observe(_frame);
+
+        var reshaped = view != _lastView || window != _lastWindow;
+        if (reshaped || _frame.TexturesChanged) _presenter.Invalidate();
+        var force = screenshotPath != null || reshaped || focused != _lastFocused || ++_framesSincePresent >= RefreshFrames;
+        _lastView = view;
+        _lastWindow = window;
+        _lastFocused = focused;
+        if (!_frame.Changed && !force)
+        {
+            LastFramePresented = false;
+            WaitOutFrame();
+            RL.PollInputEvents();
+            _lastFrameEnd = _frameClock.Elapsed.TotalSeconds;
+            return false;
+        }
+
+        var useCache = _cacheStillLayers && _presenter.PrepareCache(_frame);
+        RL.BeginDrawing();
+        // The bars beside a letterboxed view need clearing; a view that fills the window is covered by its own first picture.
+        if (view.X != 0 || view.Y != 0 || view.Width != window.Item1 || view.Height != window.Item2) RL.ClearBackground(Raylib_cs.Color.Black);
+        _presenter.Present(_frame, new Vector2(view.X, view.Y), useCache);
         var saved = screenshotPath != null && GameWindow.SaveScreenshot(screenshotPath, _world.Log.Error);
         GameWindow.EndFrame();
+        PresentedFrames++;
+        LastFramePresented = true;
+        _framesSincePresent = 0;
+        _lastFrameEnd = _frameClock.Elapsed.TotalSeconds;
         return saved;
     }
 
+    // A presented frame is paced by the swap (vsync) or raylib's frame cap; a skipped one by this.
+    private void WaitOutFrame()
+    {
+        var rate = _targetFrameRate > 0 ? _targetFrameRate : _vsync ? 60 : 0;
+        if (rate <= 0) return;
+        var left = 1.0 / rate - (_frameClock.Elapsed.TotalSeconds - _lastFrameEnd);
+        if (left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
+    }
+
     /// <summary>Caps the frame rate (0 lifts the cap); with vsync the display's rate is the cap anyway.</summary>
-    public static void SetTargetFrameRate(int framesPerSecond) => Raylib_cs.Raylib.SetTargetFPS(Math.Max(0, framesPerSecond));
+    public void SetTargetFrameRate(int framesPerSecond)
+    {
+        _targetFrameRate = Math.Max(0, framesPerSecond);
+        RL.SetTargetFPS(_targetFrameRate);
+    }
 
     /// <summary>A frame that only clears the window: the floor the bench compares drawing against.</summary>
     public static void DrawClearOnly()
     {
         GameWindow.BeginFrame();
+        GameWindow.EndFrame();
+    }
+
+    /// <summary>
+    /// A frame that covers the view with one opaque textured quad and nothing else: the least a
+    /// full redraw can cost, the yardstick for the game's own frames.
+    /// </summary>
+    public void DrawOpaqueQuadOnly()
+    {
+        Raylib_cs.Raylib.BeginDrawing();
+        var view = _window.View;
+        if (_sprites.TryGet(GeneratedSheet.White, out var white))
+        {
+            Raylib_cs.Rlgl.DisableColorBlend();
+            var sink = new RaylibQuadSink();
+            var tint = new PremultipliedColor(40, 90, 160, 255);
+            sink.Quad(white.Texture, new(view.X, view.Y), new(view.X + view.Width, view.Y), new(view.X + view.Width, view.Y + view.Height),
+                new(view.X, view.Y + view.Height), white.U0, white.V0, white.U1, white.V1, tint);
+            Raylib_cs.Rlgl.DrawRenderBatchActive();
+            Raylib_cs.Rlgl.EnableColorBlend();
+        }
         GameWindow.EndFrame();
     }
 
@@ -102,6 +198,7 @@ public sealed class RaylibBackend : IDisposable
 
     public void Dispose()
     {
+        _presenter.Dispose();
         _rightToLeft?.Dispose();
         _font?.Dispose();
         _sprites.Dispose();

@@ -10,26 +10,43 @@ namespace Brackenfold.Desktop;
 
 /// <summary>
 /// Plays a scripted session with vsync off and times each frame (input, the game's frame and the
-/// drawing), then times frames that only clear the window on the same machine, so the cost of a
-/// frame stands next to the floor. Without --level or --scene it plays level 1.
+/// drawing), then lets the screen sit still, then times the least a frame can cost on the same
+/// machine in the same run: one that only clears the window, and one that covers it with a single
+/// opaque quad (the floor of a full redraw). Without --level or --scene it plays level 1.
 /// </summary>
+/// <remarks>
+/// Process CPU counts every thread of ours, the software rasteriser's included; the display
+/// server's own work is in another process and not counted.
+/// </remarks>
 public static class Bench
 {
     private const int WarmUp = 240;
     private const int Frames = 1200;
+    private const int Settle = 300;
+    private const int IdleFrames = 600;
+    private const int FloorFrames = 600;
 
     public static int Run(World world, RaylibBackend backend)
     {
         var play = new double[Frames];
         var draw = new double[Frames];
+        var shown = new List<double>(Frames);
+        var shownCpu = 0.0;
         var script = new TapScript();
         var clock = new Stopwatch();
         var drawCalls = 0;
         var quads = 0;
         var allocatedBefore = 0L;
         var drawAllocated = 0L;
+        var allocatingFrames = 0;
+        var mostInOneFrame = 0L;
         var startUp = 0.0;
         var scene = "";
+        var cpuBefore = TimeSpan.Zero;
+        var pixels = 0.0;
+        var presented = 0;
+        var cachedFrames = 0;
+        var buildsBefore = 0;
 
         for (var i = -WarmUp; i < Frames; i++)
         {
@@ -38,46 +55,108 @@ public static class Bench
                 scene = world.Scenes.ActiveScene.name;
                 allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
                 drawAllocated = 0;
+                cpuBefore = Environment.CpuUsage.TotalTime;
+                buildsBefore = backend.Presenter.CacheBuilds;
             }
+            var frameStart = GC.GetAllocatedBytesForCurrentThread();
+            var frameCpu = Environment.CpuUsage.TotalTime;
             clock.Restart();
             backend.Poll(script.Next(world, i));
             world.Tick(1f / 60f);
             var beforeDraw = GC.GetAllocatedBytesForCurrentThread();
             var tickEnd = clock.Elapsed.TotalMilliseconds;
             backend.Draw();
-            drawAllocated += GC.GetAllocatedBytesForCurrentThread() - beforeDraw;
             clock.Stop();
+            var frameEnd = GC.GetAllocatedBytesForCurrentThread();
             if (i == -WarmUp)
             {
                 using var self = Process.GetCurrentProcess();
                 startUp = (DateTime.Now - self.StartTime).TotalMilliseconds;
             }
-            if (i >= 0) draw[i] = clock.Elapsed.TotalMilliseconds - tickEnd;
             if (i < 0) continue;
+            drawAllocated += frameEnd - beforeDraw;
+            if (frameEnd > frameStart) allocatingFrames++;
+            mostInOneFrame = Math.Max(mostInOneFrame, frameEnd - frameStart);
+            draw[i] = clock.Elapsed.TotalMilliseconds - tickEnd;
             play[i] = clock.Elapsed.TotalMilliseconds;
+            if (backend.LastFramePresented)
+            {
+                shown.Add(play[i]);
+                shownCpu += (Environment.CpuUsage.TotalTime - frameCpu).TotalMilliseconds;
+                pixels += backend.Presenter.PixelsDrawn;
+                presented++;
+                if (backend.Presenter.CachedQuads > 0) cachedFrames++;
+            }
             drawCalls = Math.Max(drawCalls, backend.Renderer.Batch.DrawCalls);
             quads = Math.Max(quads, backend.Renderer.Batch.Quads);
         }
+        var builds = backend.Presenter.CacheBuilds - buildsBefore;
+        var playCpu = (Environment.CpuUsage.TotalTime - cpuBefore).TotalMilliseconds / Frames;
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        var rss = Environment.WorkingSet;
 
-        var clear = new double[Frames];
-        for (var i = -WarmUp; i < Frames; i++)
+        // Hands off: whatever the last tap set going ends, then the screen stays as it is.
+        var rest = new ScriptedPointer(new Vector2(-1, -1), false);
+        for (var i = 0; i < Settle; i++)
+        {
+            backend.Poll(rest);
+            world.Tick(1f / 60f);
+            backend.Draw();
+        }
+        var idle = new double[IdleFrames];
+        var presentedBefore = backend.PresentedFrames;
+        var idleAllocated = GC.GetAllocatedBytesForCurrentThread();
+        cpuBefore = Environment.CpuUsage.TotalTime;
+        for (var i = 0; i < IdleFrames; i++)
         {
             clock.Restart();
-            RaylibBackend.DrawClearOnly();
+            backend.Poll(rest);
+            world.Tick(1f / 60f);
+            backend.Draw();
             clock.Stop();
-            if (i >= 0) clear[i] = clock.Elapsed.TotalMilliseconds;
+            idle[i] = clock.Elapsed.TotalMilliseconds;
         }
+        var idleCpu = (Environment.CpuUsage.TotalTime - cpuBefore).TotalMilliseconds / IdleFrames;
+        var idlePresented = backend.PresentedFrames - presentedBefore;
+        idleAllocated = GC.GetAllocatedBytesForCurrentThread() - idleAllocated;
+
+        var (clear, clearCpu) = Floor(RaylibBackend.DrawClearOnly);
+        var (quad, quadCpu) = Floor(backend.DrawOpaqueQuadOnly);
 
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(inv, $"Plumtide bench: {Frames} frames of {scene} at {world.Screen.width}x{world.Screen.height}, vsync off, a tap a second"));
-        Console.WriteLine(string.Create(inv, $"  scene frame   median {Percentile(play, 0.5):F3} ms   p95 {Percentile(play, 0.95):F3} ms"));
-        Console.WriteLine(string.Create(inv, $"  of which draw median {Percentile(draw, 0.5):F3} ms   p95 {Percentile(draw, 0.95):F3} ms (building the batch and presenting it)"));
-        Console.WriteLine(string.Create(inv, $"  clear only    median {Percentile(clear, 0.5):F3} ms   p95 {Percentile(clear, 0.95):F3} ms"));
-        Console.WriteLine(string.Create(inv, $"  draw calls per frame {drawCalls} (at most; {backend.Sprites.TextureCount} sprite pages and the font), quads {quads}"));
-        Console.WriteLine(string.Create(inv, $"  start-up to the first frame {startUp:F0} ms"));
-        Console.WriteLine(string.Create(inv, $"  managed bytes allocated per frame {allocated / (double)Frames:F0}, of which drawing {drawAllocated / (double)Frames:F0}"));
+        void Line(FormattableString text) => Console.WriteLine(text.ToString(inv));
+        Line($"Plumtide bench: {Frames} frames of {scene} at {world.Screen.width}x{world.Screen.height}, vsync off, a tap a second, {Environment.ProcessorCount} cores, rasteriser threads {Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "default"}");
+        Line($"  play frame    median {Percentile(play, 0.5):F3} ms   p95 {Percentile(play, 0.95):F3} ms   process CPU {playCpu:F3} ms per frame");
+        var shownMedian = Percentile([.. shown], 0.5);
+        var shownCpuPerFrame = shownCpu / Math.Max(1, shown.Count);
+        Line($"  drawn frames  median {shownMedian:F3} ms   p95 {Percentile([.. shown], 0.95):F3} ms   process CPU {shownCpuPerFrame:F3} ms per frame ({shown.Count} of the play frames changed the picture)");
+        Line($"  of which draw median {Percentile(draw, 0.5):F3} ms   p95 {Percentile(draw, 0.95):F3} ms (building the batch and presenting it)");
+        Line($"  idle frame    median {Percentile(idle, 0.5):F3} ms   p95 {Percentile(idle, 0.95):F3} ms   process CPU {idleCpu:F3} ms per frame ({100 * idleCpu / Math.Max(1e-9, playCpu):F1} % of play), {idlePresented} of {IdleFrames} presented");
+        Line($"  clear only    median {Percentile(clear, 0.5):F3} ms   p95 {Percentile(clear, 0.95):F3} ms   process CPU {clearCpu:F3} ms per frame");
+        Line($"  opaque quad   median {Percentile(quad, 0.5):F3} ms   p95 {Percentile(quad, 0.95):F3} ms   process CPU {quadCpu:F3} ms per frame (one full-view quad: the floor of a full redraw)");
+        Line($"  drawn frame / opaque quad: median {shownMedian / Math.Max(1e-9, Percentile(quad, 0.5)):F2}x, CPU {shownCpuPerFrame / Math.Max(1e-9, quadCpu):F2}x; idle frame CPU is {100 * idleCpu / Math.Max(1e-9, shownCpuPerFrame):F1} % of a drawn frame's");
+        var viewPixels = (double)world.Screen.width * world.Screen.height;
+        Line($"  pixels drawn per drawn frame {pixels / Math.Max(1, presented) / viewPixels:F2}x the view; {cachedFrames} of {presented} with the still layers as one cached picture ({builds} paintings of it)");
+        Line($"  draw calls per frame {drawCalls} (at most; {backend.Sprites.TextureCount} sprite pages and the font), quads {quads}");
+        Line($"  start-up to the first frame {startUp:F0} ms; resident memory {rss / (1024.0 * 1024.0):F0} MiB, managed heap {GC.GetTotalMemory(false) / (1024.0 * 1024.0):F1} MiB");
+        Line($"  managed bytes allocated per play frame {allocated / (double)Frames:F1} (drawing {drawAllocated / (double)Frames:F1}; {allocatingFrames} of {Frames} frames allocate, at most {mostInOneFrame} B in one), per idle frame {idleAllocated / (double)IdleFrames:F1}");
         return 0;
+    }
+
+    private static (double[] Times, double CpuPerFrame) Floor(Action frame)
+    {
+        var clock = new Stopwatch();
+        var times = new double[FloorFrames];
+        var cpuBefore = TimeSpan.Zero;
+        for (var i = -WarmUp; i < FloorFrames; i++)
+        {
+            if (i == 0) cpuBefore = Environment.CpuUsage.TotalTime;
+            clock.Restart();
+            frame();
+            clock.Stop();
+            if (i >= 0) times[i] = clock.Elapsed.TotalMilliseconds;
+        }
+        return (times, (Environment.CpuUsage.TotalTime - cpuBefore).TotalMilliseconds / FloorFrames);
     }
 
     private sealed class TapScript

@@ -92,6 +92,8 @@ public static class Program
             RightToLeftFontPath = Path.Combine(contentDir, "fonts", "NotoSansArabic-Bold.ttf"),
             TextCodepoints = GameTexts.Codepoints([PlaceholderScene.Arabic, "Play · Играть"]),
             VSync = !options.Bench,
+            // For comparing pictures: the cached still layers must draw exactly what drawing them each frame does.
+            CacheStillLayers = Environment.GetEnvironmentVariable("PLUMTIDE_LAYER_CACHE") != "0",
         });
         world.Audio = RaylibAudioDevice.Open(log.Info);
         using var audioDevice = world.Audio as IDisposable;
@@ -145,7 +147,7 @@ public static class Program
             if (world.Platform.TargetFrameRate != frameRate)
             {
                 frameRate = world.Platform.TargetFrameRate;
-                RaylibBackend.SetTargetFrameRate(frameRate);
+                backend.SetTargetFrameRate(frameRate);
             }
             backend.Poll();
             var now = clock.Elapsed.TotalSeconds;

@@ -4,8 +4,11 @@ using Raylib_cs;
 
 namespace Brackenfold.Backend.Raylib.Rendering;
 
-/// <summary>A sprite's place on an uploaded page, with its texture coordinates worked out once.</summary>
-public readonly record struct GpuRegion(uint Texture, float U0, float V0, float U1, float V1, int Width, int Height);
+/// <summary>
+/// A sprite's place on an uploaded page, with its texture coordinates worked out once.
+/// <see cref="Opaque"/>: every pixel of it is fully opaque, so it can be drawn without blending.
+/// </summary>
+public readonly record struct GpuRegion(uint Texture, float U0, float V0, float U1, float V1, int Width, int Height, bool Opaque = false);
 
 /// <summary>
 /// The sprite pages on the graphics card. Each sheet's pages become textures; each region becomes
@@ -59,7 +62,7 @@ public sealed class GpuSprites : IDisposable
             var region = new GpuRegion(pageTextures[r.Page],
                 r.X / (float)page.Width, r.Y / (float)page.Height,
                 (r.X + r.Width) / (float)page.Width, (r.Y + r.Height) / (float)page.Height,
-                r.Width, r.Height);
+                r.Width, r.Height, IsOpaque(page, r));
             var index = _regions.Count;
             _regions.Add(region);
             _byName[name] = index;
@@ -70,6 +73,22 @@ public sealed class GpuSprites : IDisposable
             };
             catalog.Add(sprite);
         }
+    }
+
+    // Looked at once while the page's pixels are still at hand; the padding repeats the edge, so
+    // filtering at the rim of an opaque sprite stays opaque too.
+    private static bool IsOpaque(SheetPage page, SheetRegion r)
+    {
+        var pixels = page.RgbaPremultiplied;
+        if (r.Width <= 0 || r.Height <= 0 || r.X < 0 || r.Y < 0 || r.X + r.Width > page.Width || r.Y + r.Height > page.Height
+            || pixels.Length < page.Width * page.Height * 4) return false;
+        for (var y = r.Y; y < r.Y + r.Height; y++)
+        {
+            var row = (y * page.Width + r.X) * 4;
+            for (var x = 0; x < r.Width; x++)
+                if (pixels[row + x * 4 + 3] != 255) return false;
+        }
+        return true;
     }
 
     /// <summary>The region a sprite draws from; sprites made by game code (placeholders) fall back by name.</summary>

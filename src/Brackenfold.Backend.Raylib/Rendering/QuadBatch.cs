@@ -13,6 +13,13 @@ public interface IQuadSink
     void Clip(ViewClip? windowClip);
     /// <summary>One quad, corners in window pixels (top-left, top-right, bottom-right, bottom-left of the picture).</summary>
     void Quad(uint texture, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, float u0, float v0, float u1, float v1, in PremultipliedColor tint);
+    /// <summary>A quad whose every pixel is fully opaque: it may be drawn without blending and hides what lies under it.</summary>
+    void OpaqueQuad(uint texture, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, float u0, float v0, float u1, float v1, in PremultipliedColor tint) =>
+        Quad(texture, tl, tr, br, bl, u0, v0, u1, v1, tint);
+    /// <summary>What follows belongs to another layer (a sorting layer, a canvas): a place where a cached picture may end.</summary>
+    void Boundary() { }
+    /// <summary>A texture's pixels changed under an unchanged number; the next frame must be drawn even if its quads are the same.</summary>
+    void TextureChanged() { }
 }
 
 /// <summary>
@@ -76,7 +83,7 @@ public sealed class QuadBatch(IQuadSink? sink = null)
     /// bottom-left of the picture; <paramref name="tint"/> is premultiplied.
     /// </summary>
     public void Draw(uint texture, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl,
-        float u0, float v0, float u1, float v1, in PremultipliedColor tint)
+        float u0, float v0, float u1, float v1, in PremultipliedColor tint, bool opaque = false)
     {
         if (texture != _texture)
         {
@@ -85,8 +92,15 @@ public sealed class QuadBatch(IQuadSink? sink = null)
         }
         Quads++;
         var o = Offset;
-        _sink.Quad(texture, tl + o, tr + o, br + o, bl + o, u0, v0, u1, v1, tint);
+        if (opaque && tint.A == 255) _sink.OpaqueQuad(texture, tl + o, tr + o, br + o, bl + o, u0, v0, u1, v1, tint);
+        else _sink.Quad(texture, tl + o, tr + o, br + o, bl + o, u0, v0, u1, v1, tint);
     }
+
+    /// <summary>Marks the end of a layer: a sorting layer of the world, the world itself, a canvas.</summary>
+    public void Boundary() => _sink.Boundary();
+
+    /// <summary>Tells the sink that a texture was painted anew under a number it may have seen before.</summary>
+    public void TextureChanged() => _sink.TextureChanged();
 }
 
 /// <summary>raylib's immediate-mode vertex batch, which merges consecutive quads of one texture into one draw.</summary>

@@ -17,7 +17,7 @@ public static class QuadPainter
         var u1 = flipX ? r.U0 : r.U1;
         var v0 = flipY ? r.V1 : r.V0;
         var v1 = flipY ? r.V0 : r.V1;
-        Quad(batch, r.Texture, toView, left, top, right, bottom, u0, v0, u1, v1, tint);
+        Quad(batch, r.Texture, toView, left, top, right, bottom, u0, v0, u1, v1, tint, r.Opaque);
     }
 
     /// <summary>Shows the share <paramref name="amount"/> of the picture from its left edge.</summary>
@@ -28,7 +28,7 @@ public static class QuadPainter
         if (a <= 0f) return;
         var x1 = left + (right - left) * a;
         var u1 = r.U0 + (r.U1 - r.U0) * a;
-        Quad(batch, r.Texture, toView, left, top, x1, bottom, r.U0, r.V0, u1, r.V1, tint);
+        Quad(batch, r.Texture, toView, left, top, x1, bottom, r.U0, r.V0, u1, r.V1, tint, r.Opaque);
     }
 
     /// <summary>
@@ -60,7 +60,7 @@ public static class QuadPainter
             for (var col = 0; col < 3; col++)
             {
                 if (xs[col] == xs[col + 1]) continue;
-                Quad(batch, r.Texture, toView, xs[col], ys[row], xs[col + 1], ys[row + 1], us[col], vs[row], us[col + 1], vs[row + 1], tint);
+                Quad(batch, r.Texture, toView, xs[col], ys[row], xs[col + 1], ys[row + 1], us[col], vs[row], us[col + 1], vs[row + 1], tint, r.Opaque);
             }
         }
     }
@@ -92,19 +92,19 @@ public static class QuadPainter
             {
                 var w = MathF.Min(tileWidth, MathF.Abs(width) - x);
                 var u1 = r.U0 + (r.U1 - r.U0) * (w / tileWidth);
-                Quad(batch, r.Texture, toView, left + sx * x, top + sy * y, left + sx * (x + w), top + sy * (y + h), r.U0, r.V0, u1, v1, tint);
+                Quad(batch, r.Texture, toView, left + sx * x, top + sy * y, left + sx * (x + w), top + sy * (y + h), r.U0, r.V0, u1, v1, tint, r.Opaque);
             }
         }
     }
 
     public static void Quad(QuadBatch batch, uint texture, in Matrix3x2 m,
-        float left, float top, float right, float bottom, float u0, float v0, float u1, float v1, in PremultipliedColor tint)
+        float left, float top, float right, float bottom, float u0, float v0, float u1, float v1, in PremultipliedColor tint, bool opaque = false)
     {
         batch.Draw(texture,
             Vector2.Transform(new Vector2(left, top), m),
             Vector2.Transform(new Vector2(right, top), m),
             Vector2.Transform(new Vector2(right, bottom), m),
             Vector2.Transform(new Vector2(left, bottom), m),
-            u0, v0, u1, v1, tint);
+            u0, v0, u1, v1, tint, opaque);
     }
 }

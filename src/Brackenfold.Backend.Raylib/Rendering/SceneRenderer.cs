@@ -66,9 +66,11 @@ public sealed class SceneRenderer
         var camera = world.MainCamera is { isActiveAndEnabled: true } cam ? cam : null;
         var background = camera?.backgroundColor ?? EmptyColor;
         QuadPainter.Quad(batch, _white.Texture, Matrix3x2.Identity, 0, 0, w, h,
-            _white.U0, _white.V0, _white.U1, _white.V1, PremultipliedColor.From(background with { a = 1 }, 1));
+            _white.U0, _white.V0, _white.U1, _white.V1, PremultipliedColor.From(background with { a = 1 }, 1), opaque: true);
+        batch.Boundary();
 
         if (camera != null) DrawWorldSprites(world, camera);
+        batch.Boundary();
 
         _canvases.Clear();
         var canvases = world.UI.Canvases;
@@ -76,7 +78,11 @@ public sealed class SceneRenderer
             if (canvases[i].isActiveAndEnabled) _canvases.Add(canvases[i]);
         // List.Sort is not stable; canvases with equal order keep registration order through insertion sort.
         InsertionSort(_canvases);
-        foreach (var canvas in _canvases) DrawCanvas(canvas);
+        for (var i = 0; i < _canvases.Count; i++)
+        {
+            DrawCanvas(_canvases[i]);
+            batch.Boundary();
+        }
 
         batch.SetClip(null);
         batch.EndFrame();
@@ -117,6 +123,8 @@ public sealed class SceneRenderer
         var clip = 0;
         for (var i = 0; i < _worldCount; i++)
         {
+            // Each sorting layer and order is a place where a cached picture of what lies below may end.
+            if (i > 0 && _worldKeys[i] >> 24 != _worldKeys[i - 1] >> 24) Batch.Boundary();
             var slot = ClipSlotOf(_worldKeys[i]);
             if (slot != clip)
             {

@@ -69,6 +69,8 @@ public sealed class ShapedText : IRightToLeftText, IDisposable
             picture.FontSize = label.fontSize;
             picture.Alignment = label.alignment;
             picture.Texture = Paint(label, pw, ph, scale);
+            // The card may hand the new picture the number of the one just freed.
+            batch.TextureChanged();
         }
         if (picture.Texture.Id == 0) return;
         var tint = PremultipliedColor.From(label.color, label.color.a * alpha);

@@ -7,10 +7,13 @@ namespace Brackenfold.Desktop.Tests.Render;
 
 public sealed class ScreenshotTests
 {
-    private static SKBitmap Shoot(ScratchFolder scratch, params string[] args)
+    private static SKBitmap Shoot(ScratchFolder scratch, params string[] args) => Shoot(scratch, null, args);
+
+    private static SKBitmap Shoot(ScratchFolder scratch, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
-        var png = Path.Combine(scratch.Path, "shots", "shot.png");
-        var run = GameProcess.Run(["--screenshot", png, "--frames", "5", "--data-dir", Path.Combine(scratch.Path, "data"), .. args]);
+        var png = Path.Combine(scratch.Path, "shots", Guid.NewGuid().ToString("N") + ".png");
+        string[] frames = args.Contains("--frames") ? [] : ["--frames", "5"];
+        var run = GameProcess.Run(["--screenshot", png, .. frames, "--data-dir", Path.Combine(scratch.Path, "data"), .. args], environment);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Error}");
         var bitmap = SKBitmap.Decode(png);
         Assert.NotNull(bitmap);
@@ -92,5 +95,28 @@ public sealed class ScreenshotTests
         static int C(float v) => (int)MathF.Round(v * 255);
         var ok = Math.Abs(C(expected.r) - actual.Red) <= 6 && Math.Abs(C(expected.g) - actual.Green) <= 6 && Math.Abs(C(expected.b) - actual.Blue) <= 6;
         Assert.True(ok, $"{where}: expected {expected}, got {actual}");
+    }
+
+    [DisplayFact]
+    public void The_still_layers_drawn_from_their_cached_picture_look_as_when_drawn_each_frame()
+    {
+        using var scratch = new ScratchFolder();
+        // Long enough for the sky, the frame and the cells to settle into their picture.
+        using var cached = Shoot(scratch, "--level", "120", "--frames", "90");
+        using var direct = Shoot(scratch, new Dictionary<string, string?> { ["PLUMTIDE_LAYER_CACHE"] = "0" }, "--level", "120", "--frames", "90");
+        AssertNotBlank(cached);
+        // The software rasteriser may round a blend into a texture one level apart from one into the window.
+        var off = 0;
+        var worst = 0;
+        for (var y = 0; y < cached.Height; y++)
+            for (var x = 0; x < cached.Width; x++)
+            {
+                SKColor a = cached.GetPixel(x, y), b = direct.GetPixel(x, y);
+                var d = Math.Max(Math.Abs(a.Red - b.Red), Math.Max(Math.Abs(a.Green - b.Green), Math.Abs(a.Blue - b.Blue)));
+                if (d == 0) continue;
+                off++;
+                worst = Math.Max(worst, d);
+            }
+        Assert.True(worst <= 2 && off < 200, $"{off} pixels differ, by up to {worst}");
     }
 }

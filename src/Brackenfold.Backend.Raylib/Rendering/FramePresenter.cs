@@ -1,0 +1,234 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Brackenfold.Backend.Raylib.Rendering;
+
+/// <summary>
+/// Puts a recorded frame on the window the cheap way. The software rasteriser pays for every
+/// blended, textured pixel, so: nothing under the last picture that covers the view opaquely is
+/// drawn; opaque pictures go without blending; and the leading layers that stayed the same for a
+/// while (the sky, the board's frame and cells) are kept in a picture of their own, drawn as one
+/// opaque quad, and painted again only when they change.
+/// </summary>
+public sealed class FramePresenter : IDisposable
+{
+    /// <summary>Frames a prefix must stay unchanged before it is worth a cached picture.</summary>
+    public const int StableFrames = 20;
+
+    // The cache pays one opaque view of pixels for itself; below this much saved it is not worth it.
+    private const float MinimumSavedViews = 0.25f;
+
+    private readonly int[] _history = new int[StableFrames];
+    private int _historyCount;
+    private int _historyAt;
+
+    private FrameQuad[] _cached = new FrameQuad[1024];
+    private int _cachedCount;
+    private RenderTexture2D _target;
+    private bool _haveTarget;
+
+    private bool _blending = true;
+    private bool _scissor;
+    private ViewClip _scissorClip;
+
+    /// <summary>What the last presented frame drew: quads and pixels, the cached picture counted as one quad.</summary>
+    public int QuadsDrawn { get; private set; }
+    public float PixelsDrawn { get; private set; }
+    /// <summary>Whether the last presented frame drew the cached layers as one picture, and how many quads that picture holds.</summary>
+    public int CachedQuads { get; private set; }
+    public int CacheBuilds { get; private set; }
+
+    /// <summary>Notes the frame's likeness to the one before; call for every recorded frame, drawn or not.</summary>
+    public void Observe(FrameRecorder frame)
+    {
+        _history[_historyAt] = frame.CommonPrefix;
+        _historyAt = (_historyAt + 1) % StableFrames;
+        if (_historyCount < StableFrames) _historyCount++;
+    }
+
+    /// <summary>Forgets the cached layers (the window changed size, a texture was painted anew).</summary>
+    public void Invalidate()
+    {
+        _cachedCount = 0;
+        _historyCount = 0;
+    }
+
+    /// <summary>
+    /// Draws the frame into the back buffer at the view's place in the window; the caller opens and
+    /// closes the frame (BeginDrawing/EndDrawing) around it, and this must be called before
+    /// BeginDrawing when <see cref="PrepareCache"/> says the cache is to be painted.
+    /// </summary>
+    public void Present(FrameRecorder frame, Vector2 viewOffset, bool useCache)
+    {
+        var quads = frame.Quads;
+        var start = frame.Start;
+        var w = frame.ViewSize.X;
+        var h = frame.ViewSize.Y;
+        QuadsDrawn = 0;
+        PixelsDrawn = 0;
+        CachedQuads = 0;
+
+        BeginPass();
+        if (useCache && _cachedCount > 0 && _haveTarget)
+        {
+            var o = viewOffset;
+            // A render texture holds its rows bottom up.
+            SetBlending(false);
+            SetClip(null, o);
+            Quad(_target.Texture.Id, o, o + new Vector2(w, 0), o + new Vector2(w, h), o + new Vector2(0, h), 0, 1, 1, 0, new PremultipliedColor(255, 255, 255, 255));
+            QuadsDrawn++;
+            PixelsDrawn += w * h;
+            CachedQuads = _cachedCount;
+            start += _cachedCount;
+        }
+        Submit(quads[start..], viewOffset, w, h);
+        EndPass();
+    }
+
+    /// <summary>
+    /// Decides whether the cached layers serve this frame, painting them anew first when a longer
+    /// or a different run of leading layers has settled. Call outside BeginDrawing/EndDrawing.
+    /// </summary>
+    public bool PrepareCache(FrameRecorder frame)
+    {
+        var quads = frame.Quads[frame.Start..];
+        var w = (int)frame.ViewSize.X;
+        var h = (int)frame.ViewSize.Y;
+        var valid = _cachedCount > 0 && _haveTarget && _target.Texture.Width == w && _target.Texture.Height == h
+            && quads.Length >= _cachedCount
+            && FrameRecorder.CommonLength(quads[.._cachedCount], _cached.AsSpan(0, _cachedCount)) == _cachedCount;
+
+        var cut = BestCut(frame);
+        if (valid && cut <= _cachedCount) return true;
+        if (cut == 0) return valid;
+
+        Paint(quads[..cut], w, h);
+        return true;
+    }
+
+    // The longest run of whole layers at the front of the frame, starting with a picture that covers
+    // the view, unchanged for the last frames and hiding enough blended pixels to pay for itself.
+    private int BestCut(FrameRecorder frame)
+    {
+        if (_historyCount < StableFrames) return 0;
+        var stable = int.MaxValue;
+        for (var i = 0; i < StableFrames; i++) stable = Math.Min(stable, _history[i]);
+        var quads = frame.Quads[frame.Start..];
+        if (quads.Length < 2 || !quads[0].CoversView(frame.ViewSize.X, frame.ViewSize.Y)) return 0;
+        var cut = 0;
+        foreach (var b in frame.Boundaries)
+        {
+            var relative = b - frame.Start;
+            if (relative <= 1) continue;
+            if (relative > stable || relative > quads.Length) break;
+            cut = relative;
+        }
+        if (cut == 0) return 0;
+        var saved = 0f;
+        for (var i = 1; i < cut; i++) saved += quads[i].Area(frame.ViewSize.X, frame.ViewSize.Y);
+        return saved >= MinimumSavedViews * frame.ViewSize.X * frame.ViewSize.Y ? cut : 0;
+    }
+
+    private void Paint(ReadOnlySpan<FrameQuad> layers, int w, int h)
+    {
+        if (!_haveTarget || _target.Texture.Width != w || _target.Texture.Height != h)
+        {
+            if (_haveTarget) RL.UnloadRenderTexture(_target);
+            _target = RL.LoadRenderTexture(w, h);
+            RL.SetTextureFilter(_target.Texture, TextureFilter.Point);
+            _haveTarget = _target.Id != 0;
+            if (!_haveTarget)
+            {
+                _cachedCount = 0;
+                return;
+            }
+        }
+        RL.BeginTextureMode(_target);
+        BeginPass();
+        Submit(layers, Vector2.Zero, w, h);
+        EndPass();
+        RL.EndTextureMode();
+        if (_cached.Length < layers.Length) _cached = new FrameQuad[Math.Max(layers.Length, _cached.Length * 2)];
+        layers.CopyTo(_cached);
+        _cachedCount = layers.Length;
+        CacheBuilds++;
+    }
+
+    private void Submit(ReadOnlySpan<FrameQuad> quads, Vector2 offset, float w, float h)
+    {
+        for (var i = 0; i < quads.Length; i++)
+        {
+            ref readonly var q = ref quads[i];
+            SetBlending(q.Opaque == 0);
+            SetClip(q.Clipped ? q.Clip : null, offset);
+            Quad(q.Texture, q.Tl + offset, q.Tr + offset, q.Br + offset, q.Bl + offset, q.U0, q.V0, q.U1, q.V1, q.Tint);
+            QuadsDrawn++;
+            PixelsDrawn += q.Area(w, h);
+        }
+    }
+
+    private void BeginPass()
+    {
+        // Every page is premultiplied, fonts included, so one blend function serves the whole frame.
+        RL.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Rlgl.DisableBackfaceCulling();
+        _blending = true;
+        _scissor = false;
+    }
+
+    private void EndPass()
+    {
+        SetBlending(true);
+        if (_scissor) RL.EndScissorMode();
+        _scissor = false;
+        RL.EndBlendMode();
+        Rlgl.SetTexture(0);
+    }
+
+    private void SetBlending(bool on)
+    {
+        if (on == _blending) return;
+        Rlgl.DrawRenderBatchActive();
+        if (on) Rlgl.EnableColorBlend();
+        else Rlgl.DisableColorBlend();
+        _blending = on;
+    }
+
+    private void SetClip(ViewClip? clip, Vector2 offset)
+    {
+        if (clip is not { } c)
+        {
+            if (_scissor) RL.EndScissorMode();
+            _scissor = false;
+            return;
+        }
+        if (_scissor && c == _scissorClip) return;
+        _scissorClip = c;
+        var x = offset.X + c.X;
+        var y = offset.Y + c.Y;
+        RL.BeginScissorMode((int)MathF.Floor(x), (int)MathF.Floor(y),
+            Math.Max(0, (int)MathF.Ceiling(c.Width)), Math.Max(0, (int)MathF.Ceiling(c.Height)));
+        _scissor = true;
+    }
+
+    private static void Quad(uint texture, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, float u0, float v0, float u1, float v1, in PremultipliedColor tint)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Rlgl.Normal3f(0, 0, 1);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(tr.X, tr.Y);
+        Rlgl.End();
+    }
+
+    public void Dispose()
+    {
+        if (_haveTarget) RL.UnloadRenderTexture(_target);
+        _haveTarget = false;
+    }
+}
