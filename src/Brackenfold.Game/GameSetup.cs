@@ -14,7 +14,7 @@ public static class GameSetup
 {
     public static void Register(World world)
     {
-        Core.StartupSetup.Register(world);
+        Game.Startup.StartupSetup.Register(world);
         world.Scenes.Register(GameScene.SceneName, scene => GameScene.BuildScene(scene, world));
         PieceTemplates.Register(world);
         world.Templates.Register("Popups/" + GameScene.LevelGoalsPopupName, LevelGoalsPopup.Build);
@@ -35,10 +35,10 @@ public static class GameSetup
         {
             // Start-up has not run, so nothing chose the run's language yet (the desktop's --lang)
             // and no profile holds the player's coins, lives and switches; make them as it would.
-            new GameObject(world, "Localization").AddComponent<Core.LocalizationInitializer>();
-            new GameObject(world, "Profile").AddComponent<Core.ProfileInitializer>();
+            new GameObject(world, "Localization").AddComponent<Game.Startup.LocalizationInitializer>();
+            new GameObject(world, "Profile").AddComponent<Game.Startup.ProfileInitializer>();
             manager = PuzzleMatchManager.Create(world);
-            new GameObject(world, "ProfileSynchronization").AddComponent<Core.ProfileSynchronizationInitializer>();
+            new GameObject(world, "ProfileSynchronization").AddComponent<Game.Startup.ProfileSynchronizationInitializer>();
         }
         if (Core.IAP.In(world) == null) new GameObject(world, "IAPInitializer").AddComponent<Core.IAPInitializer>();
         manager.lastSelectedLevel = level;

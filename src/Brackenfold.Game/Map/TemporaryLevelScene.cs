@@ -4,6 +4,7 @@ using Brackenfold.Core.Extensions;
 using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Popups;
 using Brackenfold.Game.UI;
 
 /// <summary>

@@ -2,7 +2,7 @@ using Brackenfold.Engine;
 using Brackenfold.Game.Common;
 using Brackenfold.Game.Popups;
 
-namespace Brackenfold.Core;
+namespace Brackenfold.Game.Startup;
 
 /// <summary>The start-up scene, its loading overlay and the popups every scene may open.</summary>
 public static class StartupSetup

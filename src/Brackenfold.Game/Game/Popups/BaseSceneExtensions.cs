@@ -1,6 +1,6 @@
-using Brackenfold.Game.Popups;
+using Brackenfold.Core;
 
-namespace Brackenfold.Core.Extensions;
+namespace Brackenfold.Game.Popups;
 
 /// <summary>The short messages any scene can show; they sit over everything, outside the popup stack.</summary>
 public static class BaseSceneExtensions

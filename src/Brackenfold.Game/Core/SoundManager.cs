@@ -1,7 +1,6 @@
 using Brackenfold.Engine;
 using Brackenfold.Engine.Audio;
 using Brackenfold.Core.Extensions;
-using Brackenfold.Game.Common;
 
 namespace Brackenfold.Core;
 

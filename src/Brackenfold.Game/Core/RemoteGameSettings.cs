@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace Brackenfold.Game.Common;
+namespace Brackenfold.Core;
 
 /// <summary>
 /// The game settings record delivered remotely and kept in the profile. The id is its version

@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace Brackenfold.Game.Common;
+namespace Brackenfold.Core;
 
 /// <summary>The ad settings record delivered remotely and kept in the profile; versioned by its id.</summary>
 public record struct RemoteAdsSettings()

@@ -1,6 +1,5 @@
 using Brackenfold.Engine;
 using Brackenfold.Engine.Audio.Synth;
-using Brackenfold.Game.Common;
 
 namespace Brackenfold.Core;
 

@@ -1,6 +1,5 @@
-using Brackenfold.Engine;
 
-namespace Brackenfold.Game.Common;
+namespace Brackenfold.Engine.Pooling;
 
 /// <summary>
 /// Copies of one template, reused instead of created and destroyed during play. Copies live under
@@ -17,7 +16,7 @@ public class ObjectPool : Component
 
     public int InactiveCount => _instances.Count;
 
-    protected override void Start()
+    protected internal override void Start()
     {
         for (var i = _instances.Count; i < initialSize; i++) _instances.Push(CreateInstance());
     }
@@ -101,11 +100,11 @@ public class AutoKillPooled : Component
     public PooledObject? pooledObject;
     public float accTime;
 
-    protected override void OnEnable() => accTime = 0f;
+    protected internal override void OnEnable() => accTime = 0f;
 
-    protected override void Start() => pooledObject ??= GetComponent<PooledObject>();
+    protected internal override void Start() => pooledObject ??= GetComponent<PooledObject>();
 
-    protected override void Update()
+    protected internal override void Update()
     {
         accTime += Time.deltaTime;
         if (accTime < time) return;

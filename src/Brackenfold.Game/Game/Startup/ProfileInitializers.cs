@@ -3,7 +3,7 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.Routines;
 using Brackenfold.Game.Common;
 
-namespace Brackenfold.Core;
+namespace Brackenfold.Game.Startup;
 
 /// <summary>
 /// Makes the game's profile on the saved game of this world and keeps it for the whole run.

@@ -1,6 +1,6 @@
 using Brackenfold.Engine;
 
-namespace Brackenfold.Core;
+namespace Brackenfold.Engine.Async;
 
 /// <summary>
 /// Runs work on the world's main thread, where the profile, the store and scene objects live.

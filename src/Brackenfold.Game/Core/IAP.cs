@@ -39,7 +39,7 @@ public sealed class IAP : Component
         var go = new GameObject(world, ObjectName);
         world.DontDestroyOnLoad(go);
         var store = go.AddComponent<DialogStore>();
-        store.Language = () => world.Services.Get<Game.Common.LocalizationText>()?.lang ?? world.Platform.DeviceLanguage;
+        store.Language = () => world.Services.Get<IGameLanguage>()?.Language ?? world.Platform.DeviceLanguage;
         var iap = go.AddComponent<IAP>();
         iap.Store = store;
         world.Services.TryAdd(iap);

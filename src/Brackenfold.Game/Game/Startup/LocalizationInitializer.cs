@@ -1,7 +1,7 @@
 using Brackenfold.Engine;
 using Brackenfold.Game.Common;
 
-namespace Brackenfold.Core;
+namespace Brackenfold.Game.Startup;
 
 /// <summary>
 /// Fills the game's texts for the run before anything of start-up is built: the device's
@@ -16,6 +16,7 @@ public sealed class LocalizationInitializer : Component
         // Start-up fills the texts once per run; a second start-up scene's texts take over.
         texts = new LocalizationText();
         World.Services.Set(texts);
+        World.Services.Set<IGameLanguage>(texts);
         texts.Start(World.Platform.DeviceLanguage);
         World.DontDestroyOnLoad(gameObject);
     }
