@@ -163,6 +163,36 @@ public class EndOfLevelTests
     }
 
     [Fact]
+    public void A_timed_level_clock_stands_still_while_the_settings_cover_the_board()
+    {
+        var h = GoalBoards.Boot(RedPair, GoalBoards.Unreachable(), limit: 80, limitType: "Time");
+        var scene = h.Scene;
+        var before = scene.currentLimit;
+        scene.OnSettingsButtonPressed();
+        h.Host.RunSeconds(4);
+        Assert.NotEmpty(scene.currentPopups);
+        Assert.Equal(before, scene.currentLimit);
+        scene.OnSettingsButtonPressed();
+        Assert.True(h.Host.RunUntil(() => scene.currentPopups.Count == 0, 60));
+        h.Host.RunSeconds(2.05f);
+        Assert.Equal(before - 2, scene.currentLimit);
+    }
+
+    [Fact]
+    public void Level_12s_clock_does_not_move_while_its_tutorial_shows()
+    {
+        var h = GameHarness.Boot(12, beforeStart: h => h.SkipTutorials = false);
+        var scene = h.Scene;
+        h.Host.RunSeconds(5);
+        Assert.NotNull(scene.shownTutorial);
+        Assert.Equal(scene.level.limit, scene.currentLimit);
+        scene.SkipTutorial();
+        Assert.True(h.Host.RunUntil(() => scene.PlayerCanPlay, 60 * 3));
+        h.Host.RunSeconds(1.5f);
+        Assert.Equal(scene.level.limit - 2, scene.currentLimit);
+    }
+
+    [Fact]
     public void A_timed_level_that_runs_out_opens_the_continue_popup()
     {
         var h = GoalBoards.Boot(RedPair, GoalBoards.Unreachable(), limit: 60, limitType: "Time");
