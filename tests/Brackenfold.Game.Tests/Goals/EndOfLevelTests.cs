@@ -254,7 +254,7 @@ public class EndOfLevelTests
     public void Leaving_after_the_goals_are_met_keeps_the_win_and_costs_no_life(bool waitForTheWinPopup)
     {
         var h = GoalBoards.Boot(RedPair, GoalBoards.Collect("Block1", 2), limit: 5, award: true);
-        TemporaryLevelScene.Register(h.World);
+        MapTemplates.Register(h.World);
         var profile = Brackenfold.Core.Profile.Instance!;
         profile.ChangeValue(StoredKeys.NumberLives, 5);
         h.TapCell(0);
@@ -273,7 +273,7 @@ public class EndOfLevelTests
         }
         Assert.True(WaitFor<ExitGamePopup>(h));
         Popup<ExitGamePopup>(h)!.OnExitButtonPressed();
-        Assert.True(h.Host.RunUntil(() => h.World.FindObjectOfType<TemporaryLevelScene>() != null, 60 * 5));
+        Assert.True(h.Host.RunUntil(() => h.World.FindObjectOfType<LevelScene>() != null, 60 * 5));
 
         Assert.Equal(5, profile.Value<int>(StoredKeys.NumberLives));
         Assert.Equal(GoalBoards.LevelId + 1, h.Preferences.GetInt(StoredKeys.NextLevel));
