@@ -11,7 +11,7 @@ public class MapButtonTests
 {
     private static MapFixture Map(int nextLevel, Action<Tests.Support.GameHarness>? save = null)
     {
-        var f = MapFixture.Open(nextLevel, save);
+        var f = MapFixture.Open(nextLevel, h => { h.WithMetaFeatures(); save?.Invoke(h); });
         // What the map opens by itself on the way in (offers, the gift) is put away, to come back through its buttons.
         Assert.True(f.H.Host.RunUntil(() =>
         {
@@ -104,7 +104,7 @@ public class MapButtonTests
     [Fact]
     public void The_wheel_button_spins_the_wheel_first_after_its_tutorial_and_opens_the_coin_shop_after()
     {
-        var f = MapFixture.Open(13);
+        var f = MapFixture.Open(13, h => h.WithMetaFeatures());
         var button = f.World.FindObjectOfType<ButtonWheelOfFortuneMap>(includeInactive: true)!;
         // The map's way in stops at the wheel's tutorial, over everything, until the player spins.
         Assert.True(f.H.Host.RunUntil(() =>
