@@ -32,7 +32,9 @@ public class TextTableTests
     {
         var root = RepositoryRoot();
         var game = Path.Combine(root, "src", "Brackenfold.Game");
-        var inline = new Regex(@"==\s*LocalizationText\.Russian\s*\?|IsRussian|""ru""\s*\?\s*""");
+        // A language test followed by a text literal is a text that belongs in the table (number
+        // formats and stored notes may still follow the language).
+        var inline = new Regex(@"(==\s*LocalizationText\.Russian|IsRussian|==\s*""ru"")\s*\?\s*""");
         var offenders = Directory.EnumerateFiles(game, "*.cs", SearchOption.AllDirectories)
             .Where(f => !f.Contains(Path.Combine("Localization", ""), StringComparison.Ordinal) && !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal))
             .SelectMany(f => File.ReadLines(f).Select((line, i) => (f, line, i)))
