@@ -44,7 +44,8 @@ public static class GameSetup
         manager.lastSelectedLevel = level;
         // A brand-new save sends the play scene to level 1; settle that first so the level asked for
         // is the one that opens (the player's progress stays what the scene would have made it).
-        if (world.Preferences.GetInt(Core.StoredKeys.NextLevel) == 0) world.Preferences.SetInt(Core.StoredKeys.NextLevel, 1);
+        var saved = Core.SavedGame.In(world);
+        if (saved.NextLevel == 0) saved.NextLevel = 1;
         world.Scenes.LoadSceneAsync(GameScene.SceneName);
     }
 }

@@ -58,7 +58,7 @@ public class AnimatedButton : Button
         if (!isActiveAndEnabled) return;
         if (animator != null && animator.HasState(PressedTrigger)) animator.SetTrigger(PressedTrigger);
         else Bounce();
-        if (clickSound.Length > 0) SoundManager.Instance?.PlaySound(clickSound);
+        if (clickSound.Length > 0) World.Services.Get<SoundManager>()?.PlaySound(clickSound);
         StartCoroutine(ClickLater());
     }
 

@@ -201,7 +201,7 @@ public abstract class BaseScene : Component
     /// <summary>Every scene change saves the profile, so a change of screen never loses a value.</summary>
     protected override void OnDestroy()
     {
-        if (World.Services.Get<Profile>() is { IsLoaded: true } profile) profile.Synchronize();
+        SavedGame.In(World).SaveNow();
     }
 
     private Popup? LiveTop()

@@ -227,7 +227,7 @@ public class EndOfLevelTests
     public void Leaving_through_the_settings_costs_a_life_and_resuming_does_not(bool leave, int livesAfter)
     {
         var h = GoalBoards.Boot(RedPair, GoalBoards.Unreachable(), limit: 5);
-        TemporaryLevelScene.Register(h.World);
+        MapTemplates.Register(h.World);
         var profile = Brackenfold.Core.Profile.Instance!;
         profile.ChangeValue(StoredKeys.NumberLives, 5);
         var scene = h.Scene;
@@ -242,7 +242,7 @@ public class EndOfLevelTests
         else exit.OnResumeButtonPressed();
 
         Assert.Equal(livesAfter, profile.Value<int>(StoredKeys.NumberLives));
-        if (leave) Assert.True(h.Host.RunUntil(() => h.World.FindObjectOfType<TemporaryLevelScene>() != null, 60 * 5));
+        if (leave) Assert.True(h.Host.RunUntil(() => h.World.FindObjectOfType<LevelScene>() != null, 60 * 5));
         else Assert.True(h.Host.RunUntil(() => scene.AcceptsTaps, 60 * 2));
     }
 }

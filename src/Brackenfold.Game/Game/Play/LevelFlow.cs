@@ -336,9 +336,9 @@ public sealed class LevelFlow : IBoardEvents
         TakeLife();
         var manager = PuzzleMatchManager.InstanceIn(World);
         if (manager != null) manager.isLoseLastLevel = true;
-        var prefs = World.Preferences;
-        prefs.SetInt(StoredKeys.DiedNumsOffer, prefs.GetInt(StoredKeys.DiedNumsOffer) + 1);
-        prefs.Save();
+        var saved = SavedGame.In(World);
+        saved.Add(StoredKeys.DiedNumsOffer, 1);
+        saved.SaveNow();
         var levelId = _scene.lastSelectedLevel;
         var score = State.score;
         _scene.OpenPopup<LosePopup>(GameScene.LosePopupName, popup =>

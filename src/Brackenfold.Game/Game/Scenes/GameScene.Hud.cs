@@ -110,8 +110,8 @@ public partial class GameScene
         var firstTime = !prefs.HasKey(StoredKeys.OpenTutorLvl3);
         if (firstTime)
         {
-            prefs.SetInt(StoredKeys.OpenTutorLvl3, 1);
-            prefs.Save();
+            SavedGame.In(World).SetFlag(StoredKeys.OpenTutorLvl3);
+            SavedGame.In(World).SaveNow();
         }
         var owned = 0;
         for (var kind = 0; kind <= (int)BoosterType.ColorBomb; kind++) owned += prefs.GetInt(StoredKeys.NumBoosters(kind));

@@ -46,7 +46,7 @@ public sealed class ProfileInitializer : Component
 
     private void SaveIfLoaded()
     {
-        if (profile is { IsLoaded: true } p && ReferenceEquals(World.Services.Get<Profile>(), p)) p.Synchronize();
+        if (profile is { IsLoaded: true }) SavedGame.In(World).SaveNow();
     }
 }
 

@@ -14,7 +14,7 @@ public static class StartupSetup
     {
         PopupTemplates.Register(world);
         PreloaderOverlay.RegisterTemplate(world);
-        TemporaryLevelScene.Register(world);
+        MapTemplates.Register(world);
         world.Scenes.Register(PreloaderScene, _ => BuildPreloader(world));
     }
 
