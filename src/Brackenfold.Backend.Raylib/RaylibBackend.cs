@@ -59,8 +59,9 @@ public sealed class RaylibBackend : IDisposable
         _sprites.Add(GeneratedSheet.Create(withCubes: art == null), world.Resources.Sprites);
         if (art != null)
         {
-            _sprites.Add(art, world.Resources.Sprites);
+            // The icon is cut from the page before its pixels are let go.
             GameWindow.SetIcon(art, IconSprite);
+            _sprites.Add(art, world.Resources.Sprites);
         }
 
         _font = FontFace.Load(options.FontPath, BasicCodepoints().Concat(options.TextCodepoints), world.Log.Error);
