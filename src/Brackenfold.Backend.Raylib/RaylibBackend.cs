@@ -51,12 +51,15 @@ public sealed class RaylibBackend : IDisposable
         _world = world;
         _vsync = options.VSync;
         _cacheStillLayers = options.CacheStillLayers;
+        // The window's own sprites are painted on a worker while the window opens; only without
+        // the art does it need the stand-in cubes too, and that is known later.
+        var generated = Task.Run(() => GeneratedSheet.Create(withCubes: false));
         _window = GameWindow.Open(vsync: options.VSync);
         // Scenes built before the first frame already see the window's real view.
         var view = _window.View;
         world.Screen.Set(view.Width, view.Height);
         var art = options.Art?.GetAwaiter().GetResult();
-        _sprites.Add(GeneratedSheet.Create(withCubes: art == null), world.Resources.Sprites);
+        _sprites.Add(art == null ? GeneratedSheet.Create(withCubes: true) : generated.GetAwaiter().GetResult(), world.Resources.Sprites);
         if (art != null)
         {
             // The icon is cut from the page before its pixels are let go.
