@@ -12,7 +12,7 @@ namespace Brackenfold.Desktop;
 /// </summary>
 public static class GameWiring
 {
-    public const string StartupScene = Core.StartupSetup.PreloaderScene;
+    public const string StartupScene = Game.Startup.StartupSetup.PreloaderScene;
 
     /// <summary>
     /// Synthesises the game's sounds, or reads them back from the cache in the data folder when

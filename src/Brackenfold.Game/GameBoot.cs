@@ -1,6 +1,7 @@
 using Brackenfold.Core;
 using Brackenfold.Core.Platform;
 using Brackenfold.Engine;
+using Brackenfold.Game.Startup;
 
 namespace Brackenfold.Game;
 

@@ -24,6 +24,8 @@ public abstract class Component
 
     internal bool Awoken;
     internal bool Started;
+    /// <summary>Already waiting in the start queue (a flag, so a big batch is not searched once per component).</summary>
+    internal bool QueuedForStart;
     internal bool EnabledCalled;
     internal bool Destroyed;
     internal int UpdateSlot = -1;

@@ -119,7 +119,11 @@ public sealed class Lifecycle
             c.UpdateSlot = _updatables.Count;
             _updatables.Add(c);
         }
-        if (!c.Started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
+        if (!c.Started && !c.QueuedForStart)
+        {
+            c.QueuedForStart = true;
+            _pendingStart.Add(c);
+        }
         try { c.OnEnable(); }
         catch (Exception e) { _world.ReportException(c, nameof(Component.OnEnable), e); }
     }
@@ -143,6 +147,7 @@ public sealed class Lifecycle
         for (var i = 0; i < _pendingStart.Count; i++)
         {
             var c = _pendingStart[i];
+            c.QueuedForStart = false;
             if (c.Started || c.Destroyed || !c.isActiveAndEnabled) continue;
             c.Started = true;
             try { c.Start(); }

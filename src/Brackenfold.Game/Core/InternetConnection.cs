@@ -1,4 +1,5 @@
 using Brackenfold.Engine;
+using Brackenfold.Engine.Async;
 using Brackenfold.Engine.Hosting;
 
 namespace Brackenfold.Core;

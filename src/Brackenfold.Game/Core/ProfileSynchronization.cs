@@ -1,14 +1,9 @@
 using Brackenfold.Core.PropertyHandlers;
-using Brackenfold.Game.Common;
 
 namespace Brackenfold.Core;
 
 /// <summary>The two values of the game configuration that seed a new player's profile.</summary>
-public readonly record struct ProfileConfiguration(int MaxLives, int InitialCoins)
-{
-    public static ProfileConfiguration From(GameConfiguration configuration) =>
-        new(configuration.maxLives, configuration.initialCoins);
-}
+public readonly record struct ProfileConfiguration(int MaxLives, int InitialCoins);
 
 /// <summary>
 /// Declares the game's profile values and runs the first synchronisation. The declarations run
@@ -77,8 +72,8 @@ public sealed class ProfileSynchronization
         profile.Property(StoredKeys.ConsentConfirmed, false);
         profile.Property(StoredKeys.AgeRestrictedEnabled, false);
         profile.Property(StoredKeys.ApplicationReviewed, false);
-        profile.Property(StoredKeys.RemoteGameSettings, Game.Common.RemoteGameSettings.Default);
-        profile.Property(StoredKeys.RemoteAdsSettings, Game.Common.RemoteAdsSettings.Default);
+        profile.Property(StoredKeys.RemoteGameSettings, RemoteGameSettings.Default);
+        profile.Property(StoredKeys.RemoteAdsSettings, RemoteAdsSettings.Default);
         profile.Property(StoredKeys.AnyProductBought, false);
     }
 }

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Brackenfold.Core.Extensions;
-using Brackenfold.Game.Common;
 
 namespace Brackenfold.Core;
 

@@ -1,3 +1,5 @@
+using Brackenfold.Game.Tests.Support;
+using Brackenfold.Game.Scenes;
 using Brackenfold.Game.Popups;
 using Brackenfold.Game.Tests.Startup;
 
@@ -11,13 +13,13 @@ public class LastLevelTests
     public void Past_the_last_level_the_map_says_so_and_stays(string language, string opening)
     {
         var f = new StartupFixture(StartupFixture.ReturningPlayer(nextLevel: 201), language, realPlayScene: true);
-        Assert.True(f.Host.RunUntil(() => f.SceneName == TemporaryLevelScene.SceneName, 600));
+        Assert.True(f.Host.RunUntil(() => f.SceneName == LevelScene.SceneName, 600));
         f.Host.RunFrames(90);
         Assert.True(f.Host.TapUi("PlayButton"));
         f.Host.RunFrames(30);
         var alert = f.World.FindObjectOfType<AlertPopup>();
         Assert.NotNull(alert);
         Assert.StartsWith(opening, alert!.bodyText?.text);
-        Assert.Equal(TemporaryLevelScene.SceneName, f.SceneName);
+        Assert.Equal(LevelScene.SceneName, f.SceneName);
     }
 }

@@ -38,7 +38,7 @@ public class PlayerJourneyTests
         Assert.True(h.Host.TapUi("ContinueButton"));
         var map = WaitForMap(h);
         Assert.Equal(2, map.NextLevel);
-        Assert.True(h.Host.TapUi("PlayButton"));
+        MapSteps.PlayNextLevel(h.Host);
         scene = WaitForBoard(h, 2);
         Assert.Equal(scene.level.limit.ToString(), scene.gameUi!.limitText!.text);
         Assert.Empty(h.Errors);
@@ -53,14 +53,15 @@ public class PlayerJourneyTests
             store.SetInt(StoredKeys.ConsentConfirmed, 1);
             store.SetInt(StoredKeys.NextLevel, 2);
         });
-        Assert.True(h.Host.TapUi("PlayButton"));
+        MapSteps.PlayNextLevel(h.Host);
         var scene = WaitForBoard(h, 2);
         ScriptedPlayer.PlayUntilEnd(h, ScriptedPlayer.Biggest(t => t == BlockType.Block2));
         Assert.True(h.Host.RunUntil(() => scene.currentPopups.OfType<WinPopup>().Any(), 60 * 60), "no win popup");
         h.Host.RunSeconds(1);
         Assert.True(h.Host.TapUi("ReplayButton"));
         Assert.Equal(3, WaitForMap(h).NextLevel);
-        Assert.True(h.Host.TapUi("PlayButton"));
+        // "Try again" opens the won level's start popup on the way in.
+        MapSteps.PressPlayInStartPopup(h.Host);
         WaitForBoard(h, 2);
     }
 
@@ -75,7 +76,7 @@ public class PlayerJourneyTests
             // Had the one-time unlimited lives long ago, so this loss costs a life.
             store.SetInt(StoredKeys.First30MinLivesGiven, 1);
         });
-        Assert.True(h.Host.TapUi("PlayButton"), "a returning player did not start on the map");
+        MapSteps.PlayNextLevel(h.Host);
         var scene = WaitForBoard(h, 5);
         ScriptedPlayer.PlayUntilEnd(h, ScriptedPlayer.Smallest(t => t == BlockType.Block1), tapBoosters: false);
         Assert.True(h.Host.RunUntil(() => scene.currentPopups.OfType<NoMovesOrTimePopup>().Any(), 60 * 10), "the level never ran out");
@@ -161,11 +162,11 @@ public class PlayerJourneyTests
         return scene;
     }
 
-    private static TemporaryLevelScene WaitForMap(GameHarness h)
+    private static LevelScene WaitForMap(GameHarness h)
     {
-        Assert.True(Await(h, () => h.World.FindObjectOfType<TemporaryLevelScene>() != null), "the map never came");
+        Assert.True(Await(h, () => h.World.FindObjectOfType<LevelScene>() != null), "the map never came");
         h.Host.RunSeconds(1);
-        return h.World.FindObjectOfType<TemporaryLevelScene>()!;
+        return h.World.FindObjectOfType<LevelScene>()!;
     }
 
     /// <summary>Frames until the condition holds, in real time too: level and settings files are read on worker threads.</summary>

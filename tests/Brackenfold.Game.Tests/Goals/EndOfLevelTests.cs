@@ -163,6 +163,36 @@ public class EndOfLevelTests
     }
 
     [Fact]
+    public void A_timed_level_clock_stands_still_while_the_settings_cover_the_board()
+    {
+        var h = GoalBoards.Boot(RedPair, GoalBoards.Unreachable(), limit: 80, limitType: "Time");
+        var scene = h.Scene;
+        var before = scene.currentLimit;
+        scene.OnSettingsButtonPressed();
+        h.Host.RunSeconds(4);
+        Assert.NotEmpty(scene.currentPopups);
+        Assert.Equal(before, scene.currentLimit);
+        scene.OnSettingsButtonPressed();
+        Assert.True(h.Host.RunUntil(() => scene.currentPopups.Count == 0, 60));
+        h.Host.RunSeconds(2.05f);
+        Assert.Equal(before - 2, scene.currentLimit);
+    }
+
+    [Fact]
+    public void Level_12s_clock_does_not_move_while_its_tutorial_shows()
+    {
+        var h = GameHarness.Boot(12, beforeStart: h => h.SkipTutorials = false);
+        var scene = h.Scene;
+        h.Host.RunSeconds(5);
+        Assert.NotNull(scene.shownTutorial);
+        Assert.Equal(scene.level.limit, scene.currentLimit);
+        scene.SkipTutorial();
+        Assert.True(h.Host.RunUntil(() => scene.PlayerCanPlay, 60 * 3));
+        h.Host.RunSeconds(1.5f);
+        Assert.Equal(scene.level.limit - 2, scene.currentLimit);
+    }
+
+    [Fact]
     public void A_timed_level_that_runs_out_opens_the_continue_popup()
     {
         var h = GoalBoards.Boot(RedPair, GoalBoards.Unreachable(), limit: 60, limitType: "Time");
@@ -197,7 +227,7 @@ public class EndOfLevelTests
     public void Leaving_through_the_settings_costs_a_life_and_resuming_does_not(bool leave, int livesAfter)
     {
         var h = GoalBoards.Boot(RedPair, GoalBoards.Unreachable(), limit: 5);
-        TemporaryLevelScene.Register(h.World);
+        MapTemplates.Register(h.World);
         var profile = Brackenfold.Core.Profile.Instance!;
         profile.ChangeValue(StoredKeys.NumberLives, 5);
         var scene = h.Scene;
@@ -212,7 +242,7 @@ public class EndOfLevelTests
         else exit.OnResumeButtonPressed();
 
         Assert.Equal(livesAfter, profile.Value<int>(StoredKeys.NumberLives));
-        if (leave) Assert.True(h.Host.RunUntil(() => h.World.FindObjectOfType<TemporaryLevelScene>() != null, 60 * 5));
+        if (leave) Assert.True(h.Host.RunUntil(() => h.World.FindObjectOfType<LevelScene>() != null, 60 * 5));
         else Assert.True(h.Host.RunUntil(() => scene.AcceptsTaps, 60 * 2));
     }
 }

@@ -1,3 +1,4 @@
+using Brackenfold.Game.Tests.Support;
 using Brackenfold.Core;
 using Brackenfold.Core.Extensions;
 using Brackenfold.Game.Common;
@@ -15,8 +16,7 @@ public class MapToMapTests
     {
         var f = new StartupFixture(StartupFixture.ReturningPlayer(1), realPlayScene: true);
         Assert.True(f.Host.RunUntil(() => f.SceneName == Preloader.LevelSceneName, 30));
-        f.Host.RunSeconds(1.2f);
-        Assert.True(f.Host.TapUi("PlayButton"));
+        MapSteps.PlayNextLevel(f.Host);
         GameScene? scene = null;
         Assert.True(f.Host.RunUntil(() => (scene = f.World.FindObjectOfType<GameScene>()) is { gameStarted: true }, 60 * 30));
         Assert.True(f.Host.RunUntil(() => scene!.SkipTutorial(), 60));

@@ -1,3 +1,4 @@
+using Brackenfold.Game.Scenes;
 using Brackenfold.Core;
 using Brackenfold.Game.Common;
 using Brackenfold.Game.Popups;
@@ -29,7 +30,7 @@ public class PlayThroughTests
     public void Level_five_played_badly_runs_out_of_moves_and_giving_up_leads_back_to_the_map()
     {
         var h = GameHarness.Boot(5);
-        TemporaryLevelScene.Register(h.World);
+        MapTemplates.Register(h.World);
         ScriptedPlayer.PlayUntilEnd(h, ScriptedPlayer.Smallest(t => t == BlockType.Block1), tapBoosters: false);
         Assert.True(h.Host.RunUntil(() => h.Scene.currentPopups.OfType<NoMovesOrTimePopup>().Any(), 60 * 10), "the level never ran out");
         var scene = h.Scene;
@@ -39,7 +40,7 @@ public class PlayThroughTests
         scene.currentPopups.OfType<NoMovesOrTimePopup>().Single().OnExitButtonPressed();
         Assert.True(h.Host.RunUntil(() => scene.currentPopups.OfType<LosePopup>().Any(), 60 * 5));
         scene.currentPopups.OfType<LosePopup>().Single().OnMapButtonPressed();
-        Assert.True(h.Host.RunUntil(() => h.World.FindObjectOfType<TemporaryLevelScene>() != null, 60 * 10), "the map never came");
+        Assert.True(h.Host.RunUntil(() => h.World.FindObjectOfType<LevelScene>() != null, 60 * 10), "the map never came");
         Assert.Equal(5, h.Preferences.GetInt(StoredKeys.NextLevel));
         Assert.Empty(h.Errors);
     }

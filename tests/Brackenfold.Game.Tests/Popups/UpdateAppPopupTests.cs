@@ -16,6 +16,7 @@ public class UpdateAppPopupTests
         texts.Fill(language);
         var f = new PopupFixture();
         f.World.Services.Set(texts);
+        f.World.Services.Set<IGameLanguage>(texts);
         {
             f.World.Preferences.SetString(StoredKeys.UpdateInfoEn, "Faster boards\\nNew levels");
             f.World.Preferences.SetString(StoredKeys.UpdateInfoRu, "Быстрее\\nНовые уровни");

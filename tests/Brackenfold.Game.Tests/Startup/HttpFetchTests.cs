@@ -4,6 +4,7 @@ using Brackenfold.Engine.Hosting;
 namespace Brackenfold.Game.Tests.Startup;
 
 /// <summary>What the game's downloads take from a server that does not play fair.</summary>
+[Collection(LoopbackServer.Collection)]
 public sealed class HttpFetchTests : IDisposable
 {
     private static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };

@@ -5,6 +5,7 @@ using Brackenfold.Engine.Logging;
 
 namespace Brackenfold.Game.Tests.Startup;
 
+[Collection(LoopbackServer.Collection)]
 public class InternetConnectionTests : IDisposable
 {
     private readonly LoopbackServer _server = new();

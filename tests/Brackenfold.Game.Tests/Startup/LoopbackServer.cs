@@ -3,9 +3,19 @@ using System.Net.Sockets;
 
 namespace Brackenfold.Game.Tests.Startup;
 
+/// <summary>
+/// Tests that hold real servers or worker threads to wall-clock limits (a one-second timeout, a
+/// three-second wait) run alone, after the parallel ones: on a machine busy with the rest of the
+/// suite a loopback answer or a worker can miss a second.
+/// </summary>
+[CollectionDefinition(LoopbackServer.Collection, DisableParallelization = true)]
+public sealed class RealSocketsCollection;
+
 /// <summary>A tiny HTTP server on a free loopback port whose answer the test sets.</summary>
 public sealed class LoopbackServer : IDisposable
 {
+    public const string Collection = "Real sockets against the wall clock";
+
     private readonly HttpListener _listener = new();
     private readonly CancellationTokenSource _stop = new();
     private int _requests;

@@ -9,6 +9,7 @@ using Brackenfold.Game.Common;
 
 namespace Brackenfold.Game.Tests.Startup;
 
+[Collection(LoopbackServer.Collection)]
 public class RemoteChainTests
 {
     private sealed class FakeCloud(int failures) : ICloudSdk

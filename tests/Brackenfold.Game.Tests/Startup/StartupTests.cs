@@ -1,3 +1,4 @@
+using Brackenfold.Game.Tests.Support;
 using Brackenfold.Core;
 using Brackenfold.Engine.Storage;
 using Brackenfold.Engine.UI;
@@ -203,12 +204,11 @@ public class StartupToPlayTests
     }
 
     [Fact]
-    public void The_map_stand_in_starts_the_next_level_to_beat()
+    public void The_map_starts_the_next_level_to_beat()
     {
         var f = new StartupFixture(StartupFixture.ReturningPlayer(4), realPlayScene: true);
         Assert.True(f.Host.RunUntil(() => f.SceneName == Preloader.LevelSceneName, 30));
-        f.Host.RunSeconds(1.2f);
-        Assert.True(f.Host.TapUi("PlayButton"));
+        MapSteps.PlayNextLevel(f.Host);
         Assert.True(f.Host.RunUntil(() => f.World.FindObjectOfType<Brackenfold.Game.Scenes.GameScene>()?.LevelLoaded == true, 600));
         Assert.Equal(4, f.World.FindObjectOfType<Brackenfold.Game.Scenes.GameScene>()!.lastSelectedLevel);
     }

@@ -1,4 +1,4 @@
-namespace Brackenfold.Core;
+namespace Brackenfold.Core.Platform;
 
 /// <summary>
 /// The analytics calls the game makes, one per game event. Sending never returns a result and

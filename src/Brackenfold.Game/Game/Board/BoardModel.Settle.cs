@@ -287,8 +287,27 @@ public sealed partial class BoardModel
         return false;
     }
 
-    /// <summary>Replaces every cube with a fresh piece; uses no move.</summary>
+    /// <summary>Deals the cubes again at most this often before one pair is made to match.</summary>
+    public const int RegenerateAttempts = 20;
+
+    /// <summary>
+    /// Replaces every cube with a fresh piece until the board has a move (a few deals at most),
+    /// then, if luck never gave one, turns a cube next to another into its colour: a dealt-again
+    /// board always has a move when two cubes touch at all. Uses no move.
+    /// </summary>
     public void Regenerate()
+    {
+        for (var attempt = 0; attempt < RegenerateAttempts; attempt++)
+        {
+            DealCubes();
+            if (AnyMoveOnBoard()) break;
+        }
+        if (!AnyMoveOnBoard() && !MakePair())
+            World.Log.Warning("A dealt-again board has no two touching cubes; it stays without a move.");
+        for (var l = 0; l < Listeners.Count; l++) Listeners[l].Regenerated();
+    }
+
+    private void DealCubes()
     {
         var w = level.width;
         var h = level.height;
@@ -308,7 +327,36 @@ public sealed partial class BoardModel
                 fresh.SetSortingOrder(h - y);
             }
         }
-        for (var l = 0; l < Listeners.Count; l++) Listeners[l].Regenerated();
+    }
+
+    /// <summary>Gives the first cube that touches another cube's colour to that one; false when no cubes touch.</summary>
+    private bool MakePair()
+    {
+        var w = level.width;
+        for (var i = 0; i < tileEntities.Count; i++)
+        {
+            if (tileEntities[i] is not Block cube || !BoardRules.IsColorBlock(cube)) continue;
+            var cell = TileDef.FromIndex(i, w);
+            for (var n = 0; n < TileDef.NeighbourCount; n++)
+            {
+                var c = cell.Neighbour(n);
+                if (!IsValidTileEntity(c)) continue;
+                var ni = c.Index(w);
+                if (tileEntities[ni] is not Block other || !BoardRules.IsColorBlock(other)) continue;
+                var colour = (int)cube.type;
+                if (colour < 0 || colour >= pools.blockPools.Length) continue;
+                var twin = pools.blockPools[colour].GetObject().GetComponent<TileEntity>();
+                if (twin == null) return false;
+                twin.Spawn();
+                ClearCell(ni);
+                ReturnToPool(other);
+                twin.transform.position = new Vector3(tilePositions[ni], 0);
+                SetCell(ni, twin);
+                twin.SetSortingOrder(level.height - c.y);
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>After a turn: plain cube looks, lives open to a hit again.</summary>

@@ -99,7 +99,7 @@ public class PuzzleMatchManager : Component
         var world = World;
         yield return new WaitUntil(() => world.Services.Get<Profile>() is { IsLoaded: true });
         if (!firstUnlimitedLivesDue || livesSystem == null || World.Preferences.HasKey(StoredKeys.First30MinLivesGiven)) yield break;
-        World.Preferences.SetInt(StoredKeys.First30MinLivesGiven, 1);
+        SavedGame.In(World).SetFlag(StoredKeys.First30MinLivesGiven);
         livesSystem.StartCountdownUnlimitedLives(FirstUnlimitedLivesMinutes);
         firstUnlimitedLivesDue = false;
     }

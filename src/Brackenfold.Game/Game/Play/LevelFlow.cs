@@ -319,9 +319,9 @@ public sealed class LevelFlow : IBoardEvents
         TakeLife();
         var manager = PuzzleMatchManager.InstanceIn(World);
         if (manager != null) manager.isLoseLastLevel = true;
-        var prefs = World.Preferences;
-        prefs.SetInt(StoredKeys.DiedNumsOffer, prefs.GetInt(StoredKeys.DiedNumsOffer) + 1);
-        prefs.Save();
+        var saved = SavedGame.In(World);
+        saved.Add(StoredKeys.DiedNumsOffer, 1);
+        saved.SaveNow();
         var levelId = _scene.lastSelectedLevel;
         var score = State.score;
         _scene.OpenPopup<LosePopup>(GameScene.LosePopupName, popup =>
@@ -364,27 +364,46 @@ public sealed class LevelFlow : IBoardEvents
         applyingPenalty = false;
     }
 
-    // The clock of a timed level: a second is taken at once when it starts, then one each second.
-    // It is stepped after the frame's routines, so a settle that ends the level in the same frame
+    // The clock of a timed level counts only while the player can play: a popup, a tutorial or
+    // the hidden board stop it. When it starts it takes a second at once, then one each second;
+    // it is stepped after the frame's routines, so a settle that ends the level in the same frame
     // as a tick of the clock is judged first.
     private bool _countdownRunning;
+    private bool _firstTickDue;
     private double _nextTick;
 
-    /// <summary>True while the countdown of a timed level runs.</summary>
+    /// <summary>True while the countdown of a timed level runs (held or not).</summary>
     public bool CountdownRunning => _countdownRunning;
 
     private void StartCountdown()
     {
         _countdownRunning = true;
-        TickClock();
+        _firstTickDue = true;
+        if (_scene.PlayerCanPlay) StepClock();
     }
 
-    private void StopCountdown() => _countdownRunning = false;
+    private void StopCountdown()
+    {
+        _countdownRunning = false;
+        _firstTickDue = false;
+    }
 
     /// <summary>Called once a frame, after the routines.</summary>
     public void StepClock()
     {
         if (!_countdownRunning) return;
+        if (!_scene.PlayerCanPlay)
+        {
+            // Held: the second under way resumes where it stopped.
+            _nextTick += _scene.Time.deltaTime;
+            return;
+        }
+        if (_firstTickDue)
+        {
+            _firstTickDue = false;
+            TickClock();
+            return;
+        }
         if (World.Time.time < _nextTick - 1e-6) return;
         TickClock();
     }

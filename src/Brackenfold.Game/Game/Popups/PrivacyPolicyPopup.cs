@@ -74,7 +74,7 @@ public class PrivacyPolicyPopup : Popup
         // reads it at the moment consent arrives.
         ConsentConfirmed!.Value = true;
         AgeRestrictedEnabled!.Value = false;
-        _profile.Synchronize();
+        SavedGame.In(World).SaveNow();
     }
 
     public static void RegisterTemplate(World world) => world.Templates.Register(TemplatePath, Build);

@@ -217,7 +217,7 @@ public partial class GameScene
                 if (!flags[i]) continue;
                 flags[i] = false;
                 var key = StoredKeys.NumBoosters((int)BoosterType.PreLineBomb + i);
-                World.Preferences.SetInt(key, World.Preferences.GetInt(key) - 1);
+                SavedGame.In(World).Add(key, -1);
                 var type = i switch
                 {
                     0 => RandomLineBomb(),
@@ -228,7 +228,7 @@ public partial class GameScene
                 return;
             }
         }
-        World.Preferences.Save();
+        SavedGame.In(World).SaveNow();
         HighlightAllMatch();
     }
 

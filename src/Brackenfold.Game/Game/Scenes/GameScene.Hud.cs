@@ -110,8 +110,8 @@ public partial class GameScene
         var firstTime = !prefs.HasKey(StoredKeys.OpenTutorLvl3);
         if (firstTime)
         {
-            prefs.SetInt(StoredKeys.OpenTutorLvl3, 1);
-            prefs.Save();
+            SavedGame.In(World).SetFlag(StoredKeys.OpenTutorLvl3);
+            SavedGame.In(World).SaveNow();
         }
         var owned = 0;
         for (var kind = 0; kind <= (int)BoosterType.ColorBomb; kind++) owned += prefs.GetInt(StoredKeys.NumBoosters(kind));
@@ -185,14 +185,29 @@ public partial class GameScene
         base.OnBackPressed();
     }
 
+    private GameObject?[] Tutorials => [TutorialLvl1, TutorialLvl2, TutorialLvl3, TutorialLvl4, TutorialLvl5, TutorialLvl6, TutorialLvl9, TutorialLvl11, TutorialLvl13, TutorialLvl17];
+
+    /// <summary>A tutorial card is on screen.</summary>
+    public bool TutorialShowing
+    {
+        get
+        {
+            // Asked every frame of a timed level: no list is made for it.
+            if (TutorialGroup is not { activeInHierarchy: true }) return false;
+            return On(TutorialLvl1) || On(TutorialLvl2) || On(TutorialLvl3) || On(TutorialLvl4) || On(TutorialLvl5)
+                || On(TutorialLvl6) || On(TutorialLvl9) || On(TutorialLvl11) || On(TutorialLvl13) || On(TutorialLvl17);
+
+            static bool On(GameObject? tutorial) => tutorial is { activeSelf: true };
+        }
+    }
+
     /// <summary>
     /// Ends the tutorial on screen the way its own control would; false when none shows. Replays
     /// and tests use it to get to the board.
     /// </summary>
     public bool SkipTutorial()
     {
-        GameObject?[] tutorials = [TutorialLvl1, TutorialLvl2, TutorialLvl3, TutorialLvl4, TutorialLvl5, TutorialLvl6, TutorialLvl9, TutorialLvl11, TutorialLvl13, TutorialLvl17];
-        foreach (var tutorial in tutorials)
+        foreach (var tutorial in Tutorials)
         {
             if (tutorial == null || !tutorial.activeSelf) continue;
             EndTutorial(tutorial);

@@ -152,9 +152,9 @@ public partial class GameScene
         idBooster = (int)type;
         // A bought line bomb or dynamite shows its placed look; a colour bomb takes the cube's colour.
         CreateBoosterFromBoosterBar(type, index);
-        var key = StoredKeys.NumBoosters((int)type);
-        var left = Math.Max(0, World.Preferences.GetInt(key) - 1);
-        World.Preferences.SetInt(key, left);
+        var saved = SavedGame.In(World);
+        var left = Math.Max(0, saved.Boosters((int)type) - 1);
+        saved.SetBoosters((int)type, left);
         button.UpdateAmount(left);
         DisableBoosterMode();
         ResetAllTiles();
@@ -181,13 +181,13 @@ public partial class GameScene
         if (prefs.GetInt(StoredKeys.AvailableSubscriptionWeapons) != 1) return;
         boardRoot?.SetActive(false);
         var kind = Random.Range(0, 3);
-        var key = StoredKeys.NumBoosters(kind);
-        prefs.SetInt(key, prefs.GetInt(key) + SubscriptionGift);
-        prefs.Save();
+        var saved = SavedGame.In(World);
+        saved.Add(StoredKeys.NumBoosters(kind), SubscriptionGift);
+        saved.SaveNow();
         if (rewardImage != null) rewardImage.sprite = World.Resources.Sprite(PieceTemplates.SpritePrefix + (BoosterType)kind);
         reward?.SetActive(true);
-        prefs.SetInt(StoredKeys.AvailableSubscriptionWeapons, 0);
-        prefs.Save();
+        saved.SetInt(StoredKeys.AvailableSubscriptionWeapons, 0);
+        saved.SaveNow();
         UpdateBoostersAmount();
     }
 

@@ -16,6 +16,9 @@ public partial class GameScene
     /// <summary>Taps count only while the level is being played and nothing covers the board.</summary>
     public bool AcceptsTaps => gameStarted && !gameFinished && !currentlyAwardingBoosters && !HasOpenPopup;
 
+    /// <summary>The player can act on the board: it takes taps, it shows, and no tutorial is in the way.</summary>
+    public bool PlayerCanPlay => AcceptsTaps && boardRoot is not { activeInHierarchy: false } && !RunBoosterTutorial && !TutorialShowing;
+
     /// <summary>Hook for the in-game boosters: in booster mode the press places the armed booster.</summary>
     partial void HandleBoosterModePress(Vector2 worldPoint);
 
@@ -104,6 +107,8 @@ public partial class GameScene
     {
         yield return RegenerateWait;
         Board.Regenerate();
+        // A board with no two touching cubes cannot be helped; asking again would only loop the notice.
+        if (Board.AnyMoveOnBoard()) Board.HighlightAllMatch();
     }
 
     /// <summary>After a turn: plain cube looks, lives open to a hit again, combo effects free to expire.</summary>

@@ -123,7 +123,7 @@ public partial class GameScene : BaseScene, IBoardEvents
     protected override void OnDestroy()
     {
         // Leaving the level (to the map, a restart of the scene, quitting) keeps what the profile holds.
-        if (World.Services.Get<Profile>() is { IsLoaded: true } profile) profile.Synchronize();
+        SavedGame.In(World).SaveNow();
     }
 
     public void PlaySound(string name) => (soundPlayer ?? SilentSoundPlayer.Instance).PlaySound(name);

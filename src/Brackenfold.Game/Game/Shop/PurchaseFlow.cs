@@ -1,6 +1,7 @@
 using Brackenfold.Core;
 using Brackenfold.Core.Extensions;
 using Brackenfold.Engine;
+using Brackenfold.Game.Popups;
 
 namespace Brackenfold.Game.Shop;
 

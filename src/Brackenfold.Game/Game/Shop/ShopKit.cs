@@ -66,11 +66,7 @@ public static class ShopKit
     /// Saves the profile and the store now, for the moments a player must not lose (a purchase, a
     /// reward): a crash right after must find them on disk.
     /// </summary>
-    public static void Save(World world)
-    {
-        if (world.Services.Get<Profile>() is { IsLoaded: true } profile && ReferenceEquals(profile.Preferences, world.Preferences)) profile.Synchronize();
-        else world.Preferences.Save();
-    }
+    public static void Save(World world) => SavedGame.In(world).SaveNow();
 
     public static string Number(int n) => n.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
 

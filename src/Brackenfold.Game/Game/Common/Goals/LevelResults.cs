@@ -42,3 +42,10 @@ public static class LevelResults
         return advanced;
     }
 }
+
+public static class LevelStarsReader
+{
+    /// <summary>The stored stars of a level, read as 0–3 whatever a damaged save holds.</summary>
+    public static int Read(IPreferences preferences, int level) =>
+        Math.Clamp(preferences.GetInt(StoredKeys.LevelStars(level)), 0, 3);
+}

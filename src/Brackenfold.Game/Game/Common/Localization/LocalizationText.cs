@@ -6,13 +6,15 @@ namespace Brackenfold.Game.Common;
 /// Every text of the game, one field per key, filled once for the language of the run.
 /// Russian on a Russian device, English everywhere else.
 /// </summary>
-public sealed partial class LocalizationText
+public sealed partial class LocalizationText : IGameLanguage
 {
     public const string English = "en";
     public const string Russian = "ru";
 
     /// <summary>The language code of the run: "en" or "ru".</summary>
     public string lang = English;
+
+    string IGameLanguage.Language => lang;
 
     public LocalizationText()
     {
@@ -24,9 +26,18 @@ public sealed partial class LocalizationText
     public static LocalizationText? Instance => World.Current?.Services.Get<LocalizationText>();
 
     /// <summary>Becomes the world's texts unless another copy already is; a duplicate stays inert.</summary>
-    public bool Register(World world) => world.Services.TryAdd(this);
+    public bool Register(World world)
+    {
+        if (!world.Services.TryAdd(this)) return false;
+        world.Services.Set<IGameLanguage>(this);
+        return true;
+    }
 
-    public void Unregister(World world) => world.Services.Remove(this);
+    public void Unregister(World world)
+    {
+        world.Services.Remove(this);
+        world.Services.Remove<IGameLanguage>(this);
+    }
 
     /// <summary>
     /// The first frame: picks the language (an explicit choice such as the desktop's --lang wins

@@ -101,7 +101,10 @@ public sealed class NoMovesOrTimePopup : Popup, IContinuePopup
         owner.ChangeValue(StoredKeys.NumberCoins, coins - price);
         scene.PlaySound("CoinsPopButton");
         GrantBonus(World, numberBuyMoves);
-        World.Preferences.SetInt(StoredKeys.NumExtraMoves, ExtraMovesForCoins);
+        var saved = SavedGame.In(World);
+        saved.SetInt(StoredKeys.NumExtraMoves, ExtraMovesForCoins);
+        // The coins are spent: the continue they bought must survive the window closing.
+        saved.SaveNow();
         scene.Continue(numberBuyMoves);
         Close();
     }
@@ -111,7 +114,9 @@ public sealed class NoMovesOrTimePopup : Popup, IContinuePopup
     {
         var scene = gameScene;
         if (scene == null) return;
-        World.Preferences.SetInt(StoredKeys.NumExtraMoves, ExtraMovesForVideo);
+        var saved = SavedGame.In(World);
+        saved.SetInt(StoredKeys.NumExtraMoves, ExtraMovesForVideo);
+        saved.SaveNow();
         scene.Continue(numberBuyMoves);
         Close();
     }
@@ -126,8 +131,7 @@ public sealed class NoMovesOrTimePopup : Popup, IContinuePopup
         var manager = PuzzleMatchManager.InstanceIn(world);
         for (var i = 0; i < boosters; i++)
         {
-            var key = StoredKeys.NumBoosters((int)BoosterType.PreLineBomb + i);
-            world.Preferences.SetInt(key, world.Preferences.GetInt(key) + 1);
+            SavedGame.In(world).Add(StoredKeys.NumBoosters((int)BoosterType.PreLineBomb + i), 1);
             if (manager != null) manager.PreBoosterChecked[i] = true;
         }
     }

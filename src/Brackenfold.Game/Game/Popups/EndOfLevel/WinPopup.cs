@@ -77,8 +77,9 @@ public sealed class WinPopup : EndGamePopup
     /// <summary>The map opens the next level's start popup once this closes.</summary>
     public void OpenNextLevel()
     {
-        World.Preferences.SetInt(StoredKeys.OpenRepeatLevelPopup, 1);
-        World.Preferences.Save();
+        var saved = SavedGame.In(World);
+        saved.SetInt(StoredKeys.OpenRepeatLevelPopup, 1);
+        saved.SaveNow();
         analytics?.LogWinAndCloseLevelEvent(LevelsVersion, levelId);
         GoToMap();
     }

@@ -1,0 +1,236 @@
+using System.Collections;
+using Brackenfold.Engine;
+using Brackenfold.Engine.Input;
+using Brackenfold.Engine.UI;
+
+namespace Brackenfold.Core;
+
+/// <summary>
+/// The controller of a screen: owns its canvas and the stack of open popups, each with an
+/// optional darkening panel behind it. Popups are templates at "Popups/{name}".
+/// </summary>
+public abstract class BaseScene : Component
+{
+    public const string PopupsPath = "Popups/";
+    public const float PanelAlpha = 0.84f;
+    public const float PanelFadeTarget = 0.859375f;
+    public const float PanelFadeSeconds = 0.2f;
+
+    public Canvas? canvas;
+    public readonly List<string> willShowPopups = new();
+
+    private readonly List<Popup> _popups = new();
+    // The panel that was made for the popup at the same index, or null for an undarkened one.
+    // Keeping the pair means a popup takes its own panel with it, never the one of the popup below.
+    private readonly List<GameObject?> _popupPanels = new();
+    private readonly List<GameObject> _panels = new();
+    private readonly List<Popup> _loosePopups = new();
+    private PopupStackKeys? _keys;
+
+    /// <summary>The open popups, last opened on top.</summary>
+    public IReadOnlyList<Popup> currentPopups => _popups;
+
+    /// <summary>The darkening panels, last created on top.</summary>
+    public IReadOnlyList<GameObject> currentPanels => _panels;
+
+    public bool HasOpenPopup => _popups.Count > 0 || willShowPopups.Count > 0;
+
+    /// <summary>Accepts "Name" or "Popups/Name".</summary>
+    public static string PopupPath(string popupName) =>
+        popupName.StartsWith(PopupsPath, StringComparison.Ordinal) ? popupName : PopupsPath + popupName;
+
+    /// <summary>Starts opening a popup from its template; returns at once.</summary>
+    public void OpenPopup<T>(string popupName, Action<T>? onOpened = null, bool darkenBackground = true) where T : Popup
+    {
+        willShowPopups.Add(popupName);
+        StartCoroutine(OpenPopupAsync(popupName, onOpened, darkenBackground));
+    }
+
+    protected virtual IEnumerator OpenPopupAsync<T>(string popupName, Action<T>? onOpened, bool darkenBackground) where T : Popup
+    {
+        // Popups appear on the next frame, like an asset load would make them.
+        yield return null;
+        var path = PopupPath(popupName);
+        if (!World.Templates.Has(path))
+        {
+            willShowPopups.Remove(popupName);
+            World.Log.Error($"Popup '{path}' has no template.");
+            yield break;
+        }
+        GameObject? panel = null;
+        if (darkenBackground)
+        {
+            panel = CreatePanel();
+            _panels.Add(panel);
+            if (panel.GetComponent<Image>() is { } image) StartCoroutine(FadeIn(image, PanelFadeSeconds));
+        }
+        var go = World.Instantiate(path, PopupParent);
+        var popup = go?.GetComponent<T>();
+        if (popup == null)
+        {
+            willShowPopups.Remove(popupName);
+            World.Log.Error($"Popup '{path}' has no {typeof(T).Name}.");
+            if (go != null) World.Destroy(go);
+            if (panel != null) { _panels.Remove(panel); World.Destroy(panel); }
+            yield break;
+        }
+        popup.parentScene = this;
+        onOpened?.Invoke(popup);
+        willShowPopups.Remove(popupName);
+        _popups.Add(popup);
+        _popupPanels.Add(panel);
+        EnsureKeys();
+    }
+
+    /// <summary>Shows a popup template at once, outside the stack: no panel, no parent scene.</summary>
+    public T? OpenTemplate<T>(string popupName, Action<T>? onOpened = null, Action<T>? onClosed = null) where T : Popup
+    {
+        var path = PopupPath(popupName);
+        var go = World.Instantiate(path, PopupParent);
+        var popup = go?.GetComponent<T>();
+        if (popup == null)
+        {
+            World.Log.Error($"Popup '{path}' could not be opened as {typeof(T).Name}.");
+            if (go != null) World.Destroy(go);
+            return null;
+        }
+        if (onClosed != null) popup.Closed += () => onClosed(popup);
+        onOpened?.Invoke(popup);
+        _loosePopups.Add(popup);
+        EnsureKeys();
+        return popup;
+    }
+
+    /// <summary>Removes the top popup and its panel from the stack.</summary>
+    public virtual void ClosePopup()
+    {
+        if (_popups.Count > 0) RemoveAt(_popups.Count - 1);
+    }
+
+    /// <summary>Removes this popup and its own panel from the stack, wherever it lies.</summary>
+    public virtual void ClosePopup(Popup popup)
+    {
+        var i = _popups.LastIndexOf(popup);
+        if (i >= 0) RemoveAt(i);
+        _loosePopups.Remove(popup);
+    }
+
+    public void CloseCurrentPopup()
+    {
+        var top = LiveTop();
+        if (top == null) World.Log.Warning("Popup stack is empty.");
+        else top.Close();
+    }
+
+    public void CloseCurrentDeepPopup()
+    {
+        var top = LiveTop();
+        if (top == null) World.Log.Warning("Popup stack is empty.");
+        else top.CloseWithoutOpenPopup();
+    }
+
+    /// <summary>
+    /// The back key (Esc on the desktop) closes the popup drawn on top; scenes with nothing open
+    /// may give it a meaning of their own.
+    /// </summary>
+    public virtual void OnBackPressed()
+    {
+        _loosePopups.RemoveAll(static p => !p.Alive);
+        if (_loosePopups.Count > 0) { _loosePopups[^1].OnBackPressed(); return; }
+        if (LiveTop() is { } top) top.OnBackPressed();
+    }
+
+    /// <summary>Raises a panel's alpha from where it is to the panel shade.</summary>
+    public IEnumerator FadeIn(Image image, float time)
+    {
+        var a0 = image.color.a;
+        var t = 0f;
+        while (true)
+        {
+            image.color = image.color with { a = a0 + (PanelFadeTarget - a0) * Math.Clamp(t, 0, 1) };
+            if (t >= 1) yield break;
+            yield return null;
+            t += time > 0 ? Time.unscaledDeltaTime / time : 1;
+        }
+    }
+
+    public IEnumerator FadeOut(Image image, float time, Action? onComplete = null)
+    {
+        var a0 = image.color.a;
+        var t = 0f;
+        while (true)
+        {
+            image.color = image.color with { a = a0 * (1 - Math.Clamp(t, 0, 1)) };
+            if (t >= 1) break;
+            yield return null;
+            t += time > 0 ? Time.unscaledDeltaTime / time : 1;
+        }
+        onComplete?.Invoke();
+    }
+
+    protected Transform? PopupParent => ResolveCanvas()?.transform;
+
+    private Canvas? ResolveCanvas()
+    {
+        if (canvas != null && canvas.Alive) return canvas;
+        canvas = gameObject.GetComponentInChildren<Canvas>(true) ?? gameObject.GetComponentInParent<Canvas>();
+        if (canvas != null) return canvas;
+        // A scene without a canvas of its own still gets its popups drawn above the world.
+        canvas = Canvas.Create(World, "PopupCanvas", 100);
+        return canvas;
+    }
+
+    protected virtual GameObject CreatePanel()
+    {
+        var panel = new GameObject(World, "Panel", PopupParent);
+        panel.AddComponent<RectTransform>().Stretch();
+        panel.AddComponent(new Image { color = new Color(0, 0, 0, PanelAlpha) });
+        return panel;
+    }
+
+    /// <summary>Every scene change saves the profile, so a change of screen never loses a value.</summary>
+    protected override void OnDestroy()
+    {
+        SavedGame.In(World).SaveNow();
+    }
+
+    private Popup? LiveTop()
+    {
+        // A popup destroyed by other means must not hold its panel (and the screen) hostage.
+        while (_popups.Count > 0 && !_popups[^1].Alive) RemoveAt(_popups.Count - 1);
+        return _popups.Count > 0 ? _popups[^1] : null;
+    }
+
+    private void RemoveAt(int i)
+    {
+        var panel = _popupPanels[i];
+        _popups.RemoveAt(i);
+        _popupPanels.RemoveAt(i);
+        if (panel == null) return;
+        _panels.Remove(panel);
+        if (panel.IsDestroyed) return;
+        if (panel.GetComponent<Image>() is { } image && isActiveAndEnabled)
+            StartCoroutine(FadeOut(image, PanelFadeSeconds, () => World.Destroy(panel)));
+        else
+            World.Destroy(panel);
+    }
+
+    private void EnsureKeys()
+    {
+        if (_keys != null && _keys.Alive) return;
+        _keys = gameObject.GetComponent<PopupStackKeys>() ?? gameObject.AddComponent<PopupStackKeys>();
+        _keys.scene = this;
+    }
+}
+
+/// <summary>Listens for the back key on behalf of its scene, whatever the scene does in its own Update.</summary>
+public sealed class PopupStackKeys : Component
+{
+    public BaseScene? scene;
+
+    protected override void Update()
+    {
+        if (scene == null) return;
+        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Back)) scene.OnBackPressed();
+    }
+}

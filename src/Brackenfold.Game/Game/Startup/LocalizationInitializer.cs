@@ -1,0 +1,23 @@
+using Brackenfold.Engine;
+using Brackenfold.Game.Common;
+
+namespace Brackenfold.Game.Startup;
+
+/// <summary>
+/// Fills the game's texts for the run before anything of start-up is built: the device's
+/// language, which on the desktop is the one chosen with --lang.
+/// </summary>
+public sealed class LocalizationInitializer : Component
+{
+    public LocalizationText? texts;
+
+    protected override void Awake()
+    {
+        // Start-up fills the texts once per run; a second start-up scene's texts take over.
+        texts = new LocalizationText();
+        World.Services.Set(texts);
+        World.Services.Set<IGameLanguage>(texts);
+        texts.Start(World.Platform.DeviceLanguage);
+        World.DontDestroyOnLoad(gameObject);
+    }
+}

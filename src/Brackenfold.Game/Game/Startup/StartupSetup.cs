@@ -1,0 +1,36 @@
+using Brackenfold.Engine;
+using Brackenfold.Game.Common;
+using Brackenfold.Game.Popups;
+
+namespace Brackenfold.Game.Startup;
+
+/// <summary>The start-up scene, its loading overlay and the popups every scene may open.</summary>
+public static class StartupSetup
+{
+    /// <summary>The first scene of every run (the desktop opens it by this name).</summary>
+    public const string PreloaderScene = "Startup";
+
+    public static void Register(World world)
+    {
+        PopupTemplates.Register(world);
+        PreloaderOverlay.RegisterTemplate(world);
+        MapTemplates.Register(world);
+        world.Scenes.Register(PreloaderScene, _ => BuildPreloader(world));
+    }
+
+    private static void BuildPreloader(World world)
+    {
+        new GameObject(world, "LocalizationText").AddComponent<LocalizationInitializer>();
+        new GameObject(world, "Profile").AddComponent<ProfileInitializer>();
+        new GameObject(world, "CloudServices").AddComponent<CloudServicesInitializer>();
+        new GameObject(world, "InternetConnection").AddComponent<InternetConnectionInitializer>();
+        new GameObject(world, "IAP").AddComponent<IAPInitializer>();
+        new GameObject(world, "RemoteParameters").AddComponent<RemoteParametersInitializer>();
+        if (PuzzleMatchManager.InstanceIn(world) == null) PuzzleMatchManager.Create(world);
+        new GameObject(world, "Framerate").AddComponent<Framerate>();
+        new GameObject(world, "Preloader").AddComponent<Preloader>();
+        // Last, and it waits for the end of the first frame: the one-time PostLoading must find
+        // every listener of the services above already subscribed.
+        new GameObject(world, "ProfileSynchronization").AddComponent<ProfileSynchronizationInitializer>();
+    }
+}

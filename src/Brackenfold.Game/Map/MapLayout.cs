@@ -1,0 +1,70 @@
+using System.Numerics;
+
+/// <summary>
+/// Where things sit on the map, in canvas units of the scroll content measured from its bottom
+/// edge (x from the left, y upwards). One map part is 100 levels and 16000 units tall; a block of
+/// ten levels is one 1600-unit section, the unit the fog lifts by and the map shows or hides at once.
+/// The path swings left and right once every eight levels, so neighbouring buttons never touch.
+/// </summary>
+public static class MapLayout
+{
+    public const int LevelsPerPart = 100;
+    public const float PartHeight = 16000;
+    public const int LevelsPerSection = 10;
+    public const float SectionHeight = 1600;
+    public const float LevelStep = PartHeight / LevelsPerPart;
+    public const float Width = 1080;
+    public const float PathAmplitude = 300;
+    public const float ButtonSize = 150;
+    public const float CurrentButtonSize = 176;
+
+    /// <summary>How many parts a map needs for the next level to play (its own part last): "next_level" 0 counts as 1.</summary>
+    public static int PartsFor(int nextLevel)
+    {
+        var n = Math.Max(1, nextLevel) - 1;
+        return n / LevelsPerPart + 1;
+    }
+
+    public static float ContentHeight(int nextLevel) => PartsFor(nextLevel) * PartHeight;
+
+    /// <summary>The centre of level <paramref name="level"/>'s button (fractional levels lie on the path between buttons).</summary>
+    public static Vector2 LevelPosition(float level)
+    {
+        var k = level - 1;
+        var x = Width / 2 + PathAmplitude * MathF.Sin(k * MathF.PI / 4) + 40 * MathF.Sin(k * 0.37f);
+        return new Vector2(x, LevelStep * k + LevelStep / 2);
+    }
+
+    /// <summary>
+    /// Where the avatar stands by a level: above it and to the side away from the next level, so
+    /// the figure never hides the button the player will tap next.
+    /// </summary>
+    public static Vector2 AvatarOffset(int level)
+    {
+        var dx = LevelPosition(level).X - LevelPosition(level + 1).X;
+        var side = MathF.Abs(dx) < 40 ? 0 : MathF.Sign(dx);
+        return new Vector2(side * 95, side == 0 ? 150 : 125);
+    }
+
+    /// <summary>The fog's lower edge for "next_level": the top of the block of ten the next level lies in.</summary>
+    public static float FogLine(int nextLevel) => SectionHeight * ((Math.Max(1, nextLevel) - 1) / LevelsPerSection + 1);
+
+    /// <summary>How many path dots lie between level k's button and the next one's.</summary>
+    public static int DotsAfter(int level)
+    {
+        var d = Vector2.Distance(LevelPosition(level), LevelPosition(level + 1));
+        return d >= 250 ? 2 : 1;
+    }
+
+    /// <summary>A fixed pseudo-random number in [0, 1) for a place on the map, so the scenery is the same on every visit.</summary>
+    public static float Scatter(int a, int b)
+    {
+        var h = (uint)(a * 73856093) ^ (uint)(b * 19349663) ^ 0x9E3779B9u;
+        h ^= h >> 16;
+        h *= 0x7FEB352Du;
+        h ^= h >> 15;
+        h *= 0x846CA68Bu;
+        h ^= h >> 16;
+        return (h & 0xFFFFFF) / (float)0x1000000;
+    }
+}
