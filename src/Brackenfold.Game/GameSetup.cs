@@ -22,6 +22,7 @@ public static class GameSetup
         EndOfLevelTemplates.Register(world);
         Shop.ShopSetup.Register(world);
         HudTemplates.Register(world);
+        MapTopBars.Register(world);
     }
 
     /// <summary>
