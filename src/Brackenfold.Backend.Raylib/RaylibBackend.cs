@@ -54,7 +54,7 @@ public sealed class RaylibBackend : IDisposable
         // The window's own sprites are painted on a worker while the window opens; only without
         // the art does it need the stand-in cubes too, and that is known later.
         var generated = Task.Run(() => GeneratedSheet.Create(withCubes: false));
-        _window = GameWindow.Open(vsync: options.VSync);
+        _window = GameWindow.Open(vsync: options.VSync, log: world.Log.Warning);
         // Scenes built before the first frame already see the window's real view.
         var view = _window.View;
         world.Screen.Set(view.Width, view.Height);
