@@ -146,13 +146,13 @@ public static class MapTemplates
             var cloud = UiKit.Icon(world, "Cloud" + i, root.transform, "Map/Fog", new Vector2(-40 + i * 230, y), new Vector2(470, 235), new Vector2(0, 1));
             cloud.gameObject.AddComponent(new MapIdleMotion { bobHeight = 8, bobSpeed = 0.9f + 0.13f * i });
         }
-        var plate = UiKit.Image(world, "Sign", root.transform, UiKit.PanelSprite, Color.White, new Vector2(0, -560), new Vector2(560, 260), new Vector2(0.5f, 1));
+        var plate = UiKit.Image(world, "Sign", root.transform, UiKit.PanelSprite, Color.White, new Vector2(0, -560), new Vector2(560, 320), new Vector2(0.5f, 1));
         plate.raycastTarget = false;
-        var lockIcon = UiKit.Icon(world, "Lock", plate.transform, "UI/Lock", new Vector2(0, -20), new Vector2(96, 96), new Vector2(0.5f, 0));
+        var lockIcon = UiKit.Icon(world, "Lock", plate.transform, "UI/Lock", new Vector2(0, 62), new Vector2(88, 88), new Vector2(0.5f, 0));
         lockIcon.raycastTarget = false;
         var text = UiKit.Label(world, "LevelsCloudText", plate.transform, "", 64, Color.White, UiKit.PlumDark);
         text.outlineWidth = 6;
-        UiKit.Rect(text.gameObject).Stretch(20, 60, 20, 20);
+        UiKit.Rect(text.gameObject).Stretch(20, 110, 20, 24);
         return root.AddComponent(new ShadowOfWar { levelsCloudText = text });
     }
 
