@@ -32,6 +32,8 @@ public static class MapTemplates
         MapPartTemplate.Register(world);
         world.Templates.Register(AvatarPath, BuildAvatar);
         StartGamePopupTemplate.Register(world);
+        SettingsPopup.Register(world);
+        HomeScene.Register(world);
     }
 
     public static void BuildScene(Scene scene, World world)
@@ -63,7 +65,7 @@ public static class MapTemplates
         var top = UiKit.Element(world, "TopBar", canvas.transform, new Vector2(0, TopBarHeight / 2), new Vector2(1080, TopBarHeight), new Vector2(0.5f, 0));
         var left = Column(world, "LeftColumn", canvas.transform, 0);
         var right = Column(world, "RightColumn", canvas.transform, 1);
-        var (play, playLabel) = BuildBottomBar(world, canvas.transform);
+        var (play, playLabel, home, settings) = BuildBottomBar(world, canvas.transform);
 
         var block = new GameObject(world, "BlockPanel", canvas.transform);
         UiKit.Rect(block).Stretch();
@@ -92,6 +94,8 @@ public static class MapTemplates
         controller.parts.Add(part);
         controller.levelBackground = background;
         play.onClick += controller.OpenLevelPopup;
+        home.onClick += controller.OpenHomeScene;
+        settings.onClick += controller.OpenSettingsPopup;
 
         // The meta features' pieces of the map.
         if (world.Templates.Has(TopBarsPath)) Hand(world.Instantiate(TopBarsPath, top.transform), controller);
@@ -118,13 +122,23 @@ public static class MapTemplates
         return column;
     }
 
-    private static (Button play, Text label) BuildBottomBar(World world, Transform parent)
+    private static (Button play, Text label, Button home, Button settings) BuildBottomBar(World world, Transform parent)
     {
         var bar = UiKit.Element(world, "BottomBar", parent, new Vector2(0, -BottomBarHeight / 2), new Vector2(1080, BottomBarHeight), new Vector2(0.5f, 1));
         var (play, label) = UiKit.Button(world, "PlayButton", bar.transform, MapTexts.Play, UiKit.Primary, new Vector2(0, -10), new Vector2(560, 170));
         label.fontSize = 70;
         play.gameObject.AddComponent(new MapIdleMotion { pulse = 0.04f, pulseSpeed = 3.2f });
-        return (play, label);
+        var home = RoundButton(world, bar.transform, "HomeButton", "UI/Home", new Vector2(-420, -10));
+        var settings = RoundButton(world, bar.transform, "MapSettingsButton", "UI/Gear", new Vector2(420, -10));
+        return (play, label, home, settings);
+    }
+
+    private static Button RoundButton(World world, Transform parent, string name, string sprite, Vector2 position)
+    {
+        var face = UiKit.Image(world, name, parent, "UI/BoosterSlot", Color.White, position, new Vector2(160, 160));
+        face.type = ImageType.Simple;
+        UiKit.Icon(world, "Icon", face.transform, sprite, Vector2.Zero, new Vector2(104, 104));
+        return face.gameObject.AddComponent<AnimatedButton>();
     }
 
     private static ShadowOfWar BuildFog(World world, Transform content)

@@ -133,6 +133,18 @@ public sealed partial class LocalizationText
     public string freeOnMap = "";
     public string loadingOnMap = "";
     public string play = "";
+    public string homeTagline = "";
+    public string termsText = "";
+    public string termsTitle = "";
+    public string settingsPrivacy = "";
+    public string settingsHelp = "";
+    public string settingsReset = "";
+    public string settingsSave = "";
+    public string settingsAvatar = "";
+    public string settingsNotifications = "";
+    public string settingsMusic = "";
+    public string settingsSound = "";
+    public string settingsTitle = "";
     public string beforeLosePopupTitle = "";
 
     /// <summary>Every key in field order.</summary>
@@ -269,6 +281,18 @@ public sealed partial class LocalizationText
         nameof(loadingOnMap),
         nameof(play),
         nameof(beforeLosePopupTitle),
+        nameof(homeTagline),
+        nameof(termsText),
+        nameof(termsTitle),
+        nameof(settingsPrivacy),
+        nameof(settingsHelp),
+        nameof(settingsReset),
+        nameof(settingsSave),
+        nameof(settingsAvatar),
+        nameof(settingsNotifications),
+        nameof(settingsMusic),
+        nameof(settingsSound),
+        nameof(settingsTitle),
     ];
 
     /// <summary>The keys a label can look up by name; the others are read by code only.</summary>
@@ -521,6 +545,18 @@ public sealed partial class LocalizationText
         nameof(loadingOnMap) => loadingOnMap,
         nameof(play) => play,
         nameof(beforeLosePopupTitle) => beforeLosePopupTitle,
+        nameof(homeTagline) => homeTagline,
+        nameof(termsText) => termsText,
+        nameof(termsTitle) => termsTitle,
+        nameof(settingsPrivacy) => settingsPrivacy,
+        nameof(settingsHelp) => settingsHelp,
+        nameof(settingsReset) => settingsReset,
+        nameof(settingsSave) => settingsSave,
+        nameof(settingsAvatar) => settingsAvatar,
+        nameof(settingsNotifications) => settingsNotifications,
+        nameof(settingsMusic) => settingsMusic,
+        nameof(settingsSound) => settingsSound,
+        nameof(settingsTitle) => settingsTitle,
         _ => null,
     };
 
@@ -659,6 +695,18 @@ public sealed partial class LocalizationText
             case nameof(loadingOnMap): loadingOnMap = text; break;
             case nameof(play): play = text; break;
             case nameof(beforeLosePopupTitle): beforeLosePopupTitle = text; break;
+            case nameof(homeTagline): homeTagline = text; break;
+            case nameof(termsText): termsText = text; break;
+            case nameof(termsTitle): termsTitle = text; break;
+            case nameof(settingsPrivacy): settingsPrivacy = text; break;
+            case nameof(settingsHelp): settingsHelp = text; break;
+            case nameof(settingsReset): settingsReset = text; break;
+            case nameof(settingsSave): settingsSave = text; break;
+            case nameof(settingsAvatar): settingsAvatar = text; break;
+            case nameof(settingsNotifications): settingsNotifications = text; break;
+            case nameof(settingsMusic): settingsMusic = text; break;
+            case nameof(settingsSound): settingsSound = text; break;
+            case nameof(settingsTitle): settingsTitle = text; break;
             default: throw new ArgumentException($"no text key {key}", nameof(key));
         }
     }

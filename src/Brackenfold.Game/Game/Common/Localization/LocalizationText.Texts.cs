@@ -132,6 +132,18 @@ public sealed partial class LocalizationText
         ("freeOnMap", "Free", "Бесплатно"),
         ("loadingOnMap", "Loading", "Загрузка"),
         ("play", "Play", "Играть"),
+        ("homeTagline", "A sweet blast puzzle", "Сладкая взрывная головоломка"),
+        ("termsText", "Tap two or more touching pieces of one colour to blast them. Big groups leave boosters. Meet every goal before the moves or the time run out!", "Нажимайте на группы из двух и более соседних кубиков одного цвета, чтобы взорвать их. Большие группы оставляют бустеры. Выполните все цели, пока не кончились ходы или время!"),
+        ("termsTitle", "How to play", "Как играть"),
+        ("settingsPrivacy", "Privacy", "Конфиденциальность"),
+        ("settingsHelp", "Help", "Помощь"),
+        ("settingsReset", "Reset progress", "Сбросить прогресс"),
+        ("settingsSave", "Save", "Сохранить"),
+        ("settingsAvatar", "Your avatar", "Ваш аватар"),
+        ("settingsNotifications", "Notifications", "Уведомления"),
+        ("settingsMusic", "Music", "Музыка"),
+        ("settingsSound", "Sound", "Звук"),
+        ("settingsTitle", "Settings", "Настройки"),
     ];
 
     // The template's own values of the keys that the code never fills, per language.
