@@ -22,13 +22,14 @@ public static class GameSetup
         EndOfLevelTemplates.Register(world);
         Shop.ShopSetup.Register(world);
         HudTemplates.Register(world);
+        MapTopBars.Register(world);
     }
 
     /// <summary>
-    /// Starts the play scene on level <paramref name="level"/>, making the game manager first when
-    /// start-up has not (a direct start from the command line).
+    /// The long-lived services start-up makes, for a run that skipped it (a direct start from the
+    /// command line, a tool's scene); returns the game manager.
     /// </summary>
-    public static void StartLevel(World world, int level)
+    public static PuzzleMatchManager EnsureServices(World world)
     {
         var manager = PuzzleMatchManager.InstanceIn(world);
         if (manager == null)
@@ -41,6 +42,16 @@ public static class GameSetup
             new GameObject(world, "ProfileSynchronization").AddComponent<Game.Startup.ProfileSynchronizationInitializer>();
         }
         if (Core.IAP.In(world) == null) new GameObject(world, "IAPInitializer").AddComponent<Core.IAPInitializer>();
+        return manager;
+    }
+
+    /// <summary>
+    /// Starts the play scene on level <paramref name="level"/>, making the game manager first when
+    /// start-up has not (a direct start from the command line).
+    /// </summary>
+    public static void StartLevel(World world, int level)
+    {
+        var manager = EnsureServices(world);
         manager.lastSelectedLevel = level;
         // A brand-new save sends the play scene to level 1; settle that first so the level asked for
         // is the one that opens (the player's progress stays what the scene would have made it).

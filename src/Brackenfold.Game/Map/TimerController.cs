@@ -1,5 +1,4 @@
 using Brackenfold.Engine;
-using Brackenfold.Game.Common;
 
 /// <summary>
 /// The named wall-clock timers that the daily gift, the special offers, the map buttons and the
@@ -14,12 +13,19 @@ public sealed class TimerController : Component
     public readonly List<TimerItem> timers = new();
 
     /// <summary>The timer controller of this world's game manager, or null before start-up made one.</summary>
-    public static TimerController? In(World world) => PuzzleMatchManager.InstanceIn(world)?.timerController;
+    public static TimerController? In(World world) => world.Services.Get<TimerController>();
 
     protected override void Awake()
     {
+        if (!World.Services.TryAdd(this))
+        {
+            enabled = false;
+            return;
+        }
         Add(new TimerItem { nameTimer = DailyGift, nameInStorage = Brackenfold.Core.StoredKeys.NumDailyGiftGet, numberOfMaxCount = 1, days = 1 });
     }
+
+    protected override void OnDestroy() => World.Services.Remove(this);
 
     /// <summary>Index of the first timer with this name, or −1.</summary>
     public int GetItemNum(string nameOfItem) => timers.FindIndex(t => t.nameTimer == nameOfItem);

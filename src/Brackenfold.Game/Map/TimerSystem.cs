@@ -39,8 +39,19 @@ public sealed class TimerSystem : Component
     private IPreferences Prefs => World.Preferences;
     private DateTime Now => Clock.UtcNow;
 
+    /// <summary>The reward timers of this world, or null before start-up made them.</summary>
+    public static TimerSystem? In(World world) => world.Services.Get<TimerSystem>();
+
+    protected override void Awake()
+    {
+        if (!World.Services.TryAdd(this)) enabled = false;
+    }
+
+    protected override void OnDestroy() => World.Services.Remove(this);
+
     protected override void Start()
     {
+        if (World.Services.Get<TimerSystem>() != this) return;
         CheckRemainsCoinsAdRewardedVideos();
         CheckRemainsLivesAdRewardedVideos();
         CheckRemainsTimeForFreeWheelOfFortune();

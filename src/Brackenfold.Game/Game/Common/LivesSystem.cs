@@ -48,9 +48,9 @@ public sealed class LivesSystem : Component
     }
 
     /// <summary>The lives system of this world's game manager, or null before start-up made one.</summary>
-    public static LivesSystem? In(World world) => PuzzleMatchManager.InstanceIn(world)?.livesSystem;
+    public static LivesSystem? In(World world) => world.Services.Get<LivesSystem>();
 
-    private Profile? Owner => profile ?? Profile.Instance;
+    private Profile? Owner => profile ?? World.Services.Get<Profile>();
     private GameConfiguration? Config => configuration ?? PuzzleMatchManager.InstanceIn(World)?.gameConfig;
 
     /// <summary>The lives the player has now.</summary>
@@ -84,8 +84,15 @@ public sealed class LivesSystem : Component
     /// <summary>A level may start: a life to spend, or lives that cannot run out.</summary>
     public bool CanStartLevel => Lives > 0 || IsUnlimited || IsSubscribed;
 
+    protected override void Awake()
+    {
+        // A second copy (a second manager object) stays inert.
+        if (!World.Services.TryAdd(this)) enabled = false;
+    }
+
     protected override void Start()
     {
+        if (World.Services.Get<LivesSystem>() != this) return;
         World.ApplicationPause += OnApplicationPause;
         World.ApplicationQuit += OnApplicationQuit;
         SubscribeToProfile();
@@ -95,6 +102,7 @@ public sealed class LivesSystem : Component
 
     protected override void OnDestroy()
     {
+        World.Services.Remove(this);
         World.ApplicationPause -= OnApplicationPause;
         World.ApplicationQuit -= OnApplicationQuit;
         if (_subscribedProfile != null) _subscribedProfile.PostLoading -= OnProfileLoaded;
@@ -351,8 +359,13 @@ public sealed class LivesSystem : Component
     private void Save()
     {
         var owner = Owner;
-        if (owner is { IsLoaded: true } && ReferenceEquals(owner.Preferences, World.Preferences)) owner.Synchronize();
-        else World.Preferences.Save();
+        // A profile of its own (a tool's or a test's) is saved directly; the game's goes through the one save.
+        if (profile != null && !ReferenceEquals(profile, World.Services.Get<Profile>()))
+        {
+            if (owner is { IsLoaded: true }) owner.Synchronize();
+            return;
+        }
+        SavedGame.In(World).SaveNow();
     }
 
     private bool TryInterval(out TimeSpan interval)

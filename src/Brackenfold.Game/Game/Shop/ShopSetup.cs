@@ -13,5 +13,7 @@ public static class ShopSetup
         BuyBoostersTemplate.Register(world);
         BuyLivesTemplate.Register(world);
         OfferTemplates.Register(world);
+        WheelTemplates.Register(world);
+        ShopGalleryScene.Register(world);
     }
 }

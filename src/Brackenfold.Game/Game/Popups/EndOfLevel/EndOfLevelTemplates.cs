@@ -59,10 +59,13 @@ public static class EndOfLevelTemplates
         kit.Title(EndOfLevelTexts.LevelFailed);
         var face = kit.Face.transform;
         var coins = UiKit.Element(world, "Coins", face, new Vector2(454, 140), new Vector2(300, 100), Vector2.Zero);
-        UiKit.Image(world, "Coin", coins.transform, "UI/Coin", Color.White, new Vector2(50, 50), new Vector2(90, 90), Vector2.Zero).preserveAspect = true;
+        var coin = UiKit.Image(world, "Coin", coins.transform, "UI/Coin", Color.White, new Vector2(50, 50), new Vector2(90, 90), Vector2.Zero);
+        coin.preserveAspect = true;
         var coinText = UiKit.Label(world, "CoinAmount", coins.transform, "0", 64, UiKit.Ink, alignment: TextAnchor.MiddleLeft);
         UiKit.Rect(coinText.gameObject).Stretch(110, 0, 0, 0);
         popup.numCoinsText = coinText;
+        // The count follows every change while the offer is open (a coin shop detour, a spend).
+        coins.AddComponent(new CoinsBar { numCoinsText = coinText, icon = coin.gameObject });
         popup.goalGroup = GoalRow(world, face, 330);
         var bonus = new GameObject?[6];
         string[] bonusSprites = ["Game/PreLineBomb", "Game/PreLineBomb", "Game/PreDynamite", "Game/PreDynamite", "Game/PreColorBomb", "Game/PreColorBomb"];

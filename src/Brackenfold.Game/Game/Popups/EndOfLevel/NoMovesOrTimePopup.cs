@@ -195,7 +195,7 @@ public sealed class NoMovesOrTimePopup : Popup, IContinuePopup
     {
         var owner = Owner;
         if (numCoinsText != null && owner != null)
-            numCoinsText.text = owner.Value<int>(StoredKeys.NumberCoins).ToString("N0", CultureInfo.InvariantCulture);
+            numCoinsText.text = Brackenfold.Game.UI.CurrencyText.Format(owner.Value<int>(StoredKeys.NumberCoins), World.Services.Get<LocalizationText>()?.lang);
     }
 }
 

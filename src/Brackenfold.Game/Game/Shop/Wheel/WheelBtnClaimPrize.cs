@@ -1,0 +1,70 @@
+using Brackenfold.Core;
+using Brackenfold.Core.Extensions;
+using Brackenfold.Engine;
+using Brackenfold.Game.Scenes;
+
+namespace Brackenfold.Game.Shop;
+
+/// <summary>The prize panel's claim button: grants the won prize once and saves it at once.</summary>
+public sealed class WheelBtnClaimPrize : Component
+{
+    public FortuneWheelManager? fortuneWheel;
+    public WheelPrizeType typeOfPrize;
+    public int numberOfCoins;
+    public int typeOfBooster;
+    public int numOfPrize;
+    public int numberBuyMoves;
+    public GameScene? gameScene;
+
+    private bool _armed;
+
+    /// <summary>Readies the button for a freshly won prize; only an armed button pays.</summary>
+    public void Arm()
+    {
+        _armed = true;
+        typeOfPrize = WheelPrizeType.none;
+    }
+
+    public void ClaimPrize()
+    {
+        var wheel = fortuneWheel;
+        if (!_armed || wheel == null) return;
+        _armed = false;
+        var world = World;
+        var prefs = world.Preferences;
+        var profile = gameScene?.profile ?? wheel.gameScene?.profile ?? world.Services.Get<Profile>();
+        ShopKit.Play(world, SoundNames.CoinsPopButton);
+        switch (typeOfPrize)
+        {
+            case WheelPrizeType.moves:
+                prefs.SetInt(StoredKeys.NumExtraMoves, numOfPrize);
+                ShopKit.Save(world);
+                wheel.CloseWithoutOpenPopup();
+                gameScene?.Continue(numberBuyMoves);
+                return;
+            case WheelPrizeType.booster:
+                var key = StoredKeys.NumBoosters(Math.Clamp(typeOfBooster, 0, ShopProducts.BoosterKinds - 1));
+                prefs.SetInt(key, Math.Max(0, prefs.GetInt(key)) + 1);
+                wheel.gameScene?.UpdateBoostersAmount();
+                break;
+            case WheelPrizeType.coins:
+                profile?.ChangeValue<int>(StoredKeys.NumberCoins, c => c + numberOfCoins);
+                wheel.prizeTextGo?.gameObject.SetActive(false);
+                break;
+            case WheelPrizeType.spin:
+                wheel.isFreeSpinAvailable = true;
+                break;
+            case WheelPrizeType.super:
+                var dynamite = StoredKeys.NumBoosters(2);
+                prefs.SetInt(dynamite, Math.Max(0, prefs.GetInt(dynamite)) + 1);
+                profile?.ChangeValue<int>(StoredKeys.NumberCoins, c => c + FortuneWheelManager.SuperCoins);
+                wheel.isFreeSpinAvailable = true;
+                wheel.gameScene?.UpdateBoostersAmount();
+                ShopKit.Save(world);
+                wheel.ClosePrizePanel(showPictureAgainAfter: 0.2f);
+                return;
+        }
+        ShopKit.Save(world);
+        wheel.ClosePrizePanel();
+    }
+}
