@@ -256,18 +256,16 @@ public sealed class SwitchView : Component
 /// <summary>The settings' and title screen's words.</summary>
 internal static class SettingsTexts
 {
-    private static LocalizationText? L => LocalizationText.Instance;
-    public static string Title => Or(L?.settingsTitle, "Settings");
-    public static string Sound => Or(L?.settingsSound, "Sound");
-    public static string Music => Or(L?.settingsMusic, "Music");
-    public static string Notifications => Or(L?.settingsNotifications, "Notifications");
-    public static string Avatar => Or(L?.settingsAvatar, "Your avatar");
-    public static string Save => Or(L?.settingsSave, "Save");
-    public static string Reset => Or(L?.settingsReset, "Reset progress");
-    public static string Help => Or(L?.settingsHelp, "Help");
-    public static string Privacy => Or(L?.settingsPrivacy, "Privacy");
-    public static string TermsTitle => Or(L?.termsTitle, "How to play");
-    public static string TermsText => Or(L?.termsText, "");
-    public static string Tagline => Or(L?.homeTagline, "");
-    private static string Or(string? text, string fallback) => string.IsNullOrEmpty(text) ? fallback : text;
+    public static string Title => LocalizationText.Say("settingsTitle");
+    public static string Sound => LocalizationText.Say("settingsSound");
+    public static string Music => LocalizationText.Say("settingsMusic");
+    public static string Notifications => LocalizationText.Say("settingsNotifications");
+    public static string Avatar => LocalizationText.Say("settingsAvatar");
+    public static string Save => LocalizationText.Say("settingsSave");
+    public static string Reset => LocalizationText.Say("settingsReset");
+    public static string Help => LocalizationText.Say("settingsHelp");
+    public static string Privacy => LocalizationText.Say("settingsPrivacy");
+    public static string TermsTitle => LocalizationText.Say("termsTitle");
+    public static string TermsText => LocalizationText.Say("termsText");
+    public static string Tagline => LocalizationText.Say("homeTagline");
 }
