@@ -22,6 +22,11 @@ public static class StartupSetup
     {
         new GameObject(world, "LocalizationText").AddComponent<LocalizationInitializer>();
         new GameObject(world, "Profile").AddComponent<ProfileInitializer>();
+        Ads.AdsSetup.Create(world);
+        new GameObject(world, "Analytics").AddComponent<Analytics>();
+        new GameObject(world, "AdsAnalytics").AddComponent<AdsAnalytics>();
+        new GameObject(world, "SessionManager").AddComponent<SessionManager>();
+        new GameObject(world, "SessionEventsSender").AddComponent<SessionEventsSender>();
         new GameObject(world, "CloudServices").AddComponent<CloudServicesInitializer>();
         new GameObject(world, "InternetConnection").AddComponent<InternetConnectionInitializer>();
         new GameObject(world, "IAP").AddComponent<IAPInitializer>();

@@ -134,6 +134,19 @@ public sealed partial class LocalizationText
     public string loadingOnMap = "";
     public string play = "";
     public string beforeLosePopupTitle = "";
+    public string rewardedCoinsText = "";
+    public string rewardedCoinsTitle = "";
+    public string reviewSubmit = "";
+    public string reviewNotNow = "";
+    public string reviewText = "";
+    public string reviewTitle = "";
+    public string houseAdText = "";
+    public string houseAdTitle = "";
+    public string adRewardIn = "";
+    public string adVideoTitle = "";
+    public string adRewardEarned = "";
+    public string adClose = "";
+    public string adSkipNoReward = "";
 
     /// <summary>Every key in field order.</summary>
     public static IReadOnlyList<string> Keys { get; } =
@@ -269,6 +282,19 @@ public sealed partial class LocalizationText
         nameof(loadingOnMap),
         nameof(play),
         nameof(beforeLosePopupTitle),
+        nameof(rewardedCoinsText),
+        nameof(rewardedCoinsTitle),
+        nameof(reviewSubmit),
+        nameof(reviewNotNow),
+        nameof(reviewText),
+        nameof(reviewTitle),
+        nameof(houseAdText),
+        nameof(houseAdTitle),
+        nameof(adRewardIn),
+        nameof(adVideoTitle),
+        nameof(adRewardEarned),
+        nameof(adClose),
+        nameof(adSkipNoReward),
     ];
 
     /// <summary>The keys a label can look up by name; the others are read by code only.</summary>
@@ -521,6 +547,19 @@ public sealed partial class LocalizationText
         nameof(loadingOnMap) => loadingOnMap,
         nameof(play) => play,
         nameof(beforeLosePopupTitle) => beforeLosePopupTitle,
+        nameof(rewardedCoinsText) => rewardedCoinsText,
+        nameof(rewardedCoinsTitle) => rewardedCoinsTitle,
+        nameof(reviewSubmit) => reviewSubmit,
+        nameof(reviewNotNow) => reviewNotNow,
+        nameof(reviewText) => reviewText,
+        nameof(reviewTitle) => reviewTitle,
+        nameof(houseAdText) => houseAdText,
+        nameof(houseAdTitle) => houseAdTitle,
+        nameof(adRewardIn) => adRewardIn,
+        nameof(adVideoTitle) => adVideoTitle,
+        nameof(adRewardEarned) => adRewardEarned,
+        nameof(adClose) => adClose,
+        nameof(adSkipNoReward) => adSkipNoReward,
         _ => null,
     };
 
@@ -659,6 +698,19 @@ public sealed partial class LocalizationText
             case nameof(loadingOnMap): loadingOnMap = text; break;
             case nameof(play): play = text; break;
             case nameof(beforeLosePopupTitle): beforeLosePopupTitle = text; break;
+            case nameof(rewardedCoinsText): rewardedCoinsText = text; break;
+            case nameof(rewardedCoinsTitle): rewardedCoinsTitle = text; break;
+            case nameof(reviewSubmit): reviewSubmit = text; break;
+            case nameof(reviewNotNow): reviewNotNow = text; break;
+            case nameof(reviewText): reviewText = text; break;
+            case nameof(reviewTitle): reviewTitle = text; break;
+            case nameof(houseAdText): houseAdText = text; break;
+            case nameof(houseAdTitle): houseAdTitle = text; break;
+            case nameof(adRewardIn): adRewardIn = text; break;
+            case nameof(adVideoTitle): adVideoTitle = text; break;
+            case nameof(adRewardEarned): adRewardEarned = text; break;
+            case nameof(adClose): adClose = text; break;
+            case nameof(adSkipNoReward): adSkipNoReward = text; break;
             default: throw new ArgumentException($"no text key {key}", nameof(key));
         }
     }
