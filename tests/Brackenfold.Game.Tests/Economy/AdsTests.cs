@@ -18,7 +18,8 @@ public class AdsTests
         {
             Preferences = new MemoryPreferences();
             Log = new MemoryLog();
-            World = new World(new WorldOptions { Clock = new ManualClock(LivesFixture.Start), Preferences = Preferences, Log = Log, Random = new SeededRandom(5) });
+            Clock = new ManualClock(LivesFixture.Start);
+            World = new World(new WorldOptions { Clock = Clock, Preferences = Preferences, Log = Log, Random = new SeededRandom(5) });
             Host = new HeadlessHost(World, 1f / 30f);
             Logger.In(World).Output = Log;
             Profile = new Core.Profile(Preferences, World.Clock);
@@ -39,6 +40,7 @@ public class AdsTests
             new() { sdkKey = "secret-key-123", loadSeconds = 0, fill = fill, displayFails = displayFails, rewardedSeconds = 15, interstitialCloseSeconds = 3 };
 
         public World World { get; }
+        public ManualClock Clock { get; }
         public HeadlessHost Host { get; }
         public MemoryPreferences Preferences { get; }
         public MemoryLog Log { get; }

@@ -27,6 +27,10 @@ public static class StartupSetup
         new GameObject(world, "AdsAnalytics").AddComponent<AdsAnalytics>();
         new GameObject(world, "SessionManager").AddComponent<SessionManager>();
         new GameObject(world, "SessionEventsSender").AddComponent<SessionEventsSender>();
+        var review = new GameObject(world, "IAR");
+        review.AddComponent<IAR>();
+        review.AddComponent<Popups.ApplicationReview>();
+        world.Services.TryAdd<Core.Platform.IReviewService>(new Popups.RatingCardReview(world, Popups.ReviewSettings.Load(world)));
         new GameObject(world, "CloudServices").AddComponent<CloudServicesInitializer>();
         new GameObject(world, "InternetConnection").AddComponent<InternetConnectionInitializer>();
         new GameObject(world, "IAP").AddComponent<IAPInitializer>();
