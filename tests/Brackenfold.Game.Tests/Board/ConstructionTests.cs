@@ -64,6 +64,30 @@ public class ConstructionTests
         }
     }
 
+    // A continue's colour bomb took a cell that had no cube (mid-fall, or held up under a box)
+    // and kept whatever colour was remembered last.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void A_colour_bomb_from_a_continue_takes_the_place_and_colour_of_a_settled_cube(int seed)
+    {
+        var h = BoardFixture.Boot(["X X X X", "1 1 2 2"], seed: seed);
+        h.TapCell(0, 1);
+        h.Settle();
+        Assert.Null(h.Scene.tileEntities[4]);
+        PuzzleMatchManager.InstanceIn(h.World)!.PreBoosterChecked[2] = true;
+        h.Scene.PreBoosterCheck();
+        h.Host.RunSeconds(1);
+
+        var bomb = Assert.Single(h.Scene.tileEntities.OfType<ColorBomb>());
+        Assert.Contains(h.Scene.tileEntities.IndexOf(bomb), new[] { 6, 7 });
+        Assert.Equal(BlockType.Block2, bomb.randomType);
+        Assert.DoesNotContain(h.Log.Lines, l => l.Contains("Tile entity is null"));
+    }
+
     [Theory]
     [InlineData(5, 3)]
     [InlineData(3, 5)]

@@ -245,4 +245,38 @@ public class EndOfLevelTests
         if (leave) Assert.True(h.Host.RunUntil(() => h.World.FindObjectOfType<LevelScene>() != null, 60 * 5));
         else Assert.True(h.Host.RunUntil(() => scene.AcceptsTaps, 60 * 2));
     }
+
+    // The monkey found it: once the goals are met the level is won, even if the player leaves
+    // through the settings before the award and the win popup have run.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Leaving_after_the_goals_are_met_keeps_the_win_and_costs_no_life(bool waitForTheWinPopup)
+    {
+        var h = GoalBoards.Boot(RedPair, GoalBoards.Collect("Block1", 2), limit: 5, award: true);
+        MapTemplates.Register(h.World);
+        var profile = Brackenfold.Core.Profile.Instance!;
+        profile.ChangeValue(StoredKeys.NumberLives, 5);
+        h.TapCell(0);
+        Assert.True(h.Host.RunUntil(() => h.Scene.gameFinished, 60 * 5));
+        if (waitForTheWinPopup)
+        {
+            // However the leave question is reached (the back key, a popup left open), the win popup being up changes nothing.
+            Assert.True(WaitFor<WinPopup>(h, 30));
+            h.Scene.OpenPopup<ExitGamePopup>(InGameSettingsPopup.ExitGamePopup);
+        }
+        else
+        {
+            Assert.True(h.Host.TapUi("SettingsButton"));
+            Assert.True(WaitFor<InGameSettingsPopup>(h));
+            Popup<InGameSettingsPopup>(h)!.OnExitButtonPressed();
+        }
+        Assert.True(WaitFor<ExitGamePopup>(h));
+        Popup<ExitGamePopup>(h)!.OnExitButtonPressed();
+        Assert.True(h.Host.RunUntil(() => h.World.FindObjectOfType<LevelScene>() != null, 60 * 5));
+
+        Assert.Equal(5, profile.Value<int>(StoredKeys.NumberLives));
+        Assert.Equal(GoalBoards.LevelId + 1, h.Preferences.GetInt(StoredKeys.NextLevel));
+        Assert.True(h.Preferences.GetInt(StoredKeys.LevelScore(GoalBoards.LevelId)) >= 20);
+    }
 }

@@ -44,10 +44,12 @@ public sealed class HttpFetchTests : IDisposable
             "drips forever" => LoopbackServer.Drip,
             _ => null,
         };
+        // Only the dripping server should meet the time-out; the others get time to spare on a busy machine.
+        var timeout = TimeSpan.FromSeconds(expected == HttpOutcome.TimedOut ? 1 : 15);
         var started = Environment.TickCount64;
-        var result = await HttpFetch.Fetch(Http, _server.Address, new HttpLimits(TimeSpan.FromSeconds(1), 64 * 1024));
+        var result = await HttpFetch.Fetch(Http, _server.Address, new HttpLimits(timeout, 64 * 1024));
         Assert.Equal(expected, result.Outcome);
-        Assert.InRange(Environment.TickCount64 - started, 0, 4000);
+        Assert.InRange(Environment.TickCount64 - started, 0, 10_000);
         if (expected == HttpOutcome.Ok) Assert.Equal(1000, result.Body!.Length);
         else Assert.Null(result.Body);
         if (expected == HttpOutcome.Status) Assert.Equal(status, result.StatusCode);

@@ -69,6 +69,7 @@ public sealed class LevelFlow : IBoardEvents
         timeToCreateBooster = DefaultTimeToCreateBooster;
         timeToBlowBooster = DefaultTimeToBlowBooster;
         State.Reset();
+        Array.Clear(_goalDone);
     }
 
     /// <summary>Begins play; the goals popup calls it when it closes.</summary>
@@ -109,6 +110,22 @@ public sealed class LevelFlow : IBoardEvents
     public void GoalsChanged()
     {
         for (var l = 0; l < Listeners.Count; l++) Listeners[l].GoalsChanged();
+        CheerCompletedGoals();
+    }
+
+    // Which goals were complete when last looked at: each one cheers once, as it is reached.
+    private bool[] _goalDone = [];
+
+    private void CheerCompletedGoals()
+    {
+        var goals = Level.goals;
+        if (_goalDone.Length != goals.Count) _goalDone = new bool[goals.Count];
+        for (var i = 0; i < goals.Count; i++)
+        {
+            if (_goalDone[i] || !goals[i].IsComplete(State)) continue;
+            _goalDone[i] = true;
+            _scene.PlaySound("GoalAchieved");
+        }
     }
 
     /// <summary>Accounts for one move; with <paramref name="updateLimits"/> a move of a moves level is used.</summary>
@@ -176,8 +193,8 @@ public sealed class LevelFlow : IBoardEvents
         if (allDone)
         {
             gameFinished = true;
-            levelWon = true;
             StopCountdown();
+            RecordWin();
             if (Level.limitType == LimitType.Moves && Level.awardBoostersWithRemainingMoves && currentLimit > 0)
             {
                 _scene.darro?.AnimationHappy();
@@ -274,19 +291,13 @@ public sealed class LevelFlow : IBoardEvents
     public void OpenWinPopup()
     {
         analytics.LogCompleteLevelEvent(LevelsVersion, LevelIdText, State.score);
-        var prefs = World.Preferences;
-        if (_scene.isLastLevel && prefs.HasKey(StoredKeys.NumWinsStreakCombo))
-            prefs.SetInt(StoredKeys.NumWinsStreakCombo, _scene.numWinsStreakComboSave);
-
-        // The results are stored before the popup appears, so a popup that fails to open cannot
-        // cost the player the win.
+        // The results are stored again before the popup appears, with what the award added, so
+        // a popup that fails to open cannot cost the player the win.
         _scene.PlaySound("Win");
-        levelWon = true;
+        RecordWin();
         var levelId = _scene.lastSelectedLevel;
         var stars = LevelResults.Stars(Level, State.score);
-        var advanced = LevelResults.RecordWin(prefs, levelId, stars, State.score);
-        var manager = PuzzleMatchManager.InstanceIn(World);
-        if (manager != null) manager.unlockedNextLevel = advanced;
+        var advanced = _advancedFrontier;
         for (var l = 0; l < Listeners.Count; l++) Listeners[l].LevelEnded(won: true);
         var score = State.score;
         var analyticsSink = analytics;
@@ -301,6 +312,23 @@ public sealed class LevelFlow : IBoardEvents
             popup.SetScore(score);
             popup.SetGoals(_scene.GoalGroup);
         });
+    }
+
+    private bool _advancedFrontier;
+
+    // The level is won the moment its goals are met: stars, best score and the frontier are stored
+    // then, so leaving through the settings during the award or the popup keeps the win (and,
+    // with the attempt won, costs no life). Storing again later only raises stars and score.
+    private void RecordWin()
+    {
+        levelWon = true;
+        var prefs = World.Preferences;
+        if (_scene.isLastLevel && prefs.HasKey(StoredKeys.NumWinsStreakCombo))
+            prefs.SetInt(StoredKeys.NumWinsStreakCombo, _scene.numWinsStreakComboSave);
+        var advanced = LevelResults.RecordWin(prefs, _scene.lastSelectedLevel, LevelResults.Stars(Level, State.score), State.score);
+        _advancedFrontier |= advanced;
+        var manager = PuzzleMatchManager.InstanceIn(World);
+        if (manager != null) manager.unlockedNextLevel = _advancedFrontier;
     }
 
     public void OpenNoMovesOrTimePopup()

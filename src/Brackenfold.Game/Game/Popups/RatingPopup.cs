@@ -67,10 +67,10 @@ public sealed class RatingPopup : Popup
         static string Or(string? t, string fallback) => string.IsNullOrEmpty(t) ? fallback : t;
         var kit = new PopupBuilder(root, new Vector2(900, 820));
         var popup = root.AddComponent<RatingPopup>();
-        kit.Title(Or(texts?.reviewTitle, "Enjoying Plumtide?"));
+        kit.Title(Or(texts?.Text("reviewTitle"), "Enjoying Plumtide?"));
         var face = kit.Face.transform;
         UiKit.Icon(world, "Darro", face, "UI/Darro_Happy", new Vector2(0, 200), new Vector2(180, 180), new Vector2(0.5f, 0));
-        kit.Body(Or(texts?.reviewText, "Tap a star to rate the game."), top: 290, bottom: 430);
+        kit.Body(Or(texts?.Text("reviewText"), "Tap a star to rate the game."), top: 290, bottom: 430);
         popup.starOn = world.Resources.Sprite("UI/StarOn");
         popup.starOff = world.Resources.Sprite("UI/StarOff");
         popup.stars = new Image[5];
@@ -83,8 +83,8 @@ public sealed class RatingPopup : Popup
             star.gameObject.AddComponent<AnimatedButton>().onClick += () => popup.Rate(value);
             popup.stars[i] = star;
         }
-        kit.SecondaryButton(Or(texts?.reviewNotNow, "Not now"), popup.OnNotNow, "NotNowButton");
-        kit.PrimaryButton(Or(texts?.reviewSubmit, "Submit"), popup.OnSubmit, "SubmitButton", besideSecondary: true);
+        kit.SecondaryButton(Or(texts?.Text("reviewNotNow"), "Not now"), popup.OnNotNow, "NotNowButton");
+        kit.PrimaryButton(Or(texts?.Text("reviewSubmit"), "Submit"), popup.OnSubmit, "SubmitButton", besideSecondary: true);
     }
 }
 

@@ -261,13 +261,10 @@ public partial class GameScene
     private IEnumerator PreBoosterCreate(BoosterType type, bool winStreak)
     {
         yield return PreBoosterWait;
-        var index = -1;
-        for (var tries = 0; tries < StartBoosterPickLimit && level.CellCount > 0; tries++)
-        {
-            var i = Random.Range(0, level.CellCount);
-            var entity = tileEntities[i];
-            if (entity == null || IsColorBlock(entity)) { index = i; break; }
-        }
+        // A booster lands only on a settled board: a cell that is empty mid-fall is about to get
+        // a piece, and a colour bomb takes its colour from the cube it replaces.
+        while (!IsBoardIdle) yield return null;
+        var index = PickStartBoosterCell(cubeOnly: type == BoosterType.ColorBomb);
         if (index < 0)
         {
             World.Log.Error("No cube or empty cell for a start booster.");
@@ -287,6 +284,22 @@ public partial class GameScene
         if (winStreak) WinsStreakCheck();
         else PreBoosterCheck();
     }
+
+    private int PickStartBoosterCell(bool cubeOnly)
+    {
+        bool Fits(int i) => IsColorBlock(tileEntities[i]) || (!cubeOnly && tileEntities[i] == null && IsRefillableCell(i));
+        for (var tries = 0; tries < StartBoosterPickLimit && level.CellCount > 0; tries++)
+        {
+            var i = Random.Range(0, level.CellCount);
+            if (Fits(i)) return i;
+        }
+        for (var i = 0; i < level.CellCount; i++)
+            if (Fits(i)) return i;
+        return -1;
+    }
+
+    // A hole of the level is never a cell for a piece.
+    private bool IsRefillableCell(int index) => level.tiles[index] is not BlockTile { type: BlockType.Empty };
 
     private static readonly WaitForSeconds PreBoosterWait = new(0.3f);
     private static readonly WaitForSeconds HalfSecond = new(0.5f);

@@ -38,8 +38,8 @@ public sealed class RewardedAdButton : Component, ILevelSceneAware
     protected override void Start()
     {
         var texts = World.Services.Get<LocalizationText>();
-        if (texts?.rewardedCoinsTitle is { Length: > 0 } title) AdRewardedTitle = title;
-        if (texts?.rewardedCoinsText is { Length: > 0 } text) AdRewardedText = text;
+        if (texts?.Text("rewardedCoinsTitle") is { Length: > 0 } title) AdRewardedTitle = title;
+        if (texts?.Text("rewardedCoinsText") is { Length: > 0 } text) AdRewardedText = text;
         if (amountText != null) amountText.text = "+" + Coins.ToString(CultureInfo.InvariantCulture);
         Refresh();
     }
