@@ -51,7 +51,7 @@ public sealed class RaylibBackend : IDisposable
         _world = world;
         _vsync = options.VSync;
         _cacheStillLayers = options.CacheStillLayers;
-        _window = GameWindow.Open(vsync: options.VSync);
+        _window = GameWindow.Open(vsync: options.VSync, log: world.Log.Warning);
         // Scenes built before the first frame already see the window's real view.
         var view = _window.View;
         world.Screen.Set(view.Width, view.Height);

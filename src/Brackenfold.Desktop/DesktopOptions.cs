@@ -15,10 +15,13 @@ public sealed record DesktopOptions
     public bool Bench { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
+    /// <summary>The seed of the world's random source; scripts and screenshots use <see cref="RepeatableSeed"/> when none is given.</summary>
+    public int? Seed { get; init; }
     public LogLevel? LogLevel { get; init; }
     public string? Error { get; init; }
 
     public const int DefaultScreenshotFrames = 30;
+    public const int RepeatableSeed = 1;
 
     public const string Usage =
         """
@@ -33,6 +36,7 @@ public sealed record DesktopOptions
           --screenshot PATH     render, save a PNG of the window to PATH and exit
           --frames N            frames to render before the screenshot (default 30)
           --script FILE         play a script of taps, keys and screenshots by frame, then exit
+          --seed N              seed of the game's random source (scripts and screenshots use 1)
           --bench               play a scripted session, print frame times and exit
           --log-level LEVEL     debug, info, warning or error (default info; also PLUMTIDE_LOG_LEVEL)
           --version             print the version and exit
@@ -104,6 +108,10 @@ public sealed record DesktopOptions
                     var script = Value();
                     if (string.IsNullOrWhiteSpace(script)) return Fail("--script takes the path of a script file.");
                     o = o with { ScriptPath = script };
+                    break;
+                case "--seed":
+                    if (!int.TryParse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed)) return Fail("--seed takes a whole number.");
+                    o = o with { Seed = seed };
                     break;
                 case "--frames":
                     if (!TryPositive(Value(), out var frames)) return Fail("--frames takes a number of frames (1 or more).");

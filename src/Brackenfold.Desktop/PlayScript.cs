@@ -13,15 +13,18 @@ namespace Brackenfold.Desktop;
 /// <code>
 /// 60  ui ContinueButton      tap the centre of the UI element of that name
 /// 90  tap 270,700            tap a point of the 540×960 view
+/// 95  click 270,700          a real zero-hold click through the window system (X11 only)
 /// 200 cell 40                tap a board cell (row-major, row 0 at the top)
 /// 260 key escape             press a key (escape, back, space, enter)
 /// 300 shot board.png         save the window as a PNG
 /// </code>
-/// Blank lines and lines starting with # are skipped.
+/// Blank lines and lines starting with # are skipped. The world's random source has a fixed seed
+/// in a script run (see <see cref="DesktopOptions.Seed"/>), so the same script on the same saved
+/// game deals the same boards.
 /// </summary>
 public sealed class PlayScript
 {
-    public enum ActionKind { Tap, Ui, Cell, Key, Shot }
+    public enum ActionKind { Tap, Ui, Cell, Key, Shot, Click }
 
     public readonly record struct Step(int Frame, ActionKind Kind, string Argument);
 
@@ -50,7 +53,7 @@ public sealed class PlayScript
             if (parts.Length < 3 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var frame) || frame < 1
                 || !Enum.TryParse<ActionKind>(parts[1], ignoreCase: true, out var kind) || !Valid(kind, parts[2]))
             {
-                error = $"Script line {number} is not 'FRAME tap X,Y | ui NAME | cell N | key NAME | shot PATH': {line}";
+                error = $"Script line {number} is not 'FRAME tap X,Y | click X,Y | ui NAME | cell N | key NAME | shot PATH': {line}";
                 return null;
             }
             steps.Add(new Step(frame, kind, parts[2].Trim()));
@@ -61,7 +64,7 @@ public sealed class PlayScript
 
     private static bool Valid(ActionKind kind, string argument) => kind switch
     {
-        ActionKind.Tap => TryPoint(argument, out _),
+        ActionKind.Tap or ActionKind.Click => TryPoint(argument, out _),
         ActionKind.Cell => int.TryParse(argument, NumberStyles.None, CultureInfo.InvariantCulture, out _),
         ActionKind.Key => TryKey(argument, out _),
         _ => argument.Length > 0,
@@ -84,8 +87,9 @@ public sealed class PlayScript
     /// The pointer for this frame: a tap presses on its frame and lets go on the next. Names and
     /// cells are looked up when their frame comes, so they follow whatever is on screen then.
     /// </summary>
-    public ScriptedPointer Pointer(World world, int frame)
+    public ScriptedPointer? Pointer(World world, int frame)
     {
+        var wasDown = _down;
         _down = false;
         foreach (var s in _steps)
         {
@@ -100,7 +104,18 @@ public sealed class PlayScript
             if (target is { } t) { _pointer = t; _down = true; }
             else if (s.Kind is ActionKind.Ui or ActionKind.Cell) world.Log.Warning($"Script: nothing to tap for '{s.Kind} {s.Argument}' at frame {frame}.");
         }
+        // A script that clicks for real leaves the pointer to the window between its own taps.
+        if (UsesRealClicks && !_down && !wasDown) return null;
         return new ScriptedPointer(_pointer, _down);
+    }
+
+    public bool UsesRealClicks => _steps.Any(s => s.Kind == ActionKind.Click);
+
+    /// <summary>The real clicks due on this frame, in view pixels.</summary>
+    public IEnumerable<Vector2> Clicks(int frame)
+    {
+        foreach (var s in _steps)
+            if (s.Frame == frame && s.Kind == ActionKind.Click && TryPoint(s.Argument, out var p)) yield return p;
     }
 
     /// <summary>Keys the script holds on this frame.</summary>
@@ -131,9 +146,17 @@ public sealed class PlayScript
             return Program.ExitUsage;
         }
         var keys = new List<Key>();
+        using var clicker = script.UsesRealClicks ? RealClick.TryOpen(m => world.Log.Warning(m)) : null;
+        var presses = 0;
         for (var frame = 1; frame <= script.LastFrame && !backend.Window.CloseRequested; frame++)
         {
+            foreach (var click in script.Clicks(frame))
+            {
+                var at = backend.Window.ScreenPoint(click);
+                clicker?.Click(at.X, at.Y);
+            }
             backend.Poll(script.Pointer(world, frame));
+            if (world.Input.GetPointerDown()) presses++;
             keys.Clear();
             keys.AddRange(script.Keys(frame));
             if (keys.Count > 0) world.Input.FeedKeys(keys);
@@ -144,6 +167,7 @@ public sealed class PlayScript
             foreach (var extra in shots.Skip(1)) File.Copy(shots[0], extra, overwrite: true);
             Console.WriteLine($"Saved {string.Join(", ", shots)} at frame {frame}");
         }
+        Console.WriteLine($"The game saw {presses} press{(presses == 1 ? "" : "es")}.");
         return Program.ExitOk;
     }
 

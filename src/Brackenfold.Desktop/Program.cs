@@ -76,8 +76,11 @@ public static class Program
         var sounds = Task.Run(() => GameWiring.LoadSounds(log.Warning));
         var art = Task.Run(() => ArtSheet.Load(Path.Combine(contentDir, "art"), paths.AtlasCache, log.Warning));
 
+        // A script or a screenshot must show the same boards every time it runs.
+        var seed = options.Seed ?? (options.ScriptPath != null || options.ScreenshotPath != null || options.Bench ? DesktopOptions.RepeatableSeed : null);
         var world = new World(new WorldOptions
         {
+            Random = seed is { } s ? new SeededRandom(s) : null,
             Log = log,
             Preferences = preferences,
             Texts = new DirectoryTextSource(contentDir),

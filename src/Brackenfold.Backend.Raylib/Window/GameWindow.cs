@@ -23,6 +23,7 @@ public sealed class GameWindow : IDisposable
 
     private readonly List<Key> _keys = new(4);
     private readonly WindowLife _life = new();
+    private ButtonEvents? _buttons;
     private bool _open;
 
     private GameWindow() { }
@@ -32,7 +33,7 @@ public sealed class GameWindow : IDisposable
     /// A display that does not answer, or a driver without OpenGL 3.3, throws
     /// <see cref="WindowUnavailableException"/> before raylib touches the missing window.
     /// </summary>
-    public static GameWindow Open(int width = DefaultWidth, int height = DefaultHeight, bool vsync = true)
+    public static GameWindow Open(int width = DefaultWidth, int height = DefaultHeight, bool vsync = true, Action<string>? log = null)
     {
         if (GraphicsProbe.Problem() is { } problem) throw new WindowUnavailableException(problem);
         // The window library's own complaints would only repeat, less clearly, what the exception says.
@@ -52,7 +53,7 @@ public sealed class GameWindow : IDisposable
         RL.SetWindowMinSize(180, 320);
         // Esc belongs to the game (it closes the top popup), never to raylib's quit shortcut.
         RL.SetExitKey(KeyboardKey.Null);
-        var window = new GameWindow { _open = RL.IsWindowReady() };
+        var window = new GameWindow { _open = RL.IsWindowReady(), _buttons = ButtonEvents.TryHook(log) };
         return window;
     }
 
@@ -62,6 +63,14 @@ public sealed class GameWindow : IDisposable
     public ViewRect View => Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
 
     public bool CloseRequested => RL.WindowShouldClose();
+
+    /// <summary>Where a point of the view lies on the screen (the desktop's pixels).</summary>
+    public (int X, int Y) ScreenPoint(Vector2 viewPoint)
+    {
+        var window = RL.GetWindowPosition();
+        var view = View;
+        return ((int)MathF.Round(window.X + view.X + viewPoint.X), (int)MathF.Round(window.Y + view.Y + viewPoint.Y));
+    }
 
     public bool Minimised => _life.Minimised;
 
@@ -80,7 +89,8 @@ public sealed class GameWindow : IDisposable
         {
             var mouse = RL.GetMousePosition();
             var pointer = new Vector2(mouse.X - view.X, mouse.Y - view.Y);
-            world.Input.Feed(pointer, RL.IsMouseButtonDown(MouseButton.Left), RL.GetMouseWheelMove());
+            var down = RL.IsMouseButtonDown(MouseButton.Left);
+            world.Input.Feed(pointer, _buttons?.DownThisFrame(down) ?? down, RL.GetMouseWheelMove());
         }
 
         _keys.Clear();

@@ -93,6 +93,7 @@ public sealed class Tween : IAwaitableOperation
             case TweenKind.Position: Target.transform.position = value; break;
             case TweenKind.LocalPosition: Target.transform.localPosition = value; break;
             case TweenKind.LocalScale: Target.transform.localScale = value; break;
+            case TweenKind.LocalRotation: Target.transform.localRotation = value.X; break;
         }
     }
 
@@ -145,7 +146,7 @@ public sealed class Tween : IAwaitableOperation
     }
 }
 
-internal enum TweenKind { Custom, Position, LocalPosition, LocalScale }
+internal enum TweenKind { Custom, Position, LocalPosition, LocalScale, LocalRotation }
 
 /// <summary>
 /// A tween taken from the pool. Once it ends its record may drive another tween; the handle then

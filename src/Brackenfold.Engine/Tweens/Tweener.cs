@@ -88,6 +88,11 @@ public sealed class Tweener
         Action<object?, bool>? ended = null, object? state = null) =>
         Pooled(go, TweenKind.LocalScale, from, to, duration, ease, ended, state);
 
+    /// <summary>Turns an object between two local angles in degrees on a pooled record (see <see cref="MovePooled"/>).</summary>
+    public TweenHandle RotatePooled(GameObject go, float fromDegrees, float toDegrees, float duration, Ease ease,
+        Action<object?, bool>? ended = null, object? state = null) =>
+        Pooled(go, TweenKind.LocalRotation, new Vector3(fromDegrees, 0, 0), new Vector3(toDegrees, 0, 0), duration, ease, ended, state);
+
     /// <summary>Stops a pooled tween where it is, without telling its listener.</summary>
     public void Stop(TweenHandle handle) => handle.StopSilently();
 

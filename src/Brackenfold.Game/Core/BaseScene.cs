@@ -133,6 +133,16 @@ public abstract class BaseScene : Component
     /// The back key (Esc on the desktop) closes the popup drawn on top; scenes with nothing open
     /// may give it a meaning of their own.
     /// </summary>
+    /// <summary>Any popup is up or on its way, loose ones included: the back key belongs to it.</summary>
+    public bool AnyPopupShowing
+    {
+        get
+        {
+            _loosePopups.RemoveAll(static p => !p.Alive);
+            return _loosePopups.Count > 0 || LiveTop() != null || willShowPopups.Count > 0;
+        }
+    }
+
     public virtual void OnBackPressed()
     {
         _loosePopups.RemoveAll(static p => !p.Alive);

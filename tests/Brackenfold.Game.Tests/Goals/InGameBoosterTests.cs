@@ -1,6 +1,7 @@
 using Brackenfold.Core;
 using Brackenfold.Core.Extensions;
 using Brackenfold.Engine;
+using Brackenfold.Engine.Input;
 using Brackenfold.Game.Common;
 using Brackenfold.Game.Scenes;
 using Brackenfold.Game.Tests.Board;
@@ -37,6 +38,30 @@ public class InGameBoosterTests
         Assert.False(scene.boosterMode);
         h.Host.RunSeconds(0.5f);
         Assert.Equal(0, scene.ingameBoosterPanel!.alpha);
+    }
+
+    [Fact]
+    public void Back_on_the_board_disarms_a_booster_then_pauses_with_the_settings_and_back_again_resumes()
+    {
+        var h = Boot();
+        var scene = h.Scene;
+        Assert.True(h.Host.TapUi("BoosterButton3"));
+        h.Host.RunSeconds(AnimatedButton.ClickDelay);
+        Assert.True(scene.boosterMode);
+
+        h.Host.PressKey(Key.Escape);
+        Assert.False(scene.boosterMode);
+        Assert.Empty(scene.currentPopups);
+        Assert.Equal(2, h.Preferences.GetInt(StoredKeys.NumBoosters((int)BoosterType.Dynamite)));
+
+        h.Host.PressKey(Key.Escape);
+        Assert.True(h.Host.RunUntil(() => scene.currentPopups.Count == 1, 30));
+        Assert.Equal(GameScene.InGameSettingsPopupName, scene.currentPopups[0].gameObject.name.Replace("(Clone)", ""));
+        Assert.False(scene.PlayerCanPlay);
+
+        h.Host.RunSeconds(0.5f);
+        h.Host.PressKey(Key.Escape);
+        Assert.True(h.Host.RunUntil(() => scene.PlayerCanPlay, 60));
     }
 
     [Fact]

@@ -300,6 +300,7 @@ public sealed class BoosterPlay
 
         var show = boosterComboAnimationGO?.GetComponent<BoosterComboAnimation>();
         show?.EndColorBombConversion();
+        _scene.PlaySound("ColorBombComboEnd");
         yield return ConversionEndWait;
         DestroyComboAnimation();
 
@@ -329,7 +330,19 @@ public sealed class BoosterPlay
         go.transform.position = at;
         boosterComboAnimationGO = go;
         go.GetComponent<BoosterComboAnimation>()?.Begin(combo);
+        _scene.PlaySound("BoosterCombo");
+        if (ComboSound(combo) is { } sound) _scene.PlaySound(sound);
     }
+
+    /// <summary>The sound of a combo's own show; the colour-bomb conversions have theirs at their end.</summary>
+    public static string? ComboSound(ComboBoosterType combo) => combo switch
+    {
+        ComboBoosterType.BombDouble => "BombDouble",
+        ComboBoosterType.DynamiteBomb => "DynamiteBomb",
+        ComboBoosterType.DynamiteDouble => "DynamiteDouble",
+        ComboBoosterType.ColorBombDouble => "ColorBombDouble",
+        _ => null,
+    };
 
     /// <summary>Turns the combo's charge into its blast; the big ones flash white and shake the screen.</summary>
     public void EndComboAnimation(ComboBoosterType combo)

@@ -69,6 +69,7 @@ public sealed class LevelFlow : IBoardEvents
         timeToCreateBooster = DefaultTimeToCreateBooster;
         timeToBlowBooster = DefaultTimeToBlowBooster;
         State.Reset();
+        Array.Clear(_goalDone);
     }
 
     /// <summary>Begins play; the goals popup calls it when it closes.</summary>
@@ -109,6 +110,22 @@ public sealed class LevelFlow : IBoardEvents
     public void GoalsChanged()
     {
         for (var l = 0; l < Listeners.Count; l++) Listeners[l].GoalsChanged();
+        CheerCompletedGoals();
+    }
+
+    // Which goals were complete when last looked at: each one cheers once, as it is reached.
+    private bool[] _goalDone = [];
+
+    private void CheerCompletedGoals()
+    {
+        var goals = Level.goals;
+        if (_goalDone.Length != goals.Count) _goalDone = new bool[goals.Count];
+        for (var i = 0; i < goals.Count; i++)
+        {
+            if (_goalDone[i] || !goals[i].IsComplete(State)) continue;
+            _goalDone[i] = true;
+            _scene.PlaySound("GoalAchieved");
+        }
     }
 
     /// <summary>Accounts for one move; with <paramref name="updateLimits"/> a move of a moves level is used.</summary>

@@ -179,10 +179,25 @@ public partial class GameScene
     /// </summary>
     private bool GoalsPopupShowing => currentPopups.Count > 0 && currentPopups[^1] is LevelGoalsPopup;
 
+    /// <summary>
+    /// The back key: a popup takes it first; on the board it puts an armed booster away, or else
+    /// pauses the level with the in-game settings.
+    /// </summary>
     public override void OnBackPressed()
     {
         if (GoalsPopupShowing) return;
-        base.OnBackPressed();
+        if (AnyPopupShowing)
+        {
+            base.OnBackPressed();
+            return;
+        }
+        if (boosterMode)
+        {
+            DisableBoosterMode();
+            return;
+        }
+        if (!gameStarted || gameFinished || currentlyAwardingBoosters || TutorialShowing || RunBoosterTutorial) return;
+        OnSettingsButtonPressed();
     }
 
     private GameObject?[] Tutorials => [TutorialLvl1, TutorialLvl2, TutorialLvl3, TutorialLvl4, TutorialLvl5, TutorialLvl6, TutorialLvl9, TutorialLvl11, TutorialLvl13, TutorialLvl17];

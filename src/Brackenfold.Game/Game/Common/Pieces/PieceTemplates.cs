@@ -48,6 +48,7 @@ public static class PieceTemplates
         }
         foreach (var name in ParticleNames)
             world.Templates.Register(ParticlesPath + name, BuildParticles);
+        PieceBurstTemplates.Register(world);
         BoosterEffectTemplates.Register(world);
     }
 

@@ -31,6 +31,9 @@ public class TileEntity : Component, IPoolReset
     internal Vector3 fallTo;
     internal TweenHandle fallTween;
 
+    // The shake of a lone tapped cube.
+    internal TweenHandle wobbleTween;
+
     private SpriteRenderer? _renderer;
 
     public SpriteRenderer? spriteRenderer => _renderer ??= GetComponent<SpriteRenderer>();
@@ -65,6 +68,7 @@ public class TileEntity : Component, IPoolReset
     {
         // A piece back out of the pool in the same frame must not be pulled on by its last fall.
         World.Tweens.Stop(fallTween);
+        World.Tweens.Stop(wobbleTween);
         isFalling = false;
         cellIndex = -1;
         lastAnimation = null;

@@ -29,7 +29,7 @@ public sealed class BoardView : IBoardEvents
     {
         if (piece is Block block)
         {
-            if (block.type != BlockType.BigBox9) PlayParticles(block);
+            if (block.type != BlockType.BigBox9) Burst(block, pop: leaves);
             PlayDestroyAnimation(block);
             if (withSound) PlayDestroySound(block, noLifeLeft: true);
         }
@@ -38,7 +38,7 @@ public sealed class BoardView : IBoardEvents
 
     public void PieceDamaged(Block piece, int cell)
     {
-        PlayParticles(piece);
+        Burst(piece, pop: false);
         PlayDestroyAnimation(piece);
         PlayDestroySound(piece, noLifeLeft: false);
     }
@@ -54,9 +54,21 @@ public sealed class BoardView : IBoardEvents
             _ => null,
         };
         GamePools.PlayAt(pool, position);
+        if (type == BlockerType.Ice) _scene.PlaySound("IceBreak");
+        else if (type == BlockerType.Bubble) _scene.PlaySound("Bubble");
     }
 
-    public void NoMatch(TileEntity piece, int cell) => piece.SetTrigger("NoMatches");
+    /// <summary>Degrees a lone tapped cube swings to before it settles back.</summary>
+    public const float WobbleDegrees = 16f;
+    public const float WobbleSeconds = 0.5f;
+
+    public void NoMatch(TileEntity piece, int cell)
+    {
+        piece.SetTrigger("NoMatches");
+        var tweens = _scene.World.Tweens;
+        tweens.Stop(piece.wobbleTween);
+        piece.wobbleTween = tweens.RotatePooled(piece.gameObject, WobbleDegrees, 0f, WobbleSeconds, Ease.OutElastic);
+    }
 
     public void PieceFalls(TileEntity piece, int cell) => StartFall(piece, _scene.tilePositions[cell]);
 
@@ -92,7 +104,14 @@ public sealed class BoardView : IBoardEvents
         }
     }
 
-    public void PlayParticles(Block block) => GamePools.PlayAt(Pools.ParticlesPoolFor(block), block.transform.position);
+    public void PlayParticles(Block block) => Burst(block, pop: false);
+
+    /// <summary>Shards in the piece's colour; with <paramref name="pop"/> its picture squashes and pops away too.</summary>
+    private void Burst(Block block, bool pop)
+    {
+        var go = GamePools.PlayAt(Pools.ParticlesPoolFor(block), block.transform.position);
+        go?.GetComponent<PieceBurst>()?.Show(block.spriteRenderer?.sprite, pop);
+    }
 
     private static void PlayDestroyAnimation(Block block)
     {

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Brackenfold.Engine;
+using Brackenfold.Engine.Animation;
+using Brackenfold.Engine.Particles;
+using Brackenfold.Engine.Rendering;
+using Brackenfold.Engine.Tweens;
+
+namespace Brackenfold.Game.Common;
+
+/// <summary>
+/// What a piece leaves when it breaks: its own picture squashing and popping out of sight, and a
+/// burst of shards in its colour ("Particles/Block1", "Particles/Ice", ...). A piece that only
+/// loses a life shows the shards alone. Each plays from the start every time its pool hands it out.
+/// </summary>
+public static class PieceBurstTemplates
+{
+    /// <summary>Seconds the picture takes to pop away.</summary>
+    public const float PopSeconds = 0.2f;
+
+    private const int Order = 20;
+
+    // Shard colours (base, light) by effect name, from the palette of the style guide.
+    private static readonly (string name, string colour, string light)[] Kinds =
+    [
+        ("Block1", "#F23B43", "#FF8F87"), ("Block2", "#FFC81E", "#FFF38A"), ("Block3", "#52C83C", "#B4F27E"),
+        ("Block4", "#309CF2", "#94DCFF"), ("Block5", "#AE55EA", "#E4AEFF"), ("Block6", "#FF8D22", "#FFC98E"),
+        ("Ball", "#B8C0CE", "#E8ECF2"), ("Stone", "#8A94A8", "#B8C0CE"), ("Collectable", "#FFD23A", "#FFF2A0"),
+        ("Ice", "#94DCFF", "#FFFFFF"), ("Bubble", "#BFEFFF", "#FFFFFF"), ("Box3", "#C98A4B", "#F2C48D"),
+        ("Box2Gravity", "#94DCFF", "#E8F8FF"), ("FlyingBox", "#C98A4B", "#F2C48D"), ("Jelly", "#FF7FC8", "#FFC2E6"),
+        ("DestroyOnlyBooster", "#A464EE", "#D9A8FF"), ("ChangeColor", "#FF5FA2", "#52D6FF"), ("BigBox9", "#C98A4B", "#F2C48D"),
+    ];
+
+    /// <summary>Registers the bursts over the plain stand-ins of the same paths.</summary>
+    public static void Register(World world)
+    {
+        for (var i = 0; i < Kinds.Length; i++)
+        {
+            var (name, colour, light) = Kinds[i];
+            var seed = (uint)(0xB005 + i * 31);
+            world.Templates.Register(PieceTemplates.ParticlesPath + name, root => Build(root, name, colour, light, seed));
+        }
+    }
+
+    private static void Build(GameObject root, string name, string colour, string light, uint seed)
+    {
+        var world = root.World;
+        var pop = new GameObject(world, "pop", root.transform);
+        var picture = pop.AddComponent<SpriteRenderer>();
+        picture.sprite = world.Resources.Sprite(PieceTemplates.SpritePrefix + name);
+        picture.size = new Vector2(PieceTemplates.PieceSize, PieceTemplates.PieceSize);
+        picture.sortingLayer = SortingLayers.Effects;
+        picture.sortingOrder = Order;
+        var clip = new AnimationClip("Pop")
+            .Scale("", K(0, new Vector3(1, 1, 1), Ease.OutQuad), K(0.06f, new Vector3(1.14f, 0.86f, 1), Ease.InQuad), K(PopSeconds, new Vector3(0.25f, 0.25f, 1)))
+            .Alpha("", K(0, 1f), K(0.1f, 1f), K(PopSeconds, 0f));
+        var controller = new AnimatorController();
+        controller.AddState(clip.name, clip);
+        pop.AddComponent(new Animator { controller = controller });
+
+        var shards = new ParticleSystem
+        {
+            duration = 0.4f,
+            sprite = world.Resources.Sprite("Fx/Shard"),
+            startColor = Color.FromHex(colour),
+            startColorB = Color.FromHex(light),
+            colorOverLifetime = Gradient.FadeOut(Color.White),
+            sizeOverLifetime = Curve.Linear(1f, 0.3f),
+            shape = EmitterShape.Radial,
+            radius = PieceTemplates.PieceSize * 0.25f,
+            startSpeed = new MinMax(1.6f, 3.6f),
+            startLifetime = new MinMax(0.35f, 0.6f),
+            startSize = new MinMax(0.09f, 0.17f),
+            angularVelocity = new MinMax(-420f, 420f),
+            gravity = new Vector2(0, -6f),
+            drag = 1.4f,
+            sortingOrder = Order + 1,
+            randomSeed = seed,
+            maxParticles = 12,
+        };
+        shards.bursts.Add(new ParticleBurst(0, 8, 10));
+        new GameObject(world, "shards", root.transform).AddComponent(shards);
+
+        root.AddComponent(new PieceBurst { picture = picture });
+        root.AddComponent<ParticleEffect>();
+        root.AddComponent(new AutoKillPooled { time = PieceTemplates.ParticleLifetime });
+    }
+
+    private static Keyframe<T> K<T>(float time, T value, Ease ease = Ease.Linear) => new(time, value, ease);
+}
+
+/// <summary>The picture part of a burst: the broken piece's own look, or none when it only lost a life.</summary>
+public sealed class PieceBurst : Component
+{
+    public SpriteRenderer? picture;
+
+    /// <summary>Shows the piece's look popping away (null: the template's look), or no picture at all.</summary>
+    public void Show(Sprite? look, bool pop)
+    {
+        if (picture == null) return;
+        picture.enabled = pop;
+        if (pop && look != null) picture.sprite = look;
+    }
+}
