@@ -661,6 +661,8 @@ public sealed partial class LocalizationText
             case nameof(loadingOnMap): loadingOnMap = text; break;
             case nameof(play): play = text; break;
             case nameof(beforeLosePopupTitle): beforeLosePopupTitle = text; break;
+            case nameof(levelRefusedTitle): levelRefusedTitle = text; break;
+            case nameof(levelRefusedText): levelRefusedText = text; break;
             default: throw new ArgumentException($"no text key {key}", nameof(key));
         }
     }
