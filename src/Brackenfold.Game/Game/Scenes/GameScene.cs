@@ -202,10 +202,8 @@ public partial class GameScene : BaseScene, IBoardEvents
     /// <summary>The alert for a level whose file the game refused.</summary>
     public static (string Title, string Text) RefusedLevelTexts(int level)
     {
-        var texts = LocalizationText.Instance;
-        var title = string.IsNullOrEmpty(texts?.levelRefusedTitle) ? "Level unavailable" : texts.levelRefusedTitle;
-        var format = string.IsNullOrEmpty(texts?.levelRefusedText) ? "Level {0} cannot be opened: its file is damaged. It will be back with an update." : texts.levelRefusedText;
-        return (title, string.Format(System.Globalization.CultureInfo.InvariantCulture, format, level));
+        var format = LocalizationText.Say(nameof(LocalizationText.levelRefusedText));
+        return (LocalizationText.Say(nameof(LocalizationText.levelRefusedTitle)), string.Format(System.Globalization.CultureInfo.InvariantCulture, format, level));
     }
 
     /// <summary>
