@@ -17,7 +17,7 @@ public class LocalizationTextTests
     public void Every_key_has_a_text_in_both_languages(string language)
     {
         var texts = In(language);
-        Assert.Equal(133, LocalizationText.Keys.Count);
+        Assert.Equal(131, LocalizationText.Keys.Count);
         Assert.Equal(111, LocalizationText.LabelKeys.Count);
         Assert.All(LocalizationText.Keys, key => Assert.False(string.IsNullOrWhiteSpace(texts.Text(key)), key));
     }

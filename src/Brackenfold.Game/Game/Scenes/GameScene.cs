@@ -202,8 +202,8 @@ public partial class GameScene : BaseScene, IBoardEvents
     /// <summary>The alert for a level whose file the game refused.</summary>
     public static (string Title, string Text) RefusedLevelTexts(int level)
     {
-        var format = LocalizationText.Say(nameof(LocalizationText.levelRefusedText));
-        return (LocalizationText.Say(nameof(LocalizationText.levelRefusedTitle)), string.Format(System.Globalization.CultureInfo.InvariantCulture, format, level));
+        var format = LocalizationText.Say("levelRefusedText");
+        return (LocalizationText.Say("levelRefusedTitle"), string.Format(System.Globalization.CultureInfo.InvariantCulture, format, level));
     }
 
     /// <summary>

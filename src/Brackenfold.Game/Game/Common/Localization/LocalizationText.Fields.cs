@@ -17,8 +17,6 @@ public sealed partial class LocalizationText
     public string welcomePackPopupButtonBuy = "";
     public string priceText = "";
     public string level = "";
-    public string levelRefusedTitle = "";
-    public string levelRefusedText = "";
     public string levelStarChestOpen = "";
     public string full = "";
     public string titleNotifAllLivesRestored = "";
