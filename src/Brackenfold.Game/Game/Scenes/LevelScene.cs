@@ -316,6 +316,18 @@ public sealed partial class LevelScene : BaseScene, Shop.IWheelOfFortuneCheck
         this.OpenAlertPopup(texts?.darroShopTitleInPopup ?? "", texts?.darroShopTextInPopup ?? "");
     }
 
+    /// <summary>The map's home button: the title screen.</summary>
+    public void OpenHomeScene()
+    {
+        if (IsEntryRunning) return;
+        Transition.LoadLevel(World, HomeScene.SceneName, 0.8f, UiKit.PlumDark);
+    }
+
+    public void OpenSettingsPopup() => OpenPopup<SettingsPopup>(SettingsPopup.Path, p => p.parentScene = this);
+
+    /// <summary>After the settings changed the avatar, the figure on the map follows.</summary>
+    public void ShowChosenAvatar() => avatar?.GetComponent<LevelAvatar>()?.ShowChosenAvatar();
+
     public void DisableAdRewardedTutor() => TutorAdRewardedCoin?.SetActive(false);
 
     public void DontShowPopupLevel() => World.Preferences.Save();

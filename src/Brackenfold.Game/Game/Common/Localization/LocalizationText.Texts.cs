@@ -134,6 +134,18 @@ public sealed partial class LocalizationText
         ("freeOnMap", "Free", "Бесплатно"),
         ("loadingOnMap", "Loading", "Загрузка"),
         ("play", "Play", "Играть"),
+        ("settingsTitle", "Settings", "Настройки"),
+        ("settingsSound", "Sound", "Звук"),
+        ("settingsMusic", "Music", "Музыка"),
+        ("settingsNotifications", "Notifications", "Уведомления"),
+        ("settingsAvatar", "Your avatar", "Ваш аватар"),
+        ("settingsSave", "Save", "Сохранить"),
+        ("settingsReset", "Reset progress", "Сбросить прогресс"),
+        ("settingsHelp", "Help", "Помощь"),
+        ("settingsPrivacy", "Privacy", "Конфиденциальность"),
+        ("termsTitle", "How to play", "Как играть"),
+        ("termsText", "Tap two or more touching pieces of one colour to blast them. Big groups leave boosters. Meet every goal before the moves or the time run out!", "Нажимайте на группы из двух и более соседних кубиков одного цвета, чтобы взорвать их. Большие группы оставляют бустеры. Выполните все цели, пока не кончились ходы или время!"),
+        ("homeTagline", "A sweet blast puzzle", "Сладкая взрывная головоломка"),
 
         // Read through Text(key) only (no field): the HUD, the level tutorials, start-up, the shop.
         ("hudScore", "Score", "Очки"),

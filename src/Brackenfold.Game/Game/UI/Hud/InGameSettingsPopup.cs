@@ -62,6 +62,8 @@ public sealed class ExitGamePopup : Popup
 
     public void OnExitButtonPressed()
     {
+        // A second press while the screen fades costs no second life and starts no second fade.
+        if (IsClosing) return;
         (parentScene as GameScene)?.LoseLife();
         Close();
         Transition.LoadLevel(World, scene, 1f, Brackenfold.Engine.Color.Black);
