@@ -33,6 +33,8 @@ public sealed class ShopGalleryScene : BaseScene
             ("Booster", () => scene.OpenPopup<BuyBoostersPopup>(BuyBoostersPopup.Path, p => p.SetBooster(PreBooster(scene)))),
             ("Wheel", () => scene.OpenPopup<Popup>(FortuneWheelManager.InShopPath)),
             ("Offer", () => SpecialOfferPopup.OpenOneTime(scene, "specialoffer_coins_300")),
+            ("Feature", () => scene.OpenPopup<NewFeaturesRewardedPopup>("Popups/collectable", p => p.levelScene = scene)),
+            ("Rubies", () => scene.OpenTemplate<RubyToCenterAnimationPopup>(RubyToCenterAnimationPopup.Path, p => p.StartAnimation("rubies"))),
             ("Pack", () => scene.OpenPopup<SpecialOfferPopup>(OfferTemplates.WelcomePackPopup, p => { p.Fill("welcomepack_new"); p.levelScene = scene; })),
         ];
         for (var i = 0; i < entries.Length; i++)

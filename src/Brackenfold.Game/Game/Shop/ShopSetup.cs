@@ -19,6 +19,7 @@ public static class ShopSetup
         ButtonWheelOfFortuneMap.Register(world);
         OffersColumn.Register(world);
         ButtonRewardedOnMap.Register(world);
+        NewFeatureTemplates.Register(world);
         ShopGalleryScene.Register(world);
     }
 }
