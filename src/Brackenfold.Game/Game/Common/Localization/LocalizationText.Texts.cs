@@ -188,6 +188,19 @@ public sealed partial class LocalizationText
         ("livesVideo", "+1", null),
         ("boosterBuy", "Buy", "Купить"),
         ("wheelLocked", "Opens at", "Откроется на"),
+        ("adSkipNoReward", "Skip (no reward)", "Пропустить (без награды)"),
+        ("adClose", "Close", "Закрыть"),
+        ("adRewardEarned", "Reward earned!", "Награда получена!"),
+        ("adVideoTitle", "Video", "Видео"),
+        ("adRewardIn", "Reward in", "Награда через"),
+        ("houseAdTitle", "Spin the Wheel!", "Крутите колесо!"),
+        ("houseAdText", "Win coins and boosters on the Wheel of Fortune in the coin shop!", "Выигрывайте монеты и бустеры на колесе фортуны в магазине!"),
+        ("reviewTitle", "Enjoying Plumtide?", "Нравится Plumtide?"),
+        ("reviewText", "Tap a star to rate the game.", "Нажмите на звезду, чтобы оценить игру."),
+        ("reviewNotNow", "Not now", "Не сейчас"),
+        ("reviewSubmit", "Submit", "Оценить"),
+        ("rewardedCoinsTitle", "Bonus!", "Бонус!"),
+        ("rewardedCoinsText", "You earned {0} coins!", "Вы заработали {0} монет!"),
     ];
 
     // The template's own values of the keys that the code never fills, per language.
