@@ -33,6 +33,9 @@ public static class MapTemplates
         world.Templates.Register(AvatarPath, BuildAvatar);
         StartGamePopupTemplate.Register(world);
         SettingsPopup.Register(world);
+        ThreeStepsTutorialPopup.Register(world);
+        TutorialOnMapPopup.Register(world);
+        DarroSlideFadeInPopup.Register(world);
         HomeScene.Register(world);
     }
 

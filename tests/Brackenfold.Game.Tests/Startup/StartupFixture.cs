@@ -29,7 +29,7 @@ public sealed class StartupFixture
             Texts = new SettingsOverride(new DirectoryTextSource(Path.Combine(AppContext.BaseDirectory, "content")), probeAddress ?? ProbeAddress),
         });
         Host = new HeadlessHost(World);
-        GameBoot.Register(World);
+        GameBoot.Install(World, new GameOptions());
         // The start-up tests look at start-up alone; the play scene has tests of its own.
         if (!realPlayScene) World.Scenes.Register(Preloader.GameSceneName, _ => new GameObject(World, "PlayStandIn"));
         World.Scenes.LoadScene(StartupSetup.PreloaderScene);

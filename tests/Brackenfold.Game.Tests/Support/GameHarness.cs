@@ -48,7 +48,7 @@ public sealed class GameHarness
         });
         World.UnhandledException += Errors.Add;
         Host = new HeadlessHost(World, Step);
-        GameSetup.Register(World);
+        GameBoot.Install(World, new GameOptions());
         var soundObject = new GameObject(World, "Sound");
         Sounds = soundObject.AddComponent<RecordingSoundPlayer>();
         World.DontDestroyOnLoad(soundObject);
@@ -82,7 +82,7 @@ public sealed class GameHarness
 
     public void Start(int level, bool allowMissing = false)
     {
-        GameSetup.StartLevel(World, level);
+        GameBoot.Open(World, new GameOptions { Level = level });
         // Level files are read on a worker thread; frames alone run far faster than a busy thread pool.
         var waited = System.Diagnostics.Stopwatch.StartNew();
         while (World.FindObjectOfType<GameScene>() is not ({ LevelLoaded: true } or { LevelMissing: true }) && waited.Elapsed < TimeSpan.FromSeconds(20))

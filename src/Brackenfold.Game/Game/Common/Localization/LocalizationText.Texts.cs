@@ -132,6 +132,7 @@ public sealed partial class LocalizationText
         ("freeOnMap", "Free", "Бесплатно"),
         ("loadingOnMap", "Loading", "Загрузка"),
         ("play", "Play", "Играть"),
+        ("starBallTutor", "Tap cubes twice next to STAR BALL to collect it!", "Взорвите 2 раза кубики рядом со ЗВЕЗДНЫМ ШАРОМ что его собрать!"),
         ("settingsTitle", "Settings", "Настройки"),
         ("settingsSound", "Sound", "Звук"),
         ("settingsMusic", "Music", "Музыка"),

@@ -115,9 +115,13 @@ public static class HudTemplates
 
     private static void BuildTextTutorial(GameObject root)
     {
-        var kit = new PopupBuilder(root, new Vector2(900, 700));
+        var kit = new PopupBuilder(root, new Vector2(900, 900));
         var popup = root.AddComponent<TextTutorialPopup>();
-        popup.text = kit.Body("");
+        var picture = UiKit.Icon(root.World, "CubeImage", kit.Face.transform, UI.TextTutorialPopup.TutorialSprites[0], new Vector2(0, 120), new Vector2(200, 200), new Vector2(0.5f, 0));
+        picture.gameObject.AddComponent(new MapIdleMotion { bobHeight = 10, bobSpeed = 2.5f });
+        popup.CubeImage = picture;
+        for (var i = 0; i < UI.TextTutorialPopup.TutorialSprites.Length; i++) popup.CubeSprite[i] = root.World.Resources.Sprite(UI.TextTutorialPopup.TutorialSprites[i]);
+        popup.text = kit.Body("", top: 250);
         kit.PrimaryButton(HudTexts.Ok, popup.OnOkPressed, "OkButton");
     }
 }
