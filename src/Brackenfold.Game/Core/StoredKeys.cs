@@ -157,6 +157,9 @@ public static class StoredKeys
     /// </summary>
     public static bool SeedStartUpKeys(IPreferences preferences)
     {
+        // A negative frontier (a damaged or edited save) would match no level ever won, freezing
+        // progress for good; it reads as the first level.
+        if (preferences.GetInt(NextLevel) < 0) preferences.SetInt(NextLevel, 1);
         foreach (var (key, value) in StartUpSeeds)
         {
             if (!preferences.HasKey(key)) preferences.SetInt(key, value);

@@ -16,6 +16,8 @@ public sealed partial class LocalizationText
         ("move", "Moves", "Хода"),
         ("welcomePackPopupButtonBuy", "Buy for", "Купить за"),
         ("level", "Level", "Уровень"),
+        ("levelRefusedTitle", "Level unavailable", "Уровень недоступен"),
+        ("levelRefusedText", "Level {0} cannot be opened: its file is damaged. It will be back with an update.", "Уровень {0} не открыть: его файл повреждён. Он вернётся с обновлением."),
         ("levelStarChestOpen", "Open!", "Открыть!"),
         ("full", "You have all lives", "У вас все жизни"),
         ("titleNotifAllLivesRestored", "Blast Now! ❤️❤️❤️❤️❤️", "Пора взрывать! ❤️❤️❤️❤️❤️"),
