@@ -29,6 +29,8 @@ public static class StoredKeys
     public const string RemoteGameSettings = "remote_game_settings";               // JSON RemoteGameSettings
     public const string RemoteAdsSettings = "remote_ads_settings";                 // JSON RemoteAdsSettings
     public const string AnyProductBought = "any_product_bought";                   // bool as int
+    /// <summary>The language the player chose in the settings ("en" or "ru"); missing, the device's decides.</summary>
+    public const string ChosenLanguage = "chosen_language";                         // string
 
     public const string DefaultAvatarId = "darro";
     public const string DefaultLevelBackgroundId = "background_0";

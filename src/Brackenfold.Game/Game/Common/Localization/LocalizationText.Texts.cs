@@ -155,6 +155,8 @@ public sealed partial class LocalizationText
         ("hudSound", "Sound", "Звук"),
         ("hudMusic", "Music", "Музыка"),
         ("hudOn", "on", "вкл"),
+        ("hudLanguage", "Language: English", "Язык: русский"),
+        ("hudVersion", "Version {0}", "Версия {0}"),
         ("hudSettings", "Settings", "Настройки"),
         ("hudLeaveLevel", "Leave", "Выйти"),
         ("hudLeaveQuestion", "Leave the level?\nYou will lose a life.", "Выйти из уровня?\nВы потеряете жизнь."),
