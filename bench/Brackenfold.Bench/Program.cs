@@ -9,6 +9,11 @@ public static class Program
             SoundRender.Run(args[1..]);
             return;
         }
+        if (args is ["allocations", ..])
+        {
+            Environment.ExitCode = AllocationHunt.Run(args[1..], Console.Out);
+            return;
+        }
         if (args is ["atlas", ..])
         {
             // Quick Stopwatch figures and the art previews, without BenchmarkDotNet's long runs.

@@ -51,16 +51,20 @@ public sealed class RaylibBackend : IDisposable
         _world = world;
         _vsync = options.VSync;
         _cacheStillLayers = options.CacheStillLayers;
+        // The window's own sprites are painted on a worker while the window opens; only without
+        // the art does it need the stand-in cubes too, and that is known later.
+        var generated = Task.Run(() => GeneratedSheet.Create(withCubes: false));
         _window = GameWindow.Open(vsync: options.VSync, log: world.Log.Warning);
         // Scenes built before the first frame already see the window's real view.
         var view = _window.View;
         world.Screen.Set(view.Width, view.Height);
         var art = options.Art?.GetAwaiter().GetResult();
-        _sprites.Add(GeneratedSheet.Create(withCubes: art == null), world.Resources.Sprites);
+        _sprites.Add(art == null ? GeneratedSheet.Create(withCubes: true) : generated.GetAwaiter().GetResult(), world.Resources.Sprites);
         if (art != null)
         {
-            _sprites.Add(art, world.Resources.Sprites);
+            // The icon is cut from the page before its pixels are let go.
             GameWindow.SetIcon(art, IconSprite);
+            _sprites.Add(art, world.Resources.Sprites);
         }
 
         _font = FontFace.Load(options.FontPath, BasicCodepoints().Concat(options.TextCodepoints), world.Log.Error);

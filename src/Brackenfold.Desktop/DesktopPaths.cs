@@ -12,6 +12,8 @@ public sealed record DesktopPaths(string Data, string State, string Cache)
 
     public string LogFile => Path.Combine(State, LogFileName);
     public string AtlasCache => Path.Combine(Cache, "atlas");
+    /// <summary>The rendered sounds, read back while their recipes stay the same.</summary>
+    public string SoundCache => Path.Combine(Cache, "sounds");
 
     /// <summary>The folders for this run; an explicit data folder moves the saved game only.</summary>
     public static DesktopPaths Resolve(string? dataDirectory = null, Func<string, string?>? environment = null)

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Brackenfold.Game.Common;
 
 namespace Brackenfold.Desktop;
@@ -10,14 +9,11 @@ public static class GameTexts
     {
         var set = new HashSet<int>();
         var texts = new LocalizationText();
-        var fields = typeof(LocalizationText).GetFields(BindingFlags.Public | BindingFlags.Instance)
-            .Where(f => f.FieldType == typeof(string))
-            .ToArray();
         foreach (var language in new[] { LocalizationText.English, LocalizationText.Russian })
         {
             texts.Fill(language);
-            foreach (var field in fields)
-                if (field.GetValue(texts) is string s) Add(set, s);
+            foreach (var key in LocalizationText.AllKeys)
+                if (texts.Text(key) is { } s) Add(set, s);
         }
         foreach (var s in extra ?? []) Add(set, s);
         return set;

@@ -14,9 +14,13 @@ public static class GameWiring
 {
     public const string StartupScene = Game.Startup.StartupSetup.PreloaderScene;
 
-    /// <summary>Synthesises the game's sounds; pure work that can run while the window opens.</summary>
-    public static SoundBank LoadSounds(Action<string> log) =>
-        SoundBank.Load(Core.SoundSetup.DefaultFolder, [.. Core.SoundNames.Effects, .. Core.SoundNames.MusicTracks], log);
+    /// <summary>
+    /// Synthesises the game's sounds, or reads them back from the cache in the data folder when
+    /// their recipes are unchanged; work that can run while the window opens.
+    /// </summary>
+    public static SoundBank LoadSounds(Action<string> log, string? cacheFolder = null) =>
+        SoundBank.Load(Core.SoundSetup.DefaultFolder, [.. Core.SoundNames.Effects, .. Core.SoundNames.MusicTracks], log,
+            cache: cacheFolder == null ? null : new Engine.Audio.Synth.SoundCache(cacheFolder));
 
     public static void Install(World world, SoundBank? sounds = null)
     {

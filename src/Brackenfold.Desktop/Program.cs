@@ -73,7 +73,7 @@ public static class Program
         using var preferences = FilePreferences.Open(dataDir, log.Warning);
         var language = LocalizationText.CheckLanguage(options.Language);
         // The atlas loads (or, on a first start, is built) and the sounds are synthesised while the window opens.
-        var sounds = Task.Run(() => GameWiring.LoadSounds(log.Warning));
+        var sounds = Task.Run(() => GameWiring.LoadSounds(log.Warning, paths.SoundCache));
         var art = Task.Run(() => ArtSheet.Load(Path.Combine(contentDir, "art"), paths.AtlasCache, log.Warning));
 
         // A script or a screenshot must show the same boards every time it runs.

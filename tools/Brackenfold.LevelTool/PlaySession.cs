@@ -58,7 +58,16 @@ public sealed class PlaySession
     /// <summary>The game's content shipped beside the tool (texts, configuration, art names).</summary>
     public static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
 
-    public GameScene Scene => World.FindObjectOfType<GameScene>() ?? throw new InvalidOperationException("The play scene is gone.");
+    private GameScene? _scene;
+
+    public GameScene Scene => FindScene() ?? throw new InvalidOperationException("The play scene is gone.");
+
+    // Kept once found: finding it walks the whole tree, and the checks between frames ask for it all the time.
+    private GameScene? FindScene()
+    {
+        if (_scene is not { Alive: true }) _scene = World.FindObjectOfType<GameScene>();
+        return _scene;
+    }
 
     /// <summary>
     /// Boots the level as a player who reached it: the play scene loads it, the goals popup and the
@@ -78,7 +87,7 @@ public sealed class PlaySession
         GameSetup.StartLevel(World, Level.id);
         // The level file is read on a worker thread; frames alone can outrun a busy thread pool.
         var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (World.FindObjectOfType<GameScene>() is not ({ LevelLoaded: true } or { LevelMissing: true }))
+        while (FindScene() is not ({ LevelLoaded: true } or { LevelMissing: true }))
         {
             if (waited.Elapsed > TimeSpan.FromSeconds(30)) throw new PlayException("the play scene did not load the level.");
             Host.RunFrame();

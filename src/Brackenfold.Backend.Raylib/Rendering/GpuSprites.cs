@@ -25,7 +25,10 @@ public sealed class GpuSprites : IDisposable
 
     public int TextureCount => _textures.Count;
 
-    /// <summary>Uploads the sheet's pages and adds its sprites; a later sheet wins a name clash.</summary>
+    /// <summary>
+    /// Uploads the sheet's pages and adds its sprites; a later sheet wins a name clash. The pages'
+    /// pixels are let go afterwards: the card holds them.
+    /// </summary>
     public unsafe void Add(SpriteSheet sheet, SpriteCatalog catalog, float defaultPixelsPerUnit = 100f)
     {
         var pageTextures = new uint[sheet.Pages.Count];
@@ -50,6 +53,7 @@ public sealed class GpuSprites : IDisposable
             }
         }
         Register(sheet, pageTextures, catalog, defaultPixelsPerUnit);
+        for (var p = 0; p < sheet.Pages.Count; p++) sheet.Pages[p].ReleasePixels();
     }
 
     /// <summary>Adds the sheet's sprites for pages already on the card (tests pass made-up texture numbers).</summary>

@@ -3,7 +3,18 @@ using System.Numerics;
 namespace Brackenfold.Backend.Raylib.Rendering;
 
 /// <summary>One packed page: premultiplied RGBA, row by row from the top.</summary>
-public sealed record SheetPage(int Width, int Height, byte[] RgbaPremultiplied);
+public sealed class SheetPage(int Width, int Height, byte[] RgbaPremultiplied)
+{
+    public int Width { get; } = Width;
+    public int Height { get; } = Height;
+    public byte[] RgbaPremultiplied { get; private set; } = RgbaPremultiplied;
+
+    /// <summary>Whether the pixels are still in memory; once on the card they are let go.</summary>
+    public bool HasPixels => RgbaPremultiplied.Length > 0;
+
+    /// <summary>Lets the pixels go: the art page alone is tens of megabytes the card already holds.</summary>
+    public void ReleasePixels() => RgbaPremultiplied = [];
+}
 
 /// <summary>Where a sprite sits on its page, in pixels.</summary>
 public readonly record struct SheetRegion(int X, int Y, int Width, int Height, int Page);

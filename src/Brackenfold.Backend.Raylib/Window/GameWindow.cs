@@ -110,6 +110,7 @@ public sealed class GameWindow : IDisposable
     {
         if (!sheet.Regions.TryGetValue(spriteName, out var r) || r.Page < 0 || r.Page >= sheet.Pages.Count) return;
         var page = sheet.Pages[r.Page];
+        if (!page.HasPixels) return;
         if (r.X < 0 || r.Y < 0 || r.X + r.Width > page.Width || r.Y + r.Height > page.Height) return;
         // Window systems take straight alpha, the sheet holds premultiplied colour.
         var pixels = new byte[r.Width * r.Height * 4];

@@ -101,9 +101,11 @@ public sealed class GameObject
         if (!includeInactive && !activeInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in transform.children)
+        // Index loops: a foreach over the read-only list would box an enumerator per object.
+        var children = transform.children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].gameObject.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
@@ -120,7 +122,8 @@ public sealed class GameObject
     {
         if (!includeInactive && !activeInHierarchy) return;
         GetComponents(list);
-        foreach (var child in transform.children) child.gameObject.CollectInChildren(list, includeInactive);
+        var children = transform.children;
+        for (var i = 0; i < children.Count; i++) children[i].gameObject.CollectInChildren(list, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class
@@ -140,7 +143,8 @@ public sealed class GameObject
     internal void MoveToScene(Scene scene)
     {
         Scene = scene;
-        foreach (var child in transform.children) child.gameObject.MoveToScene(scene);
+        var children = transform.children;
+        for (var i = 0; i < children.Count; i++) children[i].gameObject.MoveToScene(scene);
     }
 
     public override string ToString() => name;

@@ -244,20 +244,24 @@ public sealed class Lifecycle
     private static void MarkTreeDestroyed(GameObject go)
     {
         go.IsDestroyed = true;
-        foreach (var child in go.transform.children) MarkTreeDestroyed(child.gameObject);
+        // Index loops: a foreach over the read-only list would box an enumerator per object.
+        var children = go.transform.children;
+        for (var i = 0; i < children.Count; i++) MarkTreeDestroyed(children[i].gameObject);
     }
 
     private static void CollectActive(GameObject go, List<Component> list)
     {
         if (!go.activeInHierarchy) return;
         list.AddRange(go.Components);
-        foreach (var child in go.transform.children) CollectActive(child.gameObject, list);
+        var children = go.transform.children;
+        for (var i = 0; i < children.Count; i++) CollectActive(children[i].gameObject, list);
     }
 
     private static void CollectAll(GameObject go, List<Component> list)
     {
         list.AddRange(go.Components);
-        foreach (var child in go.transform.children) CollectAll(child.gameObject, list);
+        var children = go.transform.children;
+        for (var i = 0; i < children.Count; i++) CollectAll(children[i].gameObject, list);
     }
 
     private IReadOnlyList<Component> SnapshotComponents(GameObject go)

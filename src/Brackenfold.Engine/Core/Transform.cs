@@ -123,11 +123,13 @@ public sealed class Transform
     public Transform? Find(string path)
     {
         var t = this;
-        foreach (var name in path.Split('/'))
+        // Walked as spans of the path, so looking a child up by path allocates nothing.
+        foreach (var range in path.AsSpan().Split('/'))
         {
+            var name = path.AsSpan(range);
             Transform? next = null;
             foreach (var c in t._children)
-                if (c.gameObject.name == name) { next = c; break; }
+                if (name.SequenceEqual(c.gameObject.name)) { next = c; break; }
             if (next == null) return null;
             t = next;
         }

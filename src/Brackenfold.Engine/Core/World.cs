@@ -123,14 +123,14 @@ public sealed class World
     public void DontDestroyOnLoad(GameObject go) => Scenes.DontDestroyOnLoad(go);
 
     /// <summary>First active object with the name, in the loaded scenes.</summary>
-    public GameObject? Find(string name)
+    public GameObject? Find(string name) => FindIn(Scenes.PersistentScene, name) ?? FindIn(Scenes.ActiveScene, name);
+
+    // Index loops throughout: a foreach over the read-only lists would box an enumerator per object.
+    private static GameObject? FindIn(Scenes.Scene scene, string name)
     {
-        foreach (var scene in Scenes.LoadedScenes)
-            foreach (var root in scene.rootObjects)
-            {
-                var found = FindIn(root, name);
-                if (found != null) return found;
-            }
+        var roots = scene.rootObjects;
+        for (var i = 0; i < roots.Count; i++)
+            if (FindIn(roots[i], name) is { } found) return found;
         return null;
     }
 
@@ -138,22 +138,23 @@ public sealed class World
     {
         if (!go.activeInHierarchy) return null;
         if (go.name == name) return go;
-        foreach (var child in go.transform.children)
+        var children = go.transform.children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var f = FindIn(child.gameObject, name);
+            var f = FindIn(children[i].gameObject, name);
             if (f != null) return f;
         }
         return null;
     }
 
-    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class =>
+        FindObjectOfType<T>(Scenes.PersistentScene, includeInactive) ?? FindObjectOfType<T>(Scenes.ActiveScene, includeInactive);
+
+    private static T? FindObjectOfType<T>(Scenes.Scene scene, bool includeInactive) where T : class
     {
-        foreach (var scene in Scenes.LoadedScenes)
-            foreach (var root in scene.rootObjects)
-            {
-                var c = root.GetComponentInChildren<T>(includeInactive);
-                if (c != null) return c;
-            }
+        var roots = scene.rootObjects;
+        for (var i = 0; i < roots.Count; i++)
+            if (roots[i].GetComponentInChildren<T>(includeInactive) is { } c) return c;
         return null;
     }
 

@@ -47,10 +47,12 @@ public class ObjectPool : Component
     public void Reset()
     {
         _scratch.Clear();
-        foreach (var child in transform.children)
+        var children = transform.children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var pooled = child.gameObject.GetComponent<PooledObject>();
-            if (pooled != null && child.gameObject.activeSelf) _scratch.Add(pooled);
+            var child = children[i].gameObject;
+            var pooled = child.GetComponent<PooledObject>();
+            if (pooled != null && child.activeSelf) _scratch.Add(pooled);
         }
         foreach (var pooled in _scratch) ReturnObject(pooled.gameObject);
         _scratch.Clear();

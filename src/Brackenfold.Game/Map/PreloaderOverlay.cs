@@ -54,7 +54,7 @@ public sealed class PreloaderOverlay : Component
 
     protected override void Start()
     {
-        if (loadingText != null && LocalizationText.Instance?.lang == LocalizationText.Russian) loadingText.text = "Загрузка";
+        if (loadingText != null) loadingText.text = LocalizationText.Say(nameof(LocalizationText.loadingOnMap));
     }
 
     protected override void Update()

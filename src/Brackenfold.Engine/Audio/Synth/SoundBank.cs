@@ -27,28 +27,42 @@ public sealed class SoundBank
     /// <summary>
     /// Builds the named sounds from "name.json" files in the folder. Problems (a missing file, a
     /// damaged recipe) are logged once each, on the calling thread, and that sound becomes a soft blip.
+    /// With a cache, a sound whose recipe is unchanged since it was last rendered is read back instead.
     /// </summary>
-    public static SoundBank Load(string folder, IEnumerable<string> names, Action<string> log, int sampleRate = SoundSynth.DefaultSampleRate)
+    public static SoundBank Load(string folder, IEnumerable<string> names, Action<string> log, int sampleRate = SoundSynth.DefaultSampleRate,
+        SoundCache? cache = null)
     {
         var watch = Stopwatch.StartNew();
         string[] list = names.Distinct().ToArray();
         var results = new AudioClip[list.Length][];
         var messages = new List<string>[list.Length];
         var recipes = new SoundRecipe[list.Length];
+        var keys = new byte[]?[list.Length];
         Parallel.For(0, list.Length, i =>
         {
             var own = messages[i] = [];
             string path = Path.Combine(folder, list[i] + ".json");
-            recipes[i] = File.Exists(path)
-                ? SoundRecipeLoader.LoadFile(path, list[i], own.Add)
-                : Missing(list[i], own);
+            if (!File.Exists(path))
+            {
+                recipes[i] = Missing(list[i], own);
+                return;
+            }
+            // The recipe is read even when its sound is cached: its problems are still worth a line in the log.
+            recipes[i] = SoundRecipeLoader.LoadFile(path, list[i], own.Add);
+            if (cache == null) return;
+            try { keys[i] = SoundCache.Key(File.ReadAllBytes(path), sampleRate); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { keys[i] = null; }
+            if (keys[i] is { } key) results[i] = cache.TryRead(list[i], key)!;
         });
         // Longest first (the music), handed out one at a time, so no core is left holding a long
         // job at the end while the others sit idle.
         int[] order = Enumerable.Range(0, list.Length).OrderByDescending(i => EstimatedSeconds(recipes[i])).ToArray();
         Parallel.ForEach(Partitioner.Create(order, EnumerablePartitionerOptions.NoBuffering), i =>
         {
-            results[i] = Render(list[i], recipes[i], sampleRate, messages[i].Add);
+            if (results[i] != null) return;
+            var failed = false;
+            results[i] = Render(list[i], recipes[i], sampleRate, m => { failed = true; messages[i].Add(m); });
+            if (cache != null && keys[i] is { } key && !failed) cache.Write(list[i], key, results[i], messages[i].Add);
         });
         foreach (var own in messages)
             foreach (string message in own) log(message);

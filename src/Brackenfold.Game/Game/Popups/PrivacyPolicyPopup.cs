@@ -81,7 +81,6 @@ public class PrivacyPolicyPopup : Popup
 
     private static void Build(GameObject root)
     {
-        var ru = LocalizationText.Instance?.lang == LocalizationText.Russian;
         var world = root.World;
         // The backdrop comes first so it lies under the card; it is the popup's own dimming.
         var background = new GameObject(world, "Background", root.transform);
@@ -91,23 +90,21 @@ public class PrivacyPolicyPopup : Popup
         var kit = new PopupBuilder(root, new Vector2(940, 1180));
         var popup = root.AddComponent<PrivacyPolicyPopup>();
         popup._background = backdrop;
-        kit.Title(ru ? "Конфиденциальность" : "Privacy");
-        kit.Body(ru
-                ? "Добро пожаловать в Plumtide!\n\nЧтобы играть, примите нашу политику конфиденциальности и условия использования."
-                : "Welcome to Plumtide!\n\nTo play, please accept our Privacy Policy and Terms of Use.",
+        kit.Title(LocalizationText.Say("privacyTitle"));
+        kit.Body(LocalizationText.Say("privacyBody"),
             top: UiKit.TitleSize + 90, bottom: 600);
 
         var (terms, termsLabel) = UiKit.Button(world, "TermsButton", kit.Face.transform,
-            ru ? "Политика конфиденциальности" : "Privacy Policy", UiKit.Secondary,
+            LocalizationText.Say("privacyPolicyButton"), UiKit.Secondary,
             new Vector2(0, -500), new Vector2(820, 120), null, new Vector2(0.5f, 1));
         termsLabel.fontSize = UiKit.SmallSize;
         // One line that shrinks to fit reads better than two tiny ones ("Политика конфиденциальности").
         termsLabel.wrap = false;
         popup._termsPrivacyPolicyButton = terms;
 
-        popup._ageToggle = AgeToggle(world, kit.Face.transform, ru ? "Мне уже есть 16 лет" : "I am 16 or older");
+        popup._ageToggle = AgeToggle(world, kit.Face.transform, LocalizationText.Say("privacyAge"));
 
-        var (button, label) = kit.PrimaryButton(LocalizationText.Instance?.continueText ?? "Continue", null, "ContinueButton");
+        var (button, label) = kit.PrimaryButton(LocalizationText.Say(nameof(LocalizationText.continueText)), null, "ContinueButton");
         var textButton = button.gameObject.AddComponent<TextButton>();
         textButton.button = button;
         textButton.label = label;

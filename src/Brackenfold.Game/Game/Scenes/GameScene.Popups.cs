@@ -128,7 +128,7 @@ public class LevelGoalsPopup : Popup
         popup.scoreGoalAmountText = UiKit.Label(world, "AmountText", amount.transform, "", 110, UiKit.Sun, UiKit.BerryDark);
     }
 
-    private static string ReachScore => LocalizationText.Instance?.lang == LocalizationText.Russian ? "Наберите очки" : "Reach the score";
+    private static string ReachScore => LocalizationText.Say("reachScore");
 }
 
 /// <summary>Tells the player a board without moves is being dealt again.</summary>

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Brackenfold.Engine;
 
 namespace Brackenfold.Game.Common;
@@ -13,6 +14,42 @@ public sealed partial class LocalizationText : IGameLanguage
 
     /// <summary>The language code of the run: "en" or "ru".</summary>
     public string lang = English;
+
+    // The fields named by keys, found once: the field list itself is the one list of named texts.
+    private static readonly FieldInfo[] KeyFields = typeof(LocalizationText)
+        .GetFields(BindingFlags.Public | BindingFlags.Instance)
+        .Where(f => f.FieldType == typeof(string) && f.Name != nameof(lang))
+        .ToArray();
+
+    private static readonly Dictionary<string, FieldInfo> FieldByKey = KeyFields.ToDictionary(f => f.Name, StringComparer.Ordinal);
+
+    /// <summary>Every key a screen reads by field name, in field order.</summary>
+    public static IReadOnlyList<string> Keys { get; } = KeyFields.Select(f => f.Name).ToArray();
+
+    /// <summary>Every key of the table: the named ones and those only read through <see cref="Text"/>.</summary>
+    public static IReadOnlyList<string> AllKeys => Table.AllKeys;
+
+    // The template's own texts the labels never look up: notifications, and lines code fills in.
+    private static readonly string[] CodeOnlyKeys =
+    [
+        nameof(priceText), nameof(starChestTutorialMapPopupText), nameof(areYouSureYouWantToTurnItDown), nameof(beforeLosePopupTitle),
+        nameof(titleNotifAllLivesRestored), nameof(contentNotifAllLivesRestored), nameof(titleNotifOneLiveRestored), nameof(contentNotifOneLiveRestored),
+        nameof(titleNotifDay1), nameof(contentNotifDay1), nameof(titleNotifDay3), nameof(contentNotifDay3), nameof(titleNotifDay7), nameof(contentNotifDay7),
+        nameof(titleNotifDailyGift), nameof(contentNotifDailyGift), nameof(titleNotifWheelOfFortune), nameof(contentNotifWheelOfFortune),
+        nameof(titleNotifNewFeaturesRewarded), nameof(contentNotifNewFeaturesRewarded),
+    ];
+
+    /// <summary>The keys a label can look up by name; the others are read by code only.</summary>
+    public static IReadOnlySet<string> LabelKeys { get; } = Keys.Except(CodeOnlyKeys, StringComparer.Ordinal).ToHashSet(StringComparer.Ordinal);
+
+    // Built on first use: the rows live in another part of this class, whose statics may not be set yet here.
+    private static class Table
+    {
+        public static readonly string[] AllKeys =
+            Keys.Concat(Texts.Select(t => t.Key)).Concat(TemplateTexts.Select(t => t.Key)).Distinct(StringComparer.Ordinal).ToArray();
+    }
+
+    private readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
 
     string IGameLanguage.Language => lang;
 
@@ -37,6 +74,30 @@ public sealed partial class LocalizationText : IGameLanguage
     {
         world.Services.Remove(this);
         world.Services.Remove<IGameLanguage>(this);
+    }
+
+    /// <summary>The text of a key in the run's language, or null for a name that is no key.</summary>
+    public string? Text(string key) =>
+        FieldByKey.TryGetValue(key, out var field) ? (string?)field.GetValue(this) : _texts.GetValueOrDefault(key);
+
+    /// <summary>The text of a key, or <paramref name="key"/> itself so a missing row shows on screen rather than nothing.</summary>
+    public string this[string key] => Text(key) is { Length: > 0 } text ? text : key;
+
+    /// <summary>The English text of a key, for screens built before the texts are filled (a test without start-up).</summary>
+    public static string EnglishText(string key)
+    {
+        foreach (var (k, english, _) in Texts) if (k == key) return english;
+        foreach (var (k, english, _) in TemplateTexts) if (k == key) return english;
+        return key;
+    }
+
+    /// <summary>The text of <paramref name="key"/> in the running world's language, or its English one with no texts filled.</summary>
+    public static string Say(string key) => Instance?.Text(key) is { Length: > 0 } text ? text : EnglishText(key);
+
+    private void SetText(string key, string text)
+    {
+        _texts[key] = text;
+        if (FieldByKey.TryGetValue(key, out var field)) field.SetValue(this, text);
     }
 
     /// <summary>

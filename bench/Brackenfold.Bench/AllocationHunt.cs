@@ -1,0 +1,104 @@
+using System.Diagnostics.Tracing;
+using System.Globalization;
+using System.Numerics;
+using Brackenfold.Engine;
+using Brackenfold.Engine.Hosting;
+using Brackenfold.Engine.Logging;
+using Brackenfold.Engine.Resources;
+using Brackenfold.Engine.Timing;
+using Brackenfold.Game;
+
+namespace Brackenfold.Bench;
+
+/// <summary>
+/// `allocations CONTENT LEVEL [FRAMES [WARM-UP]]`: plays a level headless with a tap a second over the
+/// board, as the desktop's --bench does, and names what the frames allocate. The runtime reports
+/// a sample about every 100 KB, so a long run is needed to see a few bytes a frame.
+/// </summary>
+public static class AllocationHunt
+{
+    public static int Run(string[] args, TextWriter output)
+    {
+        if (args.Length < 2 || !int.TryParse(args[1], CultureInfo.InvariantCulture, out var level))
+        {
+            output.WriteLine("usage: allocations CONTENT_DIR LEVEL [FRAMES [WARM-UP FRAMES]]");
+            return 2;
+        }
+        var frames = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 200_000;
+        var world = new World(new WorldOptions
+        {
+            Random = new SeededRandom(7),
+            Clock = new ManualClock(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc)),
+            Log = new MemoryLog(),
+            Texts = new EndlessLevel(new DirectoryTextSource(args[0]), level),
+        });
+        world.Screen.Set(540, 960);
+        var host = new HeadlessHost(world);
+        GameSetup.Register(world);
+        GameSetup.StartLevel(world, level);
+        host.RunFrames(600);
+
+        // The first minutes fill the pools and caches; what is left after them is what a long game pays.
+        Listener? listener = null;
+        var before = 0L;
+        var allocating = 0;
+        var most = 0L;
+        var warm = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : frames / 5;
+        for (var i = -warm; i < frames; i++)
+        {
+            if (i == 0)
+            {
+                listener = new Listener();
+                before = GC.GetAllocatedBytesForCurrentThread();
+            }
+            var phase = (i + warm) % 60;
+            var tap = (i + warm) / 60;
+            var target = new Vector2(540 * (0.2f + 0.1f * (tap % 7)), 960 * (0.38f + 0.075f * (tap / 7 % 5)));
+            world.Input.Feed(target, phase is >= 1 and <= 3);
+            var a = GC.GetAllocatedBytesForCurrentThread();
+            world.Tick(1f / 60f);
+            var b = GC.GetAllocatedBytesForCurrentThread() - a;
+            if (i < 0) continue;
+            if (b > 0) allocating++;
+            most = Math.Max(most, b);
+        }
+        var total = GC.GetAllocatedBytesForCurrentThread() - before;
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{frames} frames, {total / (double)frames:F1} B per frame, {allocating} frames allocate, at most {most} B in one"));
+        listener!.Dispose();
+        foreach (var (type, count) in listener.Types.OrderByDescending(t => t.Value).Take(40))
+            output.WriteLine($"  {count,6}  {type}");
+        return 0;
+    }
+
+    // The level as it stands but with moves and time that never run out, so the run stays on the board.
+    private sealed class EndlessLevel(ITextSource inner, int level) : ITextSource
+    {
+        public string? LoadText(string path)
+        {
+            var text = inner.LoadText(path);
+            if (text == null || path != "Levels/" + level) return text;
+            return System.Text.RegularExpressions.Regex.Replace(text, "\"limit\"\\s*:\\s*\\d+", "\"limit\": 1000000000");
+        }
+    }
+
+    private sealed class Listener : EventListener
+    {
+        public readonly Dictionary<string, int> Types = new();
+
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (e.EventName is not "GCAllocationTick_V4" and not "GCAllocationTick_V3" || e.Payload == null) return;
+            var i = e.PayloadNames!.IndexOf("TypeName");
+            if (i < 0) return;
+            var name = e.Payload[i] as string ?? "?";
+            lock (Types) Types[name] = Types.GetValueOrDefault(name) + 1;
+        }
+    }
+}
