@@ -44,7 +44,7 @@ public sealed class TextLayout
     public float TextHeight { get; private set; }
 
     /// <summary>Lays out <paramref name="text"/>; the glyphs go to <paramref name="output"/> (cleared first).</summary>
-    public void Layout(string text, in TextStyle style, IGlyphMetrics metrics, List<PlacedGlyph> output)
+    public void Layout(ReadOnlySpan<char> text, in TextStyle style, IGlyphMetrics metrics, List<PlacedGlyph> output)
     {
         output.Clear();
         ParseMarkup(text, style.FontSize, _items);
@@ -191,7 +191,7 @@ public sealed class TextLayout
     private static (int H, int V) Split(TextAnchor a) => ((int)a % 3, (int)a / 3);
 
     /// <summary>Codepoints with the size each is drawn at; tags of the size markup are dropped.</summary>
-    public static void ParseMarkup(string text, float baseSize, List<(int Codepoint, float Size)> items)
+    public static void ParseMarkup(ReadOnlySpan<char> text, float baseSize, List<(int Codepoint, float Size)> items)
     {
         items.Clear();
         Span<float> stack = stackalloc float[8];
@@ -216,7 +216,7 @@ public sealed class TextLayout
                 i += tagLength;
                 continue;
             }
-            if (Rune.DecodeFromUtf16(text.AsSpan(i), out var rune, out var used) != System.Buffers.OperationStatus.Done)
+            if (Rune.DecodeFromUtf16(text[i..], out var rune, out var used) != System.Buffers.OperationStatus.Done)
             {
                 rune = Rune.ReplacementChar;
                 used = 1;
@@ -230,13 +230,14 @@ public sealed class TextLayout
     }
 
     // "<size=N>" opens (N in the label's units), "</size>" closes; anything else is plain text.
-    private static bool TryTag(string text, int at, out int length, out float? size)
+    private static bool TryTag(ReadOnlySpan<char> text, int at, out int length, out float? size)
     {
         length = 0;
         size = null;
-        var close = text.IndexOf('>', at);
-        if (close < 0) return false;
-        var tag = text.AsSpan(at + 1, close - at - 1);
+        var found = text[at..].IndexOf('>');
+        if (found < 0) return false;
+        var close = at + found;
+        var tag = text.Slice(at + 1, close - at - 1);
         if (tag.SequenceEqual("/size"))
         {
             length = close - at + 1;

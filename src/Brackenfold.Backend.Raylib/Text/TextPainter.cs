@@ -17,9 +17,12 @@ public sealed class TextPainter
     private readonly TextLayout _layout = new();
     private int _framesSincePurge;
 
+    private readonly char[] _scratch = new char[64];
+
     private sealed class Cached
     {
-        public string? Text;
+        public char[] Text = new char[16];
+        public int Length = -1;
         public TextStyle Style;
         public readonly List<PlacedGlyph> Glyphs = new();
         public bool RightToLeft;
@@ -35,7 +38,8 @@ public sealed class TextPainter
 
     public void Draw(QuadBatch batch, Engine.UI.Text label, in Matrix3x2 toView, float left, float top, float width, float height, float alpha)
     {
-        if (string.IsNullOrEmpty(label.text)) return;
+        var characters = label.Characters(_scratch);
+        if (characters.IsEmpty) return;
         var style = new TextStyle(label.fontSize, width, height, label.alignment, label.wrap, label.bestFit);
         if (!_cache.TryGetValue(label, out var cached))
         {
@@ -43,12 +47,14 @@ public sealed class TextPainter
             _cache[label] = cached;
         }
         // Labels often get an equal new string every frame (a score's ToString()); only a real change lays out again.
-        if (!string.Equals(cached.Text, label.text, StringComparison.Ordinal) || cached.Style != style)
+        if (!characters.SequenceEqual(cached.Text.AsSpan(0, Math.Max(0, cached.Length))) || cached.Length != characters.Length || cached.Style != style)
         {
-            cached.Text = label.text;
+            if (cached.Text.Length < characters.Length) cached.Text = new char[Math.Max(characters.Length, cached.Text.Length * 2)];
+            characters.CopyTo(cached.Text);
+            cached.Length = characters.Length;
             cached.Style = style;
-            cached.RightToLeft = RightToLeft != null && RightToLeftScript.Contains(label.text);
-            if (!cached.RightToLeft && _font != null) _layout.Layout(label.text, style, _font, cached.Glyphs);
+            cached.RightToLeft = RightToLeft != null && RightToLeftScript.Contains(characters);
+            if (!cached.RightToLeft && _font != null) _layout.Layout(characters, style, _font, cached.Glyphs);
         }
 
         if (cached.RightToLeft)
@@ -116,7 +122,7 @@ public static class RightToLeftScript
         cp is >= 0x0600 and <= 0x06FF or >= 0x0750 and <= 0x077F or >= 0x08A0 and <= 0x08FF
             or >= 0xFB50 and <= 0xFDFF or >= 0xFE70 and <= 0xFEFF;
 
-    public static bool Contains(string text)
+    public static bool Contains(ReadOnlySpan<char> text)
     {
         foreach (var ch in text)
             if (IsArabic(ch)) return true;

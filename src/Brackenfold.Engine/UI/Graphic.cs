@@ -58,7 +58,49 @@ public sealed class Text : Graphic
 {
     public Text() => raycastTarget = false;
 
-    public string text { get; set; } = "";
+    private string _text = "";
+    private bool _isNumber;
+    private long _number;
+    private string? _numberPrefix;
+    private string? _numberText;
+
+    public string text
+    {
+        // A number shown with SetNumber becomes a string only when someone asks for it as one.
+        get => _isNumber ? _numberText ??= _numberPrefix + _number.ToString(System.Globalization.CultureInfo.InvariantCulture) : _text;
+        set
+        {
+            _text = value ?? "";
+            _isNumber = false;
+        }
+    }
+
+    /// <summary>
+    /// Shows a number, after a fixed prefix such as "+", without making a new string each time it
+    /// changes (a score, a move count): the drawing reads the digits straight from the number.
+    /// </summary>
+    public void SetNumber(long value, string? prefix = null)
+    {
+        if (_isNumber && value == _number && ReferenceEquals(prefix, _numberPrefix)) return;
+        _isNumber = true;
+        _number = value;
+        _numberPrefix = prefix;
+        _numberText = null;
+    }
+
+    /// <summary>
+    /// The characters shown: a plain text as it is, a number written into <paramref name="scratch"/>
+    /// (at least 64 characters) without allocating.
+    /// </summary>
+    public ReadOnlySpan<char> Characters(Span<char> scratch)
+    {
+        if (!_isNumber) return _text;
+        var prefix = _numberPrefix.AsSpan();
+        if (prefix.Length > scratch.Length - 24) return text;
+        prefix.CopyTo(scratch);
+        _number.TryFormat(scratch[prefix.Length..], out var written, default, System.Globalization.CultureInfo.InvariantCulture);
+        return scratch[..(prefix.Length + written)];
+    }
     public float fontSize { get; set; } = 48;
     public TextAnchor alignment { get; set; } = TextAnchor.MiddleCenter;
     public bool wrap { get; set; } = true;

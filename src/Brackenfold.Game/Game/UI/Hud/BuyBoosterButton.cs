@@ -22,6 +22,6 @@ public sealed class BuyBoosterButton : Component
         var owned = amount != 0;
         moreGroup?.SetActive(!owned);
         amountGroup?.SetActive(owned);
-        if (owned && amountText != null) amountText.text = amount.ToString(CultureInfo.InvariantCulture);
+        if (owned) amountText?.SetNumber(amount);
     }
 }

@@ -106,7 +106,7 @@ public sealed class GoalUiElement : Component
 
     private void ShowAmount()
     {
-        if (amountText != null) amountText.text = Remaining.ToString(CultureInfo.InvariantCulture);
+        amountText?.SetNumber(Remaining);
     }
 
     // A little bounce stands for the template's celebration clip.

@@ -41,7 +41,12 @@ public sealed class HudPresenter : ILevelFlowEvents, IBoardEvents
 
     public void ShowLimit()
     {
-        if (Ui?.limitText != null) Ui.limitText.text = LimitDisplay.Format(_scene.level.limitType, _scene.currentLimit);
+        // Numbers that change on every tap are shown without a new string each time.
+        if (Ui?.limitText is { } limit)
+        {
+            if (_scene.level.limitType == LimitType.Time) limit.text = LimitDisplay.Format(LimitType.Time, _scene.currentLimit);
+            else limit.SetNumber(_scene.currentLimit);
+        }
     }
 
     public void ClearLimit()
@@ -51,7 +56,7 @@ public sealed class HudPresenter : ILevelFlowEvents, IBoardEvents
 
     public void ShowScore()
     {
-        if (Ui?.scoreText != null) Ui.scoreText.text = _scene.gameState.score.ToString(CultureInfo.InvariantCulture);
+        Ui?.scoreText?.SetNumber(_scene.gameState.score);
         Ui?.progressBar?.UpdateProgressBar(_scene.gameState.score);
     }
 
@@ -83,7 +88,7 @@ public sealed class HudPresenter : ILevelFlowEvents, IBoardEvents
         go.transform.SetParent(c.transform, false);
         // Over the HUD but under any popup.
         go.transform.SetSiblingIndex(1);
-        if (scoreText.text != null) scoreText.text.text = "+" + points.ToString(CultureInfo.InvariantCulture);
+        scoreText.text?.SetNumber(points, "+");
         var viewport = camera.WorldToViewportPoint(new Vector3(x, y, 0));
         var size = c.referenceResolution;
         // Canvas units run from the top-left corner downwards; the viewport runs up from the bottom.
