@@ -12,6 +12,7 @@ public sealed record DesktopPaths(string Data, string State, string Cache)
 
     public string LogFile => Path.Combine(State, LogFileName);
     public string AtlasCache => Path.Combine(Cache, "atlas");
+    public string WindowPlacementFile => Path.Combine(State, Backend.Raylib.Window.WindowPlacement.FileName);
     /// <summary>The rendered sounds, read back while their recipes stay the same.</summary>
     public string SoundCache => Path.Combine(Cache, "sounds");
 

@@ -71,6 +71,14 @@ public static class Program
         var contentDir = Path.Combine(AppContext.BaseDirectory, "content");
         var dataDir = paths.Data;
         using var preferences = FilePreferences.Open(dataDir, log.Warning);
+        var playing = options is { Bench: false, ScriptPath: null, ScreenshotPath: null };
+        // A second start on the same saved game would play on without saving: the first copy comes forward instead.
+        if (playing && !preferences.IsWritable && RunningCopy.AskToShow(dataDir, TimeSpan.FromSeconds(2)))
+        {
+            log.Warning("Plumtide is already running with this saved game; its window was brought forward.");
+            return ExitOk;
+        }
+        using var runningCopy = playing && preferences.IsWritable ? RunningCopy.Listen(dataDir, log.Info) : null;
         var language = LocalizationText.CheckLanguage(options.Language);
         // The atlas loads (or, on a first start, is built) and the sounds are synthesised while the window opens.
         var sounds = Task.Run(() => GameWiring.LoadSounds(log.Warning, paths.SoundCache));
@@ -98,6 +106,8 @@ public static class Program
             // For comparing pictures: the cached still layers must draw exactly what drawing them each frame does.
             CacheStillLayers = Environment.GetEnvironmentVariable("PLUMTIDE_LAYER_CACHE") != "0",
         });
+        // Only a played window remembers its place: scripts and screenshots always use the fixed size.
+        if (playing && WindowPlacement.Load(paths.WindowPlacementFile, log.Warning) is { } placement) backend.Window.Restore(placement);
         world.Audio = RaylibAudioDevice.Open(log.Info);
         using var audioDevice = world.Audio as IDisposable;
 
@@ -111,8 +121,9 @@ public static class Program
             { Bench: true } => Bench.Run(world, backend),
             { ScriptPath: { } script } => PlayScript.Run(world, backend, script),
             { ScreenshotPath: { } path } => Screenshot(world, backend, path, options.Frames),
-            _ => Play(world, backend),
+            _ => Play(world, backend, runningCopy),
         };
+        if (playing) backend.Window.Placement.Save(paths.WindowPlacementFile, log.Warning);
 
         // The game's last words must not cost the player the save.
         try { world.NotifyQuit(); }
@@ -128,7 +139,7 @@ public static class Program
         world.Log.Info($"First frame drawn {(DateTime.Now - self.StartTime).TotalMilliseconds:F0} ms after start.");
     }
 
-    private static int Play(World world, RaylibBackend backend)
+    private static int Play(World world, RaylibBackend backend, RunningCopy? runningCopy)
     {
         // Ctrl+C in a terminal or a polite kill closes like the window's close button: the game hears it and saves.
         var stop = 0;
@@ -153,17 +164,24 @@ public static class Program
                 backend.SetTargetFrameRate(frameRate);
             }
             backend.Poll();
+            if (runningCopy?.TakeShowRequest() == true) backend.Window.BringForward();
             var now = clock.Elapsed.TotalSeconds;
-            world.Tick((float)(now - last));
+            var elapsed = (float)(now - last);
             last = now;
             if (backend.Window.Minimised)
             {
+                // Minimised is paused: no frame of the game runs, so the level's clock, its
+                // routines and the music all stand still (wall-clock timers such as lives go on,
+                // as they do while the game is closed).
+                world.Audio.PauseMusic(true);
                 // Nothing to see, but the window's events still arrive only at the end of a frame:
                 // an empty one keeps restore and close working without spinning a core.
                 RaylibBackend.DrawClearOnly();
                 Thread.Sleep(50);
                 continue;
             }
+            world.Audio.PauseMusic(false);
+            world.Tick(elapsed);
             backend.Draw();
             if (first) ReportStartUp(world);
             first = false;

@@ -82,6 +82,17 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         _musicPlaying = false;
     }
 
+    private bool _musicPaused;
+
+    public void PauseMusic(bool paused)
+    {
+        if (paused == _musicPaused) return;
+        _musicPaused = paused;
+        if (!_musicPlaying || _music.FrameCount == 0) return;
+        if (paused) RL.PauseMusicStream(_music);
+        else RL.ResumeMusicStream(_music);
+    }
+
     public void SetMusicVolume(float volume)
     {
         if (_music.FrameCount != 0) RL.SetMusicVolume(_music, Math.Clamp(volume, 0f, 1f));

@@ -59,6 +59,52 @@ public sealed class GameWindow : IDisposable
 
     public bool IsOpen => _open;
 
+    // The last size and place the window had while windowed: full screen covers them, and the
+    // next run opens full screen over them again.
+    private WindowPlacement? _windowed;
+
+    /// <summary>Puts the window where an earlier run left it (mended to fit today's screens).</summary>
+    public void Restore(WindowPlacement placement)
+    {
+        var screens = new List<(int, int, int, int)>();
+        for (var m = 0; m < RL.GetMonitorCount(); m++)
+        {
+            var at = RL.GetMonitorPosition(m);
+            screens.Add(((int)at.X, (int)at.Y, RL.GetMonitorWidth(m), RL.GetMonitorHeight(m)));
+        }
+        var fitted = placement.FitTo(screens);
+        RL.SetWindowSize(fitted.Width, fitted.Height);
+        RL.SetWindowPosition(fitted.X, fitted.Y);
+        _windowed = fitted with { FullScreen = false };
+        if (fitted.FullScreen && !FullScreen) RL.ToggleBorderlessWindowed();
+    }
+
+    public bool FullScreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode) || RL.IsWindowFullscreen();
+
+    /// <summary>What to remember for the next run.</summary>
+    public WindowPlacement Placement
+    {
+        get
+        {
+            if (!FullScreen && !RL.IsWindowMinimized()) TrackWindowed();
+            var windowed = _windowed ?? new WindowPlacement(0, 0, DefaultWidth, DefaultHeight, false);
+            return windowed with { FullScreen = FullScreen };
+        }
+    }
+
+    private void TrackWindowed()
+    {
+        var at = RL.GetWindowPosition();
+        _windowed = new WindowPlacement((int)at.X, (int)at.Y, RL.GetScreenWidth(), RL.GetScreenHeight(), false);
+    }
+
+    /// <summary>A later start asked for this window: out of the task bar and in front.</summary>
+    public void BringForward()
+    {
+        if (RL.IsWindowMinimized()) RL.RestoreWindow();
+        RL.SetWindowFocused();
+    }
+
     /// <summary>The letterboxed view in window pixels for the window's current size.</summary>
     public ViewRect View => Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
 
@@ -99,8 +145,14 @@ public sealed class GameWindow : IDisposable
         if (RL.IsKeyDown(KeyboardKey.Space)) _keys.Add(Key.Space);
         if (RL.IsKeyDown(KeyboardKey.Enter) || RL.IsKeyDown(KeyboardKey.KpEnter)) _keys.Add(Key.Enter);
         if (RL.IsKeyDown(KeyboardKey.F11)) _keys.Add(Key.F11);
+        if (RL.IsKeyDown(KeyboardKey.M)) _keys.Add(Key.M);
+        if (RL.IsKeyDown(KeyboardKey.P)) _keys.Add(Key.P);
         world.Input.FeedKeys(_keys);
-        if (RL.IsKeyPressed(KeyboardKey.F11)) RL.ToggleBorderlessWindowed();
+        if (RL.IsKeyPressed(KeyboardKey.F11))
+        {
+            if (!FullScreen) TrackWindowed();
+            RL.ToggleBorderlessWindowed();
+        }
 
         _life.Update(world, RL.IsWindowFocused(), RL.IsWindowMinimized());
     }

@@ -13,6 +13,8 @@ public interface IAudioDevice
     void PlayMusic(AudioClip clip, float volume);
     void StopMusic();
     void SetMusicVolume(float volume);
+    /// <summary>Holds the music where it is (the app is in the background) and lets it go on.</summary>
+    void PauseMusic(bool paused) { }
     /// <summary>Called once a frame so streaming backends can top up their buffers.</summary>
     void Update();
 }

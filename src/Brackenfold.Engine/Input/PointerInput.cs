@@ -67,4 +67,4 @@ public sealed class PointerInput
     }
 }
 
-public enum Key { Escape, Back, F11, Space, Enter }
+public enum Key { Escape, Back, F11, Space, Enter, M, P }

@@ -143,6 +143,17 @@ public abstract class BaseScene : Component
         }
     }
 
+    /// <summary>Enter: the top popup's main button.</summary>
+    public virtual void OnConfirmPressed()
+    {
+        _loosePopups.RemoveAll(static p => !p.Alive);
+        if (_loosePopups.Count > 0) { _loosePopups[^1].OnConfirmPressed(); return; }
+        LiveTop()?.OnConfirmPressed();
+    }
+
+    /// <summary>P or Space: a scene that can pause (a level) does; others ignore it.</summary>
+    public virtual void OnPausePressed() { }
+
     public virtual void OnBackPressed()
     {
         _loosePopups.RemoveAll(static p => !p.Alive);
@@ -242,5 +253,8 @@ public sealed class PopupStackKeys : Component
     {
         if (scene == null) return;
         if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Back)) scene.OnBackPressed();
+        else if (Input.GetKeyDown(Key.Enter)) scene.OnConfirmPressed();
+        else if (Input.GetKeyDown(Key.P) || Input.GetKeyDown(Key.Space)) scene.OnPausePressed();
+        if (Input.GetKeyDown(Key.M)) SoundManager.ToggleMute(World);
     }
 }

@@ -47,6 +47,30 @@ public class Popup : Component
     /// </summary>
     public virtual void OnBackPressed() => Close();
 
+    /// <summary>The button Enter presses; unset, the first shown one named like a main button.</summary>
+    public Engine.UI.Button? mainButton;
+
+    // In order of preference: a popup's own main action before a generic confirmation.
+    private static readonly string[] MainButtonNames =
+        ["PrimaryButton", "ContinueButton", "PlayButton", "StartLevelButton", "OkButton", "RewardOkButton", "ClaimPrizeButton", "ResumeButton", "BuyButton", "UpdateButton"];
+
+    /// <summary>Enter on the desktop: presses the popup's main button as a click would.</summary>
+    public virtual void OnConfirmPressed()
+    {
+        if (_closing) return;
+        var button = mainButton is { gameObject.activeInHierarchy: true } ? mainButton : FindMainButton();
+        if (button is { interactable: true }) button.Click();
+    }
+
+    private Engine.UI.Button? FindMainButton()
+    {
+        var buttons = gameObject.GetComponentsInChildren<Engine.UI.Button>();
+        foreach (var name in MainButtonNames)
+            foreach (var b in buttons)
+                if (b.gameObject.name == name && b.gameObject.activeInHierarchy) return b;
+        return null;
+    }
+
     public virtual void Close()
     {
         if (_closing) return;

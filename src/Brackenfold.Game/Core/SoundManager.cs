@@ -106,6 +106,22 @@ public class SoundManager : Component, ISoundPlayer
 
     public void ToggleSound() => World.Services.Get<Profile>()?.ChangeValue<bool>(StoredKeys.SoundEnabled, v => !v);
 
+    /// <summary>The desktop's M key: everything off when anything plays, otherwise everything back on.</summary>
+    public static void ToggleMute(World world)
+    {
+        var profile = world.Services.Get<Profile>();
+        if (profile == null) return;
+        var anyOn = profile.Property(StoredKeys.SoundEnabled, true).Value || profile.Property(StoredKeys.MusicEnabled, true).Value;
+        if (world.Services.Get<SoundManager>() is { } sound)
+        {
+            sound.SetSoundEnabled(!anyOn);
+            sound.SetMusicEnabled(!anyOn);
+            return;
+        }
+        profile.ChangeValue(StoredKeys.SoundEnabled, !anyOn);
+        profile.ChangeValue(StoredKeys.MusicEnabled, !anyOn);
+    }
+
     public void SetMusicEnabled(bool enabled)
     {
         World.Services.Get<Profile>()?.ChangeValue(StoredKeys.MusicEnabled, enabled);

@@ -45,7 +45,8 @@ public class StartupTests
         Assert.True(f.Log.Contains("LevelLogs : next_level = 0"));
         Assert.Equal(FirstRunKeys.Order(), f.Store.Keys.Order());
         Assert.Equal(1, f.Store.GetInt(StoredKeys.ConsentConfirmed));
-        Assert.Equal(0, f.Store.GetInt(StoredKeys.AgeRestrictedEnabled));
+        // The age box was left unticked: nobody affirmed an age, so the player counts as age-restricted.
+        Assert.Equal(1, f.Store.GetInt(StoredKeys.AgeRestrictedEnabled));
         Assert.Equal(500, f.Store.GetInt(StoredKeys.NumberCoins));
     }
 
@@ -100,8 +101,12 @@ public class StartupTests
         Assert.Equal(button, f.PrivacyPopup!._continueButton!.Text);
     }
 
-    [Fact]
-    public void The_age_choice_holds_when_consent_arrives_and_is_cleared_afterwards()
+    /// <summary>Taps on the age box before Continue, what the ad service sees at consent, and what the next run keeps.</summary>
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    public void The_age_box_starts_unticked_and_its_answer_is_kept_for_later_runs(int taps, bool restricted)
     {
         var f = new StartupFixture();
         Assert.True(f.Host.RunUntil(() => f.PrivacyPopup != null, 30));
@@ -112,15 +117,20 @@ public class StartupTests
         {
             if (v) ageAtConsent = profile.Property<bool>(StoredKeys.AgeRestrictedEnabled).Value;
         };
-        Assert.True(f.PrivacyPopup!._ageToggle!.isOn);
-        Assert.True(f.Host.TapUi("AgeToggle"));
-        Assert.False(f.PrivacyPopup._ageToggle.isOn);
+        Assert.False(f.PrivacyPopup!._ageToggle!.isOn);
+        for (var i = 0; i < taps; i++) Assert.True(f.Host.TapUi("AgeToggle"));
+        Assert.Equal(!restricted, f.PrivacyPopup._ageToggle.isOn);
         Assert.True(f.Host.TapUi("ContinueButton"));
         f.Host.RunSeconds(1);
 
-        Assert.True(ageAtConsent);
-        Assert.Equal(0, f.Store.GetInt(StoredKeys.AgeRestrictedEnabled));
+        Assert.Equal(restricted, ageAtConsent);
+        Assert.Equal(restricted ? 1 : 0, f.Store.GetInt(StoredKeys.AgeRestrictedEnabled));
         Assert.Equal(1, f.Store.GetInt(StoredKeys.ConsentConfirmed));
+
+        // The next run: no popup, and the stored answer is still the player's.
+        var next = new StartupFixture(f.Store);
+        Assert.True(next.Host.RunUntil(() => next.SceneName == Preloader.GameSceneName, 30));
+        Assert.Equal(restricted, next.World.Services.Get<Brackenfold.Core.Profile>()!.Property<bool>(StoredKeys.AgeRestrictedEnabled).Value);
     }
 
     [Fact]

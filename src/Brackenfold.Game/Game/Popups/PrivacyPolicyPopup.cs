@@ -42,7 +42,10 @@ public class PrivacyPolicyPopup : Popup
         WillDestroy += OnClosing;
         if (_ageToggle != null)
         {
-            _ageToggle.SetIsOnWithoutNotify(!_initialAgeRestrictedEnabled);
+            // The box is the player's own statement of age: it starts unticked until they tick it
+            // once, and afterwards (the popup opened from the settings) shows what they answered.
+            var answered = ConsentConfirmed?.Value ?? false;
+            _ageToggle.SetIsOnWithoutNotify(answered && !_initialAgeRestrictedEnabled);
             _ageToggle.onValueChanged += OnAgeToggleChanged;
         }
         if (_termsPrivacyPolicyButton != null) _termsPrivacyPolicyButton.onClick += OpenPrivacyPolicy;
@@ -70,10 +73,10 @@ public class PrivacyPolicyPopup : Popup
     private void OnClosing()
     {
         if (_profile == null) return;
-        // Consent first, while the age choice still holds the toggle's value: the ad service
-        // reads it at the moment consent arrives.
+        // The answer is kept: the ad service reads it when consent arrives and on every later start.
+        // An unticked box is an age-restricted player, whether or not they touched it.
+        AgeRestrictedEnabled!.Value = !(_ageToggle?.isOn ?? false);
         ConsentConfirmed!.Value = true;
-        AgeRestrictedEnabled!.Value = false;
         SavedGame.In(World).SaveNow();
     }
 

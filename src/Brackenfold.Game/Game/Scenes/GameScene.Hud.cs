@@ -201,6 +201,20 @@ public partial class GameScene
         OnSettingsButtonPressed();
     }
 
+    /// <summary>
+    /// A timed level whose window loses focus pauses behind its settings popup: the player is
+    /// elsewhere, and the clock must not run on until they come back and close it.
+    /// </summary>
+    public void PauseWhenFocusIsLost(bool focused)
+    {
+        if (focused || !Alive || level == null || level.limitType != LimitType.Time) return;
+        if (!Flow.gameStarted || Flow.gameFinished || currentPopups.Count > 0) return;
+        OnSettingsButtonPressed();
+    }
+
+    /// <summary>P or Space: the settings popup is the level's pause; pressed again it resumes.</summary>
+    public override void OnPausePressed() => OnSettingsButtonPressed();
+
     private GameObject?[] Tutorials => [TutorialLvl1, TutorialLvl2, TutorialLvl3, TutorialLvl4, TutorialLvl5, TutorialLvl6, TutorialLvl9, TutorialLvl11, TutorialLvl13, TutorialLvl17];
 
     /// <summary>A tutorial card is on screen.</summary>

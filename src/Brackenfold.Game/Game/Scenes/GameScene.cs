@@ -109,6 +109,7 @@ public partial class GameScene : BaseScene, IBoardEvents
     protected override void Awake()
     {
         soundPlayer ??= World.FindObjectOfType<ISoundPlayer>();
+        World.ApplicationFocus += PauseWhenFocusIsLost;
         StartCoroutine(SceneStart());
     }
 
@@ -122,6 +123,7 @@ public partial class GameScene : BaseScene, IBoardEvents
 
     protected override void OnDestroy()
     {
+        World.ApplicationFocus -= PauseWhenFocusIsLost;
         // Leaving the level (to the map, a restart of the scene, quitting) keeps what the profile holds.
         SavedGame.In(World).SaveNow();
     }
