@@ -34,8 +34,7 @@ public static class AllocationHunt
         });
         world.Screen.Set(540, 960);
         var host = new HeadlessHost(world);
-        GameSetup.Register(world);
-        GameSetup.StartLevel(world, level);
+        GameBoot.Start(world, new GameOptions { Level = level });
         host.RunFrames(600);
 
         // The first minutes fill the pools and caches; what is left after them is what a long game pays.

@@ -43,9 +43,9 @@ public class TapBench
         });
         // The longest frame the engine takes: a settle is a handful of frames.
         _host = new HeadlessHost(_world, 0.1f);
-        GameSetup.Register(_world);
+        GameBoot.Install(_world, new GameOptions());
         _world.Preferences.SetInt("next_level", LevelNumber);
-        GameSetup.StartLevel(_world, LevelNumber);
+        GameBoot.Open(_world, new GameOptions { Level = LevelNumber });
         var waited = System.Diagnostics.Stopwatch.StartNew();
         while (waited.Elapsed < TimeSpan.FromSeconds(30))
         {

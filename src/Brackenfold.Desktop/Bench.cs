@@ -171,6 +171,7 @@ public static class Bench
             var phase = ((frame % 60) + 60) % 60;
             var tap = (frame + WarmUp) / 60;
             float w = world.Screen.width, h = world.Screen.height;
+            if (world.Scenes.ActiveScene.name == Game.Scenes.LevelScene.SceneName) return MapScroll(w, h, phase, tap);
             if (phase >= 30) return new ScriptedPointer(new Vector2(w * (phase - 30) / 30f, h / 3f), false);
             Vector2 target;
             if (phase == 0 || _button is { Alive: false }) _button = world.Find("PlayButton")?.GetComponent<RectTransform>();
@@ -179,6 +180,15 @@ public static class Bench
             else target = new Vector2(w * (0.2f + 0.1f * (tap % 7)), h * (0.38f + 0.075f * (tap / 7 % 5)));
             return new ScriptedPointer(target, phase is >= 1 and <= 3);
         }
+    }
+
+    // On the map: each second a flick, up the map one second and back down the next, then the glide.
+    private static ScriptedPointer MapScroll(float w, float h, int phase, int second)
+    {
+        if (phase >= 20) return new ScriptedPointer(new Vector2(w / 2, h / 2), false);
+        var down = second % 2 == 0;
+        var y = h * (down ? 0.3f + 0.02f * phase : 0.7f - 0.02f * phase);
+        return new ScriptedPointer(new Vector2(w / 2, y), true);
     }
 
     public static double Percentile(double[] values, double p)

@@ -24,10 +24,9 @@ public static class GameWiring
 
     public static void Install(World world, SoundBank? sounds = null)
     {
-        GameSetup.Register(world);
-        world.Scenes.Register(PlaceholderScene.Name, _ => PlaceholderScene.Build(world));
         // Sounds are synthesised once per run; the manager outlives every scene.
-        Core.SoundSetup.Create(world, sounds ?? LoadSounds(world.Log.Warning));
+        GameBoot.Install(world, new GameOptions { Sounds = sounds ?? LoadSounds(world.Log.Warning) });
+        world.Scenes.Register(PlaceholderScene.Name, _ => PlaceholderScene.Build(world));
     }
 
     /// <summary>Loads the first scene of the run: the level or scene asked for on the command line, or the start-up scene.</summary>
@@ -38,7 +37,7 @@ public static class GameWiring
             // Start-up is skipped, but the store and the shop still need to know whether the
             // player is online, as they would after a normal start.
             new GameObject(world, "InternetConnection").AddComponent<Core.InternetConnectionInitializer>();
-            GameSetup.StartLevel(world, level);
+            GameBoot.Open(world, new GameOptions { Level = level });
             return;
         }
         if (options.Scene is { } scene)

@@ -1,6 +1,7 @@
 using Brackenfold.Core;
 using Brackenfold.Core.Platform;
 using Brackenfold.Engine;
+using Brackenfold.Engine.Audio.Synth;
 using Brackenfold.Game.Startup;
 
 namespace Brackenfold.Game;
@@ -12,23 +13,48 @@ public sealed class GameOptions
     public bool Verbose { get; init; }
     /// <summary>The scene to open first; the start-up scene unless a tool wants another.</summary>
     public string FirstScene { get; init; } = StartupSetup.PreloaderScene;
+    /// <summary>A level to open straight away, skipping start-up (the desktop's --level, the tools, the bench).</summary>
+    public int? Level { get; init; }
     public ICloudSdk? CloudSdk { get; init; }
     public IRemoteConfig? RemoteConfig { get; init; }
+    /// <summary>The synthesised sounds; without them the game plays silent (tests, the level tool).</summary>
+    public SoundBank? Sounds { get; init; }
 }
 
-/// <summary>The one way in: registers every scene and template and opens the start-up scene.</summary>
+/// <summary>
+/// The composition root: the one place a world becomes the game. The desktop, the level tool,
+/// the benches and the tests all come in here, so they play the same game with the same services.
+/// </summary>
 public static class GameBoot
 {
+    /// <summary>Wires the game into <paramref name="world"/> and opens its first scene (or level).</summary>
     public static void Start(World world, GameOptions options)
+    {
+        Install(world, options);
+        Open(world, options);
+    }
+
+    /// <summary>
+    /// Everything but the first scene: the world's services that are not scene objects, every scene
+    /// and template, and the sound manager when there are sounds.
+    /// </summary>
+    public static void Install(World world, GameOptions options)
     {
         Logger.In(world).Output = options.Verbose ? world.Log : null;
         CloudServices.In(world).Sdk = options.CloudSdk ?? new LocalCloudSdk();
         RemoteParameters.In(world).Source = options.RemoteConfig ?? new UnavailableRemoteConfig();
-
-        Register(world);
-        world.Scenes.LoadScene(options.FirstScene);
+        SavedGame.In(world);
+        GameSetup.Register(world);
+        if (options.Sounds != null) SoundSetup.Create(world, options.Sounds);
     }
 
-    /// <summary>Every scene and template of the game.</summary>
+    /// <summary>Opens the level asked for, or the first scene.</summary>
+    public static void Open(World world, GameOptions options)
+    {
+        if (options.Level is { } level) GameSetup.StartLevel(world, level);
+        else world.Scenes.LoadScene(options.FirstScene);
+    }
+
+    /// <summary>Every scene and template of the game (part of <see cref="Install"/>).</summary>
     public static void Register(World world) => GameSetup.Register(world);
 }

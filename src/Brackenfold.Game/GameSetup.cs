@@ -23,6 +23,8 @@ public static class GameSetup
         Shop.ShopSetup.Register(world);
         HudTemplates.Register(world);
         MapTopBars.Register(world);
+        RewardedAdButton.Register(world);
+        RatingPopup.Register(world);
     }
 
     /// <summary>

@@ -33,6 +33,18 @@ public sealed class GenerateCommand : IToolCommand
     /// <summary>The least win rate over fresh plays that keeps a level at its place.</summary>
     public static double MinWinRate(int number) => Math.Max(0.15, TargetWinRate(number) - 0.2);
 
+    public System.CommandLine.Command Definition()
+    {
+        var command = new System.CommandLine.Command(Name);
+        command.Options.Add(new System.CommandLine.Option<string>("--from") { Description = "first level number to make", HelpName = "A" });
+        command.Options.Add(new System.CommandLine.Option<string>("--to") { Description = "last level number to make", HelpName = "B" });
+        command.Options.Add(new System.CommandLine.Option<string>("--out") { Description = "folder the level files are written to", HelpName = "FOLDER" });
+        command.Options.Add(new System.CommandLine.Option<string>("--plays") { Description = "bot games per candidate level (10 or more, default 40)", HelpName = "N" });
+        command.Options.Add(new System.CommandLine.Option<string>("--seed") { Description = "seed of the generator (default 1)", HelpName = "S" });
+        command.Options.Add(new System.CommandLine.Option<bool>("--verbose") { Description = "report every candidate" });
+        return command;
+    }
+
     public int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
         int? from = null, to = null;
@@ -72,18 +84,22 @@ public sealed class GenerateCommand : IToolCommand
 
         var failed = new List<int>();
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        var progress = new Progress(error, to.Value - from.Value + 1);
         for (var n = from.Value; n <= to.Value; n++)
         {
+            progress.Step(n - from.Value, $"level {n}");
             var made = Make(n, plays, seed, out var report, verbose ? error : null);
             if (made == null)
             {
                 failed.Add(n);
+                progress.Done();
                 error.WriteLine($"{n}: no layout was kept ({report})");
                 continue;
             }
             File.WriteAllText(Path.Combine(folder, n.ToString(CultureInfo.InvariantCulture) + ".json"), made);
             output.WriteLine(report);
         }
+        progress.Done();
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"Made {to.Value - from.Value + 1 - failed.Count} of {to.Value - from.Value + 1} levels in {clock.Elapsed.TotalSeconds:0} s."));
         return failed.Count == 0 ? ExitCodes.Ok : ExitCodes.Problems;

@@ -52,7 +52,7 @@ public sealed class PlaySession
             Texts = new FirstFoundTextSource(texts, new DirectoryTextSource(ContentFolder)),
         });
         Host = new HeadlessHost(World, step);
-        GameSetup.Register(World);
+        GameBoot.Install(World, new GameOptions());
     }
 
     /// <summary>The game's content shipped beside the tool (texts, configuration, art names).</summary>
@@ -84,7 +84,7 @@ public sealed class PlaySession
     private void Boot()
     {
         World.Preferences.SetInt(StoredKeys.NextLevel, Math.Max(1, Level.id));
-        GameSetup.StartLevel(World, Level.id);
+        GameBoot.Open(World, new GameOptions { Level = Level.id });
         // The level file is read on a worker thread; frames alone can outrun a busy thread pool.
         var waited = System.Diagnostics.Stopwatch.StartNew();
         while (FindScene() is not ({ LevelLoaded: true } or { LevelMissing: true }))

@@ -20,6 +20,13 @@ public sealed class RenderCommand : IToolCommand
     private const int Margin = 40;
     private const int CaptionHeight = 150;
 
+    public System.CommandLine.Command Definition()
+    {
+        var command = new System.CommandLine.Command(Name);
+        command.Arguments.Add(new System.CommandLine.Argument<string[]>("FILES") { Description = "the level file, then the .png to write", Arity = System.CommandLine.ArgumentArity.ZeroOrMore });
+        return command;
+    }
+
     public int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
         if (args.Count != 2 || !args[1].EndsWith(".png", StringComparison.OrdinalIgnoreCase))

@@ -16,6 +16,16 @@ public sealed class ReplayCommand : IToolCommand
     public string Usage => "replay LEVEL.json [--config FILE] --seed N --tap X,Y [--tap X,Y ...]";
     public string Summary => "play presses on a level and print the result as JSON";
 
+    public System.CommandLine.Command Definition()
+    {
+        var command = new System.CommandLine.Command(Name);
+        command.Arguments.Add(new System.CommandLine.Argument<string[]>("LEVEL") { Description = "the level file to play", Arity = System.CommandLine.ArgumentArity.ZeroOrMore });
+        command.Options.Add(new System.CommandLine.Option<string>("--seed") { Description = "seed of the board's random cubes (required)", HelpName = "N" });
+        command.Options.Add(new System.CommandLine.Option<string[]>("--tap") { Description = "a cell to tap, column,row from the top left; repeat for each tap", HelpName = "X,Y", AllowMultipleArgumentsPerToken = false });
+        command.Options.Add(new System.CommandLine.Option<string>("--config") { Description = "a game_configuration.json to play with", HelpName = "FILE" });
+        return command;
+    }
+
     public int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
         if (!TryParse(args, out var options, out var mistake))

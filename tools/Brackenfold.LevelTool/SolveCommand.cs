@@ -12,6 +12,19 @@ public sealed class SolveCommand : IToolCommand
     public string Usage => "solve LEVEL.json|FOLDER... --plays N [--seed S] [--config FILE] [--jobs J] [--verbose]";
     public string Summary => "let the bot play a level and report its win rate";
 
+    public System.CommandLine.Command Definition()
+    {
+        var command = new System.CommandLine.Command(Name);
+        command.Arguments.Add(new System.CommandLine.Argument<string[]>("LEVEL") { Description = "level files or folders of them", Arity = System.CommandLine.ArgumentArity.ZeroOrMore });
+        command.Options.Add(new System.CommandLine.Option<string>("--plays") { Description = "games the bot plays per level (required)", HelpName = "N" });
+        command.Options.Add(new System.CommandLine.Option<string>("--seed") { Description = "seed of the first game; game k uses S+k (default 1)", HelpName = "S" });
+        command.Options.Add(new System.CommandLine.Option<string>("--config") { Description = "a game_configuration.json to play with", HelpName = "FILE" });
+        command.Options.Add(new System.CommandLine.Option<string>("--jobs") { Description = "games played side by side (default: one per core)", HelpName = "J" });
+        command.Options.Add(new System.CommandLine.Option<bool>("--verbose") { Description = "one line per game" });
+        command.Options.Add(new System.CommandLine.Option<bool>("--json") { Description = "write the results as one JSON object on stdout" });
+        return command;
+    }
+
     public int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
         var paths = new List<string>();
@@ -19,6 +32,7 @@ public sealed class SolveCommand : IToolCommand
         int? plays = null;
         var seed = 1;
         var verbose = false;
+        var json = false;
         var jobs = 0;
         for (var i = 0; i < args.Count; i++)
         {
@@ -30,6 +44,7 @@ public sealed class SolveCommand : IToolCommand
                 case "--seed" when int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s): seed = s; i++; break;
                 case "--config" when value != null: configPath = value; i++; break;
                 case "--verbose": verbose = true; break;
+                case "--json": json = true; break;
                 case "--jobs" when TryCount(value, 1, out var j): jobs = j; i++; break;
                 case "--plays" or "--seed" or "--config" or "--jobs":
                     return UsageError(error, $"{arg} needs {(arg == "--config" ? "a file" : arg is "--plays" or "--jobs" ? "a count of 1 or more" : "a whole number")}, not '{value}'.");
@@ -59,17 +74,25 @@ public sealed class SolveCommand : IToolCommand
         var code = ExitCodes.Ok;
         var neverWon = new List<string>();
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        foreach (var levelPath in files)
+        var progress = new Progress(error, files.Count);
+        var reports = new List<SolveReport>();
+        for (var k = 0; k < files.Count; k++)
         {
+            var levelPath = files[k];
+            progress.Step(k, $"{levelPath}, {plays} plays");
             var file = LevelFile.Read(levelPath, out problem);
             if (file == null)
             {
+                progress.Done();
                 error.WriteLine(problem);
                 code = ExitCodes.Problems;
                 continue;
             }
-            var result = Solver.Run(file, config, plays.Value, seed, verbose ? output : null, jobs);
-            output.WriteLine(Describe(levelPath, result));
+            var result = Solver.Run(file, config, plays.Value, seed, verbose && !json ? output : null, jobs);
+            if (json)
+                reports.Add(new SolveReport(levelPath, result.Plays, result.Wins, result.WinRate, result.LimitLeftWhenWon,
+                    result.LimitType.ToString(), result.Failures, result.Elapsed.TotalSeconds));
+            else output.WriteLine(Describe(levelPath, result));
             if (result.Wins == 0)
             {
                 neverWon.Add(levelPath);
@@ -77,9 +100,16 @@ public sealed class SolveCommand : IToolCommand
             }
             if (result.Failures > 0)
             {
+                progress.Done();
                 error.WriteLine($"{levelPath}: {result.Failures} play{(result.Failures == 1 ? "" : "s")} could not be played to the end.");
                 code = ExitCodes.Problems;
             }
+        }
+        progress.Done();
+        if (json)
+        {
+            output.WriteLine(System.Text.Json.JsonSerializer.Serialize(reports.ToArray(), ToolJson.Default.SolveReportArray));
+            return code;
         }
         if (files.Count > 1)
         {

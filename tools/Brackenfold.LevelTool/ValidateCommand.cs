@@ -17,8 +17,23 @@ public sealed class ValidateCommand : IToolCommand
     public string Usage => "validate PATH...";
     public string Summary => "check level files and folders of level files";
 
+    public System.CommandLine.Command Definition()
+    {
+        var command = new System.CommandLine.Command(Name);
+        command.Arguments.Add(new System.CommandLine.Argument<string[]>("PATH") { Description = "level files, game_configuration.json, or folders of them", Arity = System.CommandLine.ArgumentArity.ZeroOrMore });
+        command.Options.Add(new System.CommandLine.Option<bool>("--json") { Description = "write the findings as one JSON object on stdout" });
+        return command;
+    }
+
     public int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
+        var json = args.Contains("--json");
+        args = args.Where(a => a != "--json").ToList();
+        if (args.FirstOrDefault(a => a.StartsWith("--", StringComparison.Ordinal)) is { } unknown)
+        {
+            error.WriteLine($"Unknown option '{unknown}'.");
+            return ExitCodes.Usage;
+        }
         if (args.Count == 0)
         {
             error.WriteLine("validate needs at least one level file or folder.");
@@ -27,13 +42,14 @@ public sealed class ValidateCommand : IToolCommand
 
         var problems = 0;
         var files = new List<string>();
+        var report = new List<(string File, IReadOnlyList<string> Problems)>();
         foreach (var arg in args)
         {
             if (Directory.Exists(arg)) files.AddRange(JsonFilesUnder(arg));
             else if (File.Exists(arg)) files.Add(arg);
             else
             {
-                output.WriteLine($"{arg}: no such file or folder");
+                report.Add((arg, ["no such file or folder"]));
                 problems++;
             }
         }
@@ -44,11 +60,20 @@ public sealed class ValidateCommand : IToolCommand
         {
             var found = Check(file, idsSeen, ref levelFiles).ToList();
             problems += found.Count;
-            // The same fault in hundreds of cells is shown a few times, then counted.
-            foreach (var line in ProblemSummary.Lines(found)) output.WriteLine($"{file}: {line}");
+            if (found.Count > 0) report.Add((file, found));
         }
 
         var configs = files.Count - levelFiles;
+        if (json)
+        {
+            output.WriteLine(System.Text.Json.JsonSerializer.Serialize(new ValidateReport(levelFiles, configs, problems,
+                report.Select(r => new FileProblems(r.File, r.Problems.ToArray())).ToArray()), ToolJson.Default.ValidateReport));
+            return problems == 0 ? ExitCodes.Ok : ExitCodes.Problems;
+        }
+        // Problems are diagnostics (stderr); the closing count is the result (stdout).
+        // The same fault in hundreds of cells is shown a few times, then counted.
+        foreach (var (file, found) in report)
+            foreach (var line in ProblemSummary.Lines(found)) error.WriteLine($"{file}: {line}");
         output.WriteLine($"Checked {levelFiles} level file{Plural(levelFiles)}" +
                          (configs > 0 ? $" and {configs} configuration file{Plural(configs)}" : "") +
                          $": {problems} problem{Plural(problems)}.");

@@ -9,7 +9,9 @@ namespace Brackenfold.Backend.Raylib.Rendering;
 /// blended, textured pixel, so: nothing under the last picture that covers the view opaquely is
 /// drawn; opaque pictures go without blending; and the leading layers that stayed the same for a
 /// while (the sky, the board's frame and cells) are kept in a picture of their own, drawn as one
-/// opaque quad, and painted again only when they change.
+/// opaque quad, and painted again only when they change. Large pictures drawn later that stay the
+/// same and that nothing drawn before them touches (the bars at the top and bottom, above the
+/// board's moving pieces) join that picture too.
 /// </summary>
 public sealed class FramePresenter : IDisposable
 {
@@ -28,6 +30,20 @@ public sealed class FramePresenter : IDisposable
     private RenderTexture2D _target;
     private bool _haveTarget;
 
+    // Pictures from after the cached layers that the cached picture holds as well, and where each
+    // stands in the current frame.
+    private FrameQuad[] _hoisted = new FrameQuad[64];
+    private Vector4[] _hoistedBounds = new Vector4[64];
+    private int[] _hoistedAt = new int[64];
+    private int _hoistedCount;
+    private readonly List<Vector4> _blockers = new(512);
+
+    // Smaller pictures are left to draw each frame: checking them costs more than they do.
+    private const float MinimumHoistedPixels = 1500f;
+    // A picture that keeps changing must not have the cache painted again on every frame.
+    private const int MinimumFramesBetweenPaints = 8;
+    private int _framesSincePaint = MinimumFramesBetweenPaints;
+
     private bool _blending = true;
     private bool _scissor;
     private ViewClip _scissorClip;
@@ -45,12 +61,14 @@ public sealed class FramePresenter : IDisposable
         _history[_historyAt] = frame.CommonPrefix;
         _historyAt = (_historyAt + 1) % StableFrames;
         if (_historyCount < StableFrames) _historyCount++;
+        if (_framesSincePaint < MinimumFramesBetweenPaints) _framesSincePaint++;
     }
 
     /// <summary>Forgets the cached layers (the window changed size, a texture was painted anew).</summary>
     public void Invalidate()
     {
         _cachedCount = 0;
+        _hoistedCount = 0;
         _historyCount = 0;
     }
 
@@ -79,8 +97,15 @@ public sealed class FramePresenter : IDisposable
             Quad(_target.Texture.Id, o, o + new Vector2(w, 0), o + new Vector2(w, h), o + new Vector2(0, h), 0, 1, 1, 0, new PremultipliedColor(255, 255, 255, 255));
             QuadsDrawn++;
             PixelsDrawn += w * h;
-            CachedQuads = _cachedCount;
+            CachedQuads = _cachedCount + _hoistedCount;
             start += _cachedCount;
+            // The rest, less the pictures the cache already holds.
+            for (var i = 0; i < _hoistedCount; i++)
+            {
+                var at = frame.Start + _hoistedAt[i];
+                Submit(quads[start..at], viewOffset, w, h);
+                start = at + 1;
+            }
         }
         Submit(quads[start..], viewOffset, w, h);
         EndPass();
@@ -97,14 +122,77 @@ public sealed class FramePresenter : IDisposable
         var h = (int)frame.ViewSize.Y;
         var valid = _cachedCount > 0 && _haveTarget && _target.Texture.Width == w && _target.Texture.Height == h
             && quads.Length >= _cachedCount
-            && FrameRecorder.CommonLength(quads[.._cachedCount], _cached.AsSpan(0, _cachedCount)) == _cachedCount;
+            && FrameRecorder.CommonLength(quads[.._cachedCount], _cached.AsSpan(0, _cachedCount)) == _cachedCount
+            && HoistedStillFit(quads);
 
         var cut = BestCut(frame);
         if (valid && cut <= _cachedCount) return true;
-        if (cut == 0) return valid;
+        if (cut == 0 || (!valid && _framesSincePaint < MinimumFramesBetweenPaints)) return valid;
 
+        ChooseHoisted(quads, cut, frame.PreviousQuads, w, h);
         Paint(quads[..cut], w, h);
         return true;
+    }
+
+    private static bool Same(in FrameQuad a, in FrameQuad b) =>
+        System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<FrameQuad>(in a))
+            .SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<FrameQuad>(in b)));
+
+    // Every held picture is still in the frame, in order, and nothing drawn before it in the frame touches it.
+    private bool HoistedStillFit(ReadOnlySpan<FrameQuad> quads)
+    {
+        if (_hoistedCount == 0) return true;
+        var at = _cachedCount;
+        for (var h = 0; h < _hoistedCount; h++)
+        {
+            while (at < quads.Length && !Same(quads[at], _hoisted[h])) at++;
+            if (at == quads.Length) return false;
+            _hoistedAt[h] = at++;
+        }
+        var next = 0;
+        for (var k = _cachedCount; k < _hoistedAt[_hoistedCount - 1]; k++)
+        {
+            if (k == _hoistedAt[next])
+            {
+                next++;
+                continue;
+            }
+            var b = quads[k].Bounds();
+            for (var h = next; h < _hoistedCount; h++)
+                if (FrameQuad.MayOverlap(b, _hoistedBounds[h])) return false;
+        }
+        return true;
+    }
+
+    // Large pictures after the cut that were the same a frame ago and that nothing drawn before them touches.
+    private void ChooseHoisted(ReadOnlySpan<FrameQuad> quads, int cut, ReadOnlySpan<FrameQuad> previous, int w, int h)
+    {
+        _hoistedCount = 0;
+        _blockers.Clear();
+        for (var k = cut; k < quads.Length; k++)
+        {
+            ref readonly var q = ref quads[k];
+            var b = q.Bounds();
+            var hoist = _hoistedCount < _hoisted.Length && q.Area(w, h) >= MinimumHoistedPixels;
+            if (hoist)
+                foreach (var blocker in _blockers)
+                    if (FrameQuad.MayOverlap(b, blocker)) { hoist = false; break; }
+            if (hoist)
+            {
+                hoist = false;
+                foreach (ref readonly var p in previous)
+                    if (Same(p, q)) { hoist = true; break; }
+            }
+            if (!hoist)
+            {
+                _blockers.Add(b);
+                continue;
+            }
+            _hoisted[_hoistedCount] = q;
+            _hoistedBounds[_hoistedCount] = b;
+            _hoistedAt[_hoistedCount] = k;
+            _hoistedCount++;
+        }
     }
 
     // The longest run of whole layers at the front of the frame, starting with a picture that covers
@@ -141,17 +229,20 @@ public sealed class FramePresenter : IDisposable
             if (!_haveTarget)
             {
                 _cachedCount = 0;
+                _hoistedCount = 0;
                 return;
             }
         }
         RL.BeginTextureMode(_target);
         BeginPass();
         Submit(layers, Vector2.Zero, w, h);
+        Submit(_hoisted.AsSpan(0, _hoistedCount), Vector2.Zero, w, h);
         EndPass();
         RL.EndTextureMode();
         if (_cached.Length < layers.Length) _cached = new FrameQuad[Math.Max(layers.Length, _cached.Length * 2)];
         layers.CopyTo(_cached);
         _cachedCount = layers.Length;
+        _framesSincePaint = 0;
         CacheBuilds++;
     }
 

@@ -17,6 +17,25 @@ public struct FrameQuad
 
     public readonly bool Clipped => Clip.Width >= 0;
 
+    /// <summary>The view pixels the quad may touch: its bounding box cut to its clip (x0, y0, x1, y1).</summary>
+    public readonly Vector4 Bounds()
+    {
+        var x0 = MathF.Min(MathF.Min(Tl.X, Tr.X), MathF.Min(Br.X, Bl.X));
+        var y0 = MathF.Min(MathF.Min(Tl.Y, Tr.Y), MathF.Min(Br.Y, Bl.Y));
+        var x1 = MathF.Max(MathF.Max(Tl.X, Tr.X), MathF.Max(Br.X, Bl.X));
+        var y1 = MathF.Max(MathF.Max(Tl.Y, Tr.Y), MathF.Max(Br.Y, Bl.Y));
+        if (Clipped)
+        {
+            x0 = MathF.Max(x0, Clip.X); y0 = MathF.Max(y0, Clip.Y);
+            x1 = MathF.Min(x1, Clip.X + Clip.Width); y1 = MathF.Min(y1, Clip.Y + Clip.Height);
+        }
+        return new Vector4(x0, y0, x1, y1);
+    }
+
+    /// <summary>Whether two quads may share a pixel; a pixel's worth of margin covers filtering and rounding.</summary>
+    public static bool MayOverlap(in Vector4 a, in Vector4 b) =>
+        a.X < b.Z + 1 && b.X < a.Z + 1 && a.Y < b.W + 1 && b.Y < a.W + 1 && a.X < a.Z && a.Y < a.W && b.X < b.Z && b.Y < b.W;
+
     /// <summary>The quad's view pixels, roughly: its bounding box cut to its clip.</summary>
     public readonly float Area(float viewWidth, float viewHeight)
     {
@@ -71,6 +90,9 @@ public sealed class FrameRecorder : IQuadSink
     public Vector2 ViewSize { get; set; }
 
     public ReadOnlySpan<FrameQuad> Quads => _quads.AsSpan(0, _count);
+
+    /// <summary>The frame before's drawn quads (from its own start).</summary>
+    public ReadOnlySpan<FrameQuad> PreviousQuads => _previous.AsSpan(_previousStart, _previousCount - _previousStart);
     public int Count => _count;
 
     /// <summary>The first quad worth drawing: the last one that covers the view opaquely (0 when none does).</summary>

@@ -32,6 +32,11 @@ public static class MapTemplates
         MapPartTemplate.Register(world);
         world.Templates.Register(AvatarPath, BuildAvatar);
         StartGamePopupTemplate.Register(world);
+        SettingsPopup.Register(world);
+        ThreeStepsTutorialPopup.Register(world);
+        TutorialOnMapPopup.Register(world);
+        DarroSlideFadeInPopup.Register(world);
+        HomeScene.Register(world);
     }
 
     public static void BuildScene(Scene scene, World world)
@@ -63,7 +68,7 @@ public static class MapTemplates
         var top = UiKit.Element(world, "TopBar", canvas.transform, new Vector2(0, TopBarHeight / 2), new Vector2(1080, TopBarHeight), new Vector2(0.5f, 0));
         var left = Column(world, "LeftColumn", canvas.transform, 0);
         var right = Column(world, "RightColumn", canvas.transform, 1);
-        var (play, playLabel) = BuildBottomBar(world, canvas.transform);
+        var (play, playLabel, home, settings) = BuildBottomBar(world, canvas.transform);
 
         var block = new GameObject(world, "BlockPanel", canvas.transform);
         UiKit.Rect(block).Stretch();
@@ -92,6 +97,8 @@ public static class MapTemplates
         controller.parts.Add(part);
         controller.levelBackground = background;
         play.onClick += controller.OpenLevelPopup;
+        home.onClick += controller.OpenHomeScene;
+        settings.onClick += controller.OpenSettingsPopup;
 
         // The meta features' pieces of the map.
         if (world.Templates.Has(TopBarsPath)) Hand(world.Instantiate(TopBarsPath, top.transform), controller);
@@ -118,13 +125,23 @@ public static class MapTemplates
         return column;
     }
 
-    private static (Button play, Text label) BuildBottomBar(World world, Transform parent)
+    private static (Button play, Text label, Button home, Button settings) BuildBottomBar(World world, Transform parent)
     {
         var bar = UiKit.Element(world, "BottomBar", parent, new Vector2(0, -BottomBarHeight / 2), new Vector2(1080, BottomBarHeight), new Vector2(0.5f, 1));
         var (play, label) = UiKit.Button(world, "PlayButton", bar.transform, MapTexts.Play, UiKit.Primary, new Vector2(0, -10), new Vector2(560, 170));
         label.fontSize = 70;
         play.gameObject.AddComponent(new MapIdleMotion { pulse = 0.04f, pulseSpeed = 3.2f });
-        return (play, label);
+        var home = RoundButton(world, bar.transform, "HomeButton", "UI/Home", new Vector2(-420, -10));
+        var settings = RoundButton(world, bar.transform, "MapSettingsButton", "UI/Gear", new Vector2(420, -10));
+        return (play, label, home, settings);
+    }
+
+    private static Button RoundButton(World world, Transform parent, string name, string sprite, Vector2 position)
+    {
+        var face = UiKit.Image(world, name, parent, "UI/BoosterSlot", Color.White, position, new Vector2(160, 160));
+        face.type = ImageType.Simple;
+        UiKit.Icon(world, "Icon", face.transform, sprite, Vector2.Zero, new Vector2(104, 104));
+        return face.gameObject.AddComponent<AnimatedButton>();
     }
 
     private static ShadowOfWar BuildFog(World world, Transform content)
@@ -146,13 +163,13 @@ public static class MapTemplates
             var cloud = UiKit.Icon(world, "Cloud" + i, root.transform, "Map/Fog", new Vector2(-40 + i * 230, y), new Vector2(470, 235), new Vector2(0, 1));
             cloud.gameObject.AddComponent(new MapIdleMotion { bobHeight = 8, bobSpeed = 0.9f + 0.13f * i });
         }
-        var plate = UiKit.Image(world, "Sign", root.transform, UiKit.PanelSprite, Color.White, new Vector2(0, -560), new Vector2(560, 260), new Vector2(0.5f, 1));
+        var plate = UiKit.Image(world, "Sign", root.transform, UiKit.PanelSprite, Color.White, new Vector2(0, -560), new Vector2(560, 320), new Vector2(0.5f, 1));
         plate.raycastTarget = false;
-        var lockIcon = UiKit.Icon(world, "Lock", plate.transform, "UI/Lock", new Vector2(0, -20), new Vector2(96, 96), new Vector2(0.5f, 0));
+        var lockIcon = UiKit.Icon(world, "Lock", plate.transform, "UI/Lock", new Vector2(0, 62), new Vector2(88, 88), new Vector2(0.5f, 0));
         lockIcon.raycastTarget = false;
         var text = UiKit.Label(world, "LevelsCloudText", plate.transform, "", 64, Color.White, UiKit.PlumDark);
         text.outlineWidth = 6;
-        UiKit.Rect(text.gameObject).Stretch(20, 60, 20, 20);
+        UiKit.Rect(text.gameObject).Stretch(20, 110, 20, 24);
         return root.AddComponent(new ShadowOfWar { levelsCloudText = text });
     }
 

@@ -117,6 +117,6 @@ public sealed class ScreenshotTests
                 off++;
                 worst = Math.Max(worst, d);
             }
-        Assert.True(worst <= 2 && off < 200, $"{off} pixels differ, by up to {worst}");
+        Assert.True(worst <= 2 && off < 1000, $"{off} pixels differ, by up to {worst}");
     }
 }

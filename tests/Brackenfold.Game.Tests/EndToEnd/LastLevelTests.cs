@@ -12,7 +12,10 @@ public class LastLevelTests
     [InlineData("ru", "Вы прошли все уровни!")]
     public void Past_the_last_level_the_map_says_so_and_stays(string language, string opening)
     {
-        var f = new StartupFixture(StartupFixture.ReturningPlayer(nextLevel: 201), language, realPlayScene: true);
+        var store = StartupFixture.ReturningPlayer(nextLevel: 201);
+        // Rated the game long ago: at 201 the map would otherwise bring up the rating card first.
+        store.SetInt(Core.StoredKeys.ApplicationReviewed, 1);
+        var f = new StartupFixture(store, language, realPlayScene: true);
         Assert.True(f.Host.RunUntil(() => f.SceneName == LevelScene.SceneName, 600));
         f.Host.RunFrames(90);
         Assert.True(f.Host.TapUi("PlayButton"));

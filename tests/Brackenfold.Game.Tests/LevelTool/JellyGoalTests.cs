@@ -28,8 +28,8 @@ public sealed class JellyGoalTests : IDisposable
         var file = Path.Combine(_folder, "8.json");
         File.WriteAllText(file, level.ToJsonString());
 
-        var output = new StringWriter();
-        Assert.Equal(code, Program.Run(["validate", file], output, new StringWriter()));
-        if (code != ExitCodes.Ok) Assert.Contains($"asks for {asked} Jelly but only {onBoard} are on the board", output.ToString());
+        var error = new StringWriter();
+        Assert.Equal(code, Program.Run(["validate", file], new StringWriter(), error));
+        if (code != ExitCodes.Ok) Assert.Contains($"asks for {asked} Jelly but only {onBoard} are on the board", error.ToString());
     }
 }

@@ -89,8 +89,9 @@ public sealed class HostileLevelTests : IDisposable
         var path = Path.Combine(_folder, "5.json");
         File.WriteAllText(path, json.ToJsonString());
         var output = new StringWriter();
-        Assert.Equal(ExitCodes.Problems, Program.Run(["validate", path], output, new StringWriter()));
-        var lines = output.ToString().Trim().Split(Environment.NewLine);
+        var error = new StringWriter();
+        Assert.Equal(ExitCodes.Problems, Program.Run(["validate", path], output, error));
+        var lines = (error.ToString() + output.ToString()).Trim().Split(Environment.NewLine);
         Assert.InRange(lines.Length, 4, 20);
         Assert.Contains(lines, l => l.Contains("… and 397 more like \"tile # (#, #) names no piece kind"));
         Assert.EndsWith("problems.", lines[^1]);

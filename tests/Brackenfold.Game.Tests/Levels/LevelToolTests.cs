@@ -22,9 +22,11 @@ public sealed class LevelToolTests : IDisposable
         var missing = Path.Combine(_folder, "gone.json");
 
         var output = new StringWriter();
-        var code = Program.Run(["validate", _folder, missing], output, new StringWriter());
+        var error = new StringWriter();
+        var code = Program.Run(["validate", _folder, missing], output, error);
 
-        var lines = output.ToString().Trim().Split(Environment.NewLine);
+        // The problems are diagnostics on stderr; the closing count is the result on stdout.
+        var lines = error.ToString().Trim().Split(Environment.NewLine);
         Assert.Equal(ExitCodes.Problems, code);
         Assert.Equal(
         [
@@ -33,7 +35,7 @@ public sealed class LevelToolTests : IDisposable
             $"{Path.Combine(_folder, "3.json")}: availableBoosters has no entry for VerticalBomb",
         ], lines[..3]);
         Assert.StartsWith($"{Path.Combine(_folder, "10.json")}: ", lines[3]);
-        Assert.Equal("Checked 3 level files: 4 problems.", lines[^1]);
+        Assert.Equal("Checked 3 level files: 4 problems.", output.ToString().Trim());
     }
 
     [Fact]
@@ -44,9 +46,9 @@ public sealed class LevelToolTests : IDisposable
         File.WriteAllText(first, LevelFixtures.ValidLevel(id: 5).ToJsonString());
         File.WriteAllText(second, LevelFixtures.ValidLevel(id: 5).ToJsonString());
 
-        var output = new StringWriter();
-        Assert.Equal(ExitCodes.Problems, Program.Run(["validate", first, second], output, new StringWriter()));
-        Assert.Contains($"{second}: id 5 is also used by {first}", output.ToString());
+        var error = new StringWriter();
+        Assert.Equal(ExitCodes.Problems, Program.Run(["validate", first, second], new StringWriter(), error));
+        Assert.Contains($"{second}: id 5 is also used by {first}", error.ToString());
     }
 
     [Fact]

@@ -17,7 +17,7 @@ public class StartupTests
         "application_reviewed", "remote_game_settings", "remote_ads_settings", "any_product_bought",
         "remainsCoinsAdRewardedVideos", "remainsLivesAdRewardedVideos", "DiedNumsOffer", "UsedLevelStars",
         "subfull", "sublives", "num_boosters_4", "num_boosters_5", "num_boosters_6",
-        "isAdWheelInShopAvailable", "first_30min_lives", "first_30min_lives_given",
+        "isAdWheelInShopAvailable", "first_30min_lives", "first_30min_lives_given", "SessionNum",
     ];
 
     [Fact]

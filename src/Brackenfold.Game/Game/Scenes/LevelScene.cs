@@ -274,7 +274,16 @@ public sealed partial class LevelScene : BaseScene, Shop.IWheelOfFortuneCheck
             return;
         }
         var levelText = level.ToString(CultureInfo.InvariantCulture);
-        if (new LevelLoader(level, World.Resources.Texts).LevelExists())
+        var loader = new LevelLoader(level, World.Resources.Texts, World.Log);
+        if (loader.LevelExists() && loader.LevelFromResourceNA() == null)
+        {
+            // A damaged level keeps the player on the map with the reason, instead of a trip to
+            // the play scene and straight back again.
+            var (title, text) = GameScene.RefusedLevelTexts(level);
+            this.OpenAlertPopup(title, text);
+            analytics.LogCustomEvent("ErrorEvents", "LevelRefused", levelText);
+        }
+        else if (loader.LevelExists())
         {
             OpenPopup<StartGamePopup>(StartGamePopupName, p => p.LoadLevelDataNA(level));
             analytics.LogCustomEvent("AnalyticUserLife", "ClickOnLevel", levelText);
@@ -306,6 +315,18 @@ public sealed partial class LevelScene : BaseScene, Shop.IWheelOfFortuneCheck
         var texts = LocalizationText.Instance;
         this.OpenAlertPopup(texts?.darroShopTitleInPopup ?? "", texts?.darroShopTextInPopup ?? "");
     }
+
+    /// <summary>The map's home button: the title screen.</summary>
+    public void OpenHomeScene()
+    {
+        if (IsEntryRunning) return;
+        Transition.LoadLevel(World, HomeScene.SceneName, 0.8f, UiKit.PlumDark);
+    }
+
+    public void OpenSettingsPopup() => OpenPopup<SettingsPopup>(SettingsPopup.Path, p => p.parentScene = this);
+
+    /// <summary>After the settings changed the avatar, the figure on the map follows.</summary>
+    public void ShowChosenAvatar() => avatar?.GetComponent<LevelAvatar>()?.ShowChosenAvatar();
 
     public void DisableAdRewardedTutor() => TutorAdRewardedCoin?.SetActive(false);
 

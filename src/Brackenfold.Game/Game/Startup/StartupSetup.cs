@@ -22,6 +22,15 @@ public static class StartupSetup
     {
         new GameObject(world, "LocalizationText").AddComponent<LocalizationInitializer>();
         new GameObject(world, "Profile").AddComponent<ProfileInitializer>();
+        Ads.AdsSetup.Create(world);
+        new GameObject(world, "Analytics").AddComponent<Analytics>();
+        new GameObject(world, "AdsAnalytics").AddComponent<AdsAnalytics>();
+        new GameObject(world, "SessionManager").AddComponent<SessionManager>();
+        new GameObject(world, "SessionEventsSender").AddComponent<SessionEventsSender>();
+        var review = new GameObject(world, "IAR");
+        review.AddComponent<IAR>();
+        review.AddComponent<Popups.ApplicationReview>();
+        world.Services.TryAdd<Core.Platform.IReviewService>(new Popups.RatingCardReview(world, Popups.ReviewSettings.Load(world)));
         new GameObject(world, "CloudServices").AddComponent<CloudServicesInitializer>();
         new GameObject(world, "InternetConnection").AddComponent<InternetConnectionInitializer>();
         new GameObject(world, "IAP").AddComponent<IAPInitializer>();

@@ -81,8 +81,12 @@ public sealed class WinPopup : EndGamePopup
         saved.SetInt(StoredKeys.OpenRepeatLevelPopup, 1);
         saved.SaveNow();
         analytics?.LogWinAndCloseLevelEvent(LevelsVersion, levelId);
+        ShowInterstitialAd();
         GoToMap();
     }
+
+    /// <summary>Every few won levels a house ad plays while the map comes in (the ad service's rule).</summary>
+    public void ShowInterstitialAd() => Core.Ads.In(World)?.ShowInterstitialAfterLevelCompletion();
 
     private void ShowRubies()
     {
