@@ -17,6 +17,8 @@ public sealed class AppSettings
     [JsonPropertyName("connectionProbeUrl")] public string connectionProbeUrl { get; init; } = "";
     [JsonPropertyName("privacyPolicyUrl")] public string privacyPolicyUrl { get; init; } = "";
     [JsonPropertyName("storeUrl")] public string storeUrl { get; init; } = "";
+    /// <summary>Where the remote configuration is fetched; empty, no fetch is made.</summary>
+    [JsonPropertyName("remote_config_url")] public string remote_config_url { get; init; } = "";
 
     public static AppSettings Load(ITextSource resources, ILog log)
     {
@@ -48,6 +50,7 @@ public sealed class AppSettings
             connectionProbeUrl = Checked(read.connectionProbeUrl, nameof(connectionProbeUrl), log),
             privacyPolicyUrl = Checked(read.privacyPolicyUrl, nameof(privacyPolicyUrl), log),
             storeUrl = Checked(read.storeUrl, nameof(storeUrl), log),
+            remote_config_url = Checked(read.remote_config_url, nameof(remote_config_url), log),
         };
     }
 
