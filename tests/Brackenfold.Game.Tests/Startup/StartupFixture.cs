@@ -1,3 +1,4 @@
+using Brackenfold.Game.Tests.Support;
 using Brackenfold.Core;
 using Brackenfold.Engine;
 using Brackenfold.Engine.Hosting;
@@ -47,6 +48,9 @@ public sealed class StartupFixture
         var store = new MemoryPreferences();
         store.SetInt(StoredKeys.NextLevel, nextLevel);
         store.SetInt(StoredKeys.ConsentConfirmed, consent ? 1 : 0);
+        // Today's gift is taken and the wheel's tutorial seen, as for the harness's players.
+        store.SetInt(StoredKeys.NumDailyGiftGet, 1);
+        store.SetInt(StoredKeys.IsTutorWheelOfFortuneActivated, 1);
         return store;
     }
 
@@ -57,8 +61,11 @@ public sealed class StartupFixture
     /// <summary>The game's texts point the connection check at a test address.</summary>
     private sealed class SettingsOverride(ITextSource inner, string probe) : ITextSource
     {
-        public string? LoadText(string path) => path == AppSettings.ResourcesPath
-            ? $$"""{"connectionProbeUrl":"{{probe}}","privacyPolicyUrl":"https://example.com/privacy","storeUrl":"https://example.com/store"}"""
-            : inner.LoadText(path);
+        public string? LoadText(string path) => path switch
+        {
+            AppSettings.ResourcesPath => $$"""{"connectionProbeUrl":"{{probe}}","privacyPolicyUrl":"https://example.com/privacy","storeUrl":"https://example.com/store"}""",
+            Brackenfold.Game.Shop.OfferCatalogue.ResourcesPath => GameHarness.NoOffers,
+            _ => inner.LoadText(path),
+        };
     }
 }

@@ -47,11 +47,26 @@ public sealed class GameHarness
             Platform = new NullPlatform(language: language),
         });
         World.UnhandledException += Errors.Add;
+        // A test player has taken today's gift and seen the wheel's tutorial, and no offers run:
+        // otherwise they would open on every map visit. Tests of those features clear these.
+        Overrides.Texts[Brackenfold.Game.Shop.OfferCatalogue.ResourcesPath] = NoOffers;
+        Preferences.SetInt(Core.StoredKeys.NumDailyGiftGet, 1);
+        Preferences.SetInt(Core.StoredKeys.IsTutorWheelOfFortuneActivated, 1);
         Host = new HeadlessHost(World, Step);
         GameBoot.Install(World, new GameOptions());
         var soundObject = new GameObject(World, "Sound");
         Sounds = soundObject.AddComponent<RecordingSoundPlayer>();
         World.DontDestroyOnLoad(soundObject);
+    }
+
+    public const string NoOffers = "{\"offers\": [], \"cycles\": []}";
+
+    /// <summary>Lets the map's timed features (the daily gift, the wheel's tutorial, the shipped offers) run as for a real player.</summary>
+    public void WithMetaFeatures()
+    {
+        Overrides.Texts.Remove(Brackenfold.Game.Shop.OfferCatalogue.ResourcesPath);
+        Preferences.DeleteKey(Core.StoredKeys.NumDailyGiftGet);
+        Preferences.DeleteKey(Core.StoredKeys.IsTutorWheelOfFortuneActivated);
     }
 
     public static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");

@@ -14,6 +14,10 @@ public static class ShopSetup
         BuyLivesTemplate.Register(world);
         OfferTemplates.Register(world);
         WheelTemplates.Register(world);
+        DailyGiftTemplate.Register(world);
+        ButtonTimerPopupOnMap.Register(world);
+        ButtonWheelOfFortuneMap.Register(world);
+        OffersColumn.Register(world);
         ShopGalleryScene.Register(world);
     }
 }

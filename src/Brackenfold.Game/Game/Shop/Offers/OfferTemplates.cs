@@ -114,7 +114,7 @@ public static class OfferTemplates
     private static void BuildButton(GameObject root)
     {
         var world = root.World;
-        UiKit.Rect(root).Place(Vector2.Zero, Vector2.Zero, new Vector2(200, 240), Vector2.Zero);
+        UiKit.Rect(root).Place(Vector2.Zero, Vector2.Zero, new Vector2(190, 230), Vector2.Zero);
         var button = root.AddComponent<ButtonOpenSpecialOffer>();
         var face = UiKit.Image(world, "Face", root.transform, "UI/Shine", new Color(1, 0.92f, 0.6f, 0.9f), new Vector2(0, -20), new Vector2(220, 220));
         face.type = ImageType.Simple;

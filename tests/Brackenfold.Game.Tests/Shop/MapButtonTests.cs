@@ -1,0 +1,136 @@
+using Brackenfold.Core;
+using Brackenfold.Core.Extensions;
+using Brackenfold.Engine.UI;
+using Brackenfold.Game.Common;
+using Brackenfold.Game.Shop;
+using Brackenfold.Game.Tests.Map;
+
+namespace Brackenfold.Game.Tests.Shop;
+
+public class MapButtonTests
+{
+    private static MapFixture Map(int nextLevel, Action<Tests.Support.GameHarness>? save = null)
+    {
+        var f = MapFixture.Open(nextLevel, h => { h.WithMetaFeatures(); save?.Invoke(h); });
+        // What the map opens by itself on the way in (offers, the gift) is put away, to come back through its buttons.
+        Assert.True(f.H.Host.RunUntil(() =>
+        {
+            foreach (var p in f.Map.currentPopups.ToList()) p.CloseWithoutOpenPopup();
+            return !f.Map.IsEntryRunning;
+        }, 60 * 30), "the map's way in never ended");
+        f.H.Host.RunSeconds(0.5f);
+        return f;
+    }
+
+    private static ButtonTimerPopupOnMap GiftButton(MapFixture f) => f.World.FindObjectOfType<ButtonTimerPopupOnMap>(includeInactive: true)!;
+
+    private static RectTransform Icon(Engine.Component button) => button.transform.Find("Icon")!.gameObject.GetComponent<RectTransform>()!;
+
+    private static int Coins(MapFixture f) => f.World.Services.Get<Core.Profile>()!.Value<int>(StoredKeys.NumberCoins);
+
+    [Theory]
+    [InlineData(4, false)]
+    [InlineData(5, true)]
+    public void The_gift_button_shows_from_level_five_with_its_free_gift_caption(int nextLevel, bool shown)
+    {
+        var f = Map(nextLevel);
+        var button = GiftButton(f);
+        Assert.Equal(shown, button.gameObject.activeInHierarchy);
+        if (shown) Assert.Equal("Free gift", button.timerText!.text);
+    }
+
+    [Fact]
+    public void A_claimed_gift_pays_once_and_its_button_counts_down_to_the_next()
+    {
+        var f = Map(5);
+        var button = GiftButton(f);
+        var coins = Coins(f);
+        f.Tap(Icon(button));
+        Assert.True(f.WaitForPopup<DailyGiftPopup>());
+        var gift = f.Popup<DailyGiftPopup>()!;
+        f.H.Host.RunSeconds(0.4f);
+        Assert.Equal("TODAY", gift.daysGroup!.GetChild(0).gameObject.GetComponent<DailyGiftPopupDayBlock>()!.Title);
+        gift.ClaimPrize();
+        gift.ClaimPrize();
+        Assert.Equal(coins + 20, Coins(f));
+        Assert.Equal(coins + 20, f.H.Preferences.GetInt(StoredKeys.NumberCoins));
+        Assert.Equal(2, f.H.Preferences.GetInt(StoredKeys.DailyGiftDay));
+        Assert.False(gift.claimBtnGO!.activeSelf);
+        gift.OnCloseButtonPressed();
+        f.H.Host.RunSeconds(1.5f);
+        Assert.Matches(@"^(23:59:5\d|00:00:00)$", button.timerText!.text);
+
+        // Opened again while the timer runs: only the way out is there.
+        f.Tap(Icon(button));
+        Assert.True(f.WaitForPopup<DailyGiftPopup>());
+        Assert.False(f.Popup<DailyGiftPopup>()!.claimBtnGO!.activeSelf);
+        Assert.True(f.Popup<DailyGiftPopup>()!.continueBtnGO!.activeSelf);
+    }
+
+    [Fact]
+    public void Seven_days_of_gifts_pay_ninety_coins_and_the_calendars_boosters_then_start_again()
+    {
+        var f = Map(5);
+        var coins = Coins(f);
+        var boosters = Enumerable.Range(0, 7).Select(t => f.H.Preferences.GetInt(StoredKeys.NumBoosters(t))).ToArray();
+        for (var day = 1; day <= 7; day++)
+        {
+            f.Map.OpenPopup<DailyGiftPopup>(DailyGiftPopup.Path, p => p.StartPopup());
+            Assert.True(f.WaitForPopup<DailyGiftPopup>());
+            var gift = f.Popup<DailyGiftPopup>()!;
+            gift.ClaimPrize();
+            gift.OnCloseButtonPressed();
+            f.H.Clock.Advance(TimeSpan.FromDays(1) + TimeSpan.FromMinutes(1));
+            f.H.Host.RunSeconds(1.5f);
+        }
+        Assert.Equal(coins + 90, Coins(f));
+        int[] extra = [1, 1, 2, 1, 2, 2, 1]; // day 7 gives one of each; days 2, 4, 6 a pre line bomb, pre dynamite, dynamite
+        for (var t = 0; t < 7; t++) Assert.Equal(boosters[t] + extra[t], f.H.Preferences.GetInt(StoredKeys.NumBoosters(t)));
+        Assert.Equal(1, f.H.Preferences.GetInt(StoredKeys.DailyGiftDay));
+    }
+
+    [Fact]
+    public void A_damaged_gift_day_counts_as_the_first()
+    {
+        var f = Map(5, h => h.Preferences.SetInt(StoredKeys.DailyGiftDay, 9));
+        var coins = Coins(f);
+        f.Map.OpenPopup<DailyGiftPopup>(DailyGiftPopup.Path, p => p.StartPopup());
+        Assert.True(f.WaitForPopup<DailyGiftPopup>());
+        f.Popup<DailyGiftPopup>()!.ClaimPrize();
+        Assert.Equal(coins + 20, Coins(f));
+        Assert.Equal(2, f.H.Preferences.GetInt(StoredKeys.DailyGiftDay));
+    }
+
+    [Fact]
+    public void The_wheel_button_spins_the_wheel_first_after_its_tutorial_and_opens_the_coin_shop_after()
+    {
+        var f = MapFixture.Open(13, h => h.WithMetaFeatures());
+        var button = f.World.FindObjectOfType<ButtonWheelOfFortuneMap>(includeInactive: true)!;
+        // The map's way in stops at the wheel's tutorial, over everything, until the player spins.
+        Assert.True(f.H.Host.RunUntil(() =>
+        {
+            foreach (var p in f.Map.currentPopups.ToList()) p.CloseWithoutOpenPopup();
+            return button.tutorial!.activeInHierarchy;
+        }, 60 * 30));
+        Assert.True(button.gameObject.activeInHierarchy);
+        Assert.True(button.isTutorActivate);
+        Assert.True(f.Map.IsEntryRunning);
+        f.H.Host.RunSeconds(0.5f);
+        Assert.True(f.H.Host.TapUi("WheelTutorialSpinButton"));
+        f.H.Host.RunSeconds(0.2f);
+        Assert.True(f.WaitForPopup<FortuneWheelManager>());
+        Assert.True(f.Map.IsEntryRunning);
+        Assert.Equal("Free spin", f.Popup<FortuneWheelManager>()!.titleBtnText!.text);
+        f.Popup<FortuneWheelManager>()!.OnCloseButtonPressed();
+        Assert.True(f.H.Host.RunUntil(() =>
+        {
+            foreach (var p in f.Map.currentPopups.ToList()) p.CloseWithoutOpenPopup();
+            return !f.Map.IsEntryRunning;
+        }, 60 * 30));
+        Assert.False(button.tutorial!.activeSelf);
+        f.H.Host.RunSeconds(0.6f);
+        f.Tap(Icon(button));
+        Assert.True(f.WaitForPopup<BuyCoinsPopup>());
+        Assert.Equal(AnalyticsPlacement.WheelOfFortuneButton, f.Popup<BuyCoinsPopup>()!.Placement);
+    }
+}
