@@ -23,6 +23,7 @@ public static class AtlasCache
     /// <summary>Loads the cached atlas for the hash; null when there is none or it is damaged.</summary>
     public static AtlasImage? TryLoad(string cacheDirectory, string sourceHash, Action<string>? log)
     {
+        RemoveStaleTemporaries(cacheDirectory);
         var path = FileFor(cacheDirectory, sourceHash);
         if (!File.Exists(path)) return null;
         try
@@ -205,6 +206,42 @@ public static class AtlasCache
         z.ReadExactly(raw);
         if (z.ReadByte() != -1) throw new InvalidDataException("page data longer than its page");
         return raw;
+    }
+
+    /// <summary>
+    /// A copy of the game killed while writing leaves its temporary behind; one whose writer is no
+    /// longer running is removed. A temporary of a copy that still runs is left to finish.
+    /// </summary>
+    public static void RemoveStaleTemporaries(string cacheDirectory)
+    {
+        IEnumerable<string> temporaries;
+        try
+        {
+            if (!Directory.Exists(cacheDirectory)) return;
+            temporaries = Directory.EnumerateFiles(cacheDirectory, "atlas-*.tmp").ToList();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return; }
+        foreach (var temp in temporaries)
+        {
+            var name = Path.GetFileNameWithoutExtension(temp);
+            var pidText = name[(name.LastIndexOf('.') + 1)..];
+            if (int.TryParse(pidText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid) && IsRunning(pid)) continue;
+            TryDelete(temp);
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        if (pid == Environment.ProcessId) return true;
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
     }
 
     private static void TryDelete(string path)

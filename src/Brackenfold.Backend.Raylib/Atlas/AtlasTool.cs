@@ -16,6 +16,7 @@ public static class AtlasTool
             output.WriteLine("       atlas preview <art folder> <output folder>");
             output.WriteLine("       atlas sheet <art folder> <output.png> <name prefix> [cell px] [columns]");
             output.WriteLine("       atlas level <art folder> <level.json> <output.png>");
+            output.WriteLine("       atlas icons <picture.svg> <output folder>     (the desktop icons, hicolor sizes)");
             return 2;
         }
         var art = args[1];
@@ -27,6 +28,8 @@ public static class AtlasTool
                 return Preview(art, args[2], output);
             case "level" when args.Length > 3:
                 return Level(art, args[2], args[3], output);
+            case "icons" when args.Length > 2:
+                return Icons(art, args[2], output);
             case "sheet" when args.Length > 3:
                 return Sheet(art, args[2], args[3], Number(args, 4, 256), Number(args, 5, 4), output);
             default:
@@ -97,6 +100,37 @@ public static class AtlasTool
         if (LevelPreview.TryWrite(atlas, File.ReadAllText(levelFile), png, out var error)) return 0;
         output.WriteLine($"\"{levelFile}\" is not a level the preview can read: {error}");
         return 1;
+    }
+
+    /// <summary>The sizes a desktop looks for in the hicolor icon theme.</summary>
+    public static readonly int[] IconSizes = [48, 64, 128, 256, 512];
+
+    /// <summary>Draws one picture at each icon size, straight from the vector source, into a hicolor tree.</summary>
+    private static int Icons(string svgPath, string outputFolder, TextWriter output)
+    {
+        using var svg = new Svg.Skia.SKSvg();
+        using var picture = svg.Load(svgPath);
+        if (picture is null || picture.CullRect.Width <= 0)
+        {
+            output.WriteLine($"cannot draw {svgPath}");
+            return 1;
+        }
+        foreach (var size in IconSizes)
+        {
+            using var bitmap = new SkiaSharp.SKBitmap(size, size, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Premul);
+            using (var canvas = new SkiaSharp.SKCanvas(bitmap))
+            {
+                canvas.Clear(SkiaSharp.SKColors.Transparent);
+                canvas.Scale(size / picture.CullRect.Width, size / picture.CullRect.Height);
+                canvas.DrawPicture(picture);
+            }
+            var folder = Path.Combine(outputFolder, "hicolor", $"{size}x{size}", "apps");
+            Directory.CreateDirectory(folder);
+            using var png = bitmap.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
+            File.WriteAllBytes(Path.Combine(folder, "plumtide.png"), png.ToArray());
+            output.WriteLine($"{size}x{size}: {Path.Combine(folder, "plumtide.png")}");
+        }
+        return 0;
     }
 
     private static int Number(string[] args, int index, int fallback) =>

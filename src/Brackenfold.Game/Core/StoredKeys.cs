@@ -29,6 +29,8 @@ public static class StoredKeys
     public const string RemoteGameSettings = "remote_game_settings";               // JSON RemoteGameSettings
     public const string RemoteAdsSettings = "remote_ads_settings";                 // JSON RemoteAdsSettings
     public const string AnyProductBought = "any_product_bought";                   // bool as int
+    /// <summary>The language the player chose in the settings ("en" or "ru"); missing, the device's decides.</summary>
+    public const string ChosenLanguage = "chosen_language";                         // string
 
     public const string DefaultAvatarId = "darro";
     public const string DefaultLevelBackgroundId = "background_0";
@@ -158,6 +160,9 @@ public static class StoredKeys
     /// </summary>
     public static bool SeedStartUpKeys(IPreferences preferences)
     {
+        // A negative frontier (a damaged or edited save) would match no level ever won, freezing
+        // progress for good; it reads as the first level.
+        if (preferences.GetInt(NextLevel) < 0) preferences.SetInt(NextLevel, 1);
         foreach (var (key, value) in StartUpSeeds)
         {
             if (!preferences.HasKey(key)) preferences.SetInt(key, value);

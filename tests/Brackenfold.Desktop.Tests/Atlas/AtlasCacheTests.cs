@@ -40,6 +40,25 @@ public class AtlasCacheTests
         }
     }
 
+    [Fact]
+    public void Temporaries_left_by_a_killed_writer_are_removed_and_a_running_writer_keeps_its_own()
+    {
+        using var art = SmallArt();
+        using var cache = new TempFolder();
+        // Far above any process number the system hands out, so nobody runs under it.
+        var stale = Path.Combine(cache.Path, "atlas-0123.bin.999999999.tmp");
+        var mine = Path.Combine(cache.Path, $"atlas-0123.bin.{Environment.ProcessId}.tmp");
+        var odd = Path.Combine(cache.Path, "atlas-0123.bin.tmp");
+        foreach (var file in (string[])[stale, mine, odd]) File.WriteAllBytes(file, new byte[100]);
+
+        AtlasBuilder.Build(Options(art, cache));
+        AtlasBuilder.Build(Options(art, cache));
+
+        Assert.False(File.Exists(stale));
+        Assert.False(File.Exists(odd));
+        Assert.True(File.Exists(mine));
+    }
+
     [Theory]
     [InlineData("edit")]
     [InlineData("add")]

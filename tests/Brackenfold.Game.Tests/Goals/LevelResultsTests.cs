@@ -32,12 +32,25 @@ public class LevelResultsTests
         Assert.Equal(1500, prefs.GetInt(StoredKeys.LevelScore(4)));
     }
 
-    [Fact]
-    public void Winning_the_first_level_with_no_frontier_stored_opens_level_two()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(-5)]
+    [InlineData(int.MinValue)]
+    public void Winning_the_first_level_with_no_usable_frontier_opens_level_two(int? stored)
     {
         var prefs = new MemoryPreferences();
+        if (stored is { } n) prefs.SetInt(StoredKeys.NextLevel, n);
         Assert.True(LevelResults.RecordWin(prefs, 1, 1, 10));
         Assert.Equal(2, prefs.GetInt(StoredKeys.NextLevel));
+    }
+
+    [Fact]
+    public void A_negative_frontier_reads_as_the_first_level_at_start()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt(StoredKeys.NextLevel, -3);
+        StoredKeys.SeedStartUpKeys(prefs);
+        Assert.Equal(1, prefs.GetInt(StoredKeys.NextLevel));
     }
 
     [Fact]

@@ -87,3 +87,33 @@ public sealed class DesktopKeysTests
         Assert.True(profile.Property(StoredKeys.MusicEnabled, true).Value);
     }
 }
+
+/// <summary>The language switch of the settings: at once in the popup, and kept for the next run.</summary>
+public sealed class LanguageChoiceTests
+{
+    [Fact]
+    public void The_chosen_language_speaks_at_once_and_is_kept_for_the_next_start()
+    {
+        var h = GoalBoards.Boot(["1 1 2 3", "4 5 6 6", "2 3 4 5"], GoalBoards.Unreachable(), limit: 5);
+        Assert.True(h.Host.RunUntil(() => h.Scene.AcceptsTaps, 60 * 10));
+        h.Scene.OnSettingsButtonPressed();
+        h.Host.RunSeconds(0.5f);
+        var settings = h.Scene.currentPopups.OfType<InGameSettingsPopup>().Single();
+        var english = settings.languageButton!.text;
+        Assert.True(h.Host.TapUi("LanguageButton"));
+        h.Host.RunSeconds(0.5f);
+        Assert.Equal("Язык: русский", settings.languageButton.text);
+        Assert.Equal("Настройки", settings.titleText!.text);
+        Assert.Equal(LocalizationText.Russian, h.World.Preferences.GetString(StoredKeys.ChosenLanguage, ""));
+        Assert.True(h.Host.TapUi("LanguageButton"));
+        h.Host.RunSeconds(0.5f);
+        Assert.Equal(english, settings.languageButton.text);
+
+        var store = new Brackenfold.Engine.Storage.MemoryPreferences();
+        store.SetString(StoredKeys.ChosenLanguage, LocalizationText.Russian);
+        var next = new Startup.StartupFixture(store, language: "en");
+        Assert.True(next.Host.RunUntil(() => next.World.Services.Get<LocalizationText>() != null, 60 * 5));
+        next.Host.RunFrame();
+        Assert.Equal(LocalizationText.Russian, next.World.Services.Get<LocalizationText>()!.lang);
+    }
+}

@@ -5,6 +5,7 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.Rendering;
 using Brackenfold.Game.Board;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Popups;
 using Brackenfold.Game.Play;
 using Brackenfold.Game.UI;
 
@@ -183,11 +184,28 @@ public partial class GameScene : BaseScene, IBoardEvents
         OnBoardBuilt();
     }
 
-    /// <summary>Back to the map when the level could not be read; the game goes on.</summary>
+    /// <summary>
+    /// The level could not be read: the player is told why, once, and taken back to the map; the
+    /// game goes on. (The map itself keeps a refused level from being opened again.)
+    /// </summary>
     protected virtual void OnLevelMissing()
     {
         World.Log.Error(LevelLoader.LogPrefix + "Level " + lastSelectedLevel + " could not be loaded.");
+        PreloaderOverlay.IsTimeToDestroyPreloader = true;
+        var (title, text) = RefusedLevelTexts(lastSelectedLevel);
+        if (this.OpenAlertPopup(title, text, BackToMap) == null) BackToMap();
+    }
+
+    private void BackToMap()
+    {
         if (World.Scenes.Has("LevelScene")) World.Scenes.LoadSceneAsync("LevelScene");
+    }
+
+    /// <summary>The alert for a level whose file the game refused.</summary>
+    public static (string Title, string Text) RefusedLevelTexts(int level)
+    {
+        var format = LocalizationText.Say("levelRefusedText");
+        return (LocalizationText.Say("levelRefusedTitle"), string.Format(System.Globalization.CultureInfo.InvariantCulture, format, level));
     }
 
     /// <summary>

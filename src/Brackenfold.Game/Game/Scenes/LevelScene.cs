@@ -275,7 +275,16 @@ public sealed partial class LevelScene : BaseScene, Shop.IWheelOfFortuneCheck
             return;
         }
         var levelText = level.ToString(CultureInfo.InvariantCulture);
-        if (new LevelLoader(level, World.Resources.Texts).LevelExists())
+        var loader = new LevelLoader(level, World.Resources.Texts, World.Log);
+        if (loader.LevelExists() && loader.LevelFromResourceNA() == null)
+        {
+            // A damaged level keeps the player on the map with the reason, instead of a trip to
+            // the play scene and straight back again.
+            var (title, text) = GameScene.RefusedLevelTexts(level);
+            this.OpenAlertPopup(title, text);
+            analytics.LogCustomEvent("ErrorEvents", "LevelRefused", levelText);
+        }
+        else if (loader.LevelExists())
         {
             OpenPopup<StartGamePopup>(StartGamePopupName, p => p.LoadLevelDataNA(level));
             analytics.LogCustomEvent("AnalyticUserLife", "ClickOnLevel", levelText);

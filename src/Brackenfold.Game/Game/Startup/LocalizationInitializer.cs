@@ -1,3 +1,4 @@
+using Brackenfold.Core;
 using Brackenfold.Engine;
 using Brackenfold.Game.Common;
 
@@ -17,7 +18,9 @@ public sealed class LocalizationInitializer : Component
         texts = new LocalizationText();
         World.Services.Set(texts);
         World.Services.Set<IGameLanguage>(texts);
-        texts.Start(World.Platform.DeviceLanguage);
+        // A language the player chose in the settings wins over the device's.
+        var chosen = World.Preferences.GetString(StoredKeys.ChosenLanguage, "");
+        texts.Start(chosen is LocalizationText.English or LocalizationText.Russian ? chosen : World.Platform.DeviceLanguage);
         World.DontDestroyOnLoad(gameObject);
     }
 }

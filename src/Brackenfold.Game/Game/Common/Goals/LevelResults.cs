@@ -16,7 +16,7 @@ public static class LevelResults
     /// <summary>
     /// Raises the stored stars and best score of the level (never lowers them) and, when the level
     /// is the frontier, moves "next_level" on and clears the loss counters the map's offers read.
-    /// A missing "next_level" counts as level 1. Returns whether the frontier moved.
+    /// A missing (or negative) "next_level" counts as level 1. Returns whether the frontier moved.
     /// </summary>
     public static bool RecordWin(IPreferences preferences, int levelId, int stars, int score)
     {
@@ -24,7 +24,7 @@ public static class LevelResults
         if (preferences.GetInt(starsKey) < stars) preferences.SetInt(starsKey, stars);
 
         var next = preferences.GetInt(StoredKeys.NextLevel);
-        if (next == 0) next = 1;
+        if (next <= 0) next = 1;
         var advanced = next == levelId;
         if (advanced)
         {

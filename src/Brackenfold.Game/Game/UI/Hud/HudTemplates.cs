@@ -93,14 +93,17 @@ public static class HudTemplates
     private static void BuildInGameSettings(GameObject root)
     {
         var world = root.World;
-        var kit = new PopupBuilder(root, new Vector2(860, 900));
+        var kit = new PopupBuilder(root, new Vector2(860, 1100));
         var popup = root.AddComponent<InGameSettingsPopup>();
-        kit.Title(HudTexts.Settings);
+        popup.titleText = kit.Title(HudTexts.Settings);
         kit.CloseButton(popup.OnCloseSettingPressed);
         var face = kit.Face.transform;
         popup.soundButton = UiKit.Button(world, "SoundButton", face, HudTexts.Sound, UiKit.Secondary, new Vector2(0, 260), new Vector2(560, 140), popup.OnSoundButtonPressed, new Vector2(0.5f, 0)).label;
         popup.musicButton = UiKit.Button(world, "MusicButton", face, HudTexts.Music, UiKit.Secondary, new Vector2(0, 440), new Vector2(560, 140), popup.OnMusicButtonPressed, new Vector2(0.5f, 0)).label;
-        UiKit.Button(world, "ExitButton", face, HudTexts.LeaveLevel, UiKit.Warning, new Vector2(0, -140), new Vector2(440, 140), popup.OnExitButtonPressed, new Vector2(0.5f, 1));
+        popup.languageButton = UiKit.Button(world, "LanguageButton", face, HudTexts.Language, UiKit.Secondary, new Vector2(0, 620), new Vector2(560, 140), popup.OnLanguageButtonPressed, new Vector2(0.5f, 0)).label;
+        popup.leaveButton = UiKit.Button(world, "ExitButton", face, HudTexts.LeaveLevel, UiKit.Warning, new Vector2(0, -200), new Vector2(440, 140), popup.OnExitButtonPressed, new Vector2(0.5f, 1)).label;
+        popup.versionText = UiKit.Label(world, "VersionText", face, HudTexts.Version, 34, UiKit.Ink);
+        UiKit.Rect(popup.versionText.gameObject).Place(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(600, 50));
     }
 
     private static void BuildExitGame(GameObject root)

@@ -17,6 +17,8 @@ public static class HudTexts
     public static string Sound => LocalizationText.Say("hudSound");
     public static string Music => LocalizationText.Say("hudMusic");
     public static string On => LocalizationText.Say("hudOn");
+    public static string Language => LocalizationText.Say("hudLanguage");
+    public static string Version => string.Format(System.Globalization.CultureInfo.InvariantCulture, LocalizationText.Say("hudVersion"), Core.AppVersion.Text);
     public static string Off => Or(L?.off, "off");
     public static string Settings => LocalizationText.Say("hudSettings");
     public static string LeaveLevel => LocalizationText.Say("hudLeaveLevel");

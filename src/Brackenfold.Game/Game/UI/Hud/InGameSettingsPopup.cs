@@ -11,6 +11,10 @@ public sealed class InGameSettingsPopup : Popup, ILevelIdPopup
 
     public Text? soundButton;
     public Text? musicButton;
+    public Text? languageButton;
+    public Text? titleText;
+    public Text? leaveButton;
+    public Text? versionText;
     public int levelId;
 
     public void SetLevelId(int id) => levelId = id;
@@ -23,6 +27,10 @@ public sealed class InGameSettingsPopup : Popup, ILevelIdPopup
 
     public void UpdateButtons()
     {
+        if (languageButton != null) languageButton.text = HudTexts.Language;
+        if (titleText != null) titleText.text = HudTexts.Settings;
+        if (leaveButton != null) leaveButton.text = HudTexts.LeaveLevel;
+        if (versionText != null) versionText.text = HudTexts.Version;
         if (soundButton != null) soundButton.text = HudTexts.Sound + ": " + (SoundOn ? HudTexts.On : HudTexts.Off);
         if (musicButton != null) musicButton.text = HudTexts.Music + ": " + (MusicOn ? HudTexts.On : HudTexts.Off);
     }
@@ -36,6 +44,20 @@ public sealed class InGameSettingsPopup : Popup, ILevelIdPopup
     public void OnMusicButtonPressed()
     {
         World.Services.Get<SoundManager>()?.ToggleMusic();
+        UpdateButtons();
+    }
+
+    /// <summary>
+    /// English ⇄ Russian, kept for later runs. This popup speaks the new language at once; the
+    /// board's labels follow from the next screen on.
+    /// </summary>
+    public void OnLanguageButtonPressed()
+    {
+        if (World.Services.Get<Brackenfold.Game.Common.LocalizationText>() is not { } texts) return;
+        var next = texts.lang == Brackenfold.Game.Common.LocalizationText.Russian ? Brackenfold.Game.Common.LocalizationText.English : Brackenfold.Game.Common.LocalizationText.Russian;
+        texts.Fill(next);
+        World.Preferences.SetString(StoredKeys.ChosenLanguage, next);
+        World.Preferences.Save();
         UpdateButtons();
     }
 
