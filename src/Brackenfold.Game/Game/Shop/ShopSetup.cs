@@ -18,6 +18,7 @@ public static class ShopSetup
         ButtonTimerPopupOnMap.Register(world);
         ButtonWheelOfFortuneMap.Register(world);
         OffersColumn.Register(world);
+        ButtonRewardedOnMap.Register(world);
         ShopGalleryScene.Register(world);
     }
 }

@@ -80,12 +80,12 @@ public sealed class ButtonWheelOfFortuneMap : Component, IWheelOfFortuneMapButto
         var card = UiKit.Image(world, "Card", content.transform, UiKit.CardSprite, Color.White, new Vector2(0, 120), new Vector2(900, 760));
         card.raycastTarget = true;
         UiKit.Icon(world, "Darro", card.transform, "UI/Darro_Pointing", new Vector2(-300, -330), new Vector2(280, 280));
-        var wheelIcon = UiKit.Icon(world, "Wheel", card.transform, "UI/WheelIcon", new Vector2(120, -160), new Vector2(300, 300));
+        var wheelIcon = UiKit.Icon(world, "Wheel", card.transform, "UI/WheelIcon", new Vector2(120, -190), new Vector2(260, 260));
         wheelIcon.gameObject.AddComponent(new Spin { degreesPerSecond = 50 });
         var text = UiKit.Label(world, "Text", card.transform, ShopTexts.Shared(L?.wheelOfFortuneTutorialMapPopupText, "Spin the Wheel of Fortune for prizes!\n\nYour first spin is free."), 48, UiKit.Ink);
-        UiKit.Rect(text.gameObject).Place(new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(800, 220));
+        UiKit.Rect(text.gameObject).Place(new Vector2(0.5f, 0.5f), new Vector2(0, 50), new Vector2(800, 200));
         UiKit.Button(world, "WheelTutorialSpinButton", card.transform, ShopTexts.Shared(L?.fortuneWheelShopBtnFreeSpin, "Free spin"), UiKit.Accent,
-            new Vector2(0, -110), new Vector2(480, 150), OpenCoinShop, new Vector2(0.5f, 1));
+            new Vector2(0, -95), new Vector2(480, 150), OpenCoinShop, new Vector2(0.5f, 1));
         root.SetActive(false);
         tutorial = root;
         tutorialContent = content;
