@@ -19,6 +19,8 @@ public sealed record BackendOptions
     /// <summary>Arabic-script font; null leaves such texts undrawn.</summary>
     public string? RightToLeftFontPath { get; init; }
     public bool VSync { get; init; } = true;
+    /// <summary>Where the rasterised font is kept between starts; null rasterises it every time.</summary>
+    public string? FontCacheFolder { get; init; }
     /// <summary>Keep the layers that stay the same in a picture of their own; off only to compare pictures.</summary>
     public bool CacheStillLayers { get; init; } = true;
 }
@@ -67,7 +69,7 @@ public sealed class RaylibBackend : IDisposable
             _sprites.Add(art, world.Resources.Sprites);
         }
 
-        _font = FontFace.Load(options.FontPath, BasicCodepoints().Concat(options.TextCodepoints), world.Log.Error);
+        _font = FontFace.Load(options.FontPath, BasicCodepoints().Concat(options.TextCodepoints), world.Log.Error, options.FontCacheFolder);
         IRightToLeftText? rtl = null;
         if (options.RightToLeftFontPath != null)
         {

@@ -15,6 +15,8 @@ public sealed record DesktopPaths(string Data, string State, string Cache)
     public string WindowPlacementFile => Path.Combine(State, Backend.Raylib.Window.WindowPlacement.FileName);
     /// <summary>The rendered sounds, read back while their recipes stay the same.</summary>
     public string SoundCache => Path.Combine(Cache, "sounds");
+    /// <summary>The rasterised font, read back while the font file and the game's characters stay the same.</summary>
+    public string FontCache => Path.Combine(Cache, "fonts");
 
     /// <summary>The folders for this run; an explicit data folder moves the saved game only.</summary>
     public static DesktopPaths Resolve(string? dataDirectory = null, Func<string, string?>? environment = null)

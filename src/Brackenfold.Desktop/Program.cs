@@ -103,6 +103,7 @@ public static class Program
             RightToLeftFontPath = Path.Combine(contentDir, "fonts", "NotoSansArabic-Bold.ttf"),
             TextCodepoints = GameTexts.Codepoints([PlaceholderScene.Arabic, "Play · Играть"]),
             VSync = !options.Bench,
+            FontCacheFolder = paths.FontCache,
             // For comparing pictures: the cached still layers must draw exactly what drawing them each frame does.
             CacheStillLayers = Environment.GetEnvironmentVariable("PLUMTIDE_LAYER_CACHE") != "0",
         });

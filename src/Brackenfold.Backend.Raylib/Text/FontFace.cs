@@ -8,35 +8,42 @@ namespace Brackenfold.Backend.Raylib.Text;
 /// <summary>
 /// A TTF rasterised by raylib at one size for a fixed set of codepoints, re-uploaded
 /// premultiplied with mipmaps so labels stay smooth at every window size and share the
-/// sprites' blend state.
+/// sprites' blend state. With a cache folder the finished page and the glyph metrics are kept on
+/// disk, keyed by the font file and the codepoints, so a later start only uploads them.
 /// </summary>
 public sealed unsafe class FontFace : IGlyphMetrics, IDisposable
 {
     /// <summary>Pixel height the glyphs are rasterised at; large labels at big windows still look crisp.</summary>
     public const int RasterSize = 96;
     private const int GlyphPadding = 4;
+    private const int FormatVersion = 1;
 
-    private Font _font;
+    /// <summary>Where a glyph sits on the page and how it is placed, in raster pixels.</summary>
+    public readonly record struct GlyphMetric(int Codepoint, int OffsetX, int OffsetY, int AdvanceX, float X, float Y, float Width, float Height);
+
+    private Texture2D _texture;
+    private readonly GlyphMetric[] _glyphs;
     private readonly Dictionary<int, int> _index = new();
     private readonly float _ascentRatio;
     private readonly float _lineRatio;
 
-    private FontFace(Font font)
+    private FontFace(Texture2D texture, GlyphMetric[] glyphs)
     {
-        _font = font;
-        for (var i = 0; i < font.GlyphCount; i++) _index[font.Glyphs[i].Value] = i;
+        _texture = texture;
+        _glyphs = glyphs;
+        for (var i = 0; i < glyphs.Length; i++) _index[glyphs[i].Codepoint] = i;
         // raylib scales glyphs so ascent minus descent fills the raster size; the bottom of "H"
         // sits on the baseline, which gives the ascent without reading the font tables.
         _ascentRatio = _index.TryGetValue('H', out var h)
-            ? (font.Glyphs[h].OffsetY + font.Recs[h].Height) / font.BaseSize
+            ? (glyphs[h].OffsetY + glyphs[h].Height) / RasterSize
             : 0.8f;
         _lineRatio = 1.12f;
     }
 
-    public uint Texture => _font.Texture.Id;
+    public uint Texture => _texture.Id;
 
     /// <summary>Loads the font file for exactly these codepoints; null (and a log line) when it cannot.</summary>
-    public static FontFace? Load(string path, IEnumerable<int> codepoints, Action<string> log)
+    public static FontFace? Load(string path, IEnumerable<int> codepoints, Action<string> log, string? cacheFolder = null)
     {
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); }
@@ -45,7 +52,12 @@ public sealed unsafe class FontFace : IGlyphMetrics, IDisposable
             log($"Font '{path}' could not be read ({e.Message}); labels are not drawn.");
             return null;
         }
-        var list = Present(bytes, codepoints);
+        var asked = codepoints.Distinct().Order().ToArray();
+        var cache = cacheFolder == null ? null : new FontCache(cacheFolder, Path.GetFileNameWithoutExtension(path), CacheKey(bytes, asked));
+        if (cache?.TryRead() is { } cached)
+            return new FontFace(Upload(cached.Rgba, cached.Width, cached.Height, cached.Levels), cached.Glyphs);
+
+        var list = Present(bytes, asked);
         if (list.Length == 0)
         {
             log($"Font '{path}' is damaged or has none of the game's characters; labels are not drawn.");
@@ -65,35 +77,45 @@ public sealed unsafe class FontFace : IGlyphMetrics, IDisposable
         }
         Rectangle* recs = null;
         var atlas = RL.GenImageFontAtlas(glyphs, &recs, list.Length, RasterSize, GlyphPadding, 0);
-        var texture = UploadPremultiplied(atlas);
-        RL.UnloadImage(atlas);
-        RL.SetTextureFilter(texture, TextureFilter.Trilinear);
-        var font = new Font
+        var metrics = new GlyphMetric[list.Length];
+        for (var i = 0; i < list.Length; i++)
         {
-            BaseSize = RasterSize,
-            GlyphCount = list.Length,
-            GlyphPadding = GlyphPadding,
-            Texture = texture,
-            Recs = recs,
-            Glyphs = glyphs,
-        };
-        return new FontFace(font);
+            var g = glyphs[i];
+            var r = recs[i];
+            metrics[i] = new GlyphMetric(g.Value, g.OffsetX, g.OffsetY, g.AdvanceX, r.X, r.Y, r.Width, r.Height);
+        }
+        var (rgba, levels) = Premultiplied(atlas);
+        var (w, h) = (atlas.Width, atlas.Height);
+        RL.UnloadImage(atlas);
+        RL.UnloadFontData(glyphs, list.Length);
+        RL.MemFree(recs);
+        cache?.Write(rgba, w, h, levels, metrics, log);
+        return new FontFace(Upload(rgba, w, h, levels), metrics);
+    }
+
+    private static byte[] CacheKey(byte[] fontBytes, int[] codepoints)
+    {
+        using var sha = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        sha.AppendData(fontBytes);
+        sha.AppendData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(codepoints.AsSpan()));
+        sha.AppendData(BitConverter.GetBytes(RasterSize * 1000 + GlyphPadding * 10 + FormatVersion));
+        return sha.GetHashAndReset();
     }
 
     // Only characters the font draws are rasterised; the rest (pictographs in notification texts) take no room.
-    private static int[] Present(byte[] bytes, IEnumerable<int> codepoints)
+    private static int[] Present(byte[] bytes, int[] codepoints)
     {
         using var data = SKData.CreateCopy(bytes);
         using var typeface = SKTypeface.FromData(data);
         if (typeface == null) return [];
         using var probe = new SKFont(typeface);
-        return codepoints.Distinct().Where(c => c == ' ' || probe.ContainsGlyph(c)).Order().ToArray();
+        return codepoints.Where(c => c == ' ' || probe.ContainsGlyph(c)).ToArray();
     }
 
     // raylib packs glyphs as grey plus alpha with the grey at full white: premultiplied, every
     // channel is the alpha. The smaller copies for minified labels are made here too: a graphics
     // card makes them in no time, but software OpenGL takes a good part of the start-up for it.
-    private static Texture2D UploadPremultiplied(Image atlas)
+    private static (byte[] Rgba, int Levels) Premultiplied(Image atlas)
     {
         int w = atlas.Width, h = atlas.Height;
         var levels = 1;
@@ -146,10 +168,17 @@ public sealed unsafe class FontFace : IGlyphMetrics, IDisposable
             ph = lh;
         }
 
+        return (rgba, levels);
+    }
+
+    private static Texture2D Upload(byte[] rgba, int w, int h, int levels)
+    {
         fixed (byte* pixels = rgba)
         {
             var image = new Image { Data = pixels, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
-            return RL.LoadTextureFromImage(image);
+            var texture = RL.LoadTextureFromImage(image);
+            RL.SetTextureFilter(texture, TextureFilter.Trilinear);
+            return texture;
         }
     }
 
@@ -158,9 +187,9 @@ public sealed unsafe class FontFace : IGlyphMetrics, IDisposable
     public float Advance(int codepoint, float size)
     {
         if (!_index.TryGetValue(codepoint, out var i)) return codepoint == ' ' ? size * 0.3f : 0f;
-        var g = _font.Glyphs[i];
-        var advance = g.AdvanceX != 0 ? g.AdvanceX : _font.Recs[i].Width;
-        return advance * size / _font.BaseSize;
+        var g = _glyphs[i];
+        var advance = g.AdvanceX != 0 ? g.AdvanceX : g.Width;
+        return advance * size / RasterSize;
     }
 
     public float Ascent(float size) => _ascentRatio * size;
@@ -175,20 +204,19 @@ public sealed unsafe class FontFace : IGlyphMetrics, IDisposable
             uv = default;
             return false;
         }
-        var g = _font.Glyphs[i];
-        var r = _font.Recs[i];
-        var pad = _font.GlyphPadding;
-        var k = size / _font.BaseSize;
+        var g = _glyphs[i];
+        const int pad = GlyphPadding;
+        var k = size / RasterSize;
         offset = new Vector2((g.OffsetX - pad) * k, (g.OffsetY - pad) * k);
-        extent = new Vector2((r.Width + 2 * pad) * k, (r.Height + 2 * pad) * k);
-        float tw = _font.Texture.Width, th = _font.Texture.Height;
-        uv = new Vector4((r.X - pad) / tw, (r.Y - pad) / th, (r.X + r.Width + pad) / tw, (r.Y + r.Height + pad) / th);
+        extent = new Vector2((g.Width + 2 * pad) * k, (g.Height + 2 * pad) * k);
+        float tw = _texture.Width, th = _texture.Height;
+        uv = new Vector4((g.X - pad) / tw, (g.Y - pad) / th, (g.X + g.Width + pad) / tw, (g.Y + g.Height + pad) / th);
         return true;
     }
 
     public void Dispose()
     {
-        if (_font.Texture.Id != 0) RL.UnloadFont(_font);
-        _font = default;
+        if (_texture.Id != 0) RL.UnloadTexture(_texture);
+        _texture = default;
     }
 }

@@ -119,4 +119,26 @@ public sealed class ScreenshotTests
             }
         Assert.True(worst <= 2 && off < 1000, $"{off} pixels differ, by up to {worst}");
     }
+
+    [DisplayFact]
+    public void The_font_and_sounds_read_back_from_their_caches_give_the_same_picture_and_a_damaged_cache_is_made_again()
+    {
+        using var scratch = new ScratchFolder();
+        var cacheHome = Path.Combine(scratch.Path, "cache");
+        var environment = new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = cacheHome, ["XDG_STATE_HOME"] = Path.Combine(scratch.Path, "state") };
+        using var first = Shoot(scratch, environment, "--level", "1");
+        var font = Directory.GetFiles(Path.Combine(cacheHome, "plumtide", "fonts")).Single();
+        Assert.NotEmpty(Directory.GetFiles(Path.Combine(cacheHome, "plumtide", "sounds"), "*.pcm"));
+        using var cached = Shoot(scratch, environment, "--level", "1");
+        var bytes = File.ReadAllBytes(font);
+        bytes[bytes.Length / 2] ^= 0x5A;
+        File.WriteAllBytes(font, bytes);
+        using var repaired = Shoot(scratch, environment, "--level", "1");
+
+        foreach (var (name, shot) in new[] { ("cached", cached), ("after damage", repaired) })
+            for (var y = 0; y < first.Height; y += 3)
+                for (var x = 0; x < first.Width; x += 3)
+                    Assert.True(first.GetPixel(x, y) == shot.GetPixel(x, y), $"{name}: pixel {x},{y}");
+        Assert.NotEqual(bytes, File.ReadAllBytes(font));
+    }
 }
