@@ -59,3 +59,43 @@ public sealed class ScriptRunTests
         return Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(board.Copy().Bytes));
     }
 }
+
+/// <summary>Two starts on one saved game, as a player double-clicking the icon makes them.</summary>
+public sealed class SecondCopyTests
+{
+    [DisplayFact]
+    public void A_second_start_brings_the_first_window_forward_and_exits()
+    {
+        using var scratch = new ScratchFolder();
+        var data = Path.Combine(scratch.Path, "data");
+        var start = new System.Diagnostics.ProcessStartInfo
+        {
+            FileName = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet",
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Plumtide.dll"));
+        start.ArgumentList.Add("--data-dir");
+        start.ArgumentList.Add(data);
+        start.Environment["XDG_STATE_HOME"] = Path.Combine(scratch.Path, "state");
+        start.Environment["XDG_CACHE_HOME"] = Path.Combine(Path.GetTempPath(), "plumtide-test-cache");
+        using var first = System.Diagnostics.Process.Start(start)!;
+        try
+        {
+            // The first copy holds the save once its lock file is taken and it listens soon after.
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (!RunningCopy.AskToShow(data, TimeSpan.FromMilliseconds(500)) && waited.Elapsed < TimeSpan.FromSeconds(60))
+                Thread.Sleep(200);
+            var second = GameProcess.Run(["--data-dir", data], timeoutSeconds: 30);
+            Assert.True(second.ExitCode == 0, second.Error);
+            Assert.Contains("already running", second.Error);
+            Assert.False(first.HasExited);
+        }
+        finally
+        {
+            first.Kill(entireProcessTree: true);
+            first.WaitForExit();
+        }
+    }
+}
