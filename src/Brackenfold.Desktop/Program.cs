@@ -112,6 +112,9 @@ public static class Program
         world.Audio = RaylibAudioDevice.Open(log.Info);
         using var audioDevice = world.Audio as IDisposable;
 
+        // Reminders reach the desktop only from a played window; scripts and screenshots keep them in memory.
+        using var notifications = playing ? new Notifications.DesktopNotifications(dataDir, world.Clock, new Notifications.SessionBusSink(log.Info), log.Warning) : null;
+        if (notifications != null) world.Services.Set<Core.Platform.ILocalNotifications>(notifications);
         GameWiring.Install(world, sounds.GetAwaiter().GetResult());
         if (options is { Bench: true, Level: null, Scene: null } && world.Scenes.Has(Game.Scenes.GameScene.SceneName))
             options = options with { Level = 1 };

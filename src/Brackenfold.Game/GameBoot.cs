@@ -17,6 +17,8 @@ public sealed class GameOptions
     public int? Level { get; init; }
     public ICloudSdk? CloudSdk { get; init; }
     public IRemoteConfig? RemoteConfig { get; init; }
+    /// <summary>The device's local notifications; an in-memory schedule when none is given.</summary>
+    public ILocalNotifications? Notifications { get; init; }
     /// <summary>The synthesised sounds; without them the game plays silent (tests, the level tool).</summary>
     public SoundBank? Sounds { get; init; }
 }
@@ -44,6 +46,8 @@ public static class GameBoot
         CloudServices.In(world).Sdk = options.CloudSdk ?? new LocalCloudSdk();
         RemoteParameters.In(world).Source = options.RemoteConfig ?? new UnavailableRemoteConfig();
         SavedGame.In(world);
+        if (options.Notifications != null) world.Services.Set(options.Notifications);
+        else world.Services.GetOrAdd<ILocalNotifications>(static () => new RecordingNotifications());
         GameSetup.Register(world);
         if (options.Sounds != null) SoundSetup.Create(world, options.Sounds);
     }

@@ -33,7 +33,8 @@ public class SoundManager : Component, ISoundPlayer
     public ObjectPool? _soundPool;
     public BackgroundMusic? _backgroundMusic;
     public SoundConfig[] _soundConfigs = [];
-    private readonly Dictionary<int, DateTime> _lastPlayedTimes = new();
+    // Keyed by the clip itself: two clips may share a hash code, and one must not silence the other.
+    private readonly Dictionary<AudioClip, DateTime> _lastPlayedTimes = new(ReferenceEqualityComparer.Instance);
     private SeededRandom? _variantRandom;
     private bool _inert;
 
@@ -79,19 +80,21 @@ public class SoundManager : Component, ISoundPlayer
         var clip = config._variants.Length > 1 && _variantRandom != null
             ? config._variants[_variantRandom.Range(0, config._variants.Length)]
             : config.Clip;
-        Play(clip, config.Volume, loop, config.Clip.GetHashCode());
+        Play(clip, config.Volume, loop, config.Clip);
     }
 
     public void PlaySound(AudioClip? clip, float volume, bool loop)
     {
-        if (clip != null) Play(clip, volume, loop, clip.GetHashCode());
+        if (clip != null) Play(clip, volume, loop, clip);
     }
 
-    private void Play(AudioClip clip, float volume, bool loop, int identity)
+    private void Play(AudioClip clip, float volume, bool loop, AudioClip identity)
     {
         if (!SoundEnabled) return;
-        var now = World.Clock.Now;
-        if (_lastPlayedTimes.TryGetValue(identity, out var last) && (now - last).TotalSeconds < DuplicateWindowSeconds) return;
+        var now = World.Clock.UtcNow;
+        // Only a repeat within the window is dropped: a clock set back (or a summer-time change)
+        // makes the gap negative, and that must never silence the effect until the clock catches up.
+        if (_lastPlayedTimes.TryGetValue(identity, out var last) && (now - last).TotalSeconds is >= 0 and < DuplicateWindowSeconds) return;
         var player = _soundPool?.GetObject();
         var fx = player?.GetComponent<SoundFx>();
         if (fx == null) return;

@@ -54,6 +54,16 @@ public class SoundManagerTests
     }
 
     [Fact]
+    public void A_clock_set_back_never_silences_an_effect()
+    {
+        var rig = new Rig();
+        rig.Manager.PlaySound("CubePress");
+        rig.Clock.Advance(TimeSpan.FromHours(-1));
+        rig.Manager.PlaySound("CubePress");
+        Assert.Equal(2, rig.Audio.OneShotsPlayed);
+    }
+
+    [Fact]
     public void Switched_off_sound_and_unknown_names_play_nothing()
     {
         var rig = new Rig();

@@ -37,6 +37,7 @@ public static class StartupSetup
         new GameObject(world, "RemoteParameters").AddComponent<RemoteParametersInitializer>();
         if (PuzzleMatchManager.InstanceIn(world) == null) PuzzleMatchManager.Create(world);
         new GameObject(world, "Framerate").AddComponent<Framerate>();
+        new GameObject(world, "NotificationSystem").AddComponent<NotificationSystem>();
         new GameObject(world, "Preloader").AddComponent<Preloader>();
         // Last, and it waits for the end of the first frame: the one-time PostLoading must find
         // every listener of the services above already subscribed.
