@@ -25,7 +25,12 @@ public static class GameWiring
     public static void Install(World world, SoundBank? sounds = null)
     {
         // Sounds are synthesised once per run; the manager outlives every scene.
-        GameBoot.Install(world, new GameOptions { Sounds = sounds ?? LoadSounds(world.Log.Warning) });
+        var settings = Core.AppSettings.Load(world.Resources.Texts, world.Log);
+        GameBoot.Install(world, new GameOptions
+        {
+            Sounds = sounds ?? LoadSounds(world.Log.Warning),
+            RemoteConfig = new Core.Platform.HttpRemoteConfig(world.Platform, settings.remote_config_url, world.Log.Info),
+        });
         world.Scenes.Register(PlaceholderScene.Name, _ => PlaceholderScene.Build(world));
     }
 

@@ -19,6 +19,8 @@ public sealed class AppSettings
     [JsonPropertyName("storeUrl")] public string storeUrl { get; init; } = "";
     /// <summary>The game's page on the social network, which the map's follow-us offer opens.</summary>
     [JsonPropertyName("socialPageUrl")] public string socialPageUrl { get; init; } = "";
+    /// <summary>Where the remote configuration is fetched; empty, no fetch is made.</summary>
+    [JsonPropertyName("remote_config_url")] public string remote_config_url { get; init; } = "";
 
     public static AppSettings Load(ITextSource resources, ILog log)
     {
@@ -51,6 +53,7 @@ public sealed class AppSettings
             privacyPolicyUrl = Checked(read.privacyPolicyUrl, nameof(privacyPolicyUrl), log),
             storeUrl = Checked(read.storeUrl, nameof(storeUrl), log),
             socialPageUrl = Checked(read.socialPageUrl, nameof(socialPageUrl), log),
+            remote_config_url = Checked(read.remote_config_url, nameof(remote_config_url), log),
         };
     }
 

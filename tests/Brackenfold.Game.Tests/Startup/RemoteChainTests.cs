@@ -124,4 +124,28 @@ public class RemoteChainTests
         Assert.Equal(RemoteAdsSettings.Default, rig.Profile.Value<RemoteAdsSettings>(StoredKeys.RemoteAdsSettings));
         Assert.True(((MemoryLog)rig.World.Log).Contains("RemoteAdsSettings is not readable"));
     }
+
+    [Fact]
+    public void A_start_adopts_both_records_from_a_real_server_and_a_throttled_one_is_asked_again()
+    {
+        using var server = new LoopbackServer();
+        server.Status = 429;
+        var body = System.Text.Encoding.UTF8.GetBytes("""
+            {"GameSettings_1":"{\"id\":\"v7\",\"game_settings\":{\"levels_version\":\"3\",\"levels_link\":\"\",\"show_app_review_level\":6}}",
+             "AdLibrary_1":"{\"id\":\"ads-2\",\"adlibrary_settings\":{\"show_ad_each_level\":4}}"}
+            """);
+        server.Answer = async (context, stop) => await context.Response.OutputStream.WriteAsync(body, stop);
+        var remote = new HttpRemoteConfig(new NullPlatform(), server.Address);
+        var rig = new Rig(new FakeCloud(0), remote);
+        Assert.True(rig.RunUntil(() => remote.LastFailure == RemoteFetchFailure.Throttled, 10_000));
+        Assert.Equal(RemoteGameSettings.Default, rig.GameSettings);
+
+        server.Status = 200;
+        rig.Host.RunSeconds(5.1f);
+        Assert.True(rig.RunUntil(() => rig.Chain.Chain!.IsCompleted, 10_000));
+        Assert.Equal(("v7", "3", 6), (rig.GameSettings.id, rig.GameSettings.gameSettings.levelsVersion, rig.GameSettings.gameSettings.showAppReviewLevel));
+        var ads = rig.Profile.Value<RemoteAdsSettings>(StoredKeys.RemoteAdsSettings);
+        Assert.Equal(("ads-2", 4), (ads.id, ads.adsSettings.showInterstitialEachLevel));
+        Assert.Equal(2, server.Requests);
+    }
 }
