@@ -44,12 +44,39 @@ public sealed class Analytics : Component, IAnalytics
         typedSdk?.Initialize(success => Logger.In(World).LogInfo($"Analytics initialization is {success}!"));
         _iap = IAP.In(World);
         if (_iap != null) _iap.SaleLogged += OnSale;
+        StartCoroutine(FollowRemoteSettings());
+    }
+
+    // A newly adopted remote record is reported by its id.
+    private System.Collections.IEnumerator FollowRemoteSettings()
+    {
+        yield return new Engine.Routines.WaitUntil(() => World.Services.Get<Profile>() is { IsLoaded: true });
+        var profile = World.Services.Get<Profile>()!;
+        _gameSettings = profile.Property(StoredKeys.RemoteGameSettings, RemoteGameSettings.Default);
+        _adsSettings = profile.Property(StoredKeys.RemoteAdsSettings, RemoteAdsSettings.Default);
+        _gameSettings.Changed += OnGameSettings;
+        _adsSettings.Changed += OnAdsSettings;
+    }
+
+    private ProfileProperty<RemoteGameSettings>? _gameSettings;
+    private ProfileProperty<RemoteAdsSettings>? _adsSettings;
+
+    private void OnGameSettings(RemoteGameSettings settings)
+    {
+        if (!string.IsNullOrEmpty(settings.id)) LogRemoteConfigGameSettingsEvent(settings.id);
+    }
+
+    private void OnAdsSettings(RemoteAdsSettings settings)
+    {
+        if (!string.IsNullOrEmpty(settings.id)) LogRemoteConfigAdsSettingsEvent(settings.id);
     }
 
     protected override void OnDestroy()
     {
         World.Services.Remove(this);
         if (_iap != null) _iap.SaleLogged -= OnSale;
+        if (_gameSettings != null) _gameSettings.Changed -= OnGameSettings;
+        if (_adsSettings != null) _adsSettings.Changed -= OnAdsSettings;
     }
 
     private IAP? _iap;

@@ -109,7 +109,7 @@ public sealed class HouseAdOverlay : Component, IAdPresenter
         _network?.Watched();
         Play(SoundNames.BuyPopButton);
         if (_caption != null) _caption.text = Or(L?.Text("adRewardEarned"), "Reward earned!");
-        if (_countdown != null) _countdown.text = "✓";
+        if (_countdown != null) _countdown.text = "";
         _skip?.SetActive(false);
         if (_skip?.transform.parent?.Find(_skip.name + "Shadow") is { } shadow) shadow.gameObject.SetActive(false);
         PopIn(_close);
@@ -171,16 +171,19 @@ public sealed class HouseAdOverlay : Component, IAdPresenter
         var face = kit.Face.transform;
         var icon = UiKit.Icon(world, "VideoIcon", face, "UI/Video", new Vector2(0, 330), new Vector2(260, 260), new Vector2(0.5f, 0));
         icon.gameObject.AddComponent(new MapIdleMotion { pulse = 0.06f, pulseSpeed = 3f });
-        var countdownHolder = UiKit.Element(world, "Countdown", face, new Vector2(0, 560), new Vector2(400, 150), new Vector2(0.5f, 0));
+        // "Reward in", then the seconds under it, then the bar filling up to the reward.
+        var captionHolder = UiKit.Element(world, "Caption", face, new Vector2(0, 520), new Vector2(760, 80), new Vector2(0.5f, 0));
+        var countdownHolder = UiKit.Element(world, "Countdown", face, new Vector2(0, 630), new Vector2(400, 150), new Vector2(0.5f, 0));
         _countdown = UiKit.Label(world, "Seconds", countdownHolder.transform, "", 130, UiKit.Plum);
-        var captionHolder = UiKit.Element(world, "Caption", face, new Vector2(0, 670), new Vector2(760, 80), new Vector2(0.5f, 0));
         _caption = UiKit.Label(world, "Text", captionHolder.transform, Or(L?.Text("adRewardIn"), "Reward in"), UiKit.BodySize, UiKit.Ink);
-        var frame = UiKit.Image(world, "ProgressFrame", face, "UI/ProgressFrame", Color.White, new Vector2(0, 760), new Vector2(640, 56), new Vector2(0.5f, 0));
+        var frame = UiKit.Image(world, "ProgressFrame", face, "UI/ProgressFrame", Color.White, new Vector2(0, 750), new Vector2(640, 56), new Vector2(0.5f, 0));
         var fill = UiKit.Element(world, "ProgressFill", frame.transform, new Vector2(12, 0), new Vector2(616, 36), new Vector2(0, 0.5f));
         UiKit.Rect(fill).pivot = new Vector2(0, 0.5f);
         _fill = fill.AddComponent(new Image { sprite = world.Resources.Sprite("UI/ProgressFill"), type = ImageType.Filled, fillAmount = 0 });
-        var (skip, _) = kit.PrimaryButton(Or(L?.Text("adSkipNoReward"), "Skip (no reward)"), OnSkip, "AdSkipButton");
-        skip.gameObject.GetComponent<Image>()!.sprite = world.Resources.Sprite(UiKit.Quiet.Sprite);
+        // Skipping is a quiet grey choice, wide enough for its words on one line.
+        var (skip, skipLabel) = UiKit.Button(world, "AdSkipButton", face, Or(L?.Text("adSkipNoReward"), "Skip (no reward)"), UiKit.Quiet,
+            new Vector2(0, -(PopupBuilder.ButtonRowBottom + UiKit.ButtonSize.Y / 2)), new Vector2(640, UiKit.ButtonSize.Y), OnSkip, new Vector2(0.5f, 1));
+        skipLabel.fontSize = 50;
         _skip = skip.gameObject;
         var (close, _) = kit.PrimaryButton(Or(L?.Text("adClose"), "Close"), OnClose, "AdCloseButton");
         close.gameObject.SetActive(false);

@@ -78,6 +78,7 @@ public class PrivacyPolicyPopup : Popup
         AgeRestrictedEnabled!.Value = !(_ageToggle?.isOn ?? false);
         ConsentConfirmed!.Value = true;
         SavedGame.In(World).SaveNow();
+        Analytics.In(World)?.LogGDPREvent(true);
     }
 
     public static void RegisterTemplate(World world) => world.Templates.Register(TemplatePath, Build);
