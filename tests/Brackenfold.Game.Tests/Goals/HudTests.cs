@@ -111,4 +111,17 @@ public class HudTests
         for (var i = 0; i < 6; i++) darro.AnimationWait2();
         Assert.Equal(["DarroComboBoosters", "DarroComboBoosters3", "DarroComboBoosters2", "DarroComboBoosters", "DarroWait2", "DarroWait3"], played);
     }
+
+    [Fact]
+    public void Four_goals_stay_clear_of_the_star_bar()
+    {
+        var h = GameHarness.Boot(150);
+        var ui = h.Scene.gameUi!;
+        h.Host.RunFrames(2);
+        var elements = ui.goalUi!.Elements.ToList();
+        Assert.Equal(4, elements.Count);
+        var rightmost = elements.Max(e => e.GetComponent<RectTransform>()!.canvasRect.xMax);
+        var bar = ui.progressBar!.GetComponent<RectTransform>()!.canvasRect;
+        Assert.True(rightmost <= bar.x, $"the last goal reaches {rightmost}, the star bar starts at {bar.x}");
+    }
 }

@@ -183,9 +183,9 @@ public class InGameBoosterTests
         Assert.Equal(bought, h.Preferences.GetInt(StoredKeys.NumBoosters(0)));
 
         Assert.True(h.Host.RunUntil(() => !scene.HasOpenPopup, 60));
+        // The bought rocket comes armed: the next tap on a cube places it.
         h.Host.RunSeconds(0.5f);
-        Assert.True(h.Host.TapUi("BoosterButton1"));
-        h.Host.RunSeconds(AnimatedButton.ClickDelay);
+        Assert.True(scene.boosterMode);
         Assert.False(scene.RunBoosterTutorial);
         Assert.True(h.Host.RunUntil(() => scene.boardRoot!.activeSelf, 60 * 2));
         h.Settle();

@@ -57,6 +57,39 @@ public class TutorialTests
         Assert.True(scene.AcceptsTaps);
     }
 
+    [Fact]
+    public void The_booster_tutorial_asks_for_a_cube_only_once_the_board_shows_and_the_tap_places_the_rocket()
+    {
+        var h = StartWithoutSkipping(3);
+        var scene = h.Scene;
+        Assert.True(h.Host.RunUntil(() => scene.TutorialLvl3 is { activeSelf: true }, 60 * 5));
+        // Whatever lies over the button (the goals popup's fading panel) goes first.
+        var rt = scene.buyBooster1Button!.GetComponent<Brackenfold.Engine.UI.RectTransform>()!;
+        string? over = null;
+        Assert.True(h.Host.RunUntil(() =>
+        {
+            var hit = h.World.UI.Raycast(rt.canvas!.CanvasToScreen(rt.canvasRect.center));
+            over = hit?.name;
+            for (var t = hit?.transform; t != null; t = t.parent)
+                if (t == rt.transform) return true;
+            return false;
+        }, 60 * 5), over);
+        Assert.True(h.Host.TapUi(scene.buyBooster1Button!.gameObject.name));
+        Assert.True(h.Host.RunUntil(() => h.World.Find("BuyButton") is { activeInHierarchy: true }, 60 * 3));
+        h.Host.RunSeconds(0.5f);
+        Assert.True(h.Host.TapUi("BuyButton"));
+
+        // The board is there, the rocket armed, and the hand points at a cube a tap can take.
+        Assert.True(h.Host.RunUntil(() => scene.boardRoot!.activeSelf && scene.TutorialLvl3P2 is { activeInHierarchy: true }, 60 * 3));
+        Assert.True(scene.boosterMode);
+        h.Settle();
+        var cube = Enumerable.Range(0, scene.tileEntities.Count).First(i => Brackenfold.Game.Scenes.GameScene.IsColorBlock(scene.tileEntities[i]) && scene.blockers[i] == null);
+        h.TapCell(cube);
+        Assert.IsAssignableFrom<Brackenfold.Game.Common.Booster>(scene.tileEntities[cube]);
+        Assert.False(scene.TutorialLvl3!.activeSelf);
+        Assert.False(scene.boosterMode);
+    }
+
     [Theory]
     [InlineData(true, 0)]
     [InlineData(false, 1)]

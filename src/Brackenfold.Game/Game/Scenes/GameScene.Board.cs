@@ -20,6 +20,7 @@ public partial class GameScene
     public void ResetLevelData()
     {
         Flow.Reset();
+        _droppedIn = false;
         Board.CountPendingGoalPieces();
         OnLevelDataResetHook();
 
@@ -159,13 +160,25 @@ public partial class GameScene
     {
         boardRoot?.SetActive(true);
         CreateBackgroundTiles();
+        DropInOnce();
         StartBoosters();
     }
 
     private void ShowBoardAndStartBoosters()
     {
         boardRoot?.SetActive(true);
+        DropInOnce();
         StartBoosters();
+    }
+
+    // The pieces pour in the first time the board shows in an attempt, not each time it comes back.
+    private bool _droppedIn;
+
+    private void DropInOnce()
+    {
+        if (_droppedIn) return;
+        _droppedIn = true;
+        View.DropIn();
     }
 
     private void StartBoosters()

@@ -127,6 +127,7 @@ public partial class GameScene
             // The board and its background, but the boosters stay for the levels that have no tutorial.
             boardRoot?.SetActive(true);
             CreateBackgroundTiles();
+            DropInOnce();
             HighlightAllMatch();
         }
     }

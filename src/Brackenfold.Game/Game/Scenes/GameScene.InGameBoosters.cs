@@ -94,8 +94,66 @@ public partial class GameScene
         {
             if (popup is not IBuyBoostersPopup shop) return;
             shop.SetBooster(button);
-            if (tutorial) shop.DisableExitBtn();
+            if (!tutorial) return;
+            shop.DisableExitBtn();
+            // The shop closes first and pays out after, so the tutorial looks a frame later.
+            popup.Closed += () => StartCoroutine(ContinueBoosterTutorial(button));
         });
+    }
+
+    /// <summary>
+    /// The rocket is bought: the board comes in with it armed, and the tutorial stays only to point
+    /// at a cube, where a tap puts the rocket. It steps aside once the rocket is placed or put away.
+    /// </summary>
+    private System.Collections.IEnumerator ContinueBoosterTutorial(BuyBoosterButton button)
+    {
+        yield return null;
+        // Off to the coin shop first: the booster shop comes back, and this runs when it closes for good.
+        if (!RunBoosterTutorial || OwnedBoosters(button.boosterType) <= 0) yield break;
+        RunBoosterTutorial = false;
+        EnableBoosterMode(button);
+        BoardRootSetActive();
+        yield return PointAtACube();
+    }
+
+    private System.Collections.IEnumerator PointAtACube()
+    {
+        // Once the pieces have poured in, so the hand points at a cube that stays put.
+        while (boardRoot is { activeSelf: false } || !IsBoardIdle) yield return null;
+        // Still armed and still showing: the player may have put the rocket away meanwhile.
+        if (!boosterMode || TutorialLvl3 is not { activeSelf: true }) yield break;
+        var cell = CentralCube();
+        var panel = TutorialLvl3P2?.GetComponent<TutorialPanel>();
+        var camera = sceneCamera ?? World.MainCamera;
+        if (cell < 0 || panel == null || camera == null || canvas == null) yield break;
+        var viewport = camera.WorldToViewportPoint(new Vector3(tilePositions[cell], 0));
+        var size = canvas.referenceResolution;
+        // The hand's tip sits at its top: put it just below the cube's centre.
+        panel.MoveHand(new Vector2((viewport.X - 0.5f) * size.X, (0.5f - viewport.Y) * size.Y + 90));
+    }
+
+    /// <summary>The cube without a blocker nearest the board's middle, or -1.</summary>
+    private int CentralCube()
+    {
+        var (min, max) = BoardBounds();
+        var middle = (min + max) / 2;
+        var best = -1;
+        var bestDistance = float.MaxValue;
+        for (var i = 0; i < tileEntities.Count && i < tilePositions.Count; i++)
+        {
+            if (!IsColorBlock(tileEntities[i]) || blockers[i] != null) continue;
+            var d = Vector2.DistanceSquared(tilePositions[i], middle);
+            if (d >= bestDistance) continue;
+            bestDistance = d;
+            best = i;
+        }
+        return best;
+    }
+
+    /// <summary>The booster tutorial's last step has done its work.</summary>
+    private void EndBoosterTutorialPointer()
+    {
+        if (TutorialLvl3 is { activeSelf: true } && !RunBoosterTutorial) TutorialLvl3.SetActive(false);
     }
 
     /// <summary>Arms booster mode for a button and fades the banner in.</summary>
@@ -112,6 +170,7 @@ public partial class GameScene
 
     public void DisableBoosterMode()
     {
+        EndBoosterTutorialPointer();
         boosterMode = false;
         currentBoosterButton = null;
         World.Tweens.Cancel(ingameBoosterBgTweenId);

@@ -67,6 +67,51 @@ public partial class GameScene
         renderer.size = (max - min + new Vector2(2 * BoardFramePadding)) / BoardFrameArtScale;
         var centre = (min + max) / 2 - local;
         _boardFrame.transform.localPosition = new Vector3(centre, 0);
+        // A board with holes gets a frame that runs round its cells instead of a rectangle with dark squares in it.
+        var holes = HasHoles();
+        renderer.enabled = !holes;
+        LayFramePlates(holes, local);
+    }
+
+    public static readonly Color FrameRimColor = Color.FromHex("#CDBAF2");
+    public static readonly Color FramePlateColor = Color.FromHex("#4B2F91");
+    private const float FrameRimWidth = 0.025f;
+
+    private readonly List<GameObject> _framePlates = new();
+
+    private bool HasHoles()
+    {
+        for (var i = 0; i < level.CellCount && i < level.tiles.Count; i++)
+            if (level.tiles[i] is BlockTile { type: BlockType.Empty }) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// A rim plate and a plum plate under every cell that is not a hole: the rims are all drawn
+    /// before the plates, so together they make one frame that follows the board's outline.
+    /// </summary>
+    private void LayFramePlates(bool holes, Vector2 origin)
+    {
+        foreach (var old in _framePlates) World.Destroy(old);
+        _framePlates.Clear();
+        if (!holes || boardRoot == null) return;
+        var cell = new Vector2(blockWidth + horizontalSpacing, blockHeight + verticalSpacing);
+        var sprite = World.Resources.Sprite(PieceTemplates.SpritePrefix + "Background");
+        for (var i = 0; i < tilePositions.Count && i < level.tiles.Count; i++)
+        {
+            if (level.tiles[i] is BlockTile { type: BlockType.Empty }) continue;
+            var at = new Vector3(tilePositions[i] - origin, 0);
+            Plate("FrameRim", sprite, cell + new Vector2(2 * BoardFramePadding), FrameRimColor, 10, at);
+            Plate("FramePlate", sprite, cell + new Vector2(2 * (BoardFramePadding - FrameRimWidth)), FramePlateColor, 11, at);
+        }
+    }
+
+    private void Plate(string name, Sprite sprite, Vector2 size, Color color, int order, Vector3 at)
+    {
+        var go = new GameObject(World, name, boardRoot!.transform);
+        go.AddComponent(new SpriteRenderer { sprite = sprite, size = size, color = color, sortingLayer = SortingLayers.Background, sortingOrder = order });
+        go.transform.localPosition = at;
+        _framePlates.Add(go);
     }
 
     /// <summary>The sky fills the camera's view and moves with it.</summary>

@@ -26,6 +26,11 @@ public partial class Booster
         if (pool == null || index < 0 || index >= scene.tilePositions.Count) return null;
         var go = GamePools.PlayAt(pool, new Vector3(scene.tilePositions[index], 0));
         if (go != null && go.GetComponent<AutoKillPooled>() == null) go.AddComponent(new AutoKillPooled { time = PieceTemplates.ParticleLifetime });
+        if (go?.GetComponent<RocketFlight>() is { } rockets)
+        {
+            var (min, max) = scene.BoardBounds();
+            rockets.Launch(min, max);
+        }
         return go;
     }
 

@@ -19,8 +19,6 @@ public static class BoosterEffectTemplates
     /// <summary>Seconds an effect stays out of its pool: its longest particle and flash.</summary>
     public const float Lifetime = 1f;
 
-    /// <summary>Longer than the widest board, so a line bomb's light runs off both edges.</summary>
-    private const float LineLength = 16f;
     private const float Piece = PieceTemplates.PieceSize;
     private const int Order = 30;
 
@@ -38,26 +36,50 @@ public static class BoosterEffectTemplates
     {
         var world = root.World;
         var horizontal = direction == BombDirection.Horizontal;
-        var beam = Flash(root, "beam", world, "Game/Background", Color.FromHex("#FFF1B8"), Order);
-        Vector3 Along(float length, float thickness) => horizontal ? new Vector3(length, thickness, 1) : new Vector3(thickness, length, 1);
-        Animate(beam, new AnimationClip("Fire")
-            .Scale("", K(0, Along(0, Piece * 0.8f), Ease.OutCubic), K(0.22f, Along(LineLength, Piece)), K(0.55f, Along(LineLength, Piece * 0.15f)))
-            .Alpha("", K(0, 0.95f), K(0.22f, 0.8f), K(0.55f, 0f)));
-        var along = horizontal ? 0f : 90f;
-        for (var side = 0; side < 2; side++)
-        {
-            var sparks = Sparks(world, "Fx/Sparkle", "#FFE27A", "#FFFFFF", seed: (uint)(0xB0B0 + side + (horizontal ? 0 : 2)));
-            sparks.shape = EmitterShape.Cone;
-            sparks.direction = along + side * 180f;
-            sparks.spread = 14f;
-            sparks.startSpeed = new MinMax(7f, 13f);
-            sparks.startLifetime = new MinMax(0.35f, 0.6f);
-            sparks.startSize = new MinMax(0.16f, 0.3f);
-            sparks.drag = 1.2f;
-            sparks.bursts.Add(new ParticleBurst(0, 10));
-            Child(root, side == 0 ? "sparksA" : "sparksB").AddComponent(sparks);
-        }
+        var flight = new RocketFlight { horizontal = horizontal };
+        flight.clip = root.AddComponent(new SpriteClip { sortingLayer = SortingLayers.Effects });
+        flight.trailA = Trail(root, "trailA", world);
+        flight.trailB = Trail(root, "trailB", world);
+        // The rocket art points right; the other one turns round, the vertical pair up and down.
+        flight.rocketA = Rocket(root, "rocketA", world, horizontal ? 0f : 90f);
+        flight.rocketB = Rocket(root, "rocketB", world, horizontal ? 180f : -90f);
+        root.AddComponent(flight);
+
+        // A puff where it was lit; the board's edge cuts the rockets, not these few sparks.
+        var sparks = Sparks(world, "Fx/Sparkle", "#FFE27A", "#FFFFFF", seed: (uint)(0xB0B0 + (horizontal ? 0 : 2)));
+        sparks.shape = EmitterShape.Radial;
+        sparks.radius = 0.1f;
+        sparks.startSpeed = new MinMax(1.2f, 2.6f);
+        sparks.startLifetime = new MinMax(0.3f, 0.5f);
+        sparks.startSize = new MinMax(0.12f, 0.22f);
+        sparks.drag = 2f;
+        sparks.bursts.Add(new ParticleBurst(0, 8));
+        Child(root, "sparks").AddComponent(sparks);
         Finish(root);
+    }
+
+    private static SpriteRenderer Rocket(GameObject root, string name, World world, float degrees)
+    {
+        var go = Child(root, name);
+        var r = go.AddComponent<SpriteRenderer>();
+        r.sprite = world.Resources.Sprite("Game/HorizontalBomb");
+        r.size = new Vector2(Piece * 1.15f, Piece * 1.15f);
+        r.sortingLayer = SortingLayers.Effects;
+        r.sortingOrder = Order + 1;
+        go.transform.localRotation = degrees;
+        return r;
+    }
+
+    private static SpriteRenderer Trail(GameObject root, string name, World world)
+    {
+        var go = Child(root, name);
+        var r = go.AddComponent<SpriteRenderer>();
+        r.sprite = world.Resources.Sprite("Fx/Round");
+        r.size = Vector2.Zero;
+        r.color = Color.FromHex("#FFF1B8");
+        r.sortingLayer = SortingLayers.Effects;
+        r.sortingOrder = Order;
+        return r;
     }
 
     private static void BuildDynamite(GameObject root)

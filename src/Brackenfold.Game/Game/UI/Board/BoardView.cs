@@ -137,8 +137,39 @@ public sealed class BoardView : IBoardEvents
         }
     }
 
+    /// <summary>Extra seconds of a drop-in per column to the right and per row up: the board pours in from the left.</summary>
+    public const float DropInColumnStagger = 0.025f;
+    public const float DropInRowStagger = 0.015f;
+
+    /// <summary>
+    /// The board's pieces drop into their cells from above, column after column, the first time
+    /// the board shows in an attempt. Pieces under a blocker, the 2×2 box and pieces already on
+    /// their way stay as they are.
+    /// </summary>
+    public void DropIn()
+    {
+        var board = _scene.Board;
+        var w = board.Width;
+        var h = board.Height;
+        if (board.tileEntities.Count < w * h || board.tilePositions.Count < w * h) return;
+        var lift = h * (board.blockHeight + board.verticalSpacing);
+        for (var i = 0; i < w * h; i++)
+        {
+            var piece = board.tileEntities[i];
+            if (piece == null || piece.isFalling || board.blockers[i] != null) continue;
+            if (piece is Block { type: BlockType.Empty or BlockType.BigBox9 or BlockType.Null }) continue;
+            var x = i % w;
+            var y = i / w;
+            var cell = board.tilePositions[i];
+            piece.transform.position = new Vector3(cell.X, cell.Y + lift, 0);
+            StartFall(piece, cell, _scene.blockFallSpeed + DropInColumnStagger * x + DropInRowStagger * (h - 1 - y));
+        }
+    }
+
     /// <summary>Sends a piece towards a cell; a piece already falling turns towards the new cell from where it is.</summary>
-    public void StartFall(TileEntity entity, Vector2 to)
+    public void StartFall(TileEntity entity, Vector2 to) => StartFall(entity, to, _scene.blockFallSpeed);
+
+    private void StartFall(TileEntity entity, Vector2 to, float seconds)
     {
         var tweens = _scene.World.Tweens;
         tweens.Stop(entity.fallTween);
@@ -150,7 +181,7 @@ public sealed class BoardView : IBoardEvents
         entity.isFalling = true;
         entity.fallFrom = entity.transform.position;
         entity.fallTo = new Vector3(to, 0);
-        entity.fallTween = tweens.MovePooled(entity.gameObject, entity.fallFrom, entity.fallTo, _scene.blockFallSpeed, Ease.InQuad, _fallEnded, entity);
+        entity.fallTween = tweens.MovePooled(entity.gameObject, entity.fallFrom, entity.fallTo, seconds, Ease.InQuad, _fallEnded, entity);
     }
 
     private static void FallEnded(object? state, bool arrived)

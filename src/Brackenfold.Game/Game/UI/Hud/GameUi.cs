@@ -30,6 +30,18 @@ public sealed class GameUi : Component
         scoreGoalHeadline?.SetActive(false);
     }
 
+    /// <summary>Width the goal row may take between the limit box and the score's star bar.</summary>
+    public const float GoalRowRoom = 400;
+
+    /// <summary>Four goals are wider than the room between the limit and the star bar: the row shrinks to fit.</summary>
+    private static void FitGoalRow(GameObject group, int count)
+    {
+        var spacing = group.GetComponent<HorizontalLayoutGroup>()?.spacing ?? 0;
+        var needed = count * HudBuilder.GoalSize + Math.Max(0, count - 1) * spacing;
+        var scale = needed > GoalRowRoom ? GoalRowRoom / needed : 1f;
+        group.transform.localScale = new System.Numerics.Vector3(scale, scale, 1);
+    }
+
     public void SetGoals(IReadOnlyList<Goal> goals, string? template = null)
     {
         template ??= itemGoalTemplate;
@@ -42,11 +54,14 @@ public sealed class GameUi : Component
                 element.transform.SetParent(null, false);
                 World.Destroy(element.gameObject);
             }
+            var shown = 0;
             foreach (var goal in goals)
             {
                 if (goal is not (CollectBlockGoal or CollectBlockerGoal)) continue;
                 World.Instantiate(template, group.transform)?.GetComponent<GoalUiElement>()?.Fill(goal);
+                shown++;
             }
+            FitGoalRow(group, shown);
         }
         var scoreGoal = goals.OfType<ReachScoreGoal>().FirstOrDefault();
         // With nothing to collect the score to reach moves down into the empty row and grows, so

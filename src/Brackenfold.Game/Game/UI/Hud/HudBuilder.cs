@@ -283,7 +283,8 @@ public static class HudBuilder
 
         var p2 = UiKit.Element(world, "TutorialLvl3P2", go.transform, Vector2.Zero, new Vector2(1080, 1310));
         UiKit.Rect(p2).Stretch();
-        var bubble2 = UiKit.Image(world, "Bubble", p2.transform, "UI/SpeechBubble", UiKit.Cream, new Vector2(0, -420), new Vector2(900, 260));
+        // Over the top bar and clear of the board's first row, where the hand may point.
+        var bubble2 = UiKit.Image(world, "Bubble", p2.transform, "UI/SpeechBubble", UiKit.Cream, new Vector2(0, -470), new Vector2(900, 260));
         bubble2.raycastTarget = false;
         UiKit.Label(world, "Text", bubble2.transform, HudTexts.Tutorial("TutorialLvl3P2"), UiKit.BodySize, UiKit.Ink);
         var arrow = Hand(world, p2.transform, new Vector2(0, 300));

@@ -27,6 +27,13 @@ public sealed class TutorialPanel : Component
         if (hand != null) _handHome = hand.anchoredPosition;
     }
 
+    /// <summary>Moves the hand's resting place (it keeps bobbing there).</summary>
+    public void MoveHand(Vector2 home)
+    {
+        _handHome = home;
+        if (hand != null) hand.anchoredPosition = home;
+    }
+
     protected override void Update()
     {
         if (hand == null) return;
