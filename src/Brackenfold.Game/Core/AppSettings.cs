@@ -17,6 +17,8 @@ public sealed class AppSettings
     [JsonPropertyName("connectionProbeUrl")] public string connectionProbeUrl { get; init; } = "";
     [JsonPropertyName("privacyPolicyUrl")] public string privacyPolicyUrl { get; init; } = "";
     [JsonPropertyName("storeUrl")] public string storeUrl { get; init; } = "";
+    /// <summary>The game's page on the social network, which the map's follow-us offer opens.</summary>
+    [JsonPropertyName("socialPageUrl")] public string socialPageUrl { get; init; } = "";
     /// <summary>Where the remote configuration is fetched; empty, no fetch is made.</summary>
     [JsonPropertyName("remote_config_url")] public string remote_config_url { get; init; } = "";
 
@@ -50,6 +52,7 @@ public sealed class AppSettings
             connectionProbeUrl = Checked(read.connectionProbeUrl, nameof(connectionProbeUrl), log),
             privacyPolicyUrl = Checked(read.privacyPolicyUrl, nameof(privacyPolicyUrl), log),
             storeUrl = Checked(read.storeUrl, nameof(storeUrl), log),
+            socialPageUrl = Checked(read.socialPageUrl, nameof(socialPageUrl), log),
             remote_config_url = Checked(read.remote_config_url, nameof(remote_config_url), log),
         };
     }

@@ -106,6 +106,7 @@ public static class MapTemplates
             Hand(world.Instantiate(path, left.transform), controller);
         foreach (var path in world.Templates.Paths.Where(p => p.StartsWith(RightButtonsPath, StringComparison.Ordinal)).Order(StringComparer.Ordinal).ToList())
             Hand(world.Instantiate(path, right.transform), controller);
+        LevelScene.BuildSocialOffer(world, controller, right.transform);
         // Bars and buttons stay above the map and under every popup.
         block.transform.SetAsLastSibling();
     }

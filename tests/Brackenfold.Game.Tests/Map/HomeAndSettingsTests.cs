@@ -144,3 +144,28 @@ public class ExitLevelTests
         Assert.Equal(4, profile.Value<int>(StoredKeys.NumberLives));
     }
 }
+
+public class SocialOfferTests
+{
+    [Fact]
+    public void The_follow_us_offer_pays_once_hides_and_stays_paid_on_the_next_visit()
+    {
+        var f = MapFixture.Open(8, save: h => h.Overrides.Texts[AppSettings.ResourcesPath] = """{"socialPageUrl":"https://example.com/community"}""");
+        f.RunUntilSettled();
+        var profile = f.World.Services.Get<Core.Profile>()!;
+        var coins = profile.Value<int>(StoredKeys.NumberCoins);
+        var rockets = f.H.Preferences.GetInt(StoredKeys.NumBoosters(0));
+        Assert.True(f.Map.FacebookOfferGO!.activeInHierarchy);
+        f.Map.FacebookOfferBtnPressed();
+        f.Map.FacebookOfferBtnPressed();
+        f.H.Host.RunSeconds(LevelScene.SocialOfferDelay + 0.2f);
+        f.Map.FacebookOfferBtnPressed();
+        f.H.Host.RunSeconds(LevelScene.SocialOfferDelay + 0.2f);
+        Assert.Equal(coins + LevelScene.SocialOfferCoins, profile.Value<int>(StoredKeys.NumberCoins));
+        Assert.Equal(rockets + 1, f.H.Preferences.GetInt(StoredKeys.NumBoosters(0)));
+        Assert.True(f.H.Preferences.HasKey(StoredKeys.FacebookOfferClaimed));
+        Assert.False(f.Map.FacebookOfferGO.activeSelf);
+        Assert.Single(((Brackenfold.Engine.Hosting.NullPlatform)f.World.Platform).OpenedUrls);
+        Assert.False(f.Map.SocialOfferAvailable);
+    }
+}

@@ -95,7 +95,7 @@ public sealed class SettingsPopup : Popup
                 profile.ChangeValue(StoredKeys.SoundEnabled, currentSound == 1);
                 profile.ChangeValue(StoredKeys.MusicEnabled, currentMusic == 1);
             }
-            profile.Synchronize();
+            SavedGame.In(World).SaveNow();
         }
         (parentScene as HomeScene)?.UpdateButtons();
         (parentScene as LevelScene)?.ShowChosenAvatar();
@@ -122,9 +122,9 @@ public sealed class SettingsPopup : Popup
         if (profile != null)
         {
             profile.Reset(ProfileConfigurationOf(manager));
-            profile.Synchronize();
+            SavedGame.In(World).SaveNow();
         }
-        prefs.Save();
+        SavedGame.In(World).SaveNow();
         if (resetProgressImage != null && resetProgressDisabledSprite != null) resetProgressImage.sprite = resetProgressDisabledSprite;
         if (resetProgressButton != null) resetProgressButton.interactable = false;
     }

@@ -152,7 +152,7 @@ public sealed class StartGamePopup : Popup, Shop.IPreBoosterRefresh
                 if (flags != null) flags[i] = true;
             }
         }
-        prefs.Save();
+        SavedGame.In(World).SaveNow();
     }
 
     private void ShowLocked(int i)
@@ -213,7 +213,7 @@ public sealed class StartGamePopup : Popup, Shop.IPreBoosterRefresh
             if (flags != null) flags[i] = false;
             prefs.SetInt(StoredKeys.PreboosterSelected(boosterNum), 0);
         }
-        prefs.Save();
+        SavedGame.In(World).SaveNow();
     }
 
     public void CloseTutorialBlockWithDelay() => StartCoroutine(HideTutorialLater());

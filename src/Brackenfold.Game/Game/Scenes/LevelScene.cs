@@ -118,6 +118,7 @@ public sealed partial class LevelScene : BaseScene, Shop.IWheelOfFortuneCheck
         TextAllLevelsDone = AllLevelsDoneText(World.Platform.DeviceLanguage, TextAllLevelsDone);
         if (playButtonText != null) playButtonText.text = MapTexts.Level + " " + nextLevel.ToString(CultureInfo.InvariantCulture);
         ShowPathProgress();
+        if (!SocialOfferAvailable) FacebookOfferGO?.SetActive(false);
         if (scrollRect != null) scrollRect.locked = true;
 
         var button = FindButton(nextLevel);
@@ -330,7 +331,7 @@ public sealed partial class LevelScene : BaseScene, Shop.IWheelOfFortuneCheck
 
     public void DisableAdRewardedTutor() => TutorAdRewardedCoin?.SetActive(false);
 
-    public void DontShowPopupLevel() => World.Preferences.Save();
+    public void DontShowPopupLevel() => SavedGame.In(World).SaveNow();
 
     protected override void OnDestroy()
     {
