@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
-using RL = Raylib_cs.Raylib;
 using Brackenfold.Backend.Raylib.Rendering;
 using Brackenfold.Backend.Raylib.Text;
 using Brackenfold.Backend.Raylib.Window;
 using Brackenfold.Engine;
+using RL = Raylib_cs.Raylib;
 
 namespace Brackenfold.Backend.Raylib;
 

@@ -1,5 +1,5 @@
-using Brackenfold.Game.Common;
 using Brackenfold.Game.Board;
+using Brackenfold.Game.Common;
 
 namespace Brackenfold.LevelTool;
 

@@ -87,7 +87,8 @@ public static partial class GraphicsProbe
     [LibraryImport(X11)] private static partial int XFree(nint data);
     [LibraryImport(X11)] private static unsafe partial nint XSetErrorHandler(delegate* unmanaged<nint, nint, int> handler);
 
-    [LibraryImport(Gl)] [return: MarshalAs(UnmanagedType.Bool)]
+    [LibraryImport(Gl)]
+    [return: MarshalAs(UnmanagedType.Bool)]
     private static partial bool glXQueryVersion(nint display, out int major, out int minor);
     [LibraryImport(Gl)] private static unsafe partial nint glXChooseFBConfig(nint display, int screen, int* attributes, out int count);
     [LibraryImport(Gl, StringMarshalling = StringMarshalling.Utf8)] private static partial nint glXGetProcAddressARB(string name);

@@ -1,5 +1,5 @@
-using Brackenfold.Engine;
 using Brackenfold.Core.Platform;
+using Brackenfold.Engine;
 
 namespace Brackenfold.Core;
 

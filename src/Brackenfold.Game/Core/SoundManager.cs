@@ -1,6 +1,6 @@
+using Brackenfold.Core.Extensions;
 using Brackenfold.Engine;
 using Brackenfold.Engine.Audio;
-using Brackenfold.Core.Extensions;
 
 namespace Brackenfold.Core;
 

@@ -1,6 +1,6 @@
+using Brackenfold.Backend.Raylib.Window;
 using Brackenfold.Desktop.Scenes;
 using Brackenfold.Engine;
-using Brackenfold.Backend.Raylib.Window;
 using SkiaSharp;
 
 namespace Brackenfold.Desktop.Tests.Render;

@@ -1,7 +1,7 @@
-using Brackenfold.Game.Tests.Support;
-using Brackenfold.Game.Scenes;
 using Brackenfold.Game.Popups;
+using Brackenfold.Game.Scenes;
 using Brackenfold.Game.Tests.Startup;
+using Brackenfold.Game.Tests.Support;
 
 namespace Brackenfold.Game.Tests.EndToEnd;
 

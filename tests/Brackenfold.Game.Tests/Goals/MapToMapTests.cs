@@ -1,10 +1,10 @@
-using Brackenfold.Game.Tests.Support;
 using Brackenfold.Core;
 using Brackenfold.Core.Extensions;
 using Brackenfold.Game.Common;
 using Brackenfold.Game.Popups;
 using Brackenfold.Game.Scenes;
 using Brackenfold.Game.Tests.Startup;
+using Brackenfold.Game.Tests.Support;
 
 namespace Brackenfold.Game.Tests.Goals;
 

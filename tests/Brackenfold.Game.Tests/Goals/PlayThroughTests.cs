@@ -1,7 +1,7 @@
-using Brackenfold.Game.Scenes;
 using Brackenfold.Core;
 using Brackenfold.Game.Common;
 using Brackenfold.Game.Popups;
+using Brackenfold.Game.Scenes;
 using Brackenfold.Game.Tests.Support;
 
 namespace Brackenfold.Game.Tests.Goals;

@@ -2,8 +2,8 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Brackenfold.Engine.Resources;
 using Brackenfold.Game.Common;
-using Brackenfold.LevelTool;
 using Brackenfold.Game.Tests.Board;
+using Brackenfold.LevelTool;
 
 namespace Brackenfold.Game.Tests.Levels;
 

@@ -1,5 +1,5 @@
-using Brackenfold.Engine;
 using Brackenfold.Core.Extensions;
+using Brackenfold.Engine;
 using Brackenfold.Engine.Storage;
 
 namespace Brackenfold.Game.Tests.Profile;

@@ -1,4 +1,3 @@
-using Brackenfold.Game.Tests.Support;
 using Brackenfold.Core;
 using Brackenfold.Engine;
 using Brackenfold.Engine.Hosting;
@@ -7,6 +6,7 @@ using Brackenfold.Engine.Resources;
 using Brackenfold.Engine.Storage;
 using Brackenfold.Engine.Timing;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Tests.Support;
 
 namespace Brackenfold.Game.Tests.Startup;
 

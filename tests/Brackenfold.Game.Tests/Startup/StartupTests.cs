@@ -1,8 +1,8 @@
-using Brackenfold.Game.Tests.Support;
 using Brackenfold.Core;
 using Brackenfold.Engine.Storage;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Tests.Support;
 
 namespace Brackenfold.Game.Tests.Startup;
 

@@ -5,8 +5,8 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.Rendering;
 using Brackenfold.Game.Board;
 using Brackenfold.Game.Common;
-using Brackenfold.Game.Popups;
 using Brackenfold.Game.Play;
+using Brackenfold.Game.Popups;
 using Brackenfold.Game.UI;
 
 namespace Brackenfold.Game.Scenes;
