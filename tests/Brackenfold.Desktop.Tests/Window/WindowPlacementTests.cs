@@ -48,7 +48,8 @@ public sealed class WindowPlacementTests
         using var first = RunningCopy.Listen(saves, _ => { });
         Assert.NotNull(first);
         Assert.False(first!.TakeShowRequest());
-        Assert.True(RunningCopy.AskToShow(saves + "/", TimeSpan.FromSeconds(2)));
+        // A busy machine can keep the first copy's accept loop waiting for a thread; give it room.
+        Assert.True(RunningCopy.AskToShow(saves + "/", TimeSpan.FromSeconds(10)));
         Assert.True(first.TakeShowRequest());
         Assert.False(first.TakeShowRequest());
         Assert.False(RunningCopy.AskToShow(Path.Combine(scratch.Path, "other"), TimeSpan.FromSeconds(1)));
