@@ -55,7 +55,8 @@ internal sealed partial class FontCache(string folder, string fontName, byte[] k
     public void Write(byte[] rgba, int width, int height, int levels, FontFace.GlyphMetric[] glyphs, Action<string> log)
     {
         var path = PathOf();
-        var temporary = path + ".tmp";
+        // Named per process: two copies starting at once must not write into each other's half-made file.
+        var temporary = path + "." + Environment.ProcessId + ".tmp";
         try
         {
             Directory.CreateDirectory(folder);

@@ -47,7 +47,8 @@ public sealed partial class SoundCache(string folder)
     public void Write(string name, byte[] key, AudioClip[] clips, Action<string>? log = null)
     {
         var path = PathOf(name);
-        var temporary = path + ".tmp";
+        // Named per process: two copies starting at once must not write into each other's half-made file.
+        var temporary = path + "." + Environment.ProcessId + ".tmp";
         try
         {
             Directory.CreateDirectory(Folder);
