@@ -3,8 +3,13 @@ using SkiaSharp;
 namespace Brackenfold.Desktop.Tests.Render;
 
 /// <summary>Scripts played in the real window: what a player's clicks and a designer's screenshots rely on.</summary>
+[Collection(RealClicks)]
 public sealed class ScriptRunTests
 {
+    // A real click goes to whatever window is under the pointer on the shared virtual screen, so
+    // these run once the other windowed tests are done, never beside them.
+    public const string RealClicks = "Real clicks on the shared screen";
+
     // Level 1: the tutorial's cube at frame 250 (it closes the hint), then the two hearts in the top-left corner.
     private const string TwoTaps = "250 {0} 270,447\n340 {0} 97,340\n420 shot {1}\n";
 
@@ -99,3 +104,6 @@ public sealed class SecondCopyTests
         }
     }
 }
+
+[CollectionDefinition(ScriptRunTests.RealClicks, DisableParallelization = true)]
+public sealed class RealClicksCollection;
