@@ -28,7 +28,7 @@ public sealed record DesktopPaths(string Data, string State, string Cache)
             Path.Combine(Base(environment, "XDG_CACHE_HOME", ".cache"), AppFolder));
     }
 
-    // The base directory specification ignores a relative path in the variable, as if it were unset.
+    // The XDG base directory rules ignore a relative path in the variable, as if it were unset.
     private static string Base(Func<string, string?> environment, string variable, params string[] underHome)
     {
         var value = environment(variable);
