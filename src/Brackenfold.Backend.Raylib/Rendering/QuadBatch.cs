@@ -136,7 +136,11 @@ public sealed class RaylibQuadSink : IQuadSink
         _scissor = true;
     }
 
-    public void Quad(uint texture, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, float u0, float v0, float u1, float v1, in PremultipliedColor tint)
+    public void Quad(uint texture, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, float u0, float v0, float u1, float v1, in PremultipliedColor tint) =>
+        Emit(texture, tl, tr, br, bl, u0, v0, u1, v1, tint);
+
+    /// <summary>One textured quad into raylib's batch; the presenter replays recorded frames through it too.</summary>
+    internal static void Emit(uint texture, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, float u0, float v0, float u1, float v1, in PremultipliedColor tint)
     {
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texture);

@@ -16,29 +16,8 @@ public static class ShopKit
         ((ISoundPlayer?)world.Services.Get<SoundManager>() ?? world.FindObjectOfType<ISoundPlayer>())?.PlaySound(sound);
 
     /// <summary>A ring of sparkles thrown out from a point; canvas units.</summary>
-    public static HudParticles Burst(World world, Transform parent, string name, string sprite, Color colour, int count, float speed, float size, Vector2 position)
-    {
-        var go = UiKit.Element(world, name, parent, position, new Vector2(10, 10));
-        var system = go.AddComponent(new ParticleSystem
-        {
-            playOnAwake = false,
-            duration = 0.6f,
-            shape = EmitterShape.Radial,
-            radius = 20f,
-            startSpeed = new MinMax(speed * 0.6f, speed),
-            drag = 2f,
-            startLifetime = new MinMax(0.45f, 0.8f),
-            startSize = new MinMax(size * 0.6f, size),
-            angularVelocity = new MinMax(-220f, 220f),
-            startColor = colour,
-            startColorB = Color.White,
-            colorOverLifetime = Gradient.FadeOut(Color.White),
-            sprite = world.Resources.Sprite(sprite),
-            maxParticles = count * 2,
-        });
-        system.bursts.Add(new ParticleBurst(0, count));
-        return go.AddComponent<HudParticles>();
-    }
+    public static HudParticles Burst(World world, Transform parent, string name, string sprite, Color colour, int count, float speed, float size, Vector2 position) =>
+        SparkleBurst.Build(world, parent, name, sprite, colour, count, speed, size, position, SparkleBurst.Reward);
 
     /// <summary>A cream pill with a coin and the number beside it; returns the number's label.</summary>
     public static Text CoinCounter(World world, Transform parent, Vector2 position, Vector2 size, Vector2? anchor = null, string icon = "UI/Coin")

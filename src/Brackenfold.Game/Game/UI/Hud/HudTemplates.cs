@@ -51,29 +51,8 @@ public static class HudTemplates
     }
 
     /// <summary>One ring of sparkles or stars thrown out of a goal's picture; canvas units.</summary>
-    private static HudParticles Burst(World world, Transform parent, string name, string sprite, Color colour, int count, float speed, float size)
-    {
-        var go = UiKit.Element(world, name, parent, new Vector2(0, -20), new Vector2(10, 10));
-        var system = go.AddComponent(new ParticleSystem
-        {
-            playOnAwake = false,
-            duration = 0.6f,
-            shape = EmitterShape.Radial,
-            radius = 20f,
-            startSpeed = new MinMax(speed * 0.7f, speed),
-            drag = 2f,
-            startLifetime = new MinMax(0.45f, 0.7f),
-            startSize = new MinMax(size * 0.7f, size),
-            angularVelocity = new MinMax(-200f, 200f),
-            startColor = colour,
-            startColorB = Color.White,
-            colorOverLifetime = Gradient.FadeOut(Color.White),
-            sprite = world.Resources.Sprite(sprite),
-            maxParticles = count * 2,
-        });
-        system.bursts.Add(new ParticleBurst(0, count));
-        return go.AddComponent<HudParticles>();
-    }
+    private static HudParticles Burst(World world, Transform parent, string name, string sprite, Color colour, int count, float speed, float size) =>
+        SparkleBurst.Build(world, parent, name, sprite, colour, count, speed, size, new Vector2(0, -20), SparkleBurst.Goal);
 
     private static void BuildScoreText(GameObject root)
     {
