@@ -3,9 +3,9 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.Async;
 using Brackenfold.Engine.Logging;
 using Brackenfold.Engine.Resources;
-using LevelRecord = Brackenfold.Game.Common.Level;
+using LevelRecord = Brackenfold.Game.Common.Levels.Level;
 
-namespace Brackenfold.Game.Common;
+namespace Brackenfold.Game.Common.Levels;
 
 /// <summary>
 /// Finds and reads one level: from the installed level pack when it holds that number, else from
