@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using Brackenfold.Engine.Hosting;
 using Brackenfold.Engine.Logging;
 using Brackenfold.Engine.Resources;
-using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Levels;
 using Brackenfold.Game.Tests.Startup;
 using Brackenfold.Game.Tests.Support;
 using static Brackenfold.Game.Tests.Levels.PackArchives;

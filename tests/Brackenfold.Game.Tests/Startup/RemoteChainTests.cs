@@ -6,6 +6,7 @@ using Brackenfold.Engine.Hosting;
 using Brackenfold.Engine.Logging;
 using Brackenfold.Engine.Storage;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Levels;
 
 namespace Brackenfold.Game.Tests.Startup;
 

@@ -37,7 +37,7 @@ public static class StartupSetup
         new GameObject(world, "IAP").AddComponent<IAPInitializer>();
         new GameObject(world, "RemoteParameters").AddComponent(new RemoteParametersInitializer
         {
-            levelPackUnpacker = () => new RemoteLevelsUnpacker(world).Unpack(),
+            levelPackUnpacker = () => new Common.Levels.RemoteLevelsUnpacker(world).Unpack(),
         });
         if (PuzzleMatchManager.InstanceIn(world) == null) PuzzleMatchManager.Create(world);
         new GameObject(world, "Framerate").AddComponent<Framerate>();

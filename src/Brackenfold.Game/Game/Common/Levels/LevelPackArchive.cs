@@ -3,7 +3,7 @@ using SharpCompress.Archives.SevenZip;
 using SharpCompress.Common.SevenZip;
 using SharpCompress.Readers;
 
-namespace Brackenfold.Game.Common;
+namespace Brackenfold.Game.Common.Levels;
 
 /// <summary>How unpacking one archive went.</summary>
 /// <param name="Files">Files written into the folder.</param>

@@ -1,4 +1,4 @@
-namespace Brackenfold.Game.Common;
+namespace Brackenfold.Game.Common.Levels;
 
 /// <summary>
 /// What one archive entry may become in a pack folder. Packs are unpacked flat: an entry keeps

@@ -1,4 +1,4 @@
-namespace Brackenfold.Game.Common;
+namespace Brackenfold.Game.Common.Levels;
 
 /// <summary>
 /// Where level packs live: {data}/Levels/{id}/{levelsVersion}/, one folder per pack, plus a

@@ -1,6 +1,6 @@
 using Brackenfold.Engine.Resources;
 
-namespace Brackenfold.Game.Common;
+namespace Brackenfold.Game.Common.Levels;
 
 /// <summary>
 /// How much a level pack may take. The server is not trusted: a pack past any of these is refused

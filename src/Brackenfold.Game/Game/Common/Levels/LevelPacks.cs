@@ -2,7 +2,7 @@ using Brackenfold.Core.Extensions;
 using Brackenfold.Engine;
 using Brackenfold.Engine.Resources;
 
-namespace Brackenfold.Game.Common;
+namespace Brackenfold.Game.Common.Levels;
 
 /// <summary>
 /// The installed level pack of the current remote game settings, if there is one. A pack level

@@ -3,7 +3,7 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.Hosting;
 using Brackenfold.Engine.Logging;
 
-namespace Brackenfold.Game.Common;
+namespace Brackenfold.Game.Common.Levels;
 
 /// <summary>What one start did about the level pack of the current settings.</summary>
 public enum LevelPackOutcome
