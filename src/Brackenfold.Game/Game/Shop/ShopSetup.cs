@@ -20,6 +20,7 @@ public static class ShopSetup
         OffersColumn.Register(world);
         ButtonRewardedOnMap.Register(world);
         NewFeatureTemplates.Register(world);
+        Backgrounds.ShopTemplates.Register(world);
         ShopGalleryScene.Register(world);
     }
 }
