@@ -3,6 +3,8 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.UI;
 
+namespace Brackenfold.Map;
+
 /// <summary>
 /// A hundred levels of the map: ten sections of ten buttons each with their stretch of path,
 /// scenery and chest place. The first part is part of the map's own template; the map adds one

@@ -2,6 +2,8 @@ using Brackenfold.Core;
 using Brackenfold.Core.Extensions;
 using Brackenfold.Engine;
 
+namespace Brackenfold.Map;
+
 /// <summary>The profile of the world a map component lives in (never one left over from another world).</summary>
 public static class MapProfile
 {

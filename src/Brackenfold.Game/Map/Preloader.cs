@@ -4,6 +4,8 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.Routines;
 using Brackenfold.Game.Popups;
 
+namespace Brackenfold.Map;
+
 /// <summary>
 /// The start-up routine: puts up the loading overlay, waits for the profile, makes sure the
 /// privacy terms were accepted, then opens the map (or, for a new player, the first level).

@@ -6,6 +6,9 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.Tweens;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Localization;
+
+namespace Brackenfold.Map;
 
 /// <summary>
 /// The cloud bank over the levels ahead. It rests on top of the block of ten the player is in and

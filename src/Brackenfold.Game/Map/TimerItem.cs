@@ -1,6 +1,8 @@
 using Brackenfold.Core.Extensions;
 using Brackenfold.Engine;
 
+namespace Brackenfold.Map;
+
 /// <summary>
 /// One named timer: a use counter under <see cref="nameInStorage"/> (running while it is at
 /// <see cref="numberOfMaxCount"/>, 0 once it ran out) and its end under <c>nameInStorage + "_time"</c>.

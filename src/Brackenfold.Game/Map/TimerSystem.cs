@@ -3,6 +3,8 @@ using Brackenfold.Core.Extensions;
 using Brackenfold.Engine;
 using Brackenfold.Engine.Storage;
 
+namespace Brackenfold.Map;
+
 /// <summary>
 /// The hard-wired reward countdowns on the game manager's object: each guards one reward flag of
 /// the saved game and sets it back to its ready value when its stored end has passed. The ends

@@ -1,6 +1,8 @@
 using Brackenfold.Core;
 using Brackenfold.Engine.Storage;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Goals;
+using Brackenfold.Game.Common.Levels;
 
 namespace Brackenfold.Game.Tests.Goals;
 
@@ -93,7 +95,7 @@ public class WinRewardTests
         world.Preferences.SetInt(StoredKeys.NextLevel, 4);
         world.Preferences.SetInt(StoredKeys.LevelStars(3), stars);
         var profile = new Brackenfold.Core.Profile(world.Preferences, world.Clock);
-        var popup = new Brackenfold.Engine.GameObject(world, "Win").AddComponent(new Brackenfold.Game.Popups.WinPopup { profile = profile });
+        var popup = new Brackenfold.Engine.GameObject(world, "Win").AddComponent(new Brackenfold.Game.Popups.EndOfLevel.WinPopup { profile = profile });
         popup.SetRewardedRuby(true);
         Assert.Equal(rubies, popup.rewardedMoneyNum);
         Assert.Equal(rubies, Brackenfold.Core.Extensions.ProfileExtensions.Value<int>(profile, StoredKeys.NumberRubies));
@@ -104,7 +106,7 @@ public class WinRewardTests
     {
         var world = new Brackenfold.Engine.World();
         var profile = new Brackenfold.Core.Profile(world.Preferences, world.Clock);
-        var popup = new Brackenfold.Engine.GameObject(world, "Win").AddComponent(new Brackenfold.Game.Popups.WinPopup { profile = profile });
+        var popup = new Brackenfold.Engine.GameObject(world, "Win").AddComponent(new Brackenfold.Game.Popups.EndOfLevel.WinPopup { profile = profile });
         popup.SetRewardedRuby(false);
         Assert.Equal(0, popup.rewardedMoneyNum);
         Assert.Equal(0, Brackenfold.Core.Extensions.ProfileExtensions.Value<int>(profile, StoredKeys.NumberRubies));

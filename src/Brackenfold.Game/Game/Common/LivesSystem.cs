@@ -3,6 +3,7 @@ using Brackenfold.Core;
 using Brackenfold.Core.Extensions;
 using Brackenfold.Engine;
 using Brackenfold.Engine.Routines;
+using Brackenfold.Game.Common.Levels;
 using Brackenfold.Game.Scenes;
 
 namespace Brackenfold.Game.Common;

@@ -2,6 +2,8 @@ using Brackenfold.Core;
 using Brackenfold.Core.Extensions;
 using Brackenfold.Core.Platform;
 using Brackenfold.Engine;
+using Brackenfold.Game.Common.Localization;
+using Brackenfold.Map;
 
 namespace Brackenfold.Game.Common;
 

@@ -2,6 +2,8 @@ using System.Collections;
 using Brackenfold.Core;
 using Brackenfold.Engine;
 using Brackenfold.Engine.Routines;
+using Brackenfold.Game.Common.Levels;
+using Brackenfold.Map;
 
 namespace Brackenfold.Game.Common;
 

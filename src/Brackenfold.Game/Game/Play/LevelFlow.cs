@@ -6,7 +6,11 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.Routines;
 using Brackenfold.Game.Board;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Goals;
+using Brackenfold.Game.Common.Levels;
+using Brackenfold.Game.Common.Pieces;
 using Brackenfold.Game.Popups;
+using Brackenfold.Game.Popups.EndOfLevel;
 using Brackenfold.Game.Scenes;
 
 namespace Brackenfold.Game.Play;

@@ -5,8 +5,12 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.Routines;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Goals;
+using Brackenfold.Game.Common.Levels;
 using Brackenfold.Game.Scenes;
 using Brackenfold.Game.UI;
+using Brackenfold.Game.UI.Hud;
+using Brackenfold.Map;
 
 namespace Brackenfold.Game.Popups;
 

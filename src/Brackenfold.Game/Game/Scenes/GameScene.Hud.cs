@@ -4,8 +4,11 @@ using Brackenfold.Core;
 using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Goals;
+using Brackenfold.Game.Common.Levels;
 using Brackenfold.Game.Popups;
 using Brackenfold.Game.UI;
+using Brackenfold.Game.UI.Hud;
 
 namespace Brackenfold.Game.Scenes;
 

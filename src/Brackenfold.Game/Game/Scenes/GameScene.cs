@@ -5,9 +5,14 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.Rendering;
 using Brackenfold.Game.Board;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Levels;
+using Brackenfold.Game.Common.Localization;
+using Brackenfold.Game.Common.Pieces;
 using Brackenfold.Game.Play;
 using Brackenfold.Game.Popups;
 using Brackenfold.Game.UI;
+using Brackenfold.Game.UI.Hud;
+using Brackenfold.Map;
 
 namespace Brackenfold.Game.Scenes;
 

@@ -9,6 +9,7 @@ using Brackenfold.Engine.Tweens;
 using Brackenfold.Game.Common;
 using Brackenfold.Game.Popups;
 using Brackenfold.Game.UI;
+using Brackenfold.Map;
 
 namespace Brackenfold.Game.Scenes;
 

@@ -7,8 +7,11 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.Particles;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Levels;
+using Brackenfold.Game.Common.Localization;
 using Brackenfold.Game.Popups;
 using Brackenfold.Game.UI;
+using Brackenfold.Map;
 
 namespace Brackenfold.Game.Scenes;
 

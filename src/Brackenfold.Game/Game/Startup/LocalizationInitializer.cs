@@ -1,6 +1,7 @@
 using Brackenfold.Core;
 using Brackenfold.Engine;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Localization;
 
 namespace Brackenfold.Game.Startup;
 

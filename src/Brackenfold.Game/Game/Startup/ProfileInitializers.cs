@@ -2,6 +2,7 @@ using System.Collections;
 using Brackenfold.Engine;
 using Brackenfold.Engine.Routines;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Levels;
 
 namespace Brackenfold.Game.Startup;
 

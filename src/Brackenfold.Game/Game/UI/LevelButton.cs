@@ -4,7 +4,9 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.Rendering;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Goals;
 using Brackenfold.Game.Scenes;
+using Brackenfold.Map;
 
 namespace Brackenfold.Game.UI;
 

@@ -5,8 +5,10 @@ using Brackenfold.Core.Extensions;
 using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Localization;
 using Brackenfold.Game.Popups;
 using Brackenfold.Game.Scenes;
+using Brackenfold.Map;
 
 namespace Brackenfold.Game.UI;
 

@@ -1,7 +1,8 @@
 using Brackenfold.Core;
 using Brackenfold.Engine.Storage;
+using Brackenfold.Game.Common.Levels;
 
-namespace Brackenfold.Game.Common;
+namespace Brackenfold.Game.Common.Goals;
 
 /// <summary>What a won level leaves in the saved game: stars, best score and the map's frontier.</summary>
 public static class LevelResults

@@ -1,7 +1,7 @@
 using Brackenfold.Core;
 using Brackenfold.Engine.Storage;
 
-namespace Brackenfold.Game.Common;
+namespace Brackenfold.Game.Common.Goals;
 
 /// <summary>
 /// The levels where a new piece first appears and its text tutorial runs. The store holds them so

@@ -6,7 +6,7 @@ using Brackenfold.Engine.Rendering;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
 
-namespace Brackenfold.Game.Popups;
+namespace Brackenfold.Game.Popups.EndOfLevel;
 
 /// <summary>
 /// The won level: its stars, score and goals, and the rubies a first win pays. Going on leads back

@@ -6,8 +6,12 @@ using Brackenfold.Engine.Rendering;
 using Brackenfold.Engine.Routines;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Levels;
+using Brackenfold.Game.Common.Localization;
+using Brackenfold.Game.Common.Pieces;
 using Brackenfold.Game.Scenes;
 using Brackenfold.Game.UI;
+using Brackenfold.Game.UI.Hud;
 
 namespace Brackenfold.Game.Popups;
 

@@ -6,6 +6,7 @@ using Brackenfold.Engine.Rendering;
 using Brackenfold.Engine.Tweens;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Localization;
 
 namespace Brackenfold.Game.UI;
 
