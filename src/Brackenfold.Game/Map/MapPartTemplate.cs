@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brackenfold.Core;
 using Brackenfold.Engine;
+using Brackenfold.Game.Shop.Backgrounds;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.UI;
 

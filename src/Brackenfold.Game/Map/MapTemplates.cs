@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brackenfold.Core;
 using Brackenfold.Engine;
+using Brackenfold.Game.Shop.Backgrounds;
 using Brackenfold.Engine.Animation;
 using Brackenfold.Engine.Rendering;
 using Brackenfold.Engine.Scenes;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Brackenfold.Core;
 using Brackenfold.Core.Extensions;
 using Brackenfold.Engine;
+using Brackenfold.Game.Shop.Backgrounds;
 using Brackenfold.Engine.Rendering;
 using Brackenfold.Engine.Scenes;
 using Brackenfold.Engine.UI;

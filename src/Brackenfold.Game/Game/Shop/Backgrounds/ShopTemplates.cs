@@ -2,7 +2,7 @@ using System.Numerics;
 using Brackenfold.Core;
 using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
-using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Localization;
 using Brackenfold.Game.UI;
 
 namespace Brackenfold.Game.Shop.Backgrounds;
@@ -17,7 +17,9 @@ public static class ShopTemplates
     public static readonly Vector2 CardSize = new(420, 560);
     public static readonly Vector2 TabSize = new(330, 116);
     private const float PreviewSize = 330;
-    private const float PreviewTop = 84;
+    private const float PreviewTop = 92;
+    // Centres are what Place takes: the picture's own middle, from the card's top.
+    private const float PreviewMiddle = PreviewTop + PreviewSize / 2;
 
     private static readonly Vector2 Top = new(0.5f, 0);
     private static readonly Vector2 Bottom = new(0.5f, 1);
@@ -34,7 +36,7 @@ public static class ShopTemplates
     private static void BuildShop(GameObject root)
     {
         var world = root.World;
-        var kit = new PopupBuilder(root, new Vector2(1000, 1680));
+        var kit = new PopupBuilder(root, new Vector2(1000, 1600));
         var popup = root.AddComponent<ShopPopup>();
         kit.Title(LocalizationText.Say("shopTitle"));
         kit.CloseButton(popup.Close);
@@ -136,10 +138,10 @@ public static class ShopTemplates
         var locked = id == "locked";
         var selected = id == "selected";
         var frame = UiKit.Image(world, "Frame", look.transform, UiKit.PanelSprite, selected ? UiKit.Sun : UiKit.Plum,
-            new Vector2(0, PreviewTop - 10), new Vector2(PreviewSize + 20, PreviewSize + 20), Top);
+            new Vector2(0, PreviewMiddle), new Vector2(PreviewSize + 20, PreviewSize + 20), Top);
         frame.raycastTarget = false;
         var picture = UiKit.Image(world, "Preview", look.transform, "Map/Background_0", locked ? new Color(0.42f, 0.38f, 0.5f, 1) : Color.White,
-            new Vector2(0, PreviewTop), new Vector2(PreviewSize, PreviewSize), Top);
+            new Vector2(0, PreviewMiddle), new Vector2(PreviewSize, PreviewSize), Top);
         picture.type = ImageType.Simple;
         picture.raycastTarget = false;
         state.icon = picture;
@@ -152,13 +154,13 @@ public static class ShopTemplates
                 ButtonFace(world, look.transform, UiKit.Secondary, strip, stripSize).text = LocalizationText.Say("shopItemUse");
                 break;
             case "selected":
-                UiKit.Icon(world, "Tick", look.transform, "UI/Tick", new Vector2(-18, PreviewTop - 30), new Vector2(96, 96), new Vector2(1, 0));
+                UiKit.Icon(world, "Tick", look.transform, "UI/Tick", new Vector2(-48, PreviewTop + 16), new Vector2(100, 100), new Vector2(1, 0));
                 var inUse = UiKit.Label(world, "InUse", look.transform, LocalizationText.Say("shopItemInUse"), 46, UiKit.Leaf, UiKit.LeafDark);
                 inUse.outlineWidth = 3;
                 UiKit.Rect(inUse.gameObject).Place(Bottom, strip, stripSize);
                 break;
             case "locked":
-                UiKit.Icon(world, "Lock", look.transform, "UI/Lock", new Vector2(0, PreviewTop + PreviewSize / 2), new Vector2(140, 140), Top);
+                UiKit.Icon(world, "Lock", look.transform, "UI/Lock", new Vector2(0, PreviewMiddle), new Vector2(150, 150), Top);
                 var pill = UiKit.Image(world, "LevelPill", look.transform, "UI/BarPill", Color.White, strip, stripSize, Bottom);
                 pill.raycastTarget = false;
                 state.text = UiKit.Label(world, "Caption", pill.transform, "", 44, Color.White, UiKit.PlumDark);
@@ -197,19 +199,20 @@ public static class ShopTemplates
     private static void BuildMapButton(GameObject root)
     {
         var world = root.World;
-        UiKit.Rect(root).Place(Vector2.Zero, Vector2.Zero, new Vector2(190, 220), Vector2.Zero);
+        UiKit.Rect(root).Place(Vector2.Zero, Vector2.Zero, new Vector2(190, 190), Vector2.Zero);
         var opener = root.AddComponent<ShopButtonOnMap>();
-        var plate = UiKit.Image(world, "Plate", root.transform, "UI/BoosterSlot", Color.White, new Vector2(0, 10), new Vector2(170, 170), Top);
+        var plate = UiKit.Image(world, "Plate", root.transform, "UI/BoosterSlot", Color.White, Vector2.Zero, new Vector2(170, 170));
         plate.type = ImageType.Simple;
         plate.raycastTarget = true;
         plate.gameObject.name = "ShopButton";
         plate.gameObject.AddComponent<AnimatedButton>().onClick += opener.OpenShop;
-        UiKit.Icon(world, "Icon", plate.transform, "UI/ShopIcon", new Vector2(0, -4), new Vector2(130, 130));
-        var caption = UiKit.Image(world, "CaptionPill", root.transform, "UI/BarPill", Color.White, new Vector2(0, 0), new Vector2(170, 56), Bottom);
+        UiKit.Icon(world, "Icon", plate.transform, "UI/ShopIcon", new Vector2(0, -12), new Vector2(124, 124));
+        // The word rides on the plate's lower rim.
+        var caption = UiKit.Image(world, "CaptionPill", plate.transform, "UI/BarPill", Color.White, new Vector2(0, -2), new Vector2(160, 54), Bottom);
         caption.raycastTarget = false;
         var label = UiKit.Label(world, "Caption", caption.transform, LocalizationText.Say("shopButton"), 36, Color.White, UiKit.PlumDark);
         UiKit.Rect(label.gameObject).Stretch(10, 2, 10, 8);
-        var badge = UiKit.Image(world, "Badge", root.transform, "UI/Badge", Color.White, new Vector2(-20, 14), new Vector2(58, 58), new Vector2(1, 0));
+        var badge = UiKit.Image(world, "Badge", root.transform, "UI/Badge", Color.White, new Vector2(-26, 26), new Vector2(58, 58), new Vector2(1, 0));
         badge.raycastTarget = false;
         UiKit.Label(world, "Mark", badge.transform, "!", 40, Color.White, UiKit.PlumDark);
         root.AddComponent(new ShopNotification { icon = badge.gameObject });

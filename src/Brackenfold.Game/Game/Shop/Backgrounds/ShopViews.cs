@@ -1,6 +1,6 @@
 using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
-using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Localization;
 using Brackenfold.Game.UI;
 
 namespace Brackenfold.Game.Shop.Backgrounds;
