@@ -39,7 +39,7 @@ public sealed class MapPart : Component
         rt.pivot = new Vector2(0.5f, 1);
         rt.anchoredPosition = new Vector2(0, -MapLayout.PartHeight * k);
         Number();
-        var next = Math.Max(1, World.Preferences.GetInt(Brackenfold.Core.StoredKeys.NextLevel));
+        var next = Math.Max(1, SavedGame.In(World).Int(Brackenfold.Core.StoredKeys.NextLevel));
         if (k < (next - 1) / MapLayout.LevelsPerPart) animationGroup?.SetActive(false);
     }
 

@@ -75,7 +75,7 @@ public sealed class Preloader : Component
     {
         if (_nextSceneRequested) return;
         _nextSceneRequested = true;
-        var nextLevel = World.Preferences.GetInt(StoredKeys.NextLevel, 0);
+        var nextLevel = SavedGame.In(World).Int(StoredKeys.NextLevel, 0);
         World.Log.Info("LevelLogs : next_level " + nextLevel);
         if (nextLevel == 0)
         {

@@ -40,7 +40,7 @@ public sealed class ShadowOfWar : Component
     protected override void Start()
     {
         _rt = GetComponent<RectTransform>();
-        var next = Math.Max(1, World.Preferences.GetInt(StoredKeys.NextLevel));
+        var next = Math.Max(1, SavedGame.In(World).Int(StoredKeys.NextLevel));
         if (levelsCloudText != null) levelsCloudText.text = CloudText(next);
         var manager = PuzzleMatchManager.InstanceIn(World);
         var blocks = (next - 1) / MapLayout.LevelsPerSection;

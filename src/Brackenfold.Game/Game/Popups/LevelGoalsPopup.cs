@@ -37,11 +37,11 @@ public class LevelGoalsPopup : Popup
     protected override void Start()
     {
         base.Start();
-        var prefs = World.Preferences;
+        var saved = SavedGame.In(World);
         if (avatarImage != null)
-            avatarImage.sprite = prefs.GetString(StoredKeys.AvatarId).Contains(StoredKeys.DefaultAvatarId) ? girlAvatarSprite : boyAvatarSprite;
-        extraMovesBlock?.SetActive(prefs.HasKey(StoredKeys.NumExtraMovesBefore));
-        extraTimeBlock?.SetActive(prefs.HasKey(StoredKeys.NumExtraTimeBefore));
+            avatarImage.sprite = saved.Text(StoredKeys.AvatarId).Contains(StoredKeys.DefaultAvatarId) ? girlAvatarSprite : boyAvatarSprite;
+        extraMovesBlock?.SetActive(saved.Has(StoredKeys.NumExtraMovesBefore));
+        extraTimeBlock?.SetActive(saved.Has(StoredKeys.NumExtraTimeBefore));
         StartCoroutine(CloseLater());
     }
 

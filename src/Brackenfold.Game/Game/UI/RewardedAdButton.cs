@@ -34,7 +34,7 @@ public sealed class RewardedAdButton : Component, ILevelSceneAware
 
     public void OnLevelScene(LevelScene scene) => parentScene = scene;
 
-    private int VideosLeft => World.Preferences.GetInt(StoredKeys.RemainsCoinsAdRewardedVideos);
+    private int VideosLeft => SavedGame.In(World).Int(StoredKeys.RemainsCoinsAdRewardedVideos);
     private int Coins => PuzzleMatchManager.InstanceIn(World)?.gameConfig?.rewardedAdCoins ?? 0;
 
     protected override void Start()

@@ -36,9 +36,9 @@ public static class TutorialLevels
         (StoredKeys.NumLevelDestroyOnlyBoosterTutor, "DestroyOnlyBoosterTutor"),
     ];
 
-    public static void SeedMissing(IPreferences preferences)
+    public static void SeedMissing(SavedGame saved)
     {
         foreach (var (key, level) in Seeds)
-            if (!preferences.HasKey(key)) preferences.SetInt(key, level);
+            if (!saved.Has(key)) saved.SetInt(key, level);
     }
 }

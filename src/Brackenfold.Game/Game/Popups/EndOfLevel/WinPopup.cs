@@ -42,9 +42,9 @@ public sealed class WinPopup : EndGamePopup
     /// <summary>Rubies for a first win, by the stars the level was just won with.</summary>
     public int RewardedRubies()
     {
-        var prefs = World.Preferences;
-        var justWon = prefs.GetInt(StoredKeys.NextLevel) - 1;
-        return prefs.GetInt(StoredKeys.LevelStars(justWon)) switch
+        var saved = SavedGame.In(World);
+        var justWon = saved.Int(StoredKeys.NextLevel) - 1;
+        return saved.Int(StoredKeys.LevelStars(justWon)) switch
         {
             0 => 10,
             1 => 30,

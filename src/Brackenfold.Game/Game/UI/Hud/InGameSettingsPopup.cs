@@ -56,8 +56,8 @@ public sealed class InGameSettingsPopup : Popup, ILevelIdPopup
         if (World.Services.Get<Brackenfold.Game.Common.Localization.LocalizationText>() is not { } texts) return;
         var next = texts.lang == Brackenfold.Game.Common.Localization.LocalizationText.Russian ? Brackenfold.Game.Common.Localization.LocalizationText.English : Brackenfold.Game.Common.Localization.LocalizationText.Russian;
         texts.Fill(next);
-        World.Preferences.SetString(StoredKeys.ChosenLanguage, next);
-        World.Preferences.Save();
+        SavedGame.In(World).SetText(StoredKeys.ChosenLanguage, next);
+        SavedGame.In(World).SaveNow();
         UpdateButtons();
     }
 
