@@ -1,8 +1,8 @@
 using System.Numerics;
 using Brackenfold.Core;
 using Brackenfold.Engine;
-using Brackenfold.Game.Shop.Backgrounds;
 using Brackenfold.Engine.UI;
+using Brackenfold.Game.Shop.Backgrounds;
 using Brackenfold.Game.UI;
 
 namespace Brackenfold.Map;

@@ -1,13 +1,13 @@
 using System.Numerics;
 using Brackenfold.Core;
 using Brackenfold.Engine;
-using Brackenfold.Game.Shop.Backgrounds;
 using Brackenfold.Engine.Animation;
 using Brackenfold.Engine.Rendering;
 using Brackenfold.Engine.Scenes;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Popups;
 using Brackenfold.Game.Scenes;
+using Brackenfold.Game.Shop.Backgrounds;
 using Brackenfold.Game.UI;
 
 namespace Brackenfold.Map;

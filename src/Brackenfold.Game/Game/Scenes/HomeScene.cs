@@ -2,12 +2,12 @@ using System.Numerics;
 using Brackenfold.Core;
 using Brackenfold.Core.Extensions;
 using Brackenfold.Engine;
-using Brackenfold.Game.Shop.Backgrounds;
 using Brackenfold.Engine.Rendering;
 using Brackenfold.Engine.Scenes;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
 using Brackenfold.Game.Popups;
+using Brackenfold.Game.Shop.Backgrounds;
 using Brackenfold.Game.UI;
 using Brackenfold.Map;
 

@@ -4,13 +4,13 @@ using Brackenfold.Core;
 using Brackenfold.Core.Extensions;
 using Brackenfold.Core.Platform;
 using Brackenfold.Engine;
-using Brackenfold.Game.Shop.Backgrounds;
 using Brackenfold.Engine.Particles;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
 using Brackenfold.Game.Common.Levels;
 using Brackenfold.Game.Common.Localization;
 using Brackenfold.Game.Popups;
+using Brackenfold.Game.Shop.Backgrounds;
 using Brackenfold.Game.UI;
 using Brackenfold.Map;
 
