@@ -171,6 +171,9 @@ public sealed class BuyCoinsPopup : Popup
         World.FindObjectOfType<IWheelOfFortuneCheck>()?.CheckWheelOfFortune();
     }
 
+    /// <summary>The "?": the help card with the terms of purchases over this popup.</summary>
+    public void OnHelpButtonPressed() => TermsTemplate.Open(parentScene);
+
     /// <summary>The wheel block: the shop wheel in the coin shop's place, and the coin shop back when it closes.</summary>
     public void OpenWheelOfFortune()
     {

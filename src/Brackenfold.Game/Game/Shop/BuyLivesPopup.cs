@@ -172,4 +172,6 @@ public sealed class BuyLivesPopup : Popup
         ShopKit.Play(World, SoundNames.Button);
         Close();
     }
+
+    public void OnHelpButtonPressed() => TermsTemplate.Open(parentScene);
 }

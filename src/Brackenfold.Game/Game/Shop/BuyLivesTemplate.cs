@@ -16,6 +16,7 @@ public static class BuyLivesTemplate
         var popup = root.AddComponent<BuyLivesPopup>();
         kit.Title(ShopTexts.Text("livesTitle"));
         kit.CloseButton(popup.OnCloseButtonPressed);
+        kit.HelpButton(popup.OnHelpButtonPressed);
         var face = kit.Face.transform;
         var top = new Vector2(0.5f, 0);
 

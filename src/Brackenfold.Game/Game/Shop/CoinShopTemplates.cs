@@ -35,6 +35,7 @@ public static class CoinShopTemplates
         var popup = root.AddComponent<BuyCoinsPopup>();
         kit.Title(ShopTexts.Text("coinShopTitle"));
         kit.CloseButton(popup.OnCloseButtonPressed);
+        kit.HelpButton(popup.OnHelpButtonPressed);
         var face = kit.Face.transform;
 
         popup.numCoinsText = ShopKit.CoinCounter(world, face, new Vector2(0, 150), new Vector2(380, 96), Top);

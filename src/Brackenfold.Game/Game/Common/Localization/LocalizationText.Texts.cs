@@ -144,8 +144,17 @@ public sealed partial class LocalizationText
         ("settingsReset", "Reset progress", "Сбросить прогресс"),
         ("settingsHelp", "Help", "Помощь"),
         ("settingsPrivacy", "Privacy", "Конфиденциальность"),
-        ("termsTitle", "How to play", "Как играть"),
+        ("termsTitle", "Help", "Помощь"),
+        ("termsPlayHeading", "How to play", "Как играть"),
         ("termsText", "Tap two or more touching pieces of one colour to blast them. Big groups leave boosters. Meet every goal before the moves or the time run out!", "Нажимайте на группы из двух и более соседних кубиков одного цвета, чтобы взорвать их. Большие группы оставляют бустеры. Выполните все цели, пока не кончились ходы или время!"),
+        ("termsLivesHeading", "Lives", "Жизни"),
+        ("termsLivesText", "A lost or abandoned level costs a life. Lives come back one at a time, even while the game is closed.", "Проигранный или брошенный уровень стоит жизнь. Жизни восстанавливаются по одной, даже когда игра закрыта."),
+        ("termsCoinsHeading", "Coins", "Монеты"),
+        ("termsCoinsText", "Coins buy boosters, lives, extra moves and spins of the wheel. Earn them from gifts, videos and the wheel.", "За монеты покупаются бустеры, жизни, ходы и вращения колеса. Их дают подарки, видео и колесо фортуны."),
+        ("termsRubiesHeading", "Rubies", "Рубины"),
+        ("termsRubiesText", "Win levels and watch videos on the map for rubies, then pick new map backgrounds in the shop.", "Рубины дают за победы и видео на карте. В магазине за них открываются новые фоны карты."),
+        ("termsPurchasesHeading", "Purchases", "Покупки"),
+        ("termsPurchasesText", "Packs are paid through your store at the price shown and added at once. For a refund, ask the store.", "Наборы оплачиваются через магазин приложений по указанной цене и начисляются сразу. Возврат — через магазин."),
         ("homeTagline", "A sweet blast puzzle", "Сладкая взрывная головоломка"),
 
         // Read through Text(key) only (no field): the HUD, the level tutorials, start-up, the shop.
