@@ -6,6 +6,7 @@ using Brackenfold.Game.Common;
 using Brackenfold.Game.Common.Levels;
 using Brackenfold.Game.UI;
 using Brackenfold.Game.UI.Hud;
+using Brackenfold.Game.Common.Localization;
 
 namespace Brackenfold.Game.Shop;
 
@@ -131,12 +132,11 @@ public sealed class BuyCoinsPopup : Popup
         if (btnWheelOfFortuneGO != null) btnWheelOfFortuneGO.interactable = !locked;
         if (btnWheelOfFortuneText != null)
         {
-            var L = ShopTexts.L;
             btnWheelOfFortuneText.text = locked
-                ? ShopTexts.Shared(L?.level, "Level") + " " + (WheelOpensAtNextLevel - 1).ToString(System.Globalization.CultureInfo.InvariantCulture)
+                ? LocalizationText.Say("level") + " " + (WheelOpensAtNextLevel - 1).ToString(System.Globalization.CultureInfo.InvariantCulture)
                 : World.Preferences.GetInt(StoredKeys.IsFreeTurnWheelOfFortuneEnabled) == 1
-                    ? ShopTexts.Shared(L?.buyCoinsPopupSpinBtnFree, "Free!")
-                    : ShopTexts.Shared(L?.fortuneWheelShopBtnBuySpin, "Spin");
+                    ? LocalizationText.Say("buyCoinsPopupSpinBtnFree")
+                    : LocalizationText.Say("fortuneWheelShopBtnBuySpin");
         }
         _wheelTurns = !locked;
         if (isAlreadyOpenWheelOfFortune) wheelOfFortuneBlockGO?.SetActive(false);

@@ -101,7 +101,7 @@ public sealed partial class LocalizationText
         ("reward", "Reward", "Награда"),
         ("continueText", "Continue", "Продолжить"),
         ("areYouSure", "ARE YOU SURE?", "ВЫ УВЕРЕНЫ?"),
-        ("thisOfferIfOnlyVaildNow", "This offer if only vaild now!\n\nAre you sure you want to turn it down?", "Акция доступна только сейчас!\n\nВы уверены, что хотите пропустить предложение?"),
+        ("thisOfferIfOnlyVaildNow", "This offer is only valid now!\n\nAre you sure you want to turn it down?", "Акция доступна только сейчас!\n\nВы уверены, что хотите пропустить предложение?"),
         ("yes", "Yes", null),
         ("no", "NO", null),
         ("TutorChestLevel3", "The Starchest will open when you score 20 stars.\n\nEarn score in levels and get stars!", "Сундук со звездами откроется когда вы наберете 20 звезд.\n\nЗарабатывайте очки на уровне, и получайте за них звезды"),
