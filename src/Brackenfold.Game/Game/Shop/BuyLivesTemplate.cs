@@ -1,8 +1,8 @@
 using System.Numerics;
 using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
-using Brackenfold.Game.UI;
 using Brackenfold.Game.Common.Localization;
+using Brackenfold.Game.UI;
 
 namespace Brackenfold.Game.Shop;
 

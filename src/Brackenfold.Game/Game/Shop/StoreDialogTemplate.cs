@@ -2,8 +2,8 @@ using System.Numerics;
 using Brackenfold.Core.Platform;
 using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
-using Brackenfold.Game.UI;
 using Brackenfold.Game.Common.Localization;
+using Brackenfold.Game.UI;
 
 namespace Brackenfold.Game.Shop;
 

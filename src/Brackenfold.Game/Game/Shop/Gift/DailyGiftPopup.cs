@@ -4,10 +4,10 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
 using Brackenfold.Game.Common.Levels;
+using Brackenfold.Game.Common.Localization;
 using Brackenfold.Game.UI;
 using Brackenfold.Game.UI.Hud;
 using Brackenfold.Map;
-using Brackenfold.Game.Common.Localization;
 
 namespace Brackenfold.Game.Shop.Gift;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
+using Brackenfold.Game.Common.Localization;
 using Brackenfold.Game.Shop.Offers;
 using Brackenfold.Game.UI;
-using Brackenfold.Game.Common.Localization;
 
 namespace Brackenfold.Game.Shop.Gift;
 

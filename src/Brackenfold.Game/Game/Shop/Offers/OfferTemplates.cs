@@ -4,9 +4,9 @@ using Brackenfold.Engine.Particles;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
 using Brackenfold.Game.Common.Levels;
+using Brackenfold.Game.Common.Localization;
 using Brackenfold.Game.Common.Pieces;
 using Brackenfold.Game.UI;
-using Brackenfold.Game.Common.Localization;
 
 namespace Brackenfold.Game.Shop.Offers;
 

@@ -3,12 +3,12 @@ using Brackenfold.Core;
 using Brackenfold.Core.Extensions;
 using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
+using Brackenfold.Game.Common.Localization;
 using Brackenfold.Game.Scenes;
 using Brackenfold.Game.Shop.Offers;
 using Brackenfold.Game.UI;
 using Brackenfold.Game.UI.Hud;
 using Brackenfold.Map;
-using Brackenfold.Game.Common.Localization;
 
 namespace Brackenfold.Game.Shop.Rubies;
 

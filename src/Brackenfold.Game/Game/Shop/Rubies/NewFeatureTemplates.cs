@@ -3,11 +3,11 @@ using Brackenfold.Core;
 using Brackenfold.Core.Extensions;
 using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
+using Brackenfold.Game.Common.Localization;
 using Brackenfold.Game.Scenes;
 using Brackenfold.Game.Shop.Offers;
 using Brackenfold.Game.UI;
 using Brackenfold.Map;
-using Brackenfold.Game.Common.Localization;
 
 namespace Brackenfold.Game.Shop.Rubies;
 

@@ -4,10 +4,10 @@ using Brackenfold.Core.Extensions;
 using Brackenfold.Engine;
 using Brackenfold.Engine.Routines;
 using Brackenfold.Engine.UI;
+using Brackenfold.Game.Common.Localization;
 using Brackenfold.Game.Shop.Offers;
 using Brackenfold.Game.UI;
 using Brackenfold.Map;
-using Brackenfold.Game.Common.Localization;
 
 namespace Brackenfold.Game.Shop.Rubies;
 

@@ -2,12 +2,12 @@ using System.Numerics;
 using Brackenfold.Core;
 using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
+using Brackenfold.Game.Common.Localization;
 using Brackenfold.Game.Scenes;
 using Brackenfold.Game.Shop.Gift;
 using Brackenfold.Game.Shop.Offers;
 using Brackenfold.Game.UI;
 using Brackenfold.Map;
-using Brackenfold.Game.Common.Localization;
 
 namespace Brackenfold.Game.Shop.Wheel;
 

@@ -5,13 +5,13 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
 using Brackenfold.Game.Common.Levels;
+using Brackenfold.Game.Common.Localization;
 using Brackenfold.Game.Popups;
 using Brackenfold.Game.Popups.EndOfLevel;
 using Brackenfold.Game.Scenes;
 using Brackenfold.Game.UI;
 using Brackenfold.Game.UI.Hud;
 using Brackenfold.Map;
-using Brackenfold.Game.Common.Localization;
 
 namespace Brackenfold.Game.Shop.Wheel;
 

@@ -3,10 +3,10 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
 using Brackenfold.Game.Common.Levels;
+using Brackenfold.Game.Common.Localization;
 using Brackenfold.Game.Common.Pieces;
 using Brackenfold.Game.Shop.Offers;
 using Brackenfold.Game.UI;
-using Brackenfold.Game.Common.Localization;
 
 namespace Brackenfold.Game.Shop.Wheel;
 
