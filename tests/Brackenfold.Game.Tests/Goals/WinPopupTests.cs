@@ -2,6 +2,7 @@ using Brackenfold.Core;
 using Brackenfold.Core.Extensions;
 using Brackenfold.Core.Platform;
 using Brackenfold.Game.Popups;
+using Brackenfold.Game.Popups.EndOfLevel;
 using Brackenfold.Game.Tests.Support;
 using static Brackenfold.Game.Tests.Goals.EndPopupKit;
 

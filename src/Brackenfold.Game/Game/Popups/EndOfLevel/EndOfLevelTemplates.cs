@@ -4,8 +4,9 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.Animation;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.UI;
+using Brackenfold.Game.UI.Hud;
 
-namespace Brackenfold.Game.Popups;
+namespace Brackenfold.Game.Popups.EndOfLevel;
 
 /// <summary>The templates of the popups a level ends with.</summary>
 public static class EndOfLevelTemplates
@@ -55,11 +56,11 @@ public static class EndOfLevelTemplates
         var captionHolder = UiKit.Element(world, "RewardCaption", panel.transform, new Vector2(0, 44), new Vector2(780, 70), new Vector2(0.5f, 0));
         popup.rewardCaption = UiKit.Label(world, "Caption", captionHolder.transform, EndOfLevelTexts.YourReward, UiKit.SmallSize, UiKit.Plum);
         var block = UiKit.Element(world, "RubyBlock", panel.transform, new Vector2(0, 30), new Vector2(360, 160));
-        block.AddComponent(new Animator { controller = Brackenfold.Game.Popups.WinPopup.CreateRubyBlockController(), unscaledTime = true });
+        block.AddComponent(new Animator { controller = Brackenfold.Game.Popups.EndOfLevel.WinPopup.CreateRubyBlockController(), unscaledTime = true });
         popup.rubyBlock = block;
         var shine = UiKit.Icon(world, "Shine", block.transform, "UI/Shine", new Vector2(80, 80), new Vector2(250, 250), new Vector2(0, 0));
         shine.color = new Color(1, 0.92f, 0.6f, 0.85f);
-        shine.gameObject.AddComponent(new Shop.Spin { degreesPerSecond = 35 });
+        shine.gameObject.AddComponent(new Shop.Offers.Spin { degreesPerSecond = 35 });
         popup.rubyShine = shine.gameObject;
         popup.rubyIcon = UiKit.Icon(world, "Ruby", block.transform, "UI/Ruby", new Vector2(80, 80), new Vector2(130, 130), new Vector2(0, 0)).gameObject;
         var amount = UiKit.Label(world, "RubyAmount", block.transform, "0", 84, Color.White, UiKit.BerryDark, TextAnchor.MiddleLeft);
@@ -119,7 +120,7 @@ public static class EndOfLevelTemplates
         }
         popup.BonusGoArray = bonus;
         var offer = Line(world, face, "Offer", 650, UiKit.BodySize);
-        offer.text = "+" + Brackenfold.Game.Popups.NoMovesOrTimePopup.ExtraMovesForCoins + " " + EndOfLevelTexts.Moves;
+        offer.text = "+" + Brackenfold.Game.Popups.EndOfLevel.NoMovesOrTimePopup.ExtraMovesForCoins + " " + EndOfLevelTexts.Moves;
         popup.offerLine = offer.gameObject;
         kit.CloseButton(popup.OnExitButtonPressed, "ExitButton");
         var (play, label) = kit.PrimaryButton("100", popup.OnPlayButtonPressed, "PlayButton", besideSecondary: true);

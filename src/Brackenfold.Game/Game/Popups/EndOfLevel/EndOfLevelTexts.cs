@@ -1,6 +1,7 @@
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Localization;
 
-namespace Brackenfold.Game.Popups;
+namespace Brackenfold.Game.Popups.EndOfLevel;
 
 /// <summary>The end popups' words, from the text table in the run's language.</summary>
 internal static class EndOfLevelTexts

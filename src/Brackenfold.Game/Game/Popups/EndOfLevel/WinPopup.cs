@@ -11,9 +11,11 @@ using Brackenfold.Engine.Routines;
 using Brackenfold.Engine.Tweens;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Localization;
 using Brackenfold.Game.UI;
+using Brackenfold.Game.UI.Hud;
 
-namespace Brackenfold.Game.Popups;
+namespace Brackenfold.Game.Popups.EndOfLevel;
 
 /// <summary>
 /// The won level: the score counts up, the stars pop in one by one, and on a first win the rubies
@@ -115,7 +117,7 @@ public sealed class WinPopup : EndGamePopup
     public int RewardedRubies()
     {
         var saved = SavedGame.In(World);
-        var justWon = saved.NextLevel - 1;
+        var justWon = saved.Int(StoredKeys.NextLevel) - 1;
         return saved.Int(StoredKeys.LevelStars(justWon)) switch
         {
             0 => 10,
