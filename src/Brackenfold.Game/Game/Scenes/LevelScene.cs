@@ -10,6 +10,7 @@ using Brackenfold.Game.Common;
 using Brackenfold.Game.Common.Levels;
 using Brackenfold.Game.Common.Localization;
 using Brackenfold.Game.Popups;
+using Brackenfold.Game.Shop.Backgrounds;
 using Brackenfold.Game.UI;
 using Brackenfold.Map;
 
