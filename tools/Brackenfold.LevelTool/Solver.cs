@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Levels;
 
 namespace Brackenfold.LevelTool;
 

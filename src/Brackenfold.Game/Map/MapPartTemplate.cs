@@ -4,6 +4,8 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.UI;
 
+namespace Brackenfold.Map;
+
 /// <summary>
 /// The template of one hundred levels of map ("Map/MapPart"): ten sections, each with its ground,
 /// ten buttons, the dots between them, scenery and a chest place. Chests come from the

@@ -9,6 +9,8 @@ using Brackenfold.Game.Popups;
 using Brackenfold.Game.Scenes;
 using Brackenfold.Game.UI;
 
+namespace Brackenfold.Map;
+
 /// <summary>
 /// The level map scene as its template lays it out, and the map's own templates (avatar, parts,
 /// start popup). Other features hang on the map through template paths:

@@ -2,6 +2,7 @@ using Brackenfold.Core;
 using Brackenfold.Core.Extensions;
 using Brackenfold.Engine.Rendering;
 using Brackenfold.Engine.Storage;
+using Brackenfold.Game.UI;
 
 namespace Brackenfold.Game.Tests.Map;
 

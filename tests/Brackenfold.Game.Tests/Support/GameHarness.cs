@@ -6,6 +6,7 @@ using Brackenfold.Engine.Resources;
 using Brackenfold.Engine.Storage;
 using Brackenfold.Engine.Timing;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Pieces;
 using Brackenfold.Game.Scenes;
 
 namespace Brackenfold.Game.Tests.Support;
@@ -49,7 +50,7 @@ public sealed class GameHarness
         World.UnhandledException += Errors.Add;
         // A test player has taken today's gift and seen the wheel's tutorial, and no offers run:
         // otherwise they would open on every map visit. Tests of those features clear these.
-        Overrides.Texts[Brackenfold.Game.Shop.OfferCatalogue.ResourcesPath] = NoOffers;
+        Overrides.Texts[Brackenfold.Game.Shop.Offers.OfferCatalogue.ResourcesPath] = NoOffers;
         Preferences.SetInt(Core.StoredKeys.NumDailyGiftGet, 1);
         Preferences.SetInt(Core.StoredKeys.IsTutorWheelOfFortuneActivated, 1);
         Host = new HeadlessHost(World, Step);
@@ -64,7 +65,7 @@ public sealed class GameHarness
     /// <summary>Lets the map's timed features (the daily gift, the wheel's tutorial, the shipped offers) run as for a real player.</summary>
     public void WithMetaFeatures()
     {
-        Overrides.Texts.Remove(Brackenfold.Game.Shop.OfferCatalogue.ResourcesPath);
+        Overrides.Texts.Remove(Brackenfold.Game.Shop.Offers.OfferCatalogue.ResourcesPath);
         Preferences.DeleteKey(Core.StoredKeys.NumDailyGiftGet);
         Preferences.DeleteKey(Core.StoredKeys.IsTutorWheelOfFortuneActivated);
     }

@@ -5,9 +5,14 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.Rendering;
 using Brackenfold.Game.Board;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Levels;
+using Brackenfold.Game.Common.Localization;
+using Brackenfold.Game.Common.Pieces;
 using Brackenfold.Game.Play;
 using Brackenfold.Game.Popups;
 using Brackenfold.Game.UI;
+using Brackenfold.Game.UI.Hud;
+using Brackenfold.Map;
 
 namespace Brackenfold.Game.Scenes;
 
@@ -135,12 +140,12 @@ public partial class GameScene : BaseScene, IBoardEvents
     {
         // The connection check and the scene services' initialisation belong to start-up; the play
         // scene goes on without them when they are not there.
-        var prefs = World.Preferences;
+        var saved = SavedGame.In(World);
         var manager = PuzzleMatchManager.InstanceIn(World);
         _ = InternetConnection.In(World).Check();
-        if (prefs.GetInt(StoredKeys.NextLevel) == 0)
+        if (saved.Int(StoredKeys.NextLevel) == 0)
         {
-            prefs.SetInt(StoredKeys.NextLevel, 1);
+            saved.SetInt(StoredKeys.NextLevel, 1);
             if (manager != null) manager.lastSelectedLevel = 1;
         }
         if (manager != null)
@@ -151,7 +156,7 @@ public partial class GameScene : BaseScene, IBoardEvents
         if (sceneCamera != null) cameraStartPosition = sceneCamera.transform.position;
         lastSelectedLevel = manager?.lastSelectedLevel ?? lastSelectedLevel;
         numberBuyMoves = 1;
-        isLastLevel = lastSelectedLevel == prefs.GetInt(StoredKeys.NextLevel);
+        isLastLevel = lastSelectedLevel == saved.Int(StoredKeys.NextLevel);
 
         var configLoad = new GameConfigurationLoader(World.Resources.Texts, World.Log, World.Tasks).LoadAsync();
         yield return configLoad;
@@ -172,11 +177,11 @@ public partial class GameScene : BaseScene, IBoardEvents
         // The level is in: the loading overlay of start-up may go.
         PreloaderOverlay.IsTimeToDestroyPreloader = true;
 
-        if (isLastLevel && prefs.HasKey(StoredKeys.NumWinsStreakCombo))
+        if (isLastLevel && saved.Has(StoredKeys.NumWinsStreakCombo))
         {
-            numWinsStreakCombo = prefs.GetInt(StoredKeys.NumWinsStreakCombo);
+            numWinsStreakCombo = saved.Int(StoredKeys.NumWinsStreakCombo);
             numWinsStreakComboSave = numWinsStreakCombo;
-            prefs.SetInt(StoredKeys.NumWinsStreakCombo, 0);
+            saved.SetInt(StoredKeys.NumWinsStreakCombo, 0);
         }
 
         ResetLevelData();

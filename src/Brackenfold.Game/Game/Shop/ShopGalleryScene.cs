@@ -2,7 +2,11 @@ using System.Numerics;
 using Brackenfold.Core;
 using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
+using Brackenfold.Game.Shop.Offers;
+using Brackenfold.Game.Shop.Rubies;
+using Brackenfold.Game.Shop.Wheel;
 using Brackenfold.Game.UI;
+using Brackenfold.Game.UI.Hud;
 
 namespace Brackenfold.Game.Shop;
 
@@ -50,6 +54,6 @@ public sealed class ShopGalleryScene : BaseScene
     private static BuyBoosterButton PreBooster(ShopGalleryScene scene)
     {
         var holder = scene.transform.Find("PreBooster")?.gameObject ?? new GameObject(scene.World, "PreBooster", scene.transform);
-        return holder.GetComponent<BuyBoosterButton>() ?? holder.AddComponent(new BuyBoosterButton { boosterType = Common.BoosterType.PreLineBomb });
+        return holder.GetComponent<BuyBoosterButton>() ?? holder.AddComponent(new BuyBoosterButton { boosterType = Common.Levels.BoosterType.PreLineBomb });
     }
 }

@@ -1,4 +1,8 @@
 using Brackenfold.Engine;
+using Brackenfold.Game.Shop.Gift;
+using Brackenfold.Game.Shop.Offers;
+using Brackenfold.Game.Shop.Rubies;
+using Brackenfold.Game.Shop.Wheel;
 
 namespace Brackenfold.Game.Shop;
 

@@ -1,6 +1,7 @@
 using Brackenfold.Engine;
 using Brackenfold.Game.Common;
 using Brackenfold.Game.Popups;
+using Brackenfold.Map;
 
 namespace Brackenfold.Game.Startup;
 

@@ -3,6 +3,9 @@ using Brackenfold.Core.Extensions;
 using Brackenfold.Engine;
 using Brackenfold.Engine.Rendering;
 using Brackenfold.Engine.UI;
+using Brackenfold.Map;
+
+namespace Brackenfold.Game.UI;
 
 /// <summary>A map background the ruby shop sells: its id, the progress that unlocks it, its price and picture.</summary>
 public sealed record ShopSpriteItemConfig(string id, int level, int price, string preview, string _spriteReference);

@@ -2,9 +2,9 @@ using System.Globalization;
 using Brackenfold.Engine.Async;
 using Brackenfold.Engine.Logging;
 using Brackenfold.Engine.Resources;
-using LevelRecord = Brackenfold.Game.Common.Level;
+using LevelRecord = Brackenfold.Game.Common.Levels.Level;
 
-namespace Brackenfold.Game.Common;
+namespace Brackenfold.Game.Common.Levels;
 
 /// <summary>
 /// Finds and reads one level of the built-in resources. A level that decodes but would not make

@@ -1,5 +1,5 @@
 // The texts of every key: English, then Russian where it differs (null keeps the English one).
-namespace Brackenfold.Game.Common;
+namespace Brackenfold.Game.Common.Localization;
 
 public sealed partial class LocalizationText
 {
