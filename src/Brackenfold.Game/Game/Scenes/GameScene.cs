@@ -163,7 +163,7 @@ public partial class GameScene : BaseScene, IBoardEvents
         // A damaged configuration is repaired value by value and logged by the loader.
         gameConfig = configLoad.Result;
 
-        var levelLoad = new LevelLoader(lastSelectedLevel, World.Resources.Texts, World.Log, World.Tasks).Level();
+        var levelLoad = LevelLoader.For(World, lastSelectedLevel, async: true).Level();
         yield return levelLoad;
         var loaded = levelLoad.Result;
         if (loaded == null)
