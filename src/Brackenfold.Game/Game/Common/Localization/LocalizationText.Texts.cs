@@ -206,6 +206,12 @@ public sealed partial class LocalizationText
         ("reviewSubmit", "Submit", "Оценить"),
         ("rewardedCoinsTitle", "Bonus!", "Бонус!"),
         ("rewardedCoinsText", "You earned {0} coins!", "Вы заработали {0} монет!"),
+        // The end-of-level popups.
+        ("winPopupRubiesFirstWinOnly", "Rubies come with a first win", "Рубины даются за первую победу"),
+        ("beforeLosePopupTitleTime", "Out of time!", "Время вышло!"),
+        ("endPopupSeconds", "sec", "сек"),
+        ("loseWinsStreakText", "Give up now and your win streak is lost, with its boosters!", "Сдадитесь — и серия побед пропадёт вместе с бустерами!"),
+        ("loseWinsStreakGiveUp", "Give up", "Сдаться"),
         ("shopTitle", "Shop", "Магазин"),
         ("shopButton", "Shop", "Магазин"),
         ("shopCategory_level_backgrounds", "Maps", "Карты"),
