@@ -134,6 +134,9 @@ public sealed class PlaySession
 
     private bool _rebuilding;
 
+    /// <summary>What the board deals from here on, for a look ahead that must not know the real deal.</summary>
+    public void Reseed(int seed) => _random.Reseed(seed);
+
     private System.Collections.IEnumerator RebuildBoard(GameScene s, int seed)
     {
         _rebuilding = true;
