@@ -14,7 +14,7 @@ namespace Brackenfold.LevelTool;
 public sealed class GenerateCommand : IToolCommand
 {
     public string Name => "generate";
-    public string Usage => "generate --from A --to B --out FOLDER [--plays N] [--seed S] [--jobs J] [--verbose]";
+    public string Usage => "generate --from A --to B --out FOLDER [--plays N] [--seed S] [--jobs J] [--bot greedy|rollout] [--verbose]";
     public string Summary => "make levels on a difficulty curve, kept only when the bot wins them";
 
     private const int MaxAttempts = 8;
@@ -49,6 +49,7 @@ public sealed class GenerateCommand : IToolCommand
         command.Options.Add(new System.CommandLine.Option<string>("--plays") { Description = "bot games per candidate level (10 or more, default 40)", HelpName = "N" });
         command.Options.Add(new System.CommandLine.Option<string>("--seed") { Description = "seed of the generator (default 1)", HelpName = "S" });
         command.Options.Add(new System.CommandLine.Option<string>("--jobs") { Description = "games played side by side (default: one per core)", HelpName = "J" });
+        command.Options.Add(new System.CommandLine.Option<string>("--bot") { Description = "the bot that measures and keeps the levels: greedy (default) or rollout (stronger, about ten times the CPU)", HelpName = "KIND" });
         command.Options.Add(new System.CommandLine.Option<bool>("--verbose") { Description = "report every candidate" });
         return command;
     }
@@ -61,6 +62,7 @@ public sealed class GenerateCommand : IToolCommand
         var seed = 1;
         var verbose = false;
         var jobs = 0;
+        var bot = BotKind.Greedy;
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -73,6 +75,7 @@ public sealed class GenerateCommand : IToolCommand
                 case "--seed" when int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s): seed = s; i++; break;
                 case "--out" when value != null: folder = value; i++; break;
                 case "--jobs" when SolveCommand.TryCount(value, 1, out var j): jobs = j; i++; break;
+                case "--bot" when SolveCommand.TryBot(value, out var k): bot = k; i++; break;
                 case "--verbose": verbose = true; break;
                 default:
                     error.WriteLine(arg.StartsWith("--", StringComparison.Ordinal) ? $"'{arg}' needs a valid value (got '{value}') or is unknown." : $"Unexpected '{arg}'.");
@@ -98,7 +101,7 @@ public sealed class GenerateCommand : IToolCommand
         for (var n = from.Value; n <= to.Value; n++)
         {
             progress.Step(n - from.Value, $"level {n}");
-            var made = Make(n, plays, seed, out var report, verbose ? error : null, jobs);
+            var made = Make(n, plays, seed, out var report, verbose ? error : null, jobs, bot);
             if (made == null)
             {
                 failed.Add(n);
@@ -116,7 +119,7 @@ public sealed class GenerateCommand : IToolCommand
     }
 
     /// <summary>The file text of level <paramref name="n"/>, or null when no layout passed.</summary>
-    public static string? Make(int n, int plays, int seed, out string report, TextWriter? trace = null, int jobs = 0)
+    public static string? Make(int n, int plays, int seed, out string report, TextWriter? trace = null, int jobs = 0, BotKind bot = BotKind.Greedy)
     {
         var scale = 1f;
         report = "";
@@ -135,7 +138,7 @@ public sealed class GenerateCommand : IToolCommand
                 report = "layout refused: " + string.Join("; ", problems);
                 continue;
             }
-            var measured = Solver.PlayMany(new LevelFile(level, LevelWriter.Write(level)), null, plays, n * 1000, jobs: jobs);
+            var measured = Solver.PlayMany(new LevelFile(level, LevelWriter.Write(level)), null, plays, n * 1000, jobs: jobs, bot: bot);
             var needed = measured.Select(o => o is { Won: true } w ? measureLimit - w.LimitLeft : int.MaxValue).OrderBy(x => x).ToList();
             var target = TargetWinRate(n);
             var k = Math.Clamp((int)Math.Ceiling(target * plays), 1, plays);
@@ -179,7 +182,7 @@ public sealed class GenerateCommand : IToolCommand
             for (var loosen = 0; loosen < 4; loosen++)
             {
                 var text = LevelWriter.Write(level);
-                var check = Solver.PlayMany(new LevelFile(level, text), null, VerifyPlays, 1_000_000 + n * 1000, jobs: jobs);
+                var check = Solver.PlayMany(new LevelFile(level, text), null, VerifyPlays, 1_000_000 + n * 1000, jobs: jobs, bot: bot);
                 var wins = check.Count(o => o is { Won: true });
                 // Past the first 200 a level must also not be far easier than its place asks.
                 if (n > 200 && wins > MaxWinRate(n) * VerifyPlays && level.limit > (timed ? MinSeconds : MinMoves))
