@@ -117,13 +117,24 @@ public sealed class RolloutBot(LevelFile file, string? configText)
             };
         }
         var next = _follower.Choose(s.Board) < 0 ? -30 : _follower.ChosenValue;
-        return Progress(s) + boosters + 0.5 * next;
+        // A board down to a few groups is one bad deal from ending the level: keep it open.
+        var moves = Math.Min(_follower.Considered.Count, 8) * 4.0;
+        return Progress(s) + boosters + 0.5 * next + moves;
     }
 
-    /// <summary>Goal pieces collected so far, ten a piece, each goal counted up to what it asks.</summary>
+    /// <summary>
+    /// Goal pieces collected so far, ten a piece, each goal counted up to what it asks; a hit on a
+    /// goal piece that takes several counts for a part of it, so a box struck once is worth more
+    /// than one left alone, though its goal has not moved yet.
+    /// </summary>
     private static double Progress(GameScene s)
     {
         var got = 0.0;
+        foreach (var e in s.tileEntities)
+        {
+            if (e is not Block { LifeBeforeDestroy: > 0 } b || !BoardRules.IsBlockWithLifes(b.type) || !IsGoal(s, b.type)) continue;
+            got -= b.LifeBeforeDestroy / 3.0;
+        }
         foreach (var goal in s.level.goals)
         {
             got += goal switch
@@ -135,6 +146,13 @@ public sealed class RolloutBot(LevelFile file, string? configText)
             };
         }
         return got * 10;
+    }
+
+    private static bool IsGoal(GameScene s, BlockType type)
+    {
+        foreach (var goal in s.level.goals)
+            if (goal is CollectBlockGoal g && g.blockType == type && !g.IsComplete(s.gameState)) return true;
+        return false;
     }
 
     /// <summary>Sets the look-ahead world's board to the real one; false when it cannot be had.</summary>
