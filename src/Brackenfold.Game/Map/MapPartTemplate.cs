@@ -2,6 +2,7 @@ using System.Numerics;
 using Brackenfold.Core;
 using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
+using Brackenfold.Game.Shop.Backgrounds;
 using Brackenfold.Game.UI;
 
 namespace Brackenfold.Map;

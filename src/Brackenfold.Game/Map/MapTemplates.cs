@@ -7,6 +7,7 @@ using Brackenfold.Engine.Scenes;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Popups;
 using Brackenfold.Game.Scenes;
+using Brackenfold.Game.Shop.Backgrounds;
 using Brackenfold.Game.UI;
 
 namespace Brackenfold.Map;

@@ -32,7 +32,7 @@ public sealed class GameHarness
     /// <summary>Whether <see cref="Start"/> dismisses the level's tutorial on the way to the board.</summary>
     public bool SkipTutorials { get; set; } = true;
 
-    private GameHarness(int seed, string language = "en")
+    private GameHarness(int seed, string language = "en", string? dataDirectory = null)
     {
         Log = new MemoryLog();
         Preferences = new MemoryPreferences();
@@ -45,7 +45,7 @@ public sealed class GameHarness
             Log = Log,
             Preferences = Preferences,
             Texts = new LayeredTextSource(Overrides, new DirectoryTextSource(ContentFolder)),
-            Platform = new NullPlatform(language: language),
+            Platform = new NullPlatform(dataDirectory, language: language),
         });
         World.UnhandledException += Errors.Add;
         // A test player has taken today's gift and seen the wheel's tutorial, and no offers run:
@@ -76,9 +76,10 @@ public sealed class GameHarness
     public static GameHarness Create(int seed = 1, string language = "en") => new(seed, language);
 
     /// <summary>Boots straight into level <paramref name="level"/> and plays until taps are accepted.</summary>
-    public static GameHarness Boot(int level, int seed = 1, Action<GameHarness>? beforeStart = null, bool allowMissing = false)
+    /// <param name="dataDirectory">The player's data folder (level packs, analytics); a shared temporary one if not given.</param>
+    public static GameHarness Boot(int level, int seed = 1, Action<GameHarness>? beforeStart = null, bool allowMissing = false, string? dataDirectory = null)
     {
-        var h = new GameHarness(seed);
+        var h = new GameHarness(seed, dataDirectory: dataDirectory);
         // A player who has been here before: the frontier is past the level unless a test says otherwise.
         h.Preferences.SetInt("next_level", Math.Max(level, 1));
         // ...who had the one-time unlimited lives long ago, so a loss costs a life.
@@ -116,7 +117,7 @@ public sealed class GameHarness
         {
             // Without skipping, the level counts as started once play has begun behind its tutorial.
             if (!SkipTutorials) return Scene is { gameStarted: true };
-            Scene?.SkipTutorial();
+            Scene?.Tutorials.SkipTutorial();
             return Scene is { AcceptsTaps: true, LevelLoaded: true } s && s.boardRoot!.activeSelf && s.IsBoardIdle && BoardUncovered(s);
         }
         if (!Host.RunUntil(Playable, 60 * 30))

@@ -62,7 +62,7 @@ public sealed class StartGamePopup : Popup, Shop.IPreBoosterRefresh
     {
         numLevel = levelNum;
         World.Log.Info("LevelLogs :NEXT LEVEL: " + levelNum.ToString(CultureInfo.InvariantCulture));
-        level = new LevelLoader(levelNum, World.Resources.Texts, World.Log).LevelFromResourceNA();
+        level = LevelLoader.For(World, levelNum).LevelFromResourceNA();
         if (level != null) World.Log.Info("LevelLogs : " + level);
         if (levelText != null) levelText.text = MapTexts.Level + " " + levelNum.ToString(CultureInfo.InvariantCulture);
 

@@ -93,8 +93,6 @@ public partial class GameScene : BaseScene, IBoardEvents
     public int numWinsStreakCombo;
     public int numWinsStreakComboSave;
 
-    // Play state.
-    public bool boosterMode;
     public Vector3 cameraStartPosition;
 
     /// <summary>Where destroy and spawn sounds go; the sound manager when one is around.</summary>
@@ -163,7 +161,7 @@ public partial class GameScene : BaseScene, IBoardEvents
         // A damaged configuration is repaired value by value and logged by the loader.
         gameConfig = configLoad.Result;
 
-        var levelLoad = new LevelLoader(lastSelectedLevel, World.Resources.Texts, World.Log, World.Tasks).Level();
+        var levelLoad = LevelLoader.For(World, lastSelectedLevel, async: true).Level();
         yield return levelLoad;
         var loaded = levelLoad.Result;
         if (loaded == null)

@@ -10,6 +10,7 @@ using Brackenfold.Game.Common;
 using Brackenfold.Game.Common.Levels;
 using Brackenfold.Game.Common.Localization;
 using Brackenfold.Game.Popups;
+using Brackenfold.Game.Shop.Backgrounds;
 using Brackenfold.Game.UI;
 using Brackenfold.Map;
 
@@ -278,7 +279,7 @@ public sealed partial class LevelScene : BaseScene, Shop.IWheelOfFortuneCheck
             return;
         }
         var levelText = level.ToString(CultureInfo.InvariantCulture);
-        var loader = new LevelLoader(level, World.Resources.Texts, World.Log);
+        var loader = LevelLoader.For(World, level);
         if (loader.LevelExists() && loader.LevelFromResourceNA() == null)
         {
             // A damaged level keeps the player on the map with the reason, instead of a trip to

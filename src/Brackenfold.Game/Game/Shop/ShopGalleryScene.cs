@@ -40,6 +40,7 @@ public sealed class ShopGalleryScene : BaseScene
             ("Feature", () => scene.OpenPopup<NewFeaturesRewardedPopup>("Popups/collectable", p => p.levelScene = scene)),
             ("Rubies", () => scene.OpenTemplate<RubyToCenterAnimationPopup>(RubyToCenterAnimationPopup.Path, p => p.StartAnimation("rubies"))),
             ("Pack", () => scene.OpenPopup<SpecialOfferPopup>(OfferTemplates.WelcomePackPopup, p => { p.Fill("welcomepack_new"); p.levelScene = scene; })),
+            ("Shop", () => scene.OpenPopup<Backgrounds.ShopPopup>(Backgrounds.ShopPopup.Path)),
         ];
         for (var i = 0; i < entries.Length; i++)
         {

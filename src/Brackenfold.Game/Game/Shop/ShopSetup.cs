@@ -24,6 +24,7 @@ public static class ShopSetup
         OffersColumn.Register(world);
         ButtonRewardedOnMap.Register(world);
         NewFeatureTemplates.Register(world);
+        Backgrounds.ShopTemplates.Register(world);
         ShopGalleryScene.Register(world);
     }
 }
