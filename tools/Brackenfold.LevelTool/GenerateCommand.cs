@@ -123,11 +123,17 @@ public sealed class GenerateCommand : IToolCommand
     {
         var scale = 1f;
         report = "";
+        // Past 200, the verified layout nearest its band, kept in case none lands inside it.
+        string? closest = null;
+        var closestReport = "";
+        var closestMiss = double.MaxValue;
         for (var attempt = 0; attempt < MaxAttempts; attempt++)
         {
             var random = new SeededRandom(unchecked(seed * 1_000_003 + n * 101 + attempt));
             // The last tries fall back to a level about colours alone, which any limit can be fitted to.
             var plain = attempt >= MaxAttempts - 2;
+            // Shrunk for the kinds that came before, its goals would be over in a handful of moves.
+            if (plain && n > 200) scale = Math.Max(scale, 1f);
             var level = LevelGenerator.Make(n, random, scale, plain);
             var timed = level.limitType == LimitType.Time;
             var measureLimit = level.limit;
@@ -185,23 +191,33 @@ public sealed class GenerateCommand : IToolCommand
                 var check = Solver.PlayMany(new LevelFile(level, text), null, VerifyPlays, 1_000_000 + n * 1000, jobs: jobs, bot: bot);
                 var wins = check.Count(o => o is { Won: true });
                 // Past the first 200 a level must also not be far easier than its place asks.
-                if (n > 200 && wins > MaxWinRate(n) * VerifyPlays && level.limit > (timed ? MinSeconds : MinMoves))
+                var kept = string.Create(CultureInfo.InvariantCulture,
+                    $"{n}: {level.width}×{level.height}, {level.availableColors.Count} colours, {level.limitType} {level.limit}, {Goals(level)}; bot won {wins}/{VerifyPlays} (aimed at {target * 100:0}%)");
+                if (n > 200 && wins > MaxWinRate(n) * VerifyPlays)
                 {
+                    var miss = (double)wins / VerifyPlays - MaxWinRate(n);
+                    if (miss < closestMiss) (closest, closestReport, closestMiss) = (text, kept + ", above its band", miss);
                     report = $"attempt {attempt + 1}: bot won {wins}/{VerifyPlays} at limit {level.limit}, too many";
-                    level.limit -= timed ? 10 : 2;
-                    continue;
+                    if (level.limit > (timed ? MinSeconds : MinMoves))
+                    {
+                        level.limit = Math.Max(timed ? MinSeconds : MinMoves, level.limit - (timed ? 10 : 2));
+                        continue;
+                    }
+                    // At the shortest limit already: bigger goals on the next try.
+                    scale *= 1.5f;
+                    break;
                 }
                 if (wins >= Math.Max(1, (int)Math.Ceiling(MinWinRate(n) * VerifyPlays)))
                 {
-                    report = string.Create(CultureInfo.InvariantCulture,
-                        $"{n}: {level.width}×{level.height}, {level.availableColors.Count} colours, {level.limitType} {level.limit}, {Goals(level)}; bot won {wins}/{VerifyPlays} (aimed at {target * 100:0}%)");
+                    report = kept;
                     return text;
                 }
                 report = $"attempt {attempt + 1}: bot won {wins}/{VerifyPlays} at limit {level.limit}";
                 level.limit += timed ? 10 : 2;
             }
         }
-        return null;
+        if (closest != null) report = closestReport;
+        return closest;
     }
 
     /// <summary>Star scores from what the bot scored in the plays it won within the limit.</summary>
