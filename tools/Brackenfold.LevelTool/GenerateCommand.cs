@@ -49,7 +49,7 @@ public sealed class GenerateCommand : IToolCommand
         command.Options.Add(new System.CommandLine.Option<string>("--plays") { Description = "bot games per candidate level (10 or more, default 40)", HelpName = "N" });
         command.Options.Add(new System.CommandLine.Option<string>("--seed") { Description = "seed of the generator (default 1)", HelpName = "S" });
         command.Options.Add(new System.CommandLine.Option<string>("--jobs") { Description = "games played side by side (default: one per core)", HelpName = "J" });
-        command.Options.Add(new System.CommandLine.Option<string>("--bot") { Description = "the bot that measures and keeps the levels: greedy (default) or rollout (stronger, about ten times the CPU)", HelpName = "KIND" });
+        command.Options.Add(new System.CommandLine.Option<string>("--bot") { Description = "the bot that measures and keeps the levels: greedy (default) or rollout (stronger, about five times the CPU)", HelpName = "KIND" });
         command.Options.Add(new System.CommandLine.Option<bool>("--verbose") { Description = "report every candidate" });
         return command;
     }
