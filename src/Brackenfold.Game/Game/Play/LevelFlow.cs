@@ -382,7 +382,7 @@ public sealed class LevelFlow : IBoardEvents
             currentLimit = saved.Int(StoredKeys.NumExtraMoves);
             LimitChanged();
         }
-        _scene.PreBoosterCheck();
+        _scene.StartBoosters.PreBoosterCheck();
     }
 
     /// <summary>A restart must not leave the old attempt's clock, penalty or award running.</summary>

@@ -8,6 +8,7 @@ using Brackenfold.Engine.Routines;
 using Brackenfold.Game.Common;
 using Brackenfold.Game.Common.Levels;
 using Brackenfold.Game.Common.Pieces;
+using Brackenfold.Game.Play;
 using Brackenfold.Game.Popups;
 
 namespace Brackenfold.Game.Scenes;
@@ -163,14 +164,14 @@ public partial class GameScene
         boardRoot?.SetActive(true);
         CreateBackgroundTiles();
         DropInOnce();
-        StartBoosters();
+        StartBoosters.Place();
     }
 
     private void ShowBoardAndStartBoosters()
     {
         boardRoot?.SetActive(true);
         DropInOnce();
-        StartBoosters();
+        StartBoosters.Place();
     }
 
     // The pieces pour in the first time the board shows in an attempt, not each time it comes back.
@@ -181,12 +182,6 @@ public partial class GameScene
         if (_droppedIn) return;
         _droppedIn = true;
         View.DropIn();
-    }
-
-    private void StartBoosters()
-    {
-        PreBoosterCheck();
-        if (isLastLevel) WinsStreakCheck();
     }
 
     /// <summary>Lays the background cells, then lets the cells that start bare fill from above.</summary>
@@ -220,102 +215,16 @@ public partial class GameScene
         tileNullEntities.Clear();
     }
 
-    /// <summary>Places the next chosen pre-level booster, in the order line bomb, dynamite, colour bomb.</summary>
-    public void PreBoosterCheck()
-    {
-        var manager = PuzzleMatchManager.InstanceIn(World);
-        var flags = manager?.PreBoosterChecked;
-        if (flags != null)
-        {
-            for (var i = 0; i < flags.Length && i < 3; i++)
-            {
-                if (!flags[i]) continue;
-                flags[i] = false;
-                var key = StoredKeys.NumBoosters((int)BoosterType.PreLineBomb + i);
-                SavedGame.In(World).Add(key, -1);
-                var type = i switch
-                {
-                    0 => RandomLineBomb(),
-                    1 => BoosterType.Dynamite,
-                    _ => BoosterType.ColorBomb,
-                };
-                StartCoroutine(PreBoosterCreate(type, winStreak: false));
-                return;
-            }
-        }
-        SavedGame.In(World).SaveNow();
-        HighlightAllMatch();
-    }
+    private StartBoosters? _startBoosters;
 
-    /// <summary>Places the win-streak boosters one by one: a streak of 3 gives a line bomb, a dynamite and a line bomb.</summary>
-    public void WinsStreakCheck()
-    {
-        BoosterType type;
-        switch (numWinsStreakCombo)
-        {
-            case 3:
-            case 1:
-                type = RandomLineBomb();
-                break;
-            case 2:
-                type = BoosterType.Dynamite;
-                break;
-            default:
-                HighlightAllMatch();
-                return;
-        }
-        numWinsStreakCombo--;
-        StartCoroutine(PreBoosterCreate(type, winStreak: true));
-    }
+    /// <summary>The boosters the level starts with: the chosen pre-level ones, the win streak's.</summary>
+    public StartBoosters StartBoosters => _startBoosters ??= new StartBoosters(this);
 
-    private BoosterType RandomLineBomb() => Random.Range(0, 2) == 0 ? BoosterType.HorizontalBomb : BoosterType.VerticalBomb;
+    public const int StartBoosterPickLimit = StartBoosters.StartBoosterPickLimit;
 
-    /// <summary>Upper bound of random picks before a start booster gives up on a board without cubes.</summary>
-    public const int StartBoosterPickLimit = 1000;
+    public void PreBoosterCheck() => StartBoosters.PreBoosterCheck();
 
-    private IEnumerator PreBoosterCreate(BoosterType type, bool winStreak)
-    {
-        yield return PreBoosterWait;
-        // A booster lands only on a settled board: a cell that is empty mid-fall is about to get
-        // a piece, and a colour bomb takes its colour from the cube it replaces.
-        while (!IsBoardIdle) yield return null;
-        var index = PickStartBoosterCell(cubeOnly: type == BoosterType.ColorBomb);
-        if (index < 0)
-        {
-            World.Log.Error("No cube or empty cell for a start booster.");
-        }
-        else
-        {
-            if (type == BoosterType.ColorBomb) TypeBlockChangeBooster(index);
-            var old = tileEntities[index];
-            if (old != null)
-            {
-                ClearCell(index);
-                ReturnToPool(old);
-            }
-            CreateBooster(type, index);
-            PlaySound("BoosterAward");
-        }
-        if (winStreak) WinsStreakCheck();
-        else PreBoosterCheck();
-    }
+    public void WinsStreakCheck() => StartBoosters.WinsStreakCheck();
 
-    private int PickStartBoosterCell(bool cubeOnly)
-    {
-        bool Fits(int i) => IsColorBlock(tileEntities[i]) || (!cubeOnly && tileEntities[i] == null && IsRefillableCell(i));
-        for (var tries = 0; tries < StartBoosterPickLimit && level.CellCount > 0; tries++)
-        {
-            var i = Random.Range(0, level.CellCount);
-            if (Fits(i)) return i;
-        }
-        for (var i = 0; i < level.CellCount; i++)
-            if (Fits(i)) return i;
-        return -1;
-    }
-
-    // A hole of the level is never a cell for a piece.
-    private bool IsRefillableCell(int index) => level.tiles[index] is not BlockTile { type: BlockType.Empty };
-
-    private static readonly WaitForSeconds PreBoosterWait = new(0.3f);
     private static readonly WaitForSeconds HalfSecond = new(0.5f);
 }
