@@ -323,8 +323,7 @@ public sealed class LevelFlow : IBoardEvents
     {
         levelWon = true;
         var prefs = World.Preferences;
-        if (_scene.isLastLevel && prefs.HasKey(StoredKeys.NumWinsStreakCombo))
-            prefs.SetInt(StoredKeys.NumWinsStreakCombo, _scene.numWinsStreakComboSave);
+        WinsStreak.In(World).KeepAfterWin(_scene.isLastLevel, _scene.numWinsStreakComboSave);
         var advanced = LevelResults.RecordWin(prefs, _scene.lastSelectedLevel, LevelResults.Stars(Level, State.score), State.score);
         _advancedFrontier |= advanced;
         var manager = PuzzleMatchManager.InstanceIn(World);

@@ -172,12 +172,9 @@ public partial class GameScene : BaseScene, IBoardEvents
         // The level is in: the loading overlay of start-up may go.
         PreloaderOverlay.IsTimeToDestroyPreloader = true;
 
-        if (isLastLevel && prefs.HasKey(StoredKeys.NumWinsStreakCombo))
-        {
-            numWinsStreakCombo = prefs.GetInt(StoredKeys.NumWinsStreakCombo);
-            numWinsStreakComboSave = numWinsStreakCombo;
-            prefs.SetInt(StoredKeys.NumWinsStreakCombo, 0);
-        }
+        // The streak in force is taken off the saved game; only a win of this level puts it back.
+        numWinsStreakCombo = WinsStreak.In(World).TakeForLevel(isLastLevel);
+        numWinsStreakComboSave = numWinsStreakCombo;
 
         ResetLevelData();
         boardRoot?.SetActive(false);
