@@ -92,12 +92,11 @@ public sealed class WinsStreak
         return new WinsStreakGain(before, before, after, candies, candies >= PrizeCandies);
     }
 
-    /// <summary>The prize was handed out: the candies start again at 0.</summary>
-    public void ClaimPrize()
-    {
-        Saved.SetInt(StoredKeys.NumCandy, 0);
-        Saved.SaveNow();
-    }
+    /// <summary>
+    /// The prize is being handed out: the candies start again at 0. Not saved here: the prize's
+    /// own save writes both at once, so a crash between them can neither lose nor repeat it.
+    /// </summary>
+    public void ClaimPrize() => Saved.SetInt(StoredKeys.NumCandy, 0);
 
     /// <summary>The countdown the popup shows: the time to the next local midnight (nothing resets then).</summary>
     public static TimeSpan UntilMidnight(DateTime localNow) => localNow.Date.AddDays(1) - localNow;
