@@ -8,6 +8,7 @@ using Brackenfold.Engine.Resources;
 using Brackenfold.Engine.Timing;
 using Brackenfold.Game;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Pieces;
 using Brackenfold.Game.Scenes;
 
 namespace Brackenfold.Bench;

@@ -8,6 +8,7 @@ using Brackenfold.Engine.Logging;
 using Brackenfold.Engine.Resources;
 using Brackenfold.Engine.Storage;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Localization;
 
 namespace Brackenfold.Desktop;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Brackenfold.Engine;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Levels;
 
 namespace Brackenfold.LevelTool;
 

@@ -1,5 +1,8 @@
 using Brackenfold.Game.Board;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Boosters;
+using Brackenfold.Game.Common.Levels;
+using Brackenfold.Game.Common.Pieces;
 
 namespace Brackenfold.LevelTool;
 

@@ -9,9 +9,12 @@ using Brackenfold.Engine.Storage;
 using Brackenfold.Engine.Timing;
 using Brackenfold.Game;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Levels;
 using Brackenfold.Game.Popups;
+using Brackenfold.Game.Popups.EndOfLevel;
 using Brackenfold.Game.Scenes;
 using Brackenfold.Game.UI;
+using Brackenfold.Game.UI.Hud;
 
 namespace Brackenfold.LevelTool;
 
@@ -34,9 +37,12 @@ public sealed class PlaySession
     public MemoryLog Log { get; }
     public Level Level { get; }
 
+    private readonly SeededRandom _random;
+
     private PlaySession(Level level, string levelText, string? configText, int seed, float step)
     {
         Level = level;
+        _random = new SeededRandom(seed);
         Log = new MemoryLog();
         var texts = new MemoryTextSource();
         // The level is served under the number the game asks for; the file's own path never
@@ -45,7 +51,7 @@ public sealed class PlaySession
         if (configText != null) texts.Texts[GameConfigurationLoader.ResourcesPath] = configText;
         World = new World(new WorldOptions
         {
-            Random = new SeededRandom(seed),
+            Random = _random,
             Clock = new ManualClock(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc)),
             Log = Log,
             Preferences = new MemoryPreferences(),
@@ -81,6 +87,69 @@ public sealed class PlaySession
         return session;
     }
 
+    /// <summary>
+    /// True when the level can be played again in this world from its start (see <see cref="Restart"/>):
+    /// its start asked for no press (no tutorial), so nothing of the first attempt is left to tell
+    /// the two apart.
+    /// </summary>
+    public bool CanRestart => _bootPresses == 0 && _scene is { Alive: true, LevelLoaded: true };
+
+    private int _bootPresses;
+
+    /// <summary>
+    /// The level from its start again with another seed, in this world: the scene builds its board
+    /// anew as it does for a restart, from warm pools. Booting a world costs far more than a play,
+    /// and a rebuilt board deals exactly what a new world with that seed would: the only draws a
+    /// world makes before its first board are the board's own.
+    /// </summary>
+    /// <returns>False when the last attempt would not come to rest; the caller then starts a new world.</returns>
+    public bool Restart(int seed)
+    {
+        if (!CanRestart) throw new InvalidOperationException("This level asks for presses before play; it is started in a new world each time.");
+        var s = Scene;
+        // What the last press set going (a combo show, the award of the moves left, a penalty) runs
+        // out first: stopped half way, it would leave its flags and the camera where they were.
+        if (!Host.RunUntil(() => s is { isComboBoosterActivate: false, IsBoardIdle: true, applyingPenalty: false, currentlyAwardingBoosters: false, isComboBoosterColorBomb: false }, FramesFor(SettleSecondsLimit)))
+            return false;
+        s.StopAllCoroutines();
+        s.willShowPopups.Clear();
+        while (s.currentPopups.Count > 0)
+        {
+            var popup = s.currentPopups[^1];
+            s.ClosePopup();
+            if (popup.Alive) World.Destroy(popup.gameObject);
+        }
+        // The board is built where a new scene builds it: inside a routine step of a frame, so
+        // every wait it starts ends on the same frame as in a new world.
+        s.StartCoroutine(RebuildBoard(s, seed));
+        var waited = 0;
+        while (!s.LevelLoaded || _rebuilding)
+        {
+            if (++waited > 30) throw new PlayException("the play scene did not build the board again.");
+            Host.RunFrame();
+        }
+        WaitPlayable();
+        return true;
+    }
+
+    private bool _rebuilding;
+
+    private System.Collections.IEnumerator RebuildBoard(GameScene s, int seed)
+    {
+        _rebuilding = true;
+        yield return null;
+        _random.Reseed(seed);
+        s.ResetLevelData();
+        s.boardRoot?.SetActive(false);
+        _rebuilding = false;
+    }
+
+    private void WaitPlayable()
+    {
+        if (!Host.RunUntil(() => { DismissWhatCoversTheBoard(); return IsPlayable(); }, FramesFor(120f)))
+            throw new PlayException("the level never became playable: " + LastErrors());
+    }
+
     private void Boot()
     {
         World.Preferences.SetInt(StoredKeys.NextLevel, Math.Max(1, Level.id));
@@ -94,8 +163,7 @@ public sealed class PlaySession
             if (Host.Frames > 30) Thread.Sleep(1);
         }
         if (Scene.LevelMissing) throw new PlayException("the game refused the level: " + LastErrors());
-        if (!Host.RunUntil(() => { DismissWhatCoversTheBoard(); return IsPlayable(); }, FramesFor(120f)))
-            throw new PlayException("the level never became playable: " + LastErrors());
+        WaitPlayable();
     }
 
     private int FramesFor(float seconds) => (int)MathF.Ceiling(seconds / Host.Step) + 10;
@@ -154,6 +222,7 @@ public sealed class PlaySession
         var point = canvas.CanvasToScreen(rt.canvasRect.center);
         var hit = World.UI.Raycast(point);
         if (hit == null || !IsWithin(hit.transform, rt.transform)) return false;
+        _bootPresses++;
         Host.TapScreen(point);
         return true;
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Brackenfold.Backend.Raylib.Atlas;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Levels;
 using SkiaSharp;
 
 namespace Brackenfold.LevelTool;

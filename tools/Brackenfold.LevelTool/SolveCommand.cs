@@ -121,7 +121,7 @@ public sealed class SolveCommand : IToolCommand
 
     public static string Describe(string name, SolveResult r)
     {
-        var unit = r.LimitType == Brackenfold.Game.Common.LimitType.Time ? "seconds" : "moves";
+        var unit = r.LimitType == Brackenfold.Game.Common.Levels.LimitType.Time ? "seconds" : "moves";
         return string.Create(CultureInfo.InvariantCulture,
             $"{name}: won {r.Wins} of {r.Plays} plays ({r.WinRate * 100:0.#}%), {r.LimitLeftWhenWon:0.0} {unit} left on average when won; {r.Elapsed.TotalSeconds:0.00} s");
     }

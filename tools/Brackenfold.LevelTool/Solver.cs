@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Levels;
 
 namespace Brackenfold.LevelTool;
 
@@ -44,11 +45,13 @@ public static class Solver
         var next = -1;
         void Work()
         {
+            // One world per thread, played again from the start for each seed it takes.
+            PlaySession? session = null;
             int p;
             while ((p = Interlocked.Increment(ref next)) < plays)
             {
                 var lines = trace == null ? null : new StringWriter();
-                outcomes[p] = PlayOnce(file, configText, firstSeed + p, lines);
+                outcomes[p] = PlayOnce(file, configText, firstSeed + p, lines, ref session);
                 traces[p] = lines?.ToString();
             }
         }
@@ -76,12 +79,23 @@ public static class Solver
         _ => "?",
     }));
 
-    /// <summary>One play to its end; null when the game could not play it.</summary>
+    /// <summary>One play to its end in a new world; null when the game could not play it.</summary>
     public static PlayOutcome? PlayOnce(LevelFile file, string? configText, int seed, TextWriter? trace = null)
+    {
+        PlaySession? session = null;
+        return PlayOnce(file, configText, seed, trace, ref session);
+    }
+
+    /// <summary>
+    /// One play to its end, in <paramref name="session"/>'s world when it can start the level again
+    /// (it is left for the next play), else in a new one; null when the game could not play it.
+    /// </summary>
+    public static PlayOutcome? PlayOnce(LevelFile file, string? configText, int seed, TextWriter? trace, ref PlaySession? session)
     {
         try
         {
-            var session = PlaySession.Start(file.Level, file.Text, configText, seed, Step);
+            if (session is not { CanRestart: true } || !session.Restart(seed))
+                session = PlaySession.Start(file.Level, file.Text, configText, seed, Step);
             var bot = new GreedyBot();
             var timed = file.Level.limitType == LimitType.Time;
             var idle = 0;
@@ -110,6 +124,8 @@ public static class Solver
         }
         catch (PlayException e)
         {
+            // Whatever went wrong, the next play gets a world of its own.
+            session = null;
             trace?.WriteLine($"seed {seed}: {e.Message}");
             return null;
         }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Levels;
 
 namespace Brackenfold.LevelTool;
 

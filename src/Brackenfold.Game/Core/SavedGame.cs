@@ -52,7 +52,21 @@ public sealed class SavedGame
 
     public void SetEndUtc(string key, DateTime utc) => Store.SetEndUtc(key, utc);
 
+    /// <summary>
+    /// The time left until the end moment <paramref name="endUtc"/>, never more than
+    /// <paramref name="length"/>: an end further away than a whole period (the clock was set back)
+    /// is pulled in and stored again.
+    /// </summary>
+    public TimeSpan TimeLeftCapped(string key, DateTime utcNow, TimeSpan length, ref DateTime endUtc) =>
+        Store.TimeLeftCapped(key, utcNow, length, ref endUtc);
+
     public void Delete(string key) => Store.DeleteKey(key);
+
+    /// <summary>Seeds the missing start-up keys; true when the one-time unlimited lives are owed (<see cref="StoredKeys.SeedStartUpKeys"/>).</summary>
+    public bool SeedStartUpKeys() => StoredKeys.SeedStartUpKeys(Store);
+
+    /// <summary>The settings' reset-progress action on the stored keys (<see cref="StoredKeys.ResetLevelProgress"/>).</summary>
+    public void ResetLevelProgress() => StoredKeys.ResetLevelProgress(Store);
 
     // The values written from several screens get names, so their key and encoding live here once.
 

@@ -4,6 +4,8 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.Rendering;
 using Brackenfold.Engine.UI;
 
+namespace Brackenfold.Map;
+
 /// <summary>
 /// The player's figure on the map: a round portrait in a pin that stands over the next level and
 /// bobs gently while it waits. The portrait follows the avatar chosen in the settings.

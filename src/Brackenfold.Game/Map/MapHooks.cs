@@ -1,6 +1,8 @@
 using System.Collections;
 using Brackenfold.Game.Scenes;
 
+namespace Brackenfold.Map;
+
 // What the map asks of the meta features that hang on it. Each is found on the map when it is
 // built; a feature that is not in the game yet is simply skipped by the entry sequence.
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
 
+namespace Brackenfold.Map;
+
 /// <summary>
 /// The small endless motions that keep the map alive: a shine that turns, a button that breathes,
 /// a figure that bobs. Works on the object's own rotation, scale and anchored position.

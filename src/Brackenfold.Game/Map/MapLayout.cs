@@ -1,5 +1,7 @@
 using System.Numerics;
 
+namespace Brackenfold.Map;
+
 /// <summary>
 /// Where things sit on the map, in canvas units of the scroll content measured from its bottom
 /// edge (x from the left, y upwards). One map part is 100 levels and 16000 units tall; a block of

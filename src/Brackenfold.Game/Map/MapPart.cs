@@ -3,6 +3,8 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.UI;
 
+namespace Brackenfold.Map;
+
 /// <summary>
 /// A hundred levels of the map: ten sections of ten buttons each with their stretch of path,
 /// scenery and chest place. The first part is part of the map's own template; the map adds one
@@ -37,7 +39,7 @@ public sealed class MapPart : Component
         rt.pivot = new Vector2(0.5f, 1);
         rt.anchoredPosition = new Vector2(0, -MapLayout.PartHeight * k);
         Number();
-        var next = Math.Max(1, World.Preferences.GetInt(Brackenfold.Core.StoredKeys.NextLevel));
+        var next = Math.Max(1, SavedGame.In(World).Int(Brackenfold.Core.StoredKeys.NextLevel));
         if (k < (next - 1) / MapLayout.LevelsPerPart) animationGroup?.SetActive(false);
     }
 

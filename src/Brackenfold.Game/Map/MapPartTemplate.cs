@@ -2,7 +2,10 @@ using System.Numerics;
 using Brackenfold.Core;
 using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
+using Brackenfold.Game.Shop.Backgrounds;
 using Brackenfold.Game.UI;
+
+namespace Brackenfold.Map;
 
 /// <summary>
 /// The template of one hundred levels of map ("Map/MapPart"): ten sections, each with its ground,

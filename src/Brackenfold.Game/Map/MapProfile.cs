@@ -2,6 +2,8 @@ using Brackenfold.Core;
 using Brackenfold.Core.Extensions;
 using Brackenfold.Engine;
 
+namespace Brackenfold.Map;
+
 /// <summary>The profile of the world a map component lives in (never one left over from another world).</summary>
 public static class MapProfile
 {
@@ -10,7 +12,7 @@ public static class MapProfile
 
     /// <summary>"number_lives" from the profile, or from the store when no profile is loaded.</summary>
     public static int Lives(World world) =>
-        Of(world)?.Value<int>(StoredKeys.NumberLives) ?? world.Preferences.GetInt(StoredKeys.NumberLives, StoredKeys.MaxLivesClamp);
+        Of(world)?.Value<int>(StoredKeys.NumberLives) ?? SavedGame.In(world).Int(StoredKeys.NumberLives, StoredKeys.MaxLivesClamp);
 
     /// <summary>Whether a level may start: a life left, unlimited lives or a subscription.</summary>
     public static bool CanStartLevel(World world) =>

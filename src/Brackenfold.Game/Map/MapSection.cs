@@ -5,6 +5,8 @@ using Brackenfold.Engine.Rendering;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.UI;
 
+namespace Brackenfold.Map;
+
 /// <summary>
 /// Ten levels of the map and everything around them: the painted ground, the path dots, the
 /// scenery and the place of the block's chest. The map shows only the sections near the view, so

@@ -7,7 +7,10 @@ using Brackenfold.Engine.Scenes;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Popups;
 using Brackenfold.Game.Scenes;
+using Brackenfold.Game.Shop.Backgrounds;
 using Brackenfold.Game.UI;
+
+namespace Brackenfold.Map;
 
 /// <summary>
 /// The level map scene as its template lays it out, and the map's own templates (avatar, parts,

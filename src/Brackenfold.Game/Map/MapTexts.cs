@@ -1,4 +1,7 @@
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Localization;
+
+namespace Brackenfold.Map;
 
 /// <summary>The map's and start popup's localised words, with the English ones for runs without the texts.</summary>
 internal static class MapTexts

@@ -1,6 +1,8 @@
 using Brackenfold.Core;
 using Brackenfold.Engine;
 
+namespace Brackenfold.Map;
+
 /// <summary>Lets a template button open a web page (the store, the social page) in the browser.</summary>
 public sealed class OpenURI : Component
 {

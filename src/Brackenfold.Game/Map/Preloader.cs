@@ -4,6 +4,8 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.Routines;
 using Brackenfold.Game.Popups;
 
+namespace Brackenfold.Map;
+
 /// <summary>
 /// The start-up routine: puts up the loading overlay, waits for the profile, makes sure the
 /// privacy terms were accepted, then opens the map (or, for a new player, the first level).
@@ -73,7 +75,7 @@ public sealed class Preloader : Component
     {
         if (_nextSceneRequested) return;
         _nextSceneRequested = true;
-        var nextLevel = World.Preferences.GetInt(StoredKeys.NextLevel, 0);
+        var nextLevel = SavedGame.In(World).Int(StoredKeys.NextLevel, 0);
         World.Log.Info("LevelLogs : next_level " + nextLevel);
         if (nextLevel == 0)
         {

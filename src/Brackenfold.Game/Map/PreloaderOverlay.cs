@@ -6,8 +6,11 @@ using Brackenfold.Engine.Routines;
 using Brackenfold.Engine.Tweens;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Localization;
 using Brackenfold.Game.Popups;
 using Brackenfold.Game.UI;
+
+namespace Brackenfold.Map;
 
 /// <summary>
 /// The loading screen that covers start-up and the first scene switch. The next scene raises

@@ -9,6 +9,8 @@ using Brackenfold.Engine.Tweens;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
 
+namespace Brackenfold.Map;
+
 /// <summary>
 /// After a win the rubies the player had fly up to the ruby counter, which then counts up to the
 /// new amount. A tap makes it quicker.

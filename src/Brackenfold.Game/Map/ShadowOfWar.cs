@@ -6,6 +6,9 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.Tweens;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Localization;
+
+namespace Brackenfold.Map;
 
 /// <summary>
 /// The cloud bank over the levels ahead. It rests on top of the block of ten the player is in and
@@ -37,7 +40,7 @@ public sealed class ShadowOfWar : Component
     protected override void Start()
     {
         _rt = GetComponent<RectTransform>();
-        var next = Math.Max(1, World.Preferences.GetInt(StoredKeys.NextLevel));
+        var next = Math.Max(1, SavedGame.In(World).Int(StoredKeys.NextLevel));
         if (levelsCloudText != null) levelsCloudText.text = CloudText(next);
         var manager = PuzzleMatchManager.InstanceIn(World);
         var blocks = (next - 1) / MapLayout.LevelsPerSection;

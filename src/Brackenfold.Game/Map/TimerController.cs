@@ -1,5 +1,7 @@
 using Brackenfold.Engine;
 
+namespace Brackenfold.Map;
+
 /// <summary>
 /// The named wall-clock timers that the daily gift, the special offers, the map buttons and the
 /// new-features popups look up by name. There is one, on the game manager's object, for the

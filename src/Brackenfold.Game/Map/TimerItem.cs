@@ -1,6 +1,8 @@
 using Brackenfold.Core.Extensions;
 using Brackenfold.Engine;
 
+namespace Brackenfold.Map;
+
 /// <summary>
 /// One named timer: a use counter under <see cref="nameInStorage"/> (running while it is at
 /// <see cref="numberOfMaxCount"/>, 0 once it ran out) and its end under <c>nameInStorage + "_time"</c>.
@@ -38,11 +40,11 @@ public sealed class TimerItem : Component
 
     public void CheckTimer()
     {
-        var prefs = World.Preferences;
-        if (IsTimerActivated() && prefs.GetString(TimeKey).Length > 0)
+        var saved = SavedGame.In(World);
+        if (IsTimerActivated() && saved.Text(TimeKey).Length > 0)
         {
             // A damaged end reads as now: the timer runs out at once rather than never.
-            remainTimeDateTime = prefs.TryGetEndUtc(TimeKey, out var end) ? end : Clock.UtcNow;
+            remainTimeDateTime = saved.TryEndUtc(TimeKey, out var end) ? end : Clock.UtcNow;
             isRunningCountdown = true;
             accTime = 0;
             RunTimer();
@@ -65,12 +67,12 @@ public sealed class TimerItem : Component
     public void RunTimer()
     {
         currentTime = Clock.UtcNow;
-        remainTimeTimeSpan = World.Preferences.TimeLeftCapped(TimeKey, currentTime, Length, ref remainTimeDateTime);
+        remainTimeTimeSpan = SavedGame.In(World).TimeLeftCapped(TimeKey, currentTime, Length, ref remainTimeDateTime);
         if (remainTimeTimeSpan <= TimeSpan.Zero)
         {
             remainTimeTimeSpan = TimeSpan.Zero;
             isRunningCountdown = false;
-            World.Preferences.SetInt(nameInStorage, 0);
+            SavedGame.In(World).SetInt(nameInStorage, 0);
             foreach (var (callback, _) in Live(_onStopped)) callback();
             return;
         }
@@ -79,21 +81,21 @@ public sealed class TimerItem : Component
 
     public void StartTimer()
     {
-        var prefs = World.Preferences;
+        var saved = SavedGame.In(World);
         remainTimeDateTime = Clock.UtcNow + Length;
-        prefs.SetInt(nameInStorage, numberOfMaxCount);
-        prefs.SetEndUtc(TimeKey, remainTimeDateTime);
+        saved.SetInt(nameInStorage, numberOfMaxCount);
+        saved.SetEndUtc(TimeKey, remainTimeDateTime);
         CheckTimer();
         // Whoever started it shows the fresh countdown at once, ticking or not (a ticking one was just told).
         if (!isCallbackActivate) TellCountdown();
     }
 
-    public void ClearTimer() => World.Preferences.DeleteKey(TimeKey);
+    public void ClearTimer() => SavedGame.In(World).Delete(TimeKey);
 
     public bool IsTimerActivated()
     {
-        var prefs = World.Preferences;
-        return prefs.HasKey(nameInStorage) && prefs.GetInt(nameInStorage) >= numberOfMaxCount;
+        var saved = SavedGame.In(World);
+        return saved.Has(nameInStorage) && saved.Int(nameInStorage) >= numberOfMaxCount;
     }
 
     /// <summary>Time left while running, else zero.</summary>

@@ -3,6 +3,8 @@ using Brackenfold.Core.Extensions;
 using Brackenfold.Engine;
 using Brackenfold.Engine.Storage;
 
+namespace Brackenfold.Map;
+
 /// <summary>
 /// The hard-wired reward countdowns on the game manager's object: each guards one reward flag of
 /// the saved game and sets it back to its ready value when its stored end has passed. The ends
@@ -36,7 +38,7 @@ public sealed class TimerSystem : Component
     public DateTime remainTimeRewardedPopupCollectable;
     public event Action<TimeSpan>? onCountdownTimeRewardedPopupCollectableUpdated;
 
-    private IPreferences Prefs => World.Preferences;
+    private SavedGame Saved => SavedGame.In(World);
     private DateTime Now => Clock.UtcNow;
 
     /// <summary>The reward timers of this world, or null before start-up made them.</summary>
@@ -62,7 +64,7 @@ public sealed class TimerSystem : Component
 
     public void CheckRemainsCoinsAdRewardedVideos()
     {
-        runningCountdownCoinsAdRewardedVideos = Prefs.GetInt(StoredKeys.RemainsCoinsAdRewardedVideos) != CoinVideosReady;
+        runningCountdownCoinsAdRewardedVideos = Saved.Int(StoredKeys.RemainsCoinsAdRewardedVideos) != CoinVideosReady;
         if (runningCountdownCoinsAdRewardedVideos)
             remainTimeToShowAdCoin = ReadEnd(StoredKeys.TimeToShowCoinsAdRewardedVideos, CoinVideosLength);
     }
@@ -73,22 +75,22 @@ public sealed class TimerSystem : Component
     /// </summary>
     public void CheckRemainsLivesAdRewardedVideos()
     {
-        runningCountdownLivesAdRewardedVideos = Prefs.GetInt(StoredKeys.RemainsLivesAdRewardedVideos) <= 1;
+        runningCountdownLivesAdRewardedVideos = Saved.Int(StoredKeys.RemainsLivesAdRewardedVideos) <= 1;
         if (runningCountdownLivesAdRewardedVideos)
             remainTimeToShowLives = ReadEnd(StoredKeys.TimeToShowLivesAdRewardedVideos, LifeVideosLength);
     }
 
     public void CheckRemainsTimeForFreeWheelOfFortune()
     {
-        runningCountdownFreeWheelOfFortune = Prefs.HasKey(StoredKeys.TimeToFreeWheelOfFortune)
-            && Prefs.GetInt(StoredKeys.IsFreeTurnWheelOfFortuneEnabled) == 0;
+        runningCountdownFreeWheelOfFortune = Saved.Has(StoredKeys.TimeToFreeWheelOfFortune)
+            && Saved.Int(StoredKeys.IsFreeTurnWheelOfFortuneEnabled) == 0;
         if (runningCountdownFreeWheelOfFortune)
             remainTimeToFreeWheelOfFortune = ReadEnd(StoredKeys.TimeToFreeWheelOfFortune, FreeWheelLength);
     }
 
     public void CheckRemainsAdWheelInShop()
     {
-        runningCountdownTimeWheelInShopAd = Prefs.GetInt(StoredKeys.IsAdWheelInShopAvailable) != 1;
+        runningCountdownTimeWheelInShopAd = Saved.Int(StoredKeys.IsAdWheelInShopAvailable) != 1;
         if (runningCountdownTimeWheelInShopAd)
         {
             remainTimeWheelInShopAd = ReadEnd(StoredKeys.RemainTimeWheelInShopAd, ShopWheelLength);
@@ -103,14 +105,14 @@ public sealed class TimerSystem : Component
     public void CheckRemainsTimeToGiveSubcriptionWeapons()
     {
         // Never given, or an end that cannot be read: the boosters are due.
-        if (Prefs.TryGetEndUtc(StoredKeys.RemainTimeToGiveWeapons, out var end) && Now <= end)
+        if (Saved.TryEndUtc(StoredKeys.RemainTimeToGiveWeapons, out var end) && Now <= end)
         {
             remainTimeToGiveWeapons = end;
             return;
         }
         remainTimeToGiveWeapons = Now + SubscriptionWeaponsLength;
-        Prefs.SetEndUtc(StoredKeys.RemainTimeToGiveWeapons, remainTimeToGiveWeapons);
-        Prefs.SetInt(StoredKeys.AvailableSubscriptionWeapons, 1);
+        Saved.SetEndUtc(StoredKeys.RemainTimeToGiveWeapons, remainTimeToGiveWeapons);
+        Saved.SetInt(StoredKeys.AvailableSubscriptionWeapons, 1);
     }
 
     public void StartTimerCoinsAdRewardedVideos()
@@ -136,7 +138,7 @@ public sealed class TimerSystem : Component
         remainTimeWheelInShopAd = StoreEnd(StoredKeys.RemainTimeWheelInShopAd, ShopWheelLength);
         remainTimeWheelInShopAdTimeSpan = ShopWheelLength;
         runningCountdownTimeWheelInShopAd = true;
-        Prefs.SetInt(StoredKeys.IsAdWheelInShopAvailable, 0);
+        Saved.SetInt(StoredKeys.IsAdWheelInShopAvailable, 0);
     }
 
     public bool IsRunningCountdownCoinsAdRewardedVideos() => runningCountdownCoinsAdRewardedVideos;
@@ -167,17 +169,17 @@ public sealed class TimerSystem : Component
         if (runningCountdownCoinsAdRewardedVideos && Passed(ref remainTimeToShowAdCoin, StoredKeys.TimeToShowCoinsAdRewardedVideos, CoinVideosLength))
         {
             runningCountdownCoinsAdRewardedVideos = false;
-            Prefs.SetInt(StoredKeys.RemainsCoinsAdRewardedVideos, CoinVideosReady);
+            Saved.SetInt(StoredKeys.RemainsCoinsAdRewardedVideos, CoinVideosReady);
         }
         if (runningCountdownLivesAdRewardedVideos && Passed(ref remainTimeToShowLives, StoredKeys.TimeToShowLivesAdRewardedVideos, LifeVideosLength))
         {
             runningCountdownLivesAdRewardedVideos = false;
-            Prefs.SetInt(StoredKeys.RemainsLivesAdRewardedVideos, LifeVideosReady);
+            Saved.SetInt(StoredKeys.RemainsLivesAdRewardedVideos, LifeVideosReady);
         }
         if (runningCountdownFreeWheelOfFortune && Passed(ref remainTimeToFreeWheelOfFortune, StoredKeys.TimeToFreeWheelOfFortune, FreeWheelLength))
         {
             runningCountdownFreeWheelOfFortune = false;
-            Prefs.SetInt(StoredKeys.IsFreeTurnWheelOfFortuneEnabled, 1);
+            Saved.SetInt(StoredKeys.IsFreeTurnWheelOfFortuneEnabled, 1);
         }
         if (runningCountdownTimeWheelInShopAd)
         {
@@ -185,7 +187,7 @@ public sealed class TimerSystem : Component
             {
                 runningCountdownTimeWheelInShopAd = false;
                 remainTimeWheelInShopAdTimeSpan = TimeSpan.Zero;
-                Prefs.SetInt(StoredKeys.IsAdWheelInShopAvailable, 1);
+                Saved.SetInt(StoredKeys.IsAdWheelInShopAvailable, 1);
             }
             else
             {
@@ -203,20 +205,20 @@ public sealed class TimerSystem : Component
     // A missing or unreadable end reads as now, so that countdown ends at the next check.
     private DateTime ReadEnd(string key, TimeSpan length)
     {
-        if (!Prefs.TryGetEndUtc(key, out var end)) return Now;
-        Prefs.TimeLeftCapped(key, Now, length, ref end);
+        if (!Saved.TryEndUtc(key, out var end)) return Now;
+        Saved.TimeLeftCapped(key, Now, length, ref end);
         return end;
     }
 
     private DateTime StoreEnd(string key, TimeSpan length)
     {
         var end = Now + length;
-        Prefs.SetEndUtc(key, end);
+        Saved.SetEndUtc(key, end);
         return end;
     }
 
     private bool Passed(ref DateTime end, string key, TimeSpan length) =>
-        Prefs.TimeLeftCapped(key, Now, length, ref end) <= TimeSpan.Zero;
+        Saved.TimeLeftCapped(key, Now, length, ref end) <= TimeSpan.Zero;
 
     private TimeSpan Left(DateTime end)
     {

@@ -22,16 +22,23 @@ public class FloorTests
         Assert.Empty(offenders);
     }
 
+    /// <summary>
+    /// Every file of the game project lives in the namespace its folder spells
+    /// (Game/Common/Levels → Brackenfold.Game.Common.Levels), so a type is found where its name says.
+    /// </summary>
     [Fact]
-    public void Namespaces_under_core_match_their_folders()
+    public void Namespaces_match_their_folders()
     {
         var root = Path.Combine(RepositoryRoot(), "src", "Brackenfold.Game");
         var wrong = new List<string>();
-        foreach (var file in Directory.EnumerateFiles(Path.Combine(root, "Core"), "*.cs", SearchOption.AllDirectories))
+        foreach (var file in Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories))
         {
+            var relative = Path.GetRelativePath(root, file);
+            if (relative.Split(Path.DirectorySeparatorChar)[0] is "bin" or "obj") continue;
             var folder = Path.GetRelativePath(root, Path.GetDirectoryName(file)!).Replace(Path.DirectorySeparatorChar, '.');
+            var expected = folder == "." ? "namespace Brackenfold;" : $"namespace Brackenfold.{folder};";
             var declared = File.ReadLines(file).FirstOrDefault(l => l.StartsWith("namespace ", StringComparison.Ordinal));
-            if (declared != $"namespace Brackenfold.{folder};") wrong.Add($"{Path.GetRelativePath(root, file)}: {declared}");
+            if (declared != expected) wrong.Add($"{relative}: {declared ?? "(no namespace)"}");
         }
         Assert.Empty(wrong);
     }

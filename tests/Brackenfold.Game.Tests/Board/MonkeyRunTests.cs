@@ -4,7 +4,11 @@ using Brackenfold.Core.Extensions;
 using Brackenfold.Engine;
 using Brackenfold.Game.Board;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Goals;
+using Brackenfold.Game.Common.Levels;
+using Brackenfold.Game.Common.Pieces;
 using Brackenfold.Game.Popups;
+using Brackenfold.Game.Popups.EndOfLevel;
 using Brackenfold.Game.Tests.Support;
 using Xunit.Abstractions;
 

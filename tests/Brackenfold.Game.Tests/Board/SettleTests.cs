@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Levels;
+using Brackenfold.Game.Common.Pieces;
 using Brackenfold.Game.Tests.Support;
 using static Brackenfold.Game.Tests.Board.BoardFixture;
 

@@ -1,6 +1,9 @@
 using Brackenfold.Engine;
 using Brackenfold.Engine.Particles;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Boosters;
+using Brackenfold.Game.Common.Levels;
+using Brackenfold.Game.Common.Pieces;
 using Brackenfold.Game.Tests.Support;
 
 namespace Brackenfold.Game.Tests.Boosters;

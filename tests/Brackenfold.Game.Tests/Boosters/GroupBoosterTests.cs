@@ -1,5 +1,8 @@
 using System.Text.Json.Nodes;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Boosters;
+using Brackenfold.Game.Common.Levels;
+using Brackenfold.Game.Common.Pieces;
 using Brackenfold.Game.Tests.Support;
 
 namespace Brackenfold.Game.Tests.Boosters;

@@ -1,5 +1,7 @@
 using Brackenfold.Engine;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Boosters;
+using Brackenfold.Game.Common.Levels;
 
 namespace Brackenfold.Game.Tests.Boosters;
 

@@ -1,4 +1,6 @@
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Levels;
+using Brackenfold.Game.Common.Pieces;
 using Brackenfold.Game.Scenes;
 using Brackenfold.Game.Tests.Support;
 

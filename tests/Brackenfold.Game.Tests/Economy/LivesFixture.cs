@@ -6,6 +6,8 @@ using Brackenfold.Engine.Logging;
 using Brackenfold.Engine.Storage;
 using Brackenfold.Engine.Timing;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Levels;
+using Brackenfold.Map;
 
 namespace Brackenfold.Game.Tests.Economy;
 

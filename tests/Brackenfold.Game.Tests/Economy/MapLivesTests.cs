@@ -4,6 +4,7 @@ using Brackenfold.Game.Common;
 using Brackenfold.Game.Popups;
 using Brackenfold.Game.Tests.Startup;
 using Brackenfold.Game.UI;
+using Brackenfold.Map;
 
 namespace Brackenfold.Game.Tests.Economy;
 

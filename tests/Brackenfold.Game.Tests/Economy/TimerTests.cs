@@ -2,6 +2,7 @@ using Brackenfold.Core;
 using Brackenfold.Core.Extensions;
 using Brackenfold.Engine;
 using Brackenfold.Engine.Storage;
+using Brackenfold.Map;
 
 namespace Brackenfold.Game.Tests.Economy;
 

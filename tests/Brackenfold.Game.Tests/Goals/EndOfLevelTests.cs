@@ -1,10 +1,16 @@
 using Brackenfold.Core;
 using Brackenfold.Core.Extensions;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Goals;
+using Brackenfold.Game.Common.Levels;
+using Brackenfold.Game.Common.Pieces;
 using Brackenfold.Game.Popups;
+using Brackenfold.Game.Popups.EndOfLevel;
 using Brackenfold.Game.Scenes;
 using Brackenfold.Game.Tests.Support;
 using Brackenfold.Game.UI;
+using Brackenfold.Game.UI.Hud;
+using Brackenfold.Map;
 
 namespace Brackenfold.Game.Tests.Goals;
 

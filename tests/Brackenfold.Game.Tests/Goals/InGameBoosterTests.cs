@@ -3,10 +3,12 @@ using Brackenfold.Core.Extensions;
 using Brackenfold.Engine;
 using Brackenfold.Engine.Input;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Levels;
 using Brackenfold.Game.Scenes;
 using Brackenfold.Game.Tests.Board;
 using Brackenfold.Game.Tests.Support;
 using Brackenfold.Game.UI;
+using Brackenfold.Game.UI.Hud;
 
 namespace Brackenfold.Game.Tests.Goals;
 

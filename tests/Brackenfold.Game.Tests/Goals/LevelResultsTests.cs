@@ -1,6 +1,10 @@
 using Brackenfold.Core;
+using Brackenfold.Engine;
+using Brackenfold.Engine.Logging;
 using Brackenfold.Engine.Storage;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Goals;
+using Brackenfold.Game.Common.Levels;
 
 namespace Brackenfold.Game.Tests.Goals;
 
@@ -24,7 +28,7 @@ public class LevelResultsTests
         prefs.SetInt(StoredKeys.NextLevel, 4);
         prefs.SetInt(StoredKeys.NumDiedLastLvl, 3);
         prefs.SetInt(StoredKeys.ViewRewardedVideoPrev, 1);
-        Assert.True(LevelResults.RecordWin(prefs, 4, 2, 1500));
+        Assert.True(LevelResults.RecordWin(Saved(prefs), 4, 2, 1500));
         Assert.Equal(5, prefs.GetInt(StoredKeys.NextLevel));
         Assert.Equal(0, prefs.GetInt(StoredKeys.NumDiedLastLvl));
         Assert.Equal(0, prefs.GetInt(StoredKeys.ViewRewardedVideoPrev));
@@ -40,7 +44,7 @@ public class LevelResultsTests
     {
         var prefs = new MemoryPreferences();
         if (stored is { } n) prefs.SetInt(StoredKeys.NextLevel, n);
-        Assert.True(LevelResults.RecordWin(prefs, 1, 1, 10));
+        Assert.True(LevelResults.RecordWin(Saved(prefs), 1, 1, 10));
         Assert.Equal(2, prefs.GetInt(StoredKeys.NextLevel));
     }
 
@@ -61,15 +65,18 @@ public class LevelResultsTests
         prefs.SetInt(StoredKeys.NumDiedLastLvl, 3);
         prefs.SetInt(StoredKeys.LevelStars(4), 3);
         prefs.SetInt(StoredKeys.LevelScore(4), 2000);
-        Assert.False(LevelResults.RecordWin(prefs, 4, 1, 900));
+        Assert.False(LevelResults.RecordWin(Saved(prefs), 4, 1, 900));
         Assert.Equal(9, prefs.GetInt(StoredKeys.NextLevel));
         Assert.Equal(3, prefs.GetInt(StoredKeys.NumDiedLastLvl));
         Assert.Equal(3, prefs.GetInt(StoredKeys.LevelStars(4)));
         Assert.Equal(2000, prefs.GetInt(StoredKeys.LevelScore(4)));
 
-        Assert.False(LevelResults.RecordWin(prefs, 4, 3, 2500));
+        Assert.False(LevelResults.RecordWin(Saved(prefs), 4, 3, 2500));
         Assert.Equal(2500, prefs.GetInt(StoredKeys.LevelScore(4)));
     }
+
+    private static SavedGame Saved(MemoryPreferences prefs) =>
+        SavedGame.In(new World(new WorldOptions { Preferences = prefs, Log = new MemoryLog() }));
 
     [Theory]
     [InlineData(LimitType.Moves, 7, "7")]
@@ -93,7 +100,7 @@ public class WinRewardTests
         world.Preferences.SetInt(StoredKeys.NextLevel, 4);
         world.Preferences.SetInt(StoredKeys.LevelStars(3), stars);
         var profile = new Brackenfold.Core.Profile(world.Preferences, world.Clock);
-        var popup = new Brackenfold.Engine.GameObject(world, "Win").AddComponent(new Brackenfold.Game.Popups.WinPopup { profile = profile });
+        var popup = new Brackenfold.Engine.GameObject(world, "Win").AddComponent(new Brackenfold.Game.Popups.EndOfLevel.WinPopup { profile = profile });
         popup.SetRewardedRuby(true);
         Assert.Equal(rubies, popup.rewardedMoneyNum);
         Assert.Equal(rubies, Brackenfold.Core.Extensions.ProfileExtensions.Value<int>(profile, StoredKeys.NumberRubies));
@@ -104,7 +111,7 @@ public class WinRewardTests
     {
         var world = new Brackenfold.Engine.World();
         var profile = new Brackenfold.Core.Profile(world.Preferences, world.Clock);
-        var popup = new Brackenfold.Engine.GameObject(world, "Win").AddComponent(new Brackenfold.Game.Popups.WinPopup { profile = profile });
+        var popup = new Brackenfold.Engine.GameObject(world, "Win").AddComponent(new Brackenfold.Game.Popups.EndOfLevel.WinPopup { profile = profile });
         popup.SetRewardedRuby(false);
         Assert.Equal(0, popup.rewardedMoneyNum);
         Assert.Equal(0, Brackenfold.Core.Extensions.ProfileExtensions.Value<int>(profile, StoredKeys.NumberRubies));

@@ -1,10 +1,13 @@
 using Brackenfold.Core;
 using Brackenfold.Core.Extensions;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Levels;
 using Brackenfold.Game.Popups;
+using Brackenfold.Game.Popups.EndOfLevel;
 using Brackenfold.Game.Scenes;
 using Brackenfold.Game.Tests.Startup;
 using Brackenfold.Game.Tests.Support;
+using Brackenfold.Map;
 
 namespace Brackenfold.Game.Tests.Goals;
 

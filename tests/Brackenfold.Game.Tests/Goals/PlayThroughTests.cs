@@ -1,8 +1,12 @@
 using Brackenfold.Core;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Goals;
+using Brackenfold.Game.Common.Levels;
 using Brackenfold.Game.Popups;
+using Brackenfold.Game.Popups.EndOfLevel;
 using Brackenfold.Game.Scenes;
 using Brackenfold.Game.Tests.Support;
+using Brackenfold.Map;
 
 namespace Brackenfold.Game.Tests.Goals;
 

@@ -1,6 +1,7 @@
 using Brackenfold.Core;
 using Brackenfold.Game.Tests.Support;
 using Brackenfold.Game.UI;
+using Brackenfold.Game.UI.Hud;
 
 namespace Brackenfold.Game.Tests.Goals;
 
@@ -85,7 +86,7 @@ public class TutorialTests
         h.Settle();
         var cube = Enumerable.Range(0, scene.tileEntities.Count).First(i => Brackenfold.Game.Scenes.GameScene.IsColorBlock(scene.tileEntities[i]) && scene.blockers[i] == null);
         h.TapCell(cube);
-        Assert.IsAssignableFrom<Brackenfold.Game.Common.Booster>(scene.tileEntities[cube]);
+        Assert.IsAssignableFrom<Brackenfold.Game.Common.Pieces.Booster>(scene.tileEntities[cube]);
         Assert.False(scene.TutorialLvl3!.activeSelf);
         Assert.False(scene.boosterMode);
     }

@@ -1,5 +1,6 @@
 using Brackenfold.Engine;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Levels;
 using Brackenfold.LevelTool;
 
 namespace Brackenfold.Game.Tests.LevelTool;

@@ -38,6 +38,35 @@ public sealed class SolveTests
     }
 
     [Theory]
+    // A level of blockers and big boxes, a timed one, and one whose last moves set off combos.
+    [InlineData(120)]
+    [InlineData(28)]
+    [InlineData(99)]
+    public void A_world_played_again_from_the_start_deals_what_a_new_world_with_that_seed_deals(int level)
+    {
+        var file = LevelFile.Read(Shipped(level), out var problem) ?? throw new InvalidOperationException(problem);
+        PlaySession? reused = null;
+        var again = new List<PlayOutcome?>();
+        for (var seed = 1; seed <= 6; seed++)
+        {
+            again.Add(Solver.PlayOnce(file, null, seed, null, ref reused));
+            Assert.True(reused is { CanRestart: true });
+        }
+        var fresh = Enumerable.Range(1, 6).Select(seed => Solver.PlayOnce(file, null, seed)).ToList();
+        Assert.Equal(fresh, again);
+        Assert.DoesNotContain(null, fresh);
+    }
+
+    [Fact]
+    public void A_level_with_a_tutorial_gets_a_new_world_for_each_play()
+    {
+        var file = LevelFile.Read(Shipped(3), out var problem) ?? throw new InvalidOperationException(problem);
+        PlaySession? session = null;
+        Solver.PlayOnce(file, null, 1, null, ref session);
+        Assert.False(session!.CanRestart);
+    }
+
+    [Theory]
     [InlineData(ExitCodes.Usage, "--plays", "0")]
     [InlineData(ExitCodes.Usage, "--plays")]
     [InlineData(ExitCodes.Usage)]

@@ -1,5 +1,6 @@
 using Brackenfold.Engine.Resources;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Levels;
 using Brackenfold.Game.Tests.Support;
 
 namespace Brackenfold.Game.Tests.Levels;
@@ -43,7 +44,7 @@ public class GameConfigurationTests
     [InlineData("{\"maxLives\": 6, \"timeToNextLife\": 600}", "maxLives is 6")]
     [InlineData("{\"maxLives\": 5, \"timeToNextLife\": 0}", "timeToNextLife is 0")]
     [InlineData("{\"maxLives\": 5, \"timeToNextLife\": 60, \"boosterNeededMatches\": {\"HorizontalBomb\": 1}}", "boosterNeededMatches of HorizontalBomb is 1")]
-    [InlineData("{\"maxLives\": 5, \"timeToNextLife\": 60, \"iapItems\": [{\"storeId\": \"x\", \"coinIcon\": \"Huge\"}]}", "Cannot find enum name Huge on type Brackenfold.Game.Common.CoinIcon")]
+    [InlineData("{\"maxLives\": 5, \"timeToNextLife\": 60, \"iapItems\": [{\"storeId\": \"x\", \"coinIcon\": \"Huge\"}]}", "Cannot find enum name Huge on type Brackenfold.Game.Common.Levels.CoinIcon")]
     public void BrokenTuningIsRepairedWithTheReason(string text, string reason)
     {
         var log = new RecordingLog();

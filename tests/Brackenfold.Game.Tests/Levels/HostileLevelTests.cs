@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Brackenfold.Engine.Resources;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Levels;
 using Brackenfold.Game.Tests.Board;
 using Brackenfold.LevelTool;
 

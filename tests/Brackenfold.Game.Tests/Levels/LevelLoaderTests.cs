@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Levels;
 
 namespace Brackenfold.Game.Tests.Levels;
 
@@ -15,7 +16,7 @@ public class LevelLoaderTests
             { ["type"] = "Dynamite", ["$type"] = "Brackenfold.Game.Common.BoosterTile" }, null },
         { "enumerations as integers", l => { l["limitType"] = 1; l["tiles"]![5]!["type"] = 0; l["availableColors"] = new JsonArray(0, 1); }, null },
         { "misspelt enumeration name", l => l["tiles"]![5]!["type"] = "Blok1",
-            "Cannot find enum name Blok1 on type Brackenfold.Game.Common.BlockType" },
+            "Cannot find enum name Blok1 on type Brackenfold.Game.Common.Levels.BlockType" },
         { "enumeration name in the wrong case", l => l["limitType"] = "moves", "Cannot find enum name moves" },
         { "misspelt map key", l => ((JsonObject)l["availableBoosters"]!).Add("Dinamite", true), "Cannot find enum name Dinamite" },
         { "unknown member", l => l["widht"] = 3, "widht" },

@@ -1,5 +1,6 @@
 using Brackenfold.Engine.Resources;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Levels;
 using Brackenfold.LevelTool;
 
 namespace Brackenfold.Game.Tests.Levels;

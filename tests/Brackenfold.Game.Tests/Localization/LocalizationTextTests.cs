@@ -1,4 +1,5 @@
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Localization;
 
 namespace Brackenfold.Game.Tests.Localization;
 

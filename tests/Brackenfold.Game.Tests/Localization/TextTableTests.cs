@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Localization;
 
 namespace Brackenfold.Game.Tests.Localization;
 

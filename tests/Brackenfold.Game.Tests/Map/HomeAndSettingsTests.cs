@@ -3,6 +3,7 @@ using Brackenfold.Core.Extensions;
 using Brackenfold.Game.Common;
 using Brackenfold.Game.Popups;
 using Brackenfold.Game.Scenes;
+using Brackenfold.Map;
 
 namespace Brackenfold.Game.Tests.Map;
 
@@ -133,9 +134,9 @@ public class ExitLevelTests
         var profile = h.World.Services.Get<Core.Profile>()!;
         profile.ChangeValue(StoredKeys.NumberLives, 5);
         var scene = h.Scene;
-        scene.OpenPopup<Brackenfold.Game.UI.ExitGamePopup>(Brackenfold.Game.UI.InGameSettingsPopup.ExitGamePopup);
-        Assert.True(h.Host.RunUntil(() => scene.currentPopups.OfType<Brackenfold.Game.UI.ExitGamePopup>().Any(), 30));
-        var exit = scene.currentPopups.OfType<Brackenfold.Game.UI.ExitGamePopup>().Single();
+        scene.OpenPopup<Brackenfold.Game.UI.Hud.ExitGamePopup>(Brackenfold.Game.UI.Hud.InGameSettingsPopup.ExitGamePopup);
+        Assert.True(h.Host.RunUntil(() => scene.currentPopups.OfType<Brackenfold.Game.UI.Hud.ExitGamePopup>().Any(), 30));
+        var exit = scene.currentPopups.OfType<Brackenfold.Game.UI.Hud.ExitGamePopup>().Single();
         exit.OnExitButtonPressed();
         exit.OnExitButtonPressed();
         Assert.Equal(4, profile.Value<int>(StoredKeys.NumberLives));

@@ -1,7 +1,8 @@
 using Brackenfold.Core;
 using Brackenfold.Core.Extensions;
 using Brackenfold.Engine.Rendering;
-using Brackenfold.Engine.Storage;
+using Brackenfold.Game.Shop.Backgrounds;
+using Brackenfold.Game.UI;
 
 namespace Brackenfold.Game.Tests.Map;
 
@@ -15,7 +16,7 @@ public class LevelBackgroundTests
         var f = MapFixture.Open(40, save: h =>
         {
             // The window's atlas names every picture; the headless world knows only those a test gives it.
-            for (var i = 0; i < 4; i++) h.World.Resources.Sprites.Add(new Sprite("Map/Background_" + i, 512, 512));
+            for (var i = 0; i < 6; i++) h.World.Resources.Sprites.Add(new Sprite("Map/Background_" + i, 512, 512));
             h.Preferences.SetString(StoredKeys.LevelBackgroundId, id);
         });
         var service = f.World.FindObjectOfType<LevelBackground>()!;
@@ -28,11 +29,10 @@ public class LevelBackgroundTests
     [InlineData(0, new[] { "background_0" })]
     [InlineData(1, new[] { "background_0" })]
     [InlineData(11, new[] { "background_0", "background_1" })]
-    [InlineData(500, new[] { "background_0", "background_1", "background_2", "background_3" })]
-    public void Backgrounds_open_up_with_progress(int next, string[] ids)
+    [InlineData(500, new[] { "background_0", "background_1", "background_2", "background_4", "background_5", "background_3" })]
+    public void Backgrounds_open_up_with_progress_in_catalogue_order(int next, string[] ids)
     {
-        var prefs = new MemoryPreferences();
-        prefs.SetInt(StoredKeys.NextLevel, next);
-        Assert.Equal(ids, new AvailableLevelBackgrounds(LevelBackground.BuiltInCatalogue).BackgroundIds(prefs));
+        var shipped = ShopConfig.Load(new Engine.Resources.DirectoryTextSource(Support.GameHarness.ContentFolder), new Levels.RecordingLog());
+        Assert.Equal(ids, new AvailableLevelBackgrounds(shipped).BackgroundIds(next));
     }
 }

@@ -7,6 +7,7 @@ using Brackenfold.Game.Popups;
 using Brackenfold.Game.Scenes;
 using Brackenfold.Game.Tests.Support;
 using Brackenfold.Game.UI;
+using Brackenfold.Map;
 
 namespace Brackenfold.Game.Tests.Map;
 

@@ -2,6 +2,7 @@ using Brackenfold.Core;
 using Brackenfold.Game.Popups;
 using Brackenfold.Game.Scenes;
 using Brackenfold.Game.Tests.Support;
+using Brackenfold.Map;
 
 namespace Brackenfold.Game.Tests.Map;
 

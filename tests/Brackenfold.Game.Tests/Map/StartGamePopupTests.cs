@@ -1,5 +1,6 @@
 using Brackenfold.Core;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Levels;
 using Brackenfold.Game.Popups;
 using Brackenfold.Game.Scenes;
 

@@ -3,6 +3,7 @@ using Brackenfold.Engine;
 using Brackenfold.Game.Common;
 using Brackenfold.Game.Popups;
 using Brackenfold.Game.UI;
+using Brackenfold.Game.UI.Hud;
 
 namespace Brackenfold.Game.Tests.Map;
 

@@ -6,6 +6,7 @@ using Brackenfold.Engine.Logging;
 using Brackenfold.Engine.Storage;
 using Brackenfold.Engine.Timing;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Localization;
 
 namespace Brackenfold.Game.Tests.Notifications;
 

@@ -1,6 +1,7 @@
 using Brackenfold.Core.Extensions;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Popups;
+using Brackenfold.Map;
 
 namespace Brackenfold.Game.Tests.Popups;
 

@@ -1,5 +1,6 @@
 using Brackenfold.Core;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Localization;
 using Brackenfold.Game.Popups;
 using Brackenfold.Game.Tests.Startup;
 

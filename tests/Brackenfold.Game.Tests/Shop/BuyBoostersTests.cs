@@ -2,6 +2,7 @@ using Brackenfold.Core;
 using Brackenfold.Core.Extensions;
 using Brackenfold.Core.Platform;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Levels;
 using Brackenfold.Game.Shop;
 using Brackenfold.Game.Tests.Support;
 

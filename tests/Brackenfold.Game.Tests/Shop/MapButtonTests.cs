@@ -3,6 +3,8 @@ using Brackenfold.Core.Extensions;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
 using Brackenfold.Game.Shop;
+using Brackenfold.Game.Shop.Gift;
+using Brackenfold.Game.Shop.Wheel;
 using Brackenfold.Game.Tests.Map;
 
 namespace Brackenfold.Game.Tests.Shop;

@@ -1,6 +1,7 @@
 using Brackenfold.Core;
 using Brackenfold.Core.Extensions;
 using Brackenfold.Game.Shop;
+using Brackenfold.Game.Shop.Rubies;
 
 namespace Brackenfold.Game.Tests.Shop;
 

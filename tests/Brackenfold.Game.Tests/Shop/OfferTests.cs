@@ -3,6 +3,7 @@ using Brackenfold.Core.Platform;
 using Brackenfold.Engine;
 using Brackenfold.Game.Common;
 using Brackenfold.Game.Shop;
+using Brackenfold.Game.Shop.Offers;
 
 namespace Brackenfold.Game.Tests.Shop;
 

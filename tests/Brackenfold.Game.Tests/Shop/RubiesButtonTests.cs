@@ -2,6 +2,7 @@ using Brackenfold.Core;
 using Brackenfold.Core.Extensions;
 using Brackenfold.Engine.Storage;
 using Brackenfold.Game.Shop;
+using Brackenfold.Game.Shop.Rubies;
 using Brackenfold.Game.Tests.Map;
 
 namespace Brackenfold.Game.Tests.Shop;

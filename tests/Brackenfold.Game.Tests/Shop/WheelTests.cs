@@ -3,6 +3,7 @@ using Brackenfold.Core.Extensions;
 using Brackenfold.Engine;
 using Brackenfold.Game.Common;
 using Brackenfold.Game.Shop;
+using Brackenfold.Game.Shop.Wheel;
 
 namespace Brackenfold.Game.Tests.Shop;
 

@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Text.RegularExpressions;
 using Brackenfold.Core;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Levels;
 using Brackenfold.Game.Scenes;
 
 namespace Brackenfold.Game.Tests.Sound;

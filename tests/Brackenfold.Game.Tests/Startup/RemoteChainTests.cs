@@ -6,6 +6,7 @@ using Brackenfold.Engine.Hosting;
 using Brackenfold.Engine.Logging;
 using Brackenfold.Engine.Storage;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Levels;
 
 namespace Brackenfold.Game.Tests.Startup;
 
@@ -32,13 +33,16 @@ public class RemoteChainTests
 
     private sealed class Rig
     {
-        public readonly World World = new(new WorldOptions { Log = new MemoryLog(), Preferences = new MemoryPreferences() });
+        public readonly World World;
         public readonly HeadlessHost Host;
         public readonly Brackenfold.Core.Profile Profile;
         public readonly RemoteParametersInitializer Chain;
+        public RemoteLevelsUnpacker? Unpacker;
 
-        public Rig(ICloudSdk cloud, IRemoteConfig remote)
+        /// <param name="dataDirectory">Given, the start also unpacks the settings' level pack there, as the game's does.</param>
+        public Rig(ICloudSdk cloud, IRemoteConfig remote, string? dataDirectory = null)
         {
+            World = new(new WorldOptions { Log = new MemoryLog(), Preferences = new MemoryPreferences(), Platform = new NullPlatform(dataDirectory) });
             Host = new HeadlessHost(World);
             Profile = new Brackenfold.Core.Profile(World.Preferences, () => DateTime.Now);
             Profile.Register(World);
@@ -50,6 +54,7 @@ public class RemoteChainTests
             {
                 cloudServices = cloudServices,
                 remoteParameters = RemoteParameters.CreateForTests(remote),
+                levelPackUnpacker = dataDirectory == null ? null : () => (Unpacker = new RemoteLevelsUnpacker(World)).Unpack(),
             });
         }
 
@@ -147,5 +152,53 @@ public class RemoteChainTests
         var ads = rig.Profile.Value<RemoteAdsSettings>(StoredKeys.RemoteAdsSettings);
         Assert.Equal(("ads-2", 4), (ads.id, ads.adsSettings.showInterstitialEachLevel));
         Assert.Equal(2, server.Requests);
+    }
+
+    [Fact]
+    public void A_start_unpacks_the_adopted_settings_level_pack_whose_levels_then_play_and_a_restart_fetches_it_no_more()
+    {
+        var data = Directory.CreateTempSubdirectory("remote-pack-").FullName;
+        try
+        {
+            using var server = new LoopbackServer();
+            var pack = Levels.PackArchives.Build(
+                Levels.PackArchives.Entry.Directory("winter"),
+                Levels.PackArchives.Entry.Text("winter/levels/1.json", Levels.LevelPackTests.PackLevel(1, 42)));
+            var config = System.Text.Encoding.UTF8.GetBytes($$$"""
+                {"GameSettings_1":"{\"id\":\"winter\",\"game_settings\":{\"levels_version\":\"2\",\"levels_link\":\"{{{server.Address}}}packs/winter-2.7z\",\"show_app_review_level\":6}}",
+                 "AdLibrary_1":"{\"id\":\"ads-2\",\"adlibrary_settings\":{\"show_ad_each_level\":4}}"}
+                """);
+            var packRequests = 0;
+            server.Answer = async (context, stop) =>
+            {
+                var isPack = context.Request.Url!.AbsolutePath.EndsWith(".7z", StringComparison.Ordinal);
+                if (isPack) Interlocked.Increment(ref packRequests);
+                await context.Response.OutputStream.WriteAsync(isPack ? pack : config, stop);
+            };
+            var rig = new Rig(new FakeCloud(0), new HttpRemoteConfig(new NullPlatform(), server.Address + "config"), data);
+            Assert.True(rig.RunUntil(() => rig.Chain.Chain!.IsCompleted, 15_000));
+            Assert.Equal(LevelPackOutcome.Installed, rig.Unpacker!.LastOutcome);
+            Assert.Equal(("winter", "2"), (rig.GameSettings.id, rig.GameSettings.gameSettings.levelsVersion));
+            var folder = Path.Combine(data, "Levels", "winter", "2");
+            Assert.Equal(["1.json", "archive.7z"], Directory.GetFiles(folder).Select(f => Path.GetFileName(f)).Order().ToArray());
+
+            // The pack's level 1 is the one the play scene builds; level 2 is still the shipped one.
+            var settings = "{\"Value\":" + System.Text.Json.JsonSerializer.Serialize(rig.GameSettings) + "}";
+            var game = Support.GameHarness.Boot(1, dataDirectory: data, beforeStart: h => h.Preferences.SetString(StoredKeys.RemoteGameSettings, settings));
+            Assert.Equal(42, game.Scene.level.limit);
+            Assert.Equal(42, game.Scene.currentLimit);
+            var two = LevelLoader.For(game.World, 2);
+            Assert.Equal(20, two.LevelFromResourceNA()!.limit);
+            Assert.False(two.FromPack);
+
+            var restart = new Rig(new FakeCloud(0), new HttpRemoteConfig(new NullPlatform(), server.Address + "config"), data);
+            Assert.True(restart.RunUntil(() => restart.Chain.Chain!.IsCompleted, 15_000));
+            Assert.Equal(LevelPackOutcome.AlreadyInstalled, restart.Unpacker!.LastOutcome);
+            Assert.Equal(1, Volatile.Read(ref packRequests));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
     }
 }

@@ -7,6 +7,7 @@ using Brackenfold.Engine.Storage;
 using Brackenfold.Engine.Timing;
 using Brackenfold.Game.Common;
 using Brackenfold.Game.Tests.Support;
+using Brackenfold.Map;
 
 namespace Brackenfold.Game.Tests.Startup;
 
@@ -65,7 +66,7 @@ public sealed class StartupFixture
         public string? LoadText(string path) => path switch
         {
             AppSettings.ResourcesPath => $$"""{"connectionProbeUrl":"{{probe}}","privacyPolicyUrl":"https://example.com/privacy","storeUrl":"https://example.com/store"}""",
-            Brackenfold.Game.Shop.OfferCatalogue.ResourcesPath => GameHarness.NoOffers,
+            Brackenfold.Game.Shop.Offers.OfferCatalogue.ResourcesPath => GameHarness.NoOffers,
             _ => inner.LoadText(path),
         };
     }

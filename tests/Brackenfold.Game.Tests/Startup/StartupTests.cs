@@ -3,6 +3,7 @@ using Brackenfold.Engine.Storage;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
 using Brackenfold.Game.Tests.Support;
+using Brackenfold.Map;
 
 namespace Brackenfold.Game.Tests.Startup;
 

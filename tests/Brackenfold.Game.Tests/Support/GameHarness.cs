@@ -6,6 +6,7 @@ using Brackenfold.Engine.Resources;
 using Brackenfold.Engine.Storage;
 using Brackenfold.Engine.Timing;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Pieces;
 using Brackenfold.Game.Scenes;
 
 namespace Brackenfold.Game.Tests.Support;
@@ -31,7 +32,7 @@ public sealed class GameHarness
     /// <summary>Whether <see cref="Start"/> dismisses the level's tutorial on the way to the board.</summary>
     public bool SkipTutorials { get; set; } = true;
 
-    private GameHarness(int seed, string language = "en")
+    private GameHarness(int seed, string language = "en", string? dataDirectory = null)
     {
         Log = new MemoryLog();
         Preferences = new MemoryPreferences();
@@ -44,12 +45,12 @@ public sealed class GameHarness
             Log = Log,
             Preferences = Preferences,
             Texts = new LayeredTextSource(Overrides, new DirectoryTextSource(ContentFolder)),
-            Platform = new NullPlatform(language: language),
+            Platform = new NullPlatform(dataDirectory, language: language),
         });
         World.UnhandledException += Errors.Add;
         // A test player has taken today's gift and seen the wheel's and the star chest's tutorials, and no offers run:
         // otherwise they would open on every map visit. Tests of those features clear these.
-        Overrides.Texts[Brackenfold.Game.Shop.OfferCatalogue.ResourcesPath] = NoOffers;
+        Overrides.Texts[Brackenfold.Game.Shop.Offers.OfferCatalogue.ResourcesPath] = NoOffers;
         Preferences.SetInt(Core.StoredKeys.NumDailyGiftGet, 1);
         Preferences.SetInt(Core.StoredKeys.IsTutorWheelOfFortuneActivated, 1);
         Preferences.SetInt(Core.StoredKeys.TutorStarChestOpen, 1);
@@ -65,7 +66,7 @@ public sealed class GameHarness
     /// <summary>Lets the map's timed features (the daily gift, the wheel's tutorial, the shipped offers) run as for a real player.</summary>
     public void WithMetaFeatures()
     {
-        Overrides.Texts.Remove(Brackenfold.Game.Shop.OfferCatalogue.ResourcesPath);
+        Overrides.Texts.Remove(Brackenfold.Game.Shop.Offers.OfferCatalogue.ResourcesPath);
         Preferences.DeleteKey(Core.StoredKeys.NumDailyGiftGet);
         Preferences.DeleteKey(Core.StoredKeys.IsTutorWheelOfFortuneActivated);
     }
@@ -76,9 +77,10 @@ public sealed class GameHarness
     public static GameHarness Create(int seed = 1, string language = "en") => new(seed, language);
 
     /// <summary>Boots straight into level <paramref name="level"/> and plays until taps are accepted.</summary>
-    public static GameHarness Boot(int level, int seed = 1, Action<GameHarness>? beforeStart = null, bool allowMissing = false)
+    /// <param name="dataDirectory">The player's data folder (level packs, analytics); a shared temporary one if not given.</param>
+    public static GameHarness Boot(int level, int seed = 1, Action<GameHarness>? beforeStart = null, bool allowMissing = false, string? dataDirectory = null)
     {
-        var h = new GameHarness(seed);
+        var h = new GameHarness(seed, dataDirectory: dataDirectory);
         // A player who has been here before: the frontier is past the level unless a test says otherwise.
         h.Preferences.SetInt("next_level", Math.Max(level, 1));
         // ...who had the one-time unlimited lives long ago, so a loss costs a life.

@@ -1,9 +1,11 @@
 using Brackenfold.Core;
 using Brackenfold.Engine.Input;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Localization;
 using Brackenfold.Game.Tests.Goals;
 using Brackenfold.Game.Tests.Support;
 using Brackenfold.Game.UI;
+using Brackenfold.Game.UI.Hud;
 
 namespace Brackenfold.Game.Tests.UI;
 

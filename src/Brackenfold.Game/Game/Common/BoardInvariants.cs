@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brackenfold.Game.Common.Pieces;
 using Brackenfold.Game.Scenes;
 
 namespace Brackenfold.Game.Common;

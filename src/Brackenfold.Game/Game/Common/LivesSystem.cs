@@ -3,6 +3,7 @@ using Brackenfold.Core;
 using Brackenfold.Core.Extensions;
 using Brackenfold.Engine;
 using Brackenfold.Engine.Routines;
+using Brackenfold.Game.Common.Levels;
 using Brackenfold.Game.Scenes;
 
 namespace Brackenfold.Game.Common;
@@ -60,7 +61,7 @@ public sealed class LivesSystem : Component
     public int MaxLives => Math.Clamp(Config?.maxLives ?? StoredKeys.MaxLivesClamp, 0, StoredKeys.MaxLivesClamp);
 
     public bool IsSubscribed =>
-        World.Preferences.GetInt(StoredKeys.SubFull) == 1 || World.Preferences.GetInt(StoredKeys.SubLives) == 1;
+        SavedGame.In(World).Int(StoredKeys.SubFull) == 1 || SavedGame.In(World).Int(StoredKeys.SubLives) == 1;
 
     /// <summary>True while a period of unlimited lives runs; an unreadable end means it has ended.</summary>
     public bool IsUnlimited => UnlimitedTimeLeft > TimeSpan.Zero;
@@ -70,12 +71,12 @@ public sealed class LivesSystem : Component
     {
         get
         {
-            var prefs = World.Preferences;
-            if (prefs.GetInt(StoredKeys.RunningUnlimitedLivesCountdown) != 1) return TimeSpan.Zero;
-            if (!prefs.TryGetEndUtc(StoredKeys.RemainTimeToGiveWeapons, out var end)) return TimeSpan.Zero;
-            var length = prefs.GetInt(UnlimitedLivesSecondsKey);
+            var saved = SavedGame.In(World);
+            if (saved.Int(StoredKeys.RunningUnlimitedLivesCountdown) != 1) return TimeSpan.Zero;
+            if (!saved.TryEndUtc(StoredKeys.RemainTimeToGiveWeapons, out var end)) return TimeSpan.Zero;
+            var length = saved.Int(UnlimitedLivesSecondsKey);
             var left = length > 0
-                ? prefs.TimeLeftCapped(StoredKeys.RemainTimeToGiveWeapons, Clock.UtcNow, TimeSpan.FromSeconds(length), ref end)
+                ? saved.TimeLeftCapped(StoredKeys.RemainTimeToGiveWeapons, Clock.UtcNow, TimeSpan.FromSeconds(length), ref end)
                 : end - Clock.UtcNow;
             return left > TimeSpan.Zero ? left : TimeSpan.Zero;
         }
@@ -122,7 +123,7 @@ public sealed class LivesSystem : Component
 
     protected override void Update()
     {
-        if (!runningCountdown && World.Preferences.GetInt(StoredKeys.RunningUnlimitedLivesCountdown) != 1) return;
+        if (!runningCountdown && SavedGame.In(World).Int(StoredKeys.RunningUnlimitedLivesCountdown) != 1) return;
         accTime += Time.unscaledDeltaTime;
         if (accTime < 1f) return;
         accTime = 0;
@@ -132,16 +133,16 @@ public sealed class LivesSystem : Component
     /// <summary>The once-a-second step: the regeneration countdown and the end of unlimited lives.</summary>
     public void Tick()
     {
-        var prefs = World.Preferences;
-        if (prefs.GetInt(StoredKeys.RunningUnlimitedLivesCountdown) == 1 && !IsUnlimited)
+        var saved = SavedGame.In(World);
+        if (saved.Int(StoredKeys.RunningUnlimitedLivesCountdown) == 1 && !IsUnlimited)
         {
-            prefs.SetInt(StoredKeys.RunningUnlimitedLivesCountdown, 0);
-            prefs.Save();
+            saved.SetInt(StoredKeys.RunningUnlimitedLivesCountdown, 0);
+            saved.SaveNow();
             NotifyFinished();
         }
         if (!runningCountdown) return;
         if (!TryInterval(out var interval)) return;
-        var left = prefs.TimeLeftCapped(StoredKeys.NextLifeTime, Clock.UtcNow, interval, ref _nextLifeUtc);
+        var left = saved.TimeLeftCapped(StoredKeys.NextLifeTime, Clock.UtcNow, interval, ref _nextLifeUtc);
         if (left <= TimeSpan.Zero)
         {
             // The life is due; catching up also counts any further ones a sleeping machine missed.
@@ -156,7 +157,7 @@ public sealed class LivesSystem : Component
     public void SetTimeToNextLife(int seconds)
     {
         _nextLifeUtc = Clock.UtcNow.AddSeconds(seconds);
-        World.Preferences.SetEndUtc(StoredKeys.NextLifeTime, _nextLifeUtc);
+        SavedGame.In(World).SetEndUtc(StoredKeys.NextLifeTime, _nextLifeUtc);
     }
 
     public void StartCountdown(int seconds)
@@ -171,7 +172,7 @@ public sealed class LivesSystem : Component
     public void StopCountdown()
     {
         runningCountdown = false;
-        World.Preferences.DeleteKey(StoredKeys.NextLifeTime);
+        SavedGame.In(World).Delete(StoredKeys.NextLifeTime);
         NotifyFinished();
     }
 
@@ -198,7 +199,7 @@ public sealed class LivesSystem : Component
     /// <summary>A lost or abandoned level. Subscribers and unlimited lives keep the count full.</summary>
     public void RemoveLife()
     {
-        var prefs = World.Preferences;
+        var saved = SavedGame.In(World);
         if (IsSubscribed || IsUnlimited)
         {
             SetLives(MaxLives);
@@ -206,7 +207,7 @@ public sealed class LivesSystem : Component
             return;
         }
         // A period that ended while no bar was shown ends now, and this loss costs a life.
-        if (prefs.GetInt(StoredKeys.RunningUnlimitedLivesCountdown) == 1) prefs.SetInt(StoredKeys.RunningUnlimitedLivesCountdown, 0);
+        if (saved.Int(StoredKeys.RunningUnlimitedLivesCountdown) == 1) saved.SetInt(StoredKeys.RunningUnlimitedLivesCountdown, 0);
         SetLives(Math.Max(Lives - 1, 0));
         if (Lives < MaxLives && !runningCountdown) StartRegenerating();
         else NotifyUpdated();
@@ -235,20 +236,20 @@ public sealed class LivesSystem : Component
             return;
         }
         runningCountdown = false;
-        var prefs = World.Preferences;
+        var saved = SavedGame.In(World);
         var max = MaxLives;
         var lives = Lives;
         if (lives >= max)
         {
-            if (prefs.HasKey(StoredKeys.NextLifeTime)) StopCountdown();
+            if (saved.Has(StoredKeys.NextLifeTime)) StopCountdown();
             else NotifyFinished();
             return;
         }
         var seconds = (long)interval.TotalSeconds;
-        if (!prefs.TryGetEndUtc(StoredKeys.NextLifeTime, out var due))
+        if (!saved.TryEndUtc(StoredKeys.NextLifeTime, out var due))
         {
             // Below the cap with no readable moment: a fresh wait, never a free life.
-            if (prefs.HasKey(StoredKeys.NextLifeTime)) World.Log.Warning("Lives: the stored moment of the next life could not be read; starting a fresh countdown");
+            if (saved.Has(StoredKeys.NextLifeTime)) World.Log.Warning("Lives: the stored moment of the next life could not be read; starting a fresh countdown");
             StartCountdown((int)seconds);
             return;
         }
@@ -256,7 +257,7 @@ public sealed class LivesSystem : Component
         if (due > now)
         {
             _nextLifeUtc = due;
-            var left = prefs.TimeLeftCapped(StoredKeys.NextLifeTime, now, interval, ref _nextLifeUtc);
+            var left = saved.TimeLeftCapped(StoredKeys.NextLifeTime, now, interval, ref _nextLifeUtc);
             runningCountdown = true;
             accTime = 0;
             timeSpan = left.WholeSecondsUp();
@@ -281,21 +282,21 @@ public sealed class LivesSystem : Component
         SecondForUnlimitedLives = minutes * 60;
         SetTimeForUnlimitedLife(SecondForUnlimitedLives);
         SetLives(MaxLives);
-        World.Preferences.SetInt(StoredKeys.RunningUnlimitedLivesCountdown, 1);
+        SavedGame.In(World).SetInt(StoredKeys.RunningUnlimitedLivesCountdown, 1);
         Save();
         NotifyFinished();
     }
 
     public void SetTimeForUnlimitedLife(int seconds)
     {
-        var prefs = World.Preferences;
+        var saved = SavedGame.In(World);
         var now = Clock.UtcNow;
-        var running = prefs.TryGetEndUtc(StoredKeys.RemainTimeToGiveWeapons, out var end) && end > now
-            && prefs.GetInt(StoredKeys.RunningUnlimitedLivesCountdown) == 1;
-        var length = running ? Math.Max(0, prefs.GetInt(UnlimitedLivesSecondsKey)) + seconds : seconds;
+        var running = saved.TryEndUtc(StoredKeys.RemainTimeToGiveWeapons, out var end) && end > now
+            && saved.Int(StoredKeys.RunningUnlimitedLivesCountdown) == 1;
+        var length = running ? Math.Max(0, saved.Int(UnlimitedLivesSecondsKey)) + seconds : seconds;
         end = (running ? end : now).AddSeconds(seconds);
-        prefs.SetEndUtc(StoredKeys.RemainTimeToGiveWeapons, end);
-        prefs.SetInt(UnlimitedLivesSecondsKey, length);
+        saved.SetEndUtc(StoredKeys.RemainTimeToGiveWeapons, end);
+        saved.SetInt(UnlimitedLivesSecondsKey, length);
         nextLifeTime = end.ToLocalTime();
     }
 

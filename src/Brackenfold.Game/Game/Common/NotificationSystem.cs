@@ -2,6 +2,8 @@ using Brackenfold.Core;
 using Brackenfold.Core.Extensions;
 using Brackenfold.Core.Platform;
 using Brackenfold.Engine;
+using Brackenfold.Game.Common.Localization;
+using Brackenfold.Map;
 
 namespace Brackenfold.Game.Common;
 
@@ -118,20 +120,20 @@ public sealed class NotificationSystem : Component
         // The player switched reminders off in the settings: nothing is scheduled (cancelling still ran).
         if (!NotificationsEnabled) return;
         var now = Clock.UtcNow;
-        var saved = World.Preferences;
+        var saved = SavedGame.In(World);
 
         ScheduleFeatureReward(now);
         ScheduleLives();
 
-        if (saved.HasKey(StoredKeys.NumDailyGiftGetTime))
+        if (saved.Has(StoredKeys.NumDailyGiftGetTime))
         {
-            if (saved.TryGetEndUtc(StoredKeys.NumDailyGiftGetTime, out var gift)) Send("NotifDailyGift", titleNotifDailyGift, contentNotifDailyGift, AppIcon, gift);
+            if (saved.TryEndUtc(StoredKeys.NumDailyGiftGetTime, out var gift)) Send("NotifDailyGift", titleNotifDailyGift, contentNotifDailyGift, AppIcon, gift);
             else World.Log.Warning($"Notifications: \"{StoredKeys.NumDailyGiftGetTime}\" is unreadable; no daily-gift reminder");
         }
 
-        if (saved.HasKey(StoredKeys.TimeToFreeWheelOfFortune) && saved.GetInt(StoredKeys.IsFreeTurnWheelOfFortuneEnabled) == 0)
+        if (saved.Has(StoredKeys.TimeToFreeWheelOfFortune) && saved.Int(StoredKeys.IsFreeTurnWheelOfFortuneEnabled) == 0)
         {
-            if (saved.TryGetEndUtc(StoredKeys.TimeToFreeWheelOfFortune, out var spin)) Send("NotifWheelOfFortune", titleNotifWheelOfFortune, contentNotifWheelOfFortune, WheelIcon, spin);
+            if (saved.TryEndUtc(StoredKeys.TimeToFreeWheelOfFortune, out var spin)) Send("NotifWheelOfFortune", titleNotifWheelOfFortune, contentNotifWheelOfFortune, WheelIcon, spin);
             else World.Log.Warning($"Notifications: \"{StoredKeys.TimeToFreeWheelOfFortune}\" is unreadable; no wheel reminder");
         }
 
@@ -143,7 +145,7 @@ public sealed class NotificationSystem : Component
     private bool NotificationsEnabled =>
         World.Services.Get<Profile>() is { IsLoaded: true } profile
             ? profile.Property(StoredKeys.NotificationsEnabled, true).Value
-            : World.Preferences.GetInt(StoredKeys.NotificationsEnabled, 1) != 0;
+            : SavedGame.In(World).Int(StoredKeys.NotificationsEnabled, 1) != 0;
 
     private void ScheduleFeatureReward(DateTime now)
     {
@@ -161,9 +163,9 @@ public sealed class NotificationSystem : Component
 
     private void ScheduleLives()
     {
-        var saved = World.Preferences;
-        if (!saved.HasKey(StoredKeys.NextLifeTime)) return;
-        if (!saved.TryGetEndUtc(StoredKeys.NextLifeTime, out var next))
+        var saved = SavedGame.In(World);
+        if (!saved.Has(StoredKeys.NextLifeTime)) return;
+        if (!saved.TryEndUtc(StoredKeys.NextLifeTime, out var next))
         {
             // One damaged time costs this reminder only; the others still go out.
             World.Log.Warning($"Notifications: \"{StoredKeys.NextLifeTime}\" is unreadable; no lives reminder");
@@ -174,7 +176,7 @@ public sealed class NotificationSystem : Component
         var perLife = TimeSpan.FromSeconds(config?.timeToNextLife is > 0 and var s ? s : 1800);
         var lives = World.Services.Get<Profile>() is { IsLoaded: true } profile
             ? profile.Property(StoredKeys.NumberLives, max).Value
-            : saved.GetInt(StoredKeys.NumberLives, max);
+            : saved.Int(StoredKeys.NumberLives, max);
         if (lives >= max) return;
         Send("NotifOneLiveRestored", titleNotifOneLiveRestored, contentNotifOneLiveRestored, LifeIcon, next);
         var t = next;

@@ -2,6 +2,8 @@ using System.Collections;
 using Brackenfold.Core;
 using Brackenfold.Engine;
 using Brackenfold.Engine.Routines;
+using Brackenfold.Game.Common.Levels;
+using Brackenfold.Map;
 
 namespace Brackenfold.Game.Common;
 
@@ -75,7 +77,7 @@ public class PuzzleMatchManager : Component
         timerController = GetComponent<TimerController>() ?? AddComponent<TimerController>();
         // The seeds do not depend on the configuration, so they go in before its load: a screen
         // that reads a booster count in the first frames must already see the first-start values.
-        firstUnlimitedLivesDue = StoredKeys.SeedStartUpKeys(World.Preferences);
+        firstUnlimitedLivesDue = SavedGame.In(World).SeedStartUpKeys();
         StartCoroutine(SetUp());
     }
 
@@ -98,7 +100,7 @@ public class PuzzleMatchManager : Component
     {
         var world = World;
         yield return new WaitUntil(() => world.Services.Get<Profile>() is { IsLoaded: true });
-        if (!firstUnlimitedLivesDue || livesSystem == null || World.Preferences.HasKey(StoredKeys.First30MinLivesGiven)) yield break;
+        if (!firstUnlimitedLivesDue || livesSystem == null || SavedGame.In(World).Has(StoredKeys.First30MinLivesGiven)) yield break;
         SavedGame.In(World).SetFlag(StoredKeys.First30MinLivesGiven);
         livesSystem.StartCountdownUnlimitedLives(FirstUnlimitedLivesMinutes);
         firstUnlimitedLivesDue = false;

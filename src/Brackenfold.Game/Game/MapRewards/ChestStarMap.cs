@@ -11,6 +11,10 @@ using Brackenfold.Game.Popups;
 using Brackenfold.Game.Scenes;
 using Brackenfold.Game.Shop;
 using Brackenfold.Game.UI;
+using Brackenfold.Map;
+using Brackenfold.Game.UI.Hud;
+using Brackenfold.Game.Common.Localization;
+using Brackenfold.Game.Common.Goals;
 
 namespace Brackenfold.Game.MapRewards;
 
@@ -139,10 +143,9 @@ public sealed class ChestStarMap : Component, IStarChestMap, ILevelSceneAware
     /// <summary>"AllLevelStars" = the best stars of levels 6 … next − 1.</summary>
     public void CalculateStars()
     {
-        var prefs = World.Preferences;
         var saved = SavedGame.In(World);
         var all = 0L;
-        for (var i = FirstCountedLevel; i < nextLevel; i++) all += LevelStarsReader.Read(prefs, i);
+        for (var i = FirstCountedLevel; i < nextLevel; i++) all += LevelStarsReader.Read(saved, i);
         var total = (int)Math.Min(all, int.MaxValue);
         saved.SetInt(StoredKeys.AllLevelStars, total);
         // Stars spent on chests of levels that a reset took away cannot stay spent beyond what
@@ -158,7 +161,7 @@ public sealed class ChestStarMap : Component, IStarChestMap, ILevelSceneAware
         var next = SavedGame.In(World).NextLevel;
         if (manager is not { unlockedNextLevel: true } || next <= FirstCountedLevel) yield break;
         _animating = true;
-        var won = LevelStarsReader.Read(World.Preferences, next - 1);
+        var won = LevelStarsReader.Read(SavedGame.In(World), next - 1);
         for (var i = 0; i < won; i++) FlyStar(i);
         if (won > 0) yield return new WaitForSeconds(StarFlightSeconds + StarGap * (won - 1));
         ShopKit.Play(World, SoundNames.ReachedGoal);

@@ -2,6 +2,8 @@ using Brackenfold.Core;
 using Brackenfold.Core.Extensions;
 using Brackenfold.Engine;
 using Brackenfold.Game.Common;
+using Brackenfold.Map;
+using Brackenfold.Game.Common.Levels;
 
 namespace Brackenfold.Game.MapRewards;
 

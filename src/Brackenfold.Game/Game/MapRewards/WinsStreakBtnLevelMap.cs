@@ -9,6 +9,8 @@ using Brackenfold.Game.Common;
 using Brackenfold.Game.Scenes;
 using Brackenfold.Game.Shop;
 using Brackenfold.Game.UI;
+using Brackenfold.Map;
+using Brackenfold.Game.UI.Hud;
 
 namespace Brackenfold.Game.MapRewards;
 

@@ -5,6 +5,7 @@ using Brackenfold.Engine.Tweens;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
 using Brackenfold.Game.UI;
+using Brackenfold.Game.Common.Localization;
 
 namespace Brackenfold.Game.MapRewards;
 

@@ -6,7 +6,11 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.Routines;
 using Brackenfold.Game.Board;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Goals;
+using Brackenfold.Game.Common.Levels;
+using Brackenfold.Game.Common.Pieces;
 using Brackenfold.Game.Popups;
+using Brackenfold.Game.Popups.EndOfLevel;
 using Brackenfold.Game.Scenes;
 
 namespace Brackenfold.Game.Play;
@@ -76,17 +80,17 @@ public sealed class LevelFlow : IBoardEvents
     public void StartGame()
     {
         _scene.CheckTutor();
-        var prefs = World.Preferences;
+        var saved = SavedGame.In(World);
         currentLimit = Level.limit;
-        if (prefs.HasKey(StoredKeys.NumExtraMovesBefore))
+        if (saved.Has(StoredKeys.NumExtraMovesBefore))
         {
-            currentLimit = Level.limit + prefs.GetInt(StoredKeys.NumExtraMovesBefore);
-            prefs.DeleteKey(StoredKeys.NumExtraMovesBefore);
+            currentLimit = Level.limit + saved.Int(StoredKeys.NumExtraMovesBefore);
+            saved.Delete(StoredKeys.NumExtraMovesBefore);
         }
-        if (prefs.HasKey(StoredKeys.NumExtraTimeBefore))
+        if (saved.Has(StoredKeys.NumExtraTimeBefore))
         {
-            currentLimit = Level.limit + prefs.GetInt(StoredKeys.NumExtraTimeBefore);
-            prefs.DeleteKey(StoredKeys.NumExtraTimeBefore);
+            currentLimit = Level.limit + saved.Int(StoredKeys.NumExtraTimeBefore);
+            saved.Delete(StoredKeys.NumExtraTimeBefore);
         }
         LimitChanged();
         for (var l = 0; l < Listeners.Count; l++) Listeners[l].LevelStarted();
@@ -322,9 +326,9 @@ public sealed class LevelFlow : IBoardEvents
     private void RecordWin()
     {
         levelWon = true;
-        var prefs = World.Preferences;
+        var saved = SavedGame.In(World);
         WinsStreak.In(World).KeepAfterWin(_scene.isLastLevel, _scene.numWinsStreakComboSave);
-        var advanced = LevelResults.RecordWin(prefs, _scene.lastSelectedLevel, LevelResults.Stars(Level, State.score), State.score);
+        var advanced = LevelResults.RecordWin(saved, _scene.lastSelectedLevel, LevelResults.Stars(Level, State.score), State.score);
         _advancedFrontier |= advanced;
         var manager = PuzzleMatchManager.InstanceIn(World);
         if (manager != null) manager.unlockedNextLevel = _advancedFrontier;
@@ -365,16 +369,16 @@ public sealed class LevelFlow : IBoardEvents
         numberBuyMoves = numberBuyMovesPopup + 1;
         gameFinished = false;
         _scene.UpdateBoostersAmount();
-        var prefs = World.Preferences;
+        var saved = SavedGame.In(World);
         if (Level.limitType == LimitType.Time)
         {
-            currentLimit = prefs.GetInt(StoredKeys.NumExtraTime);
+            currentLimit = saved.Int(StoredKeys.NumExtraTime);
             LimitChanged();
             StartCountdown();
         }
         else
         {
-            currentLimit = prefs.GetInt(StoredKeys.NumExtraMoves);
+            currentLimit = saved.Int(StoredKeys.NumExtraMoves);
             LimitChanged();
         }
         _scene.PreBoosterCheck();
@@ -476,7 +480,7 @@ public sealed class LevelFlow : IBoardEvents
             lives.RemoveLife();
             return;
         }
-        if (World.Preferences.GetInt(StoredKeys.RunningUnlimitedLivesCountdown) == 1) return;
+        if (SavedGame.In(World).Int(StoredKeys.RunningUnlimitedLivesCountdown) == 1) return;
         var owner = _scene.profile ?? Profile.Instance;
         owner?.ChangeValue<int>(StoredKeys.NumberLives, lives => Math.Max(0, lives - 1));
     }

@@ -5,8 +5,12 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.Rendering;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Goals;
+using Brackenfold.Game.Common.Levels;
+using Brackenfold.Game.Common.Localization;
 using Brackenfold.Game.Scenes;
 using Brackenfold.Game.UI;
+using Brackenfold.Map;
 
 namespace Brackenfold.Game.Popups;
 
@@ -110,14 +114,14 @@ public sealed class SettingsPopup : Popup
         if (resetProgressButton is { interactable: false }) return;
         var manager = PuzzleMatchManager.InstanceIn(World);
         if (manager != null) manager.lastSelectedLevel = 0;
-        var prefs = World.Preferences;
+        var saved = SavedGame.In(World);
         // The stars removed leave the star chest's spent count too, so it never shows fewer than none.
         var removed = 0;
-        for (var level = 1; level <= StoredKeys.ResetStarsUpToLevel; level++) removed += LevelStarsReader.Read(prefs, level);
-        StoredKeys.ResetLevelProgress(prefs);
-        prefs.SetInt(StoredKeys.UsedLevelStars, Math.Max(0, prefs.GetInt(StoredKeys.UsedLevelStars) - removed));
-        if (prefs.HasKey(StoredKeys.AllLevelStars))
-            prefs.SetInt(StoredKeys.AllLevelStars, Math.Max(0, prefs.GetInt(StoredKeys.AllLevelStars) - removed));
+        for (var level = 1; level <= StoredKeys.ResetStarsUpToLevel; level++) removed += LevelStarsReader.Read(saved, level);
+        saved.ResetLevelProgress();
+        saved.SetInt(StoredKeys.UsedLevelStars, Math.Max(0, saved.Int(StoredKeys.UsedLevelStars) - removed));
+        if (saved.Has(StoredKeys.AllLevelStars))
+            saved.SetInt(StoredKeys.AllLevelStars, Math.Max(0, saved.Int(StoredKeys.AllLevelStars) - removed));
         var profile = Owner;
         if (profile != null)
         {

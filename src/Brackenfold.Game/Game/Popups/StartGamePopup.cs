@@ -5,8 +5,12 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.Routines;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Goals;
+using Brackenfold.Game.Common.Levels;
 using Brackenfold.Game.Scenes;
 using Brackenfold.Game.UI;
+using Brackenfold.Game.UI.Hud;
+using Brackenfold.Map;
 
 namespace Brackenfold.Game.Popups;
 
@@ -58,11 +62,11 @@ public sealed class StartGamePopup : Popup, Shop.IPreBoosterRefresh
     {
         numLevel = levelNum;
         World.Log.Info("LevelLogs :NEXT LEVEL: " + levelNum.ToString(CultureInfo.InvariantCulture));
-        level = new LevelLoader(levelNum, World.Resources.Texts, World.Log).LevelFromResourceNA();
+        level = LevelLoader.For(World, levelNum).LevelFromResourceNA();
         if (level != null) World.Log.Info("LevelLogs : " + level);
         if (levelText != null) levelText.text = MapTexts.Level + " " + levelNum.ToString(CultureInfo.InvariantCulture);
 
-        var stars = LevelStarsReader.Read(World.Preferences, levelNum);
+        var stars = LevelStarsReader.Read(SavedGame.In(World), levelNum);
         if (enabledStarSprite != null)
         {
             if (stars >= 1 && star1Image != null) star1Image.sprite = enabledStarSprite;
@@ -78,8 +82,8 @@ public sealed class StartGamePopup : Popup, Shop.IPreBoosterRefresh
         if (limitText != null && level != null)
             limitText.text = timed ? LimitDisplay.Format(LimitType.Time, level.limit) : level.limit.ToString(CultureInfo.InvariantCulture) + " " + MapTexts.Moves.ToLowerInvariant();
 
-        var next = Math.Max(1, World.Preferences.GetInt(StoredKeys.NextLevel));
-        btnRewardedWatch?.SetActive(levelNum == next && World.Preferences.GetInt(StoredKeys.NumDiedLastLvl) == 1);
+        var next = Math.Max(1, SavedGame.In(World).Int(StoredKeys.NextLevel));
+        btnRewardedWatch?.SetActive(levelNum == next && SavedGame.In(World).Int(StoredKeys.NumDiedLastLvl) == 1);
         CheckPreboosters();
     }
 
@@ -111,22 +115,22 @@ public sealed class StartGamePopup : Popup, Shop.IPreBoosterRefresh
     /// <summary>Refreshes the three slots from the saved stock and choices (also after a purchase).</summary>
     public void CheckPreboosters()
     {
-        var prefs = World.Preferences;
+        var saved = SavedGame.In(World);
         if (numLevel == PreBoostersFromLevel)
         {
-            if (!prefs.HasKey(StoredKeys.PreboostersTutorial))
+            if (!saved.Has(StoredKeys.PreboostersTutorial))
             {
                 preboostersTutorial?.SetActive(true);
-                prefs.SetInt(StoredKeys.PreboostersTutorial, 1);
+                saved.SetInt(StoredKeys.PreboostersTutorial, 1);
             }
-            prefs.SetInt(StoredKeys.PreboosterSelected(FirstPreBooster), 1);
+            saved.SetInt(StoredKeys.PreboosterSelected(FirstPreBooster), 1);
         }
         var flags = Checked;
         for (var i = 0; i < Slots; i++)
         {
             var n = i + FirstPreBooster;
-            var count = prefs.GetInt(StoredKeys.NumBoosters(n));
-            var selected = prefs.GetInt(StoredKeys.PreboosterSelected(n));
+            var count = saved.Int(StoredKeys.NumBoosters(n));
+            var selected = saved.Int(StoredKeys.PreboosterSelected(n));
             if (numLevel < PreBoostersFromLevel)
             {
                 ShowLocked(i);
@@ -138,7 +142,7 @@ public sealed class StartGamePopup : Popup, Shop.IPreBoosterRefresh
             if (count <= 0)
             {
                 Show(i, buy: true);
-                prefs.SetInt(StoredKeys.PreboosterSelected(n), 0);
+                saved.SetInt(StoredKeys.PreboosterSelected(n), 0);
                 if (flags != null) flags[i] = false;
             }
             else if (selected <= 0)
@@ -187,8 +191,8 @@ public sealed class StartGamePopup : Popup, Shop.IPreBoosterRefresh
     {
         var i = boosterNum - FirstPreBooster;
         if (i < 0 || i >= Slots || numLevel < PreBoostersFromLevel) return;
-        var prefs = World.Preferences;
-        var count = prefs.GetInt(StoredKeys.NumBoosters(boosterNum));
+        var saved = SavedGame.In(World);
+        var count = saved.Int(StoredKeys.NumBoosters(boosterNum));
         if (count <= 0)
         {
             var map = World.Find(LevelScene.SceneName)?.GetComponent<LevelScene>() ?? parentScene;
@@ -200,10 +204,10 @@ public sealed class StartGamePopup : Popup, Shop.IPreBoosterRefresh
             return;
         }
         var flags = Checked;
-        if (prefs.GetInt(StoredKeys.PreboosterSelected(boosterNum)) <= 0)
+        if (saved.Int(StoredKeys.PreboosterSelected(boosterNum)) <= 0)
         {
             Show(i, selectedMark: true);
-            prefs.SetInt(StoredKeys.PreboosterSelected(boosterNum), 1);
+            saved.SetInt(StoredKeys.PreboosterSelected(boosterNum), 1);
             if (flags != null) flags[i] = true;
             World.Services.Get<SoundManager>()?.PlaySound(SoundNames.BoosterAward);
         }
@@ -211,7 +215,7 @@ public sealed class StartGamePopup : Popup, Shop.IPreBoosterRefresh
         {
             Show(i, amount: count);
             if (flags != null) flags[i] = false;
-            prefs.SetInt(StoredKeys.PreboosterSelected(boosterNum), 0);
+            saved.SetInt(StoredKeys.PreboosterSelected(boosterNum), 0);
         }
         SavedGame.In(World).SaveNow();
     }

@@ -3,6 +3,7 @@ using Brackenfold.Core;
 using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Localization;
 using Brackenfold.Game.UI;
 
 namespace Brackenfold.Game.Popups;
@@ -20,14 +21,14 @@ public class UpdateAppPopup : Popup
     protected override void Awake()
     {
         base.Awake();
-        var store = World.Preferences;
+        var saved = SavedGame.In(World);
         var texts = LocalizationText.Instance;
-        SetText(Lines(store.GetString(StoredKeys.UpdateInfoEn, "")));
+        SetText(Lines(saved.Text(StoredKeys.UpdateInfoEn, "")));
         if (btnUpdateText != null && texts != null) btnUpdateText.text = texts.update;
         if (texts != null) SetTitle(texts.newUpdate);
         var language = texts?.lang ?? World.Platform.DeviceLanguage;
-        if (language == LocalizationText.Russian) SetText(Lines(store.GetString(StoredKeys.UpdateInfoRu, "")));
-        else if (language == "ar") SetText(Lines(store.GetString(StoredKeys.UpdateInfoAr, "")));
+        if (language == LocalizationText.Russian) SetText(Lines(saved.Text(StoredKeys.UpdateInfoRu, "")));
+        else if (language == "ar") SetText(Lines(saved.Text(StoredKeys.UpdateInfoAr, "")));
     }
 
     // The notes are kept with "\n" written out as two characters.

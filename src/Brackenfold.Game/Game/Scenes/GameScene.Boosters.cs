@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Brackenfold.Engine;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Levels;
+using Brackenfold.Game.Common.Pieces;
 using Brackenfold.Game.Play;
 
 namespace Brackenfold.Game.Scenes;

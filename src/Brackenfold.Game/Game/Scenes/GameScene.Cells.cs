@@ -1,6 +1,8 @@
 using Brackenfold.Engine;
 using Brackenfold.Game.Board;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Levels;
+using Brackenfold.Game.Common.Pieces;
 
 namespace Brackenfold.Game.Scenes;
 

@@ -4,8 +4,11 @@ using Brackenfold.Core;
 using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Goals;
+using Brackenfold.Game.Common.Levels;
 using Brackenfold.Game.Popups;
 using Brackenfold.Game.UI;
+using Brackenfold.Game.UI.Hud;
 
 namespace Brackenfold.Game.Scenes;
 
@@ -82,8 +85,8 @@ public partial class GameScene
     /// <summary>Chooses the tutorial of the level, shown instead of the board before the first move.</summary>
     public void CheckTutor()
     {
-        var prefs = World.Preferences;
-        TutorialLevels.SeedMissing(prefs);
+        var saved = SavedGame.In(World);
+        TutorialLevels.SeedMissing(saved);
         shownTutorial = null;
         var n = lastSelectedLevel;
         switch (n)
@@ -106,15 +109,15 @@ public partial class GameScene
 
     private void CheckBoosterTutor()
     {
-        var prefs = World.Preferences;
-        var firstTime = !prefs.HasKey(StoredKeys.OpenTutorLvl3);
+        var saved = SavedGame.In(World);
+        var firstTime = !saved.Has(StoredKeys.OpenTutorLvl3);
         if (firstTime)
         {
             SavedGame.In(World).SetFlag(StoredKeys.OpenTutorLvl3);
             SavedGame.In(World).SaveNow();
         }
         var owned = 0;
-        for (var kind = 0; kind <= (int)BoosterType.ColorBomb; kind++) owned += prefs.GetInt(StoredKeys.NumBoosters(kind));
+        for (var kind = 0; kind <= (int)BoosterType.ColorBomb; kind++) owned += saved.Int(StoredKeys.NumBoosters(kind));
         if (firstTime && owned <= 0)
         {
             ShowTutorial(TutorialLvl3, nameof(TutorialLvl3));
@@ -134,8 +137,8 @@ public partial class GameScene
 
     private void CheckOtherTutor(int n)
     {
-        var prefs = World.Preferences;
-        bool Is(string key) => prefs.HasKey(key) && prefs.GetInt(key) == n;
+        var saved = SavedGame.In(World);
+        bool Is(string key) => saved.Has(key) && saved.Int(key) == n;
         if (Is(StoredKeys.NumLevelIceTutor)) { ShowTutorial(TutorialLvl11, nameof(TutorialLvl11)); return; }
         if (n == 6) { ShowTutorial(TutorialLvl13, nameof(TutorialLvl13)); return; }
         if (Is(StoredKeys.NumLevelCollectableTutor)) { ShowTutorial(TutorialLvl17, nameof(TutorialLvl17)); return; }

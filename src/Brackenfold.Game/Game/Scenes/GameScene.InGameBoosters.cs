@@ -4,7 +4,10 @@ using Brackenfold.Core.Extensions;
 using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Levels;
+using Brackenfold.Game.Common.Pieces;
 using Brackenfold.Game.UI;
+using Brackenfold.Game.UI.Hud;
 
 namespace Brackenfold.Game.Scenes;
 
@@ -48,7 +51,7 @@ public partial class GameScene
     public void OnBooster4ButtonPressed() { if (buyBooster4Button != null) OnBoosterButtonPressed(buyBooster4Button); }
 
     /// <summary>Owned boosters of a kind; a damaged negative count reads as none.</summary>
-    public int OwnedBoosters(BoosterType type) => Math.Max(0, World.Preferences.GetInt(StoredKeys.NumBoosters((int)type)));
+    public int OwnedBoosters(BoosterType type) => Math.Max(0, SavedGame.In(World).Int(StoredKeys.NumBoosters((int)type)));
 
     public void OnBoosterButtonPressed(BuyBoosterButton button)
     {
@@ -223,8 +226,8 @@ public partial class GameScene
     /// <summary>At the level start: which buttons the level offers, and the subscription's gift.</summary>
     public void SetPurchasableBoostersData()
     {
-        var prefs = World.Preferences;
-        var subscribed = prefs.GetInt(StoredKeys.SubFull) == 1;
+        var saved = SavedGame.In(World);
+        var subscribed = saved.Int(StoredKeys.SubFull) == 1;
         if (!subscribed)
         {
             foreach (var button in BoosterButtons)
@@ -237,16 +240,16 @@ public partial class GameScene
         }
         foreach (var button in BoosterButtons) button.gameObject.SetActive(true);
         checkSubscriptionWeapons?.Invoke();
-        if (prefs.GetInt(StoredKeys.AvailableSubscriptionWeapons) != 1) return;
+        if (saved.Int(StoredKeys.AvailableSubscriptionWeapons) != 1) return;
         boardRoot?.SetActive(false);
         var kind = Random.Range(0, 3);
-        var saved = SavedGame.In(World);
+        // The gift and the mark that it was given are saved together, so closing the game now can
+        // neither lose it nor hand it out twice.
         saved.Add(StoredKeys.NumBoosters(kind), SubscriptionGift);
+        saved.SetInt(StoredKeys.AvailableSubscriptionWeapons, 0);
         saved.SaveNow();
         if (rewardImage != null) rewardImage.sprite = World.Resources.Sprite(PieceTemplates.SpritePrefix + (BoosterType)kind);
         reward?.SetActive(true);
-        saved.SetInt(StoredKeys.AvailableSubscriptionWeapons, 0);
-        saved.SaveNow();
         UpdateBoostersAmount();
     }
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using Brackenfold.Engine;
 using Brackenfold.Engine.Rendering;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Levels;
+using Brackenfold.Game.Common.Pieces;
 
 namespace Brackenfold.Game.Scenes;
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Brackenfold.Game.Board;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Pieces;
 
 namespace Brackenfold.Game.Scenes;
 

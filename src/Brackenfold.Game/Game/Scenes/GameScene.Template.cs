@@ -5,6 +5,8 @@ using Brackenfold.Engine.Rendering;
 using Brackenfold.Engine.Scenes;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Levels;
+using Brackenfold.Game.Common.Pieces;
 
 namespace Brackenfold.Game.Scenes;
 

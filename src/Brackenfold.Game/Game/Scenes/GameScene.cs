@@ -5,9 +5,14 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.Rendering;
 using Brackenfold.Game.Board;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Levels;
+using Brackenfold.Game.Common.Localization;
+using Brackenfold.Game.Common.Pieces;
 using Brackenfold.Game.Play;
 using Brackenfold.Game.Popups;
 using Brackenfold.Game.UI;
+using Brackenfold.Game.UI.Hud;
+using Brackenfold.Map;
 
 namespace Brackenfold.Game.Scenes;
 
@@ -135,12 +140,12 @@ public partial class GameScene : BaseScene, IBoardEvents
     {
         // The connection check and the scene services' initialisation belong to start-up; the play
         // scene goes on without them when they are not there.
-        var prefs = World.Preferences;
+        var saved = SavedGame.In(World);
         var manager = PuzzleMatchManager.InstanceIn(World);
         _ = InternetConnection.In(World).Check();
-        if (prefs.GetInt(StoredKeys.NextLevel) == 0)
+        if (saved.Int(StoredKeys.NextLevel) == 0)
         {
-            prefs.SetInt(StoredKeys.NextLevel, 1);
+            saved.SetInt(StoredKeys.NextLevel, 1);
             if (manager != null) manager.lastSelectedLevel = 1;
         }
         if (manager != null)
@@ -151,14 +156,14 @@ public partial class GameScene : BaseScene, IBoardEvents
         if (sceneCamera != null) cameraStartPosition = sceneCamera.transform.position;
         lastSelectedLevel = manager?.lastSelectedLevel ?? lastSelectedLevel;
         numberBuyMoves = 1;
-        isLastLevel = lastSelectedLevel == prefs.GetInt(StoredKeys.NextLevel);
+        isLastLevel = lastSelectedLevel == saved.Int(StoredKeys.NextLevel);
 
         var configLoad = new GameConfigurationLoader(World.Resources.Texts, World.Log, World.Tasks).LoadAsync();
         yield return configLoad;
         // A damaged configuration is repaired value by value and logged by the loader.
         gameConfig = configLoad.Result;
 
-        var levelLoad = new LevelLoader(lastSelectedLevel, World.Resources.Texts, World.Log, World.Tasks).Level();
+        var levelLoad = LevelLoader.For(World, lastSelectedLevel, async: true).Level();
         yield return levelLoad;
         var loaded = levelLoad.Result;
         if (loaded == null)

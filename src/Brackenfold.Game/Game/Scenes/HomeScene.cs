@@ -7,7 +7,9 @@ using Brackenfold.Engine.Scenes;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
 using Brackenfold.Game.Popups;
+using Brackenfold.Game.Shop.Backgrounds;
 using Brackenfold.Game.UI;
+using Brackenfold.Map;
 
 namespace Brackenfold.Game.Scenes;
 
@@ -57,7 +59,7 @@ public sealed class HomeScene : BaseScene
         if (_leaving) return;
         _leaving = true;
         var transition = GetComponent<SceneTransition>() ?? AddComponent<SceneTransition>();
-        if (World.Preferences.GetInt(StoredKeys.NextLevel) != 0) transition.scene = LevelScene.SceneName;
+        if (SavedGame.In(World).Int(StoredKeys.NextLevel) != 0) transition.scene = LevelScene.SceneName;
         else
         {
             if (PuzzleMatchManager.InstanceIn(World) is { } manager) manager.lastSelectedLevel = 1;

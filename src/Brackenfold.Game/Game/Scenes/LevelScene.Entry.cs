@@ -9,6 +9,7 @@ using Brackenfold.Engine.Tweens;
 using Brackenfold.Game.Common;
 using Brackenfold.Game.Popups;
 using Brackenfold.Game.UI;
+using Brackenfold.Map;
 
 namespace Brackenfold.Game.Scenes;
 
@@ -215,15 +216,15 @@ public sealed partial class LevelScene
     /// <summary>From level 12 the wheel's map button shows; its first showing hands out the free first spin with a tutorial.</summary>
     public void CheckWheelOfFortune()
     {
-        var prefs = World.Preferences;
+        var saved = SavedGame.In(World);
         if (nextLevel > 11 && btnWheelOfFortune != null)
         {
             btnWheelOfFortune.SetActive(true);
-            if (!prefs.HasKey(StoredKeys.IsTutorWheelOfFortuneActivated))
+            if (!saved.Has(StoredKeys.IsTutorWheelOfFortuneActivated))
             {
                 tutorWheelOfFortune?.SetActive(true);
-                prefs.SetInt(StoredKeys.IsTutorWheelOfFortuneActivated, 1);
-                prefs.SetInt(StoredKeys.IsFreeTurnWheelOfFortuneEnabled, 1);
+                saved.SetInt(StoredKeys.IsTutorWheelOfFortuneActivated, 1);
+                saved.SetInt(StoredKeys.IsFreeTurnWheelOfFortuneEnabled, 1);
                 if (btnWheelOfFortune.GetComponentInChildren<IWheelOfFortuneMapButton>(true) is { } wheel)
                 {
                     wheel.isTutorActivate = true;
@@ -231,7 +232,7 @@ public sealed partial class LevelScene
                 }
             }
         }
-        var free = prefs.GetInt(StoredKeys.IsFreeTurnWheelOfFortuneEnabled) == 1;
+        var free = saved.Int(StoredKeys.IsFreeTurnWheelOfFortuneEnabled) == 1;
         if (btnWheelOfFortuneBackgroundGO?.GetComponent<Animator>() is { } animator && animator.HasState(free ? WheelRotationState : WheelIdleState))
             animator.Play(free ? WheelRotationState : WheelIdleState);
         btnWheelOfFortuneShineGO?.SetActive(free);
@@ -244,13 +245,13 @@ public sealed partial class LevelScene
         if (nextLevel < DailyGiftLevelStart) return;
         // Without the daily gift in the game the keys stay as they are, so the first gift is not used up unseen.
         if (!World.Templates.Has(PopupsPath + DailyGiftPopupName)) return;
-        var prefs = World.Preferences;
-        if (!prefs.HasKey(StoredKeys.NumDailyGiftGet))
+        var saved = SavedGame.In(World);
+        if (!saved.Has(StoredKeys.NumDailyGiftGet))
         {
-            prefs.SetInt(StoredKeys.NumDailyGiftGet, 0);
+            saved.SetInt(StoredKeys.NumDailyGiftGet, 0);
             MapProfile.Of(World)?.ChangeValue(StoredKeys.DailyGiftDay, 1);
         }
-        else if (prefs.GetInt(StoredKeys.NumDailyGiftGet) == 1) return;
+        else if (saved.Int(StoredKeys.NumDailyGiftGet) == 1) return;
         OpenPopup<Popup>(DailyGiftPopupName, p => (p as IDailyGiftPopup)?.StartPopup());
     }
 

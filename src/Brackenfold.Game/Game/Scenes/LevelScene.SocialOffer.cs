@@ -6,6 +6,7 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.Routines;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.UI;
+using Brackenfold.Map;
 
 namespace Brackenfold.Game.Scenes;
 

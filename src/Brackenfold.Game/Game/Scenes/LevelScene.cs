@@ -7,8 +7,12 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.Particles;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Levels;
+using Brackenfold.Game.Common.Localization;
 using Brackenfold.Game.Popups;
+using Brackenfold.Game.Shop.Backgrounds;
 using Brackenfold.Game.UI;
+using Brackenfold.Map;
 
 namespace Brackenfold.Game.Scenes;
 
@@ -76,12 +80,12 @@ public sealed partial class LevelScene : BaseScene, Shop.IWheelOfFortuneCheck
 
     /// <summary>The next level to play as the map shows it (0 becomes 1 on the first frame).</summary>
     public int NextLevel => Math.Max(1, nextLevel);
-    public int NumberCoins => MapProfile.Of(World)?.Value<int>(StoredKeys.NumberCoins) ?? World.Preferences.GetInt(StoredKeys.NumberCoins);
+    public int NumberCoins => MapProfile.Of(World)?.Value<int>(StoredKeys.NumberCoins) ?? SavedGame.In(World).Int(StoredKeys.NumberCoins);
     public float ContentHeight => scrollView?.sizeDelta.Y ?? 0;
 
     protected override void Awake()
     {
-        nextLevel = World.Preferences.GetInt(StoredKeys.NextLevel);
+        nextLevel = SavedGame.In(World).Int(StoredKeys.NextLevel);
         var n = nextLevel - 1;
         var extra = Math.Clamp(n / MapLayout.LevelsPerPart, 0, MaxParts - 1);
         if (parts.Count > 0 && scrollView != null)
@@ -275,7 +279,7 @@ public sealed partial class LevelScene : BaseScene, Shop.IWheelOfFortuneCheck
             return;
         }
         var levelText = level.ToString(CultureInfo.InvariantCulture);
-        var loader = new LevelLoader(level, World.Resources.Texts, World.Log);
+        var loader = LevelLoader.For(World, level);
         if (loader.LevelExists() && loader.LevelFromResourceNA() == null)
         {
             // A damaged level keeps the player on the map with the reason, instead of a trip to
@@ -303,7 +307,7 @@ public sealed partial class LevelScene : BaseScene, Shop.IWheelOfFortuneCheck
         if (!MapProfile.CanStartLevel(World))
         {
             OpenPopup<Popup>(BuyLivesPopupName);
-            World.Preferences.SetInt(StoredKeys.OpenRepeatLevelPopup, 0);
+            SavedGame.In(World).SetInt(StoredKeys.OpenRepeatLevelPopup, 0);
             return;
         }
         OpenLevel(nextLevel);

@@ -3,8 +3,11 @@ using Brackenfold.Core.Extensions;
 using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Levels;
+using Brackenfold.Game.Common.Pieces;
 using Brackenfold.Game.Scenes;
 using Brackenfold.Game.UI;
+using Brackenfold.Game.UI.Hud;
 
 namespace Brackenfold.Game.Shop;
 

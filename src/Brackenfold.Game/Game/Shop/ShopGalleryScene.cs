@@ -2,7 +2,11 @@ using System.Numerics;
 using Brackenfold.Core;
 using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
+using Brackenfold.Game.Shop.Offers;
+using Brackenfold.Game.Shop.Rubies;
+using Brackenfold.Game.Shop.Wheel;
 using Brackenfold.Game.UI;
+using Brackenfold.Game.UI.Hud;
 
 namespace Brackenfold.Game.Shop;
 
@@ -36,6 +40,7 @@ public sealed class ShopGalleryScene : BaseScene
             ("Feature", () => scene.OpenPopup<NewFeaturesRewardedPopup>("Popups/collectable", p => p.levelScene = scene)),
             ("Rubies", () => scene.OpenTemplate<RubyToCenterAnimationPopup>(RubyToCenterAnimationPopup.Path, p => p.StartAnimation("rubies"))),
             ("Pack", () => scene.OpenPopup<SpecialOfferPopup>(OfferTemplates.WelcomePackPopup, p => { p.Fill("welcomepack_new"); p.levelScene = scene; })),
+            ("Shop", () => scene.OpenPopup<Backgrounds.ShopPopup>(Backgrounds.ShopPopup.Path)),
         ];
         for (var i = 0; i < entries.Length; i++)
         {
@@ -50,6 +55,6 @@ public sealed class ShopGalleryScene : BaseScene
     private static BuyBoosterButton PreBooster(ShopGalleryScene scene)
     {
         var holder = scene.transform.Find("PreBooster")?.gameObject ?? new GameObject(scene.World, "PreBooster", scene.transform);
-        return holder.GetComponent<BuyBoosterButton>() ?? holder.AddComponent(new BuyBoosterButton { boosterType = Common.BoosterType.PreLineBomb });
+        return holder.GetComponent<BuyBoosterButton>() ?? holder.AddComponent(new BuyBoosterButton { boosterType = Common.Levels.BoosterType.PreLineBomb });
     }
 }

@@ -5,6 +5,7 @@ using Brackenfold.Engine.Particles;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
 using Brackenfold.Game.UI;
+using Brackenfold.Game.UI.Hud;
 
 namespace Brackenfold.Game.Shop;
 

@@ -1,4 +1,8 @@
 using Brackenfold.Engine;
+using Brackenfold.Game.Shop.Gift;
+using Brackenfold.Game.Shop.Offers;
+using Brackenfold.Game.Shop.Rubies;
+using Brackenfold.Game.Shop.Wheel;
 
 namespace Brackenfold.Game.Shop;
 
@@ -20,6 +24,7 @@ public static class ShopSetup
         OffersColumn.Register(world);
         ButtonRewardedOnMap.Register(world);
         NewFeatureTemplates.Register(world);
+        Backgrounds.ShopTemplates.Register(world);
         ShopGalleryScene.Register(world);
     }
 }

@@ -1,6 +1,7 @@
 using Brackenfold.Core;
 using Brackenfold.Engine;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Localization;
 
 namespace Brackenfold.Game.Startup;
 
@@ -19,7 +20,7 @@ public sealed class LocalizationInitializer : Component
         World.Services.Set(texts);
         World.Services.Set<IGameLanguage>(texts);
         // A language the player chose in the settings wins over the device's.
-        var chosen = World.Preferences.GetString(StoredKeys.ChosenLanguage, "");
+        var chosen = SavedGame.In(World).Text(StoredKeys.ChosenLanguage, "");
         texts.Start(chosen is LocalizationText.English or LocalizationText.Russian ? chosen : World.Platform.DeviceLanguage);
         World.DontDestroyOnLoad(gameObject);
     }

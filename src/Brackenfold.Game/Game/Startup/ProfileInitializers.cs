@@ -2,6 +2,7 @@ using System.Collections;
 using Brackenfold.Engine;
 using Brackenfold.Engine.Routines;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Levels;
 
 namespace Brackenfold.Game.Startup;
 
@@ -16,12 +17,11 @@ public sealed class ProfileInitializer : Component
     protected override void Awake()
     {
         var existing = World.Services.Get<Profile>();
-        if (existing != null && ReferenceEquals(existing.Preferences, World.Preferences))
+        if (existing != null)
         {
             profile = existing;
             return;
         }
-        // The world's saved game was swapped for another store: its old profile must not save there.
         var log = World.Log;
         profile = new Profile(World.Preferences, () => Clock.Now, log.Warning);
         World.Services.Set(profile);

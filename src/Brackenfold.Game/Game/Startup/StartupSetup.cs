@@ -1,6 +1,7 @@
 using Brackenfold.Engine;
 using Brackenfold.Game.Common;
 using Brackenfold.Game.Popups;
+using Brackenfold.Map;
 
 namespace Brackenfold.Game.Startup;
 
@@ -34,7 +35,10 @@ public static class StartupSetup
         new GameObject(world, "CloudServices").AddComponent<CloudServicesInitializer>();
         new GameObject(world, "InternetConnection").AddComponent<InternetConnectionInitializer>();
         new GameObject(world, "IAP").AddComponent<IAPInitializer>();
-        new GameObject(world, "RemoteParameters").AddComponent<RemoteParametersInitializer>();
+        new GameObject(world, "RemoteParameters").AddComponent(new RemoteParametersInitializer
+        {
+            levelPackUnpacker = () => new Common.Levels.RemoteLevelsUnpacker(world).Unpack(),
+        });
         if (PuzzleMatchManager.InstanceIn(world) == null) PuzzleMatchManager.Create(world);
         new GameObject(world, "Framerate").AddComponent<Framerate>();
         new GameObject(world, "NotificationSystem").AddComponent<NotificationSystem>();

@@ -4,7 +4,9 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.Rendering;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Goals;
 using Brackenfold.Game.Scenes;
+using Brackenfold.Map;
 
 namespace Brackenfold.Game.UI;
 
@@ -39,7 +41,7 @@ public sealed class LevelButton : Component
     {
         TextAllLevelsDone = LevelScene.AllLevelsDoneText(World.Platform.DeviceLanguage, TextAllLevelsDone);
         if (numLevelText != null) numLevelText.text = numLevel.ToString(CultureInfo.InvariantCulture);
-        var next = Math.Max(1, World.Preferences.GetInt(StoredKeys.NextLevel));
+        var next = Math.Max(1, SavedGame.In(World).Int(StoredKeys.NextLevel));
         if (numLevel == next)
         {
             Show(LevelButtonState.Current, currentButtonSprite, 0);
@@ -48,7 +50,7 @@ public sealed class LevelButton : Component
         else if (numLevel < next)
         {
             // 1 and 2 show as they are; three, and a level won without a star, show all three.
-            var stored = LevelStarsReader.Read(World.Preferences, numLevel);
+            var stored = LevelStarsReader.Read(SavedGame.In(World), numLevel);
             Show(LevelButtonState.Played, playedButtonSprite, stored is 1 or 2 ? stored : 3);
         }
         else Show(LevelButtonState.Locked, lockedButtonSprite, 0);

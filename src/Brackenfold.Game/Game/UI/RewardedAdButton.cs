@@ -5,8 +5,10 @@ using Brackenfold.Core.Extensions;
 using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Localization;
 using Brackenfold.Game.Popups;
 using Brackenfold.Game.Scenes;
+using Brackenfold.Map;
 
 namespace Brackenfold.Game.UI;
 
@@ -32,7 +34,7 @@ public sealed class RewardedAdButton : Component, ILevelSceneAware
 
     public void OnLevelScene(LevelScene scene) => parentScene = scene;
 
-    private int VideosLeft => World.Preferences.GetInt(StoredKeys.RemainsCoinsAdRewardedVideos);
+    private int VideosLeft => SavedGame.In(World).Int(StoredKeys.RemainsCoinsAdRewardedVideos);
     private int Coins => PuzzleMatchManager.InstanceIn(World)?.gameConfig?.rewardedAdCoins ?? 0;
 
     protected override void Start()

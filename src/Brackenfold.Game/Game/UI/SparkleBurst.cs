@@ -2,6 +2,7 @@ using System.Numerics;
 using Brackenfold.Core;
 using Brackenfold.Engine;
 using Brackenfold.Engine.Particles;
+using Brackenfold.Game.UI.Hud;
 
 namespace Brackenfold.Game.UI;
 

@@ -1,4 +1,4 @@
-namespace Brackenfold.Game.Common;
+namespace Brackenfold.Game.Common.Boosters;
 
 /// <summary>Which line a line bomb clears. Stored in templates by number.</summary>
 public enum BombDirection

@@ -1,6 +1,7 @@
 using Brackenfold.Engine;
+using Brackenfold.Game.Common.Levels;
 
-namespace Brackenfold.Game.Common;
+namespace Brackenfold.Game.Common.Boosters;
 
 /// <summary>Which booster a blasted group leaves behind.</summary>
 public static class BoosterChoice

@@ -1,8 +1,9 @@
 using Brackenfold.Engine;
 using Brackenfold.Engine.Animation;
 using Brackenfold.Engine.Particles;
+using Brackenfold.Game.Common.Levels;
 
-namespace Brackenfold.Game.Common;
+namespace Brackenfold.Game.Common.Boosters;
 
 /// <summary>
 /// The show played over the board while touching boosters merge. Which parts light up for which

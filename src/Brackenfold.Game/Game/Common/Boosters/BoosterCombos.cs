@@ -1,4 +1,6 @@
-namespace Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Levels;
+
+namespace Brackenfold.Game.Common.Boosters;
 
 /// <summary>Which combo a set of touching boosters makes, and how long its show lasts.</summary>
 public static class BoosterCombos

@@ -4,8 +4,9 @@ using Brackenfold.Engine.Animation;
 using Brackenfold.Engine.Particles;
 using Brackenfold.Engine.Rendering;
 using Brackenfold.Engine.Tweens;
+using Brackenfold.Game.Common.Pieces;
 
-namespace Brackenfold.Game.Common;
+namespace Brackenfold.Game.Common.Boosters;
 
 /// <summary>
 /// The effects a booster shows when it appears and when it fires: "Particles/HorizontalBomb",

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Brackenfold.Engine;
+using Brackenfold.Game.Common.Levels;
+using Brackenfold.Game.Common.Pieces;
 using Brackenfold.Game.Scenes;
 
-namespace Brackenfold.Game.Common;
+namespace Brackenfold.Game.Common.Boosters;
 
 /// <summary>A line bomb: clears its whole row or its whole column.</summary>
 public class Bomb : Booster

@@ -1,4 +1,6 @@
-namespace Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Levels;
+
+namespace Brackenfold.Game.Common.Boosters;
 
 /// <summary>
 /// The cells each booster and combo reaches, as board geometry only: what stands in those cells

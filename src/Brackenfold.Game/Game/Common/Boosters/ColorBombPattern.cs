@@ -1,4 +1,6 @@
-namespace Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Levels;
+
+namespace Brackenfold.Game.Common.Boosters;
 
 /// <summary>
 /// What a colour bomb reaches: every cube of its colour, and around each of them the hard pieces

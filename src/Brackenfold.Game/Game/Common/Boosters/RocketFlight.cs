@@ -1,8 +1,9 @@
 using System.Numerics;
 using Brackenfold.Engine;
 using Brackenfold.Engine.Rendering;
+using Brackenfold.Game.Common.Pieces;
 
-namespace Brackenfold.Game.Common;
+namespace Brackenfold.Game.Common.Boosters;
 
 /// <summary>
 /// A line bomb going off: two rockets fly from its cell to both ends of its line, each drawing a

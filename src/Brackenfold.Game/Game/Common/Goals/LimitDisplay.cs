@@ -1,6 +1,7 @@
 using System.Globalization;
+using Brackenfold.Game.Common.Levels;
 
-namespace Brackenfold.Game.Common;
+namespace Brackenfold.Game.Common.Goals;
 
 /// <summary>How the HUD writes what is left of a level's limit.</summary>
 public static class LimitDisplay

@@ -1,7 +1,7 @@
 using Brackenfold.Core;
 using Brackenfold.Engine.Storage;
 
-namespace Brackenfold.Game.Common;
+namespace Brackenfold.Game.Common.Goals;
 
 /// <summary>
 /// The levels where a new piece first appears and its text tutorial runs. The store holds them so
@@ -36,9 +36,9 @@ public static class TutorialLevels
         (StoredKeys.NumLevelDestroyOnlyBoosterTutor, "DestroyOnlyBoosterTutor"),
     ];
 
-    public static void SeedMissing(IPreferences preferences)
+    public static void SeedMissing(SavedGame saved)
     {
         foreach (var (key, level) in Seeds)
-            if (!preferences.HasKey(key)) preferences.SetInt(key, level);
+            if (!saved.Has(key)) saved.SetInt(key, level);
     }
 }

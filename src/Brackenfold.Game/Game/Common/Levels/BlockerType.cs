@@ -1,4 +1,4 @@
-namespace Brackenfold.Game.Common;
+namespace Brackenfold.Game.Common.Levels;
 
 /// <summary>What lies over a cell at the start: ice stops taps on the cell, a bubble only wraps it.</summary>
 public enum BlockerType

@@ -1,4 +1,4 @@
-namespace Brackenfold.Game.Common;
+namespace Brackenfold.Game.Common.Levels;
 
 /// <summary>
 /// The first four are pieces on the board and the four in-game booster buttons; the last three

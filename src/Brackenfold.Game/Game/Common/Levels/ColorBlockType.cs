@@ -1,4 +1,4 @@
-namespace Brackenfold.Game.Common;
+namespace Brackenfold.Game.Common.Levels;
 
 /// <summary>A cube colour; each value has the same number as its cube in <see cref="BlockType"/>.</summary>
 public enum ColorBlockType

@@ -1,4 +1,4 @@
-namespace Brackenfold.Game.Common;
+namespace Brackenfold.Game.Common.Levels;
 
 /// <summary>What two or more touching boosters turn into when one of them is tapped.</summary>
 public enum ComboBoosterType

@@ -1,6 +1,6 @@
 using Brackenfold.Engine.Logging;
 
-namespace Brackenfold.Game.Common;
+namespace Brackenfold.Game.Common.Levels;
 
 /// <summary>For readers built without a log, like the shipped build's logger that drops its lines.</summary>
 internal sealed class DiscardLog : ILog

@@ -1,4 +1,4 @@
-namespace Brackenfold.Game.Common;
+namespace Brackenfold.Game.Common.Levels;
 
 /// <summary>Score and collected counts of the level being played; goals are judged against it.</summary>
 public sealed class GameState

@@ -1,4 +1,4 @@
-namespace Brackenfold.Game.Common;
+namespace Brackenfold.Game.Common.Levels;
 
 /// <summary>Picture size of the coin stack on a shop row.</summary>
 public enum CoinIcon

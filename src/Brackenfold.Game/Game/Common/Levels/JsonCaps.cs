@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 
-namespace Brackenfold.Game.Common;
+namespace Brackenfold.Game.Common.Levels;
 
 /// <summary>
 /// Size limits checked on the raw text before it is decoded into objects: a hostile or runaway

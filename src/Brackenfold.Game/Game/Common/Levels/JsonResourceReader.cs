@@ -3,7 +3,7 @@ using Brackenfold.Engine.Async;
 using Brackenfold.Engine.Logging;
 using Brackenfold.Engine.Resources;
 
-namespace Brackenfold.Game.Common;
+namespace Brackenfold.Game.Common.Levels;
 
 /// <summary>
 /// Reads a JSON text resource into a record. Every failure — missing resource, broken JSON,

@@ -1,15 +1,17 @@
 using System.Globalization;
+using Brackenfold.Engine;
 using Brackenfold.Engine.Async;
 using Brackenfold.Engine.Logging;
 using Brackenfold.Engine.Resources;
-using LevelRecord = Brackenfold.Game.Common.Level;
+using LevelRecord = Brackenfold.Game.Common.Levels.Level;
 
-namespace Brackenfold.Game.Common;
+namespace Brackenfold.Game.Common.Levels;
 
 /// <summary>
-/// Finds and reads one level of the built-in resources. A level that decodes but would not make
-/// a sound board (see <see cref="LevelValidator"/>) is refused like a broken file, so the play
-/// scene only ever sees levels it can build.
+/// Finds and reads one level: from the installed level pack when it holds that number, else from
+/// the built-in resources. A level that decodes but would not make a sound board (see
+/// <see cref="LevelValidator"/>) is refused like a broken file, so the play scene only ever sees
+/// levels it can build; a refused pack level gives way to the shipped one of the same number.
 /// </summary>
 public sealed class LevelLoader
 {
@@ -20,36 +22,68 @@ public sealed class LevelLoader
     private readonly ITextSource _resources;
     private readonly ILog _log;
     private readonly JsonResourceReader _reader;
+    private readonly ITextSource? _pack;
+    private readonly JsonResourceReader? _packReader;
 
-    public LevelLoader(int levelNumber, ITextSource resources, ILog? log = null, FrameTasks? tasks = null)
+    public LevelLoader(int levelNumber, ITextSource resources, ILog? log = null, FrameTasks? tasks = null, ITextSource? pack = null)
     {
         _levelNumber = levelNumber;
         _resources = resources;
         _log = log ?? DiscardLog.Instance;
         _reader = new JsonResourceReader(resources, _log, tasks, JsonCaps.Level);
+        _pack = pack;
+        if (pack != null) _packReader = new JsonResourceReader(pack, _log, tasks, JsonCaps.Level);
     }
 
+    /// <summary>The loader of a running game: the world's shipped levels behind its installed pack. Main thread only.</summary>
+    public static LevelLoader For(World world, int levelNumber, bool async = false) =>
+        new(levelNumber, world.Resources.Texts, world.Log, async ? world.Tasks : null, LevelPacks.Texts(world));
+
     public int LevelNumber => _levelNumber;
+
+    /// <summary>True once a read took the level from the pack (analytics and tests tell the two apart).</summary>
+    public bool FromPack { get; private set; }
 
     /// <summary>Plain decimal, never zero-filled: level 1 is "Levels/1".</summary>
     public string ResourcesPath => string.Format(CultureInfo.InvariantCulture, ResourcesPathFormat, _levelNumber);
 
-    public bool LevelExists() => LevelExistsInResources();
+    public bool LevelExists() => (_pack != null && Exists(_pack)) || LevelExistsInResources();
 
-    public bool LevelExistsInResources()
+    public bool LevelExistsInResources() => Exists(_resources);
+
+    private bool Exists(ITextSource source)
     {
-        try { return _resources.LoadText(ResourcesPath) != null; }
+        try { return source.LoadText(ResourcesPath) != null; }
         // A file far too large is still the level of that number: loading it refuses it with the reason.
         catch (Engine.Resources.TextTooLargeException) { return true; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
-    public async Task<LevelRecord?> LevelFromResources() => Checked(await _reader.ReadAsync<LevelRecord>(ResourcesPath));
+    public async Task<LevelRecord?> LevelFromResources()
+    {
+        if (_packReader != null && Exists(_pack!) && PackLevel(await _packReader.ReadAsync<LevelRecord>(ResourcesPath)) is { } fromPack)
+            return fromPack;
+        return Checked(await _reader.ReadAsync<LevelRecord>(ResourcesPath));
+    }
 
     public Task<LevelRecord?> Level() => LevelFromResources();
 
     /// <summary>The blocking read, for the level start popup which needs the goals at once.</summary>
-    public LevelRecord? LevelFromResourceNA() => Checked(_reader.Read<LevelRecord>(ResourcesPath));
+    public LevelRecord? LevelFromResourceNA()
+    {
+        if (_packReader != null && Exists(_pack!) && PackLevel(_packReader.Read<LevelRecord>(ResourcesPath)) is { } fromPack)
+            return fromPack;
+        return Checked(_reader.Read<LevelRecord>(ResourcesPath));
+    }
+
+    private LevelRecord? PackLevel(LevelRecord? read)
+    {
+        var level = Checked(read);
+        FromPack = level != null;
+        if (level == null)
+            _log.Warning($"{LogPrefix}level {_levelNumber} of the level pack is refused (see above); the shipped level of that number is used if there is one.");
+        return level;
+    }
 
     /// <summary>
     /// Decodes and checks one level file without logging: the level tool reports each problem on

@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace Brackenfold.Game.Common;
+namespace Brackenfold.Game.Common.Levels;
 
 /// <summary>
 /// One cell of a level file. Only its kinds are valid entries: a plain tile names no piece, and

@@ -1,4 +1,4 @@
-namespace Brackenfold.Game.Common;
+namespace Brackenfold.Game.Common.Levels;
 
 /// <summary>Whether a level's limit counts moves or seconds.</summary>
 public enum LimitType

@@ -1,4 +1,4 @@
-namespace Brackenfold.Game.Common;
+namespace Brackenfold.Game.Common.Levels;
 
 /// <summary>
 /// Whether a board can ever offer a move. Only cubes make groups and only boosters go off alone;

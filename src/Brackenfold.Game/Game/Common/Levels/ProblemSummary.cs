@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Brackenfold.Game.Common;
+namespace Brackenfold.Game.Common.Levels;
 
 /// <summary>
 /// Keeps long problem lists readable: problems that differ only in their numbers (the same fault

@@ -1,4 +1,4 @@
-namespace Brackenfold.Game.Common;
+namespace Brackenfold.Game.Common.Levels;
 
 /// <summary>One board cell by column and row; row 0 is the top row.</summary>
 public readonly record struct TileDef(int x, int y)

@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace Brackenfold.Game.Common;
+namespace Brackenfold.Game.Common.Levels;
 
 /// <summary>A score for one kind of piece, blocker or booster in place of the default tile score.</summary>
 [JsonPolymorphic(TypeDiscriminatorPropertyName = "$type", UnknownDerivedTypeHandling = JsonUnknownDerivedTypeHandling.FailSerialization)]

@@ -1,4 +1,4 @@
-namespace Brackenfold.Game.Common;
+namespace Brackenfold.Game.Common.Localization;
 
 /// <summary>
 /// Wraps a label in the size markup of the current language, for texts that run longer in one

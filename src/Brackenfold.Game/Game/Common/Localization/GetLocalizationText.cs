@@ -1,4 +1,4 @@
-namespace Brackenfold.Game.Common;
+namespace Brackenfold.Game.Common.Localization;
 
 /// <summary>
 /// Puts a text into a label by its key on the label's first frame. A name that is no key is

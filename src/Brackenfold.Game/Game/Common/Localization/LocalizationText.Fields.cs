@@ -1,4 +1,4 @@
-namespace Brackenfold.Game.Common;
+namespace Brackenfold.Game.Common.Localization;
 
 // One public field per text the screens read by name (LocalizationText.Instance.goal). Adding a field
 // is all it takes: the keys, the lookup and the filling find the fields themselves, and the words

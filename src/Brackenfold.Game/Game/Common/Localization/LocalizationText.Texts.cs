@@ -1,5 +1,5 @@
 // The texts of every key: English, then Russian where it differs (null keeps the English one).
-namespace Brackenfold.Game.Common;
+namespace Brackenfold.Game.Common.Localization;
 
 public sealed partial class LocalizationText
 {
@@ -206,6 +206,18 @@ public sealed partial class LocalizationText
         ("reviewSubmit", "Submit", "Оценить"),
         ("rewardedCoinsTitle", "Bonus!", "Бонус!"),
         ("rewardedCoinsText", "You earned {0} coins!", "Вы заработали {0} монет!"),
+        ("shopTitle", "Shop", "Магазин"),
+        ("shopButton", "Shop", "Магазин"),
+        ("shopCategory_level_backgrounds", "Maps", "Карты"),
+        ("shopItemLevel", "LEVEL {0}", "УРОВЕНЬ {0}"),
+        ("shopItemUse", "Use", "Выбрать"),
+        ("shopItemInUse", "In use", "Выбрано"),
+        ("shopItemName_background_0", "Green Meadow", "Зелёный луг"),
+        ("shopItemName_background_1", "Sunny Beach", "Солнечный пляж"),
+        ("shopItemName_background_2", "Candy Land", "Конфетная страна"),
+        ("shopItemName_background_3", "Starry Night", "Звёздная ночь"),
+        ("shopItemName_background_4", "Autumn Grove", "Осенняя роща"),
+        ("shopItemName_background_5", "Snowy Hills", "Снежные холмы"),
     ];
 
     // The template's own values of the keys that the code never fills, per language.

@@ -1,7 +1,7 @@
 using System.Reflection;
 using Brackenfold.Engine;
 
-namespace Brackenfold.Game.Common;
+namespace Brackenfold.Game.Common.Localization;
 
 /// <summary>
 /// Every text of the game, one field per key, filled once for the language of the run.

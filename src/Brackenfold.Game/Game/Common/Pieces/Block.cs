@@ -1,6 +1,7 @@
 using Brackenfold.Engine.Rendering;
+using Brackenfold.Game.Common.Levels;
 
-namespace Brackenfold.Game.Common;
+namespace Brackenfold.Game.Common.Pieces;
 
 /// <summary>A piece that is not a booster: cubes, obstacles, collectables, boxes and the empty kinds.</summary>
 public class Block : TileEntity

@@ -1,4 +1,6 @@
-namespace Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Levels;
+
+namespace Brackenfold.Game.Common.Pieces;
 
 /// <summary>A piece with the cell it was in when it was remembered.</summary>
 public record struct PieceAndIndex(TileEntity piece, int index);

@@ -1,7 +1,8 @@
 using Brackenfold.Engine.Rendering;
+using Brackenfold.Game.Common.Levels;
 using Brackenfold.Game.Scenes;
 
-namespace Brackenfold.Game.Common;
+namespace Brackenfold.Game.Common.Pieces;
 
 /// <summary>
 /// A board booster. The kinds override what they clear (<see cref="Resolve"/>) and how they show it

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brackenfold.Engine;
 
-namespace Brackenfold.Game.Common;
+namespace Brackenfold.Game.Common.Pieces;
 
 /// <summary>
 /// A burst shown where a piece broke. A stand-in until the engine draws particle systems: it

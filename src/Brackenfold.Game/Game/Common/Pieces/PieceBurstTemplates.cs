@@ -5,7 +5,7 @@ using Brackenfold.Engine.Particles;
 using Brackenfold.Engine.Rendering;
 using Brackenfold.Engine.Tweens;
 
-namespace Brackenfold.Game.Common;
+namespace Brackenfold.Game.Common.Pieces;
 
 /// <summary>
 /// What a piece leaves when it breaks: its own picture squashing and popping out of sight, and a

@@ -2,8 +2,10 @@ using System.Numerics;
 using Brackenfold.Engine;
 using Brackenfold.Engine.Physics;
 using Brackenfold.Engine.Rendering;
+using Brackenfold.Game.Common.Boosters;
+using Brackenfold.Game.Common.Levels;
 
-namespace Brackenfold.Game.Common;
+namespace Brackenfold.Game.Common.Pieces;
 
 /// <summary>
 /// The board's piece, blocker and effect templates ("Pieces/Block1", "Pieces/Ice",

@@ -3,7 +3,7 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.Rendering;
 using Brackenfold.Engine.Tweens;
 
-namespace Brackenfold.Game.Common;
+namespace Brackenfold.Game.Common.Pieces;
 
 /// <summary>
 /// Every piece on the board. Pieces come from pools: each activation starts from a clean look

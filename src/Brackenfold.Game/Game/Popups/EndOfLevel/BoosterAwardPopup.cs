@@ -3,7 +3,7 @@ using Brackenfold.Core;
 using Brackenfold.Engine.Routines;
 using Brackenfold.Engine.UI;
 
-namespace Brackenfold.Game.Popups;
+namespace Brackenfold.Game.Popups.EndOfLevel;
 
 /// <summary>The banner over the board while the moves left turn into boosters.</summary>
 public sealed class BoosterAwardPopup : Popup

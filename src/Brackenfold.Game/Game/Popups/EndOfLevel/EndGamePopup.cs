@@ -4,8 +4,9 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
 using Brackenfold.Game.UI;
+using Brackenfold.Game.UI.Hud;
 
-namespace Brackenfold.Game.Popups;
+namespace Brackenfold.Game.Popups.EndOfLevel;
 
 /// <summary>What the win and lose popups share: the level, the score and a copy of the goals.</summary>
 public class EndGamePopup : Popup

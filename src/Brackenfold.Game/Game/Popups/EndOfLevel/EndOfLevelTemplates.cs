@@ -3,8 +3,9 @@ using Brackenfold.Core;
 using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.UI;
+using Brackenfold.Game.UI.Hud;
 
-namespace Brackenfold.Game.Popups;
+namespace Brackenfold.Game.Popups.EndOfLevel;
 
 /// <summary>The templates of the popups a level ends with.</summary>
 public static class EndOfLevelTemplates
@@ -78,7 +79,7 @@ public static class EndOfLevelTemplates
         }
         popup.BonusGoArray = bonus;
         var offer = Line(world, face, "Offer", 650, UiKit.BodySize);
-        offer.text = "+" + Brackenfold.Game.Popups.NoMovesOrTimePopup.ExtraMovesForCoins + " " + EndOfLevelTexts.Moves;
+        offer.text = "+" + Brackenfold.Game.Popups.EndOfLevel.NoMovesOrTimePopup.ExtraMovesForCoins + " " + EndOfLevelTexts.Moves;
         popup.offerLine = offer.gameObject;
         kit.CloseButton(popup.OnExitButtonPressed, "ExitButton");
         var (play, label) = kit.PrimaryButton("100", popup.OnPlayButtonPressed, "PlayButton", besideSecondary: true);

@@ -1,6 +1,7 @@
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Localization;
 
-namespace Brackenfold.Game.Popups;
+namespace Brackenfold.Game.Popups.EndOfLevel;
 
 /// <summary>The end popups' localised words, with the English ones for runs without the texts.</summary>
 internal static class EndOfLevelTexts

@@ -6,7 +6,7 @@ using Brackenfold.Engine.Rendering;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
 
-namespace Brackenfold.Game.Popups;
+namespace Brackenfold.Game.Popups.EndOfLevel;
 
 /// <summary>
 /// The won level: its stars, score and goals, and the rubies a first win pays. Going on leads back
@@ -42,9 +42,9 @@ public sealed class WinPopup : EndGamePopup
     /// <summary>Rubies for a first win, by the stars the level was just won with.</summary>
     public int RewardedRubies()
     {
-        var prefs = World.Preferences;
-        var justWon = prefs.GetInt(StoredKeys.NextLevel) - 1;
-        return prefs.GetInt(StoredKeys.LevelStars(justWon)) switch
+        var saved = SavedGame.In(World);
+        var justWon = saved.Int(StoredKeys.NextLevel) - 1;
+        return saved.Int(StoredKeys.LevelStars(justWon)) switch
         {
             0 => 10,
             1 => 30,

@@ -2,9 +2,11 @@ using Brackenfold.Core;
 using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Scenes;
+using Brackenfold.Game.Shop.Offers;
 using Brackenfold.Game.UI;
+using Brackenfold.Map;
 
-namespace Brackenfold.Game.Shop;
+namespace Brackenfold.Game.Shop.Gift;
 
 /// <summary>
 /// A map button for a timed popup (the daily gift): hidden below its level, "free gift" while the

@@ -3,9 +3,12 @@ using Brackenfold.Core.Extensions;
 using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Levels;
 using Brackenfold.Game.UI;
+using Brackenfold.Game.UI.Hud;
+using Brackenfold.Map;
 
-namespace Brackenfold.Game.Shop;
+namespace Brackenfold.Game.Shop.Gift;
 
 /// <summary>
 /// The seven-day gift calendar: coins on days 1, 3 and 5, a booster on days 2, 4 and 6 and one of

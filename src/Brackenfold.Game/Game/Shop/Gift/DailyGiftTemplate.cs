@@ -1,9 +1,10 @@
 using System.Numerics;
 using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
+using Brackenfold.Game.Shop.Offers;
 using Brackenfold.Game.UI;
 
-namespace Brackenfold.Game.Shop;
+namespace Brackenfold.Game.Shop.Gift;
 
 public static class DailyGiftTemplate
 {
@@ -77,7 +78,7 @@ public static class DailyGiftTemplate
             {
                 var x = 30 + (i % 4) * 110f;
                 var y = i < 4 ? -45f : 60f;
-                UiKit.Icon(world, "Booster" + i, card.transform, "Game/" + (Common.BoosterType)i, new Vector2(x, y + 20), new Vector2(96, 96));
+                UiKit.Icon(world, "Booster" + i, card.transform, "Game/" + (Common.Levels.BoosterType)i, new Vector2(x, y + 20), new Vector2(96, 96));
             }
         }
         var tick = UiKit.Icon(world, "Tick", card.transform, "UI/Tick", new Vector2(-36, 40), new Vector2(90, 90), new Vector2(1, 0));

@@ -3,7 +3,7 @@ using Brackenfold.Core;
 using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
 
-namespace Brackenfold.Game.Shop;
+namespace Brackenfold.Game.Shop.Offers;
 
 /// <summary>An offer's button on the map: its picture, its sale badge and the time the offer has left.</summary>
 public sealed class ButtonOpenSpecialOffer : Component

@@ -3,7 +3,7 @@ using System.Text.Json.Serialization;
 using Brackenfold.Engine;
 using Brackenfold.Engine.Resources;
 
-namespace Brackenfold.Game.Shop;
+namespace Brackenfold.Game.Shop.Offers;
 
 /// <summary>
 /// The map's offers as designers write them in "offers": each with its store id, when it shows,

@@ -2,8 +2,9 @@ using Brackenfold.Core;
 using Brackenfold.Core.Extensions;
 using Brackenfold.Engine;
 using Brackenfold.Game.Common;
+using Brackenfold.Map;
 
-namespace Brackenfold.Game.Shop;
+namespace Brackenfold.Game.Shop.Offers;
 
 /// <summary>
 /// One timed offer of the map: when its conditions hold it runs for its timer's length (a map

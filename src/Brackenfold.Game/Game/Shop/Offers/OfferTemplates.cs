@@ -3,9 +3,11 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.Particles;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Levels;
+using Brackenfold.Game.Common.Pieces;
 using Brackenfold.Game.UI;
 
-namespace Brackenfold.Game.Shop;
+namespace Brackenfold.Game.Shop.Offers;
 
 /// <summary>The offers' popups, the turn-down question and the offer button of the map.</summary>
 public static class OfferTemplates

@@ -3,8 +3,9 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Scenes;
 using Brackenfold.Game.UI;
+using Brackenfold.Map;
 
-namespace Brackenfold.Game.Shop;
+namespace Brackenfold.Game.Shop.Offers;
 
 /// <summary>The map's column of offer buttons; it builds the catalogue's offers when the map is built.</summary>
 public sealed class OffersColumn : Component, ILevelSceneAware

@@ -3,7 +3,7 @@ using Brackenfold.Core;
 using Brackenfold.Engine;
 using Brackenfold.Engine.Routines;
 
-namespace Brackenfold.Game.Shop;
+namespace Brackenfold.Game.Shop.Offers;
 
 /// <summary>
 /// Offers that take turns: the current one runs; once its run is over and the next one's restart

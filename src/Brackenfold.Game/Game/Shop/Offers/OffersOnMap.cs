@@ -1,8 +1,9 @@
 using Brackenfold.Core;
 using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
+using Brackenfold.Map;
 
-namespace Brackenfold.Game.Shop;
+namespace Brackenfold.Game.Shop.Offers;
 
 /// <summary>
 /// Puts the catalogue's offers on the map: their timers in the timer registry, one offer item

@@ -2,9 +2,11 @@ using Brackenfold.Core;
 using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Levels;
 using Brackenfold.Game.UI;
+using Brackenfold.Game.UI.Hud;
 
-namespace Brackenfold.Game.Shop;
+namespace Brackenfold.Game.Shop.Offers;
 
 /// <summary>
 /// An offer's popup: the pack, its discount and its store price, bought through the store. A

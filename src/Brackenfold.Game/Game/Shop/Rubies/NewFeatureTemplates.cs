@@ -4,9 +4,11 @@ using Brackenfold.Core.Extensions;
 using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Scenes;
+using Brackenfold.Game.Shop.Offers;
 using Brackenfold.Game.UI;
+using Brackenfold.Map;
 
-namespace Brackenfold.Game.Shop;
+namespace Brackenfold.Game.Shop.Rubies;
 
 /// <summary>
 /// A map button for a feature on its way: shown from its level, with a badge until first opened;

@@ -4,9 +4,11 @@ using Brackenfold.Core.Extensions;
 using Brackenfold.Engine;
 using Brackenfold.Engine.Routines;
 using Brackenfold.Engine.UI;
+using Brackenfold.Game.Shop.Offers;
 using Brackenfold.Game.UI;
+using Brackenfold.Map;
 
-namespace Brackenfold.Game.Shop;
+namespace Brackenfold.Game.Shop.Rubies;
 
 /// <summary>
 /// A feature on its way ("collectable", "island", "petshop", "tournament"): two videos in a row,

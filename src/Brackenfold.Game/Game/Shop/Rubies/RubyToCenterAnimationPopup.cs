@@ -5,9 +5,11 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.Particles;
 using Brackenfold.Engine.Routines;
 using Brackenfold.Engine.UI;
+using Brackenfold.Game.Shop.Offers;
 using Brackenfold.Game.UI;
+using Brackenfold.Game.UI.Hud;
 
-namespace Brackenfold.Game.Shop;
+namespace Brackenfold.Game.Shop.Rubies;
 
 /// <summary>
 /// Rubies (or coins) pour to the middle of the screen with a run of bubbling pops; at the climax

@@ -3,9 +3,12 @@ using Brackenfold.Core;
 using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Scenes;
+using Brackenfold.Game.Shop.Gift;
+using Brackenfold.Game.Shop.Offers;
 using Brackenfold.Game.UI;
+using Brackenfold.Map;
 
-namespace Brackenfold.Game.Shop;
+namespace Brackenfold.Game.Shop.Wheel;
 
 /// <summary>
 /// The wheel's map button: the first tap after the wheel's tutorial spins the wheel itself; later

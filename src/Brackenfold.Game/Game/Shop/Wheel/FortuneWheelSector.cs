@@ -1,6 +1,6 @@
 using Brackenfold.Engine.UI;
 
-namespace Brackenfold.Game.Shop;
+namespace Brackenfold.Game.Shop.Wheel;
 
 /// <summary>One prize sector of a wheel, in wheel order: what it shows, how likely it is, what it grants.</summary>
 public sealed class FortuneWheelSector

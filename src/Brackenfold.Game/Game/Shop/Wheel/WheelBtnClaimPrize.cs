@@ -3,7 +3,7 @@ using Brackenfold.Core.Extensions;
 using Brackenfold.Engine;
 using Brackenfold.Game.Scenes;
 
-namespace Brackenfold.Game.Shop;
+namespace Brackenfold.Game.Shop.Wheel;
 
 /// <summary>The prize panel's claim button: grants the won prize once and saves it at once.</summary>
 public sealed class WheelBtnClaimPrize : Component

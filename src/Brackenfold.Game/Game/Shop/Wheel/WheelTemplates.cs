@@ -2,9 +2,12 @@ using System.Numerics;
 using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Levels;
+using Brackenfold.Game.Common.Pieces;
+using Brackenfold.Game.Shop.Offers;
 using Brackenfold.Game.UI;
 
-namespace Brackenfold.Game.Shop;
+namespace Brackenfold.Game.Shop.Wheel;
 
 /// <summary>The two wheels: the coin shop's and the one offered when a level runs out of moves.</summary>
 public static class WheelTemplates

@@ -2,7 +2,7 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.Rendering;
 using Brackenfold.Engine.UI;
 
-namespace Brackenfold.Game.UI;
+namespace Brackenfold.Game.UI.Hud;
 
 /// <summary>
 /// Darro, the mascot beside the board. Plays its named states: an idle loop, a cheer on combos and

@@ -1,7 +1,8 @@
 using Brackenfold.Engine;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Levels;
 
-namespace Brackenfold.Game.UI;
+namespace Brackenfold.Game.UI.Hud;
 
 /// <summary>The row of goal elements on the HUD; its group is what the end popups copy.</summary>
 public sealed class GoalUi : Component

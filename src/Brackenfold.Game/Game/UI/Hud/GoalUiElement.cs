@@ -3,8 +3,9 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.Rendering;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Levels;
 
-namespace Brackenfold.Game.UI;
+namespace Brackenfold.Game.UI.Hud;
 
 /// <summary>
 /// One goal on the HUD: the piece's picture and how many are still to collect. Once reached it

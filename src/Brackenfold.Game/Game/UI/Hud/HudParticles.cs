@@ -1,7 +1,7 @@
 using Brackenfold.Engine;
 using Brackenfold.Engine.Particles;
 
-namespace Brackenfold.Game.UI;
+namespace Brackenfold.Game.UI.Hud;
 
 /// <summary>
 /// A burst on the HUD (a goal's shine and stars). Plays the particle system on its object and

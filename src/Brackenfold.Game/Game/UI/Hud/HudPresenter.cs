@@ -4,10 +4,13 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Board;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Goals;
+using Brackenfold.Game.Common.Levels;
+using Brackenfold.Game.Common.Pieces;
 using Brackenfold.Game.Play;
 using Brackenfold.Game.Scenes;
 
-namespace Brackenfold.Game.UI;
+namespace Brackenfold.Game.UI.Hud;
 
 /// <summary>
 /// The HUD around the board as the level goes: the limit and its caption, the score and its star

@@ -3,8 +3,9 @@ using Brackenfold.Core;
 using Brackenfold.Engine;
 using Brackenfold.Engine.Particles;
 using Brackenfold.Engine.UI;
+using Brackenfold.Map;
 
-namespace Brackenfold.Game.UI;
+namespace Brackenfold.Game.UI.Hud;
 
 /// <summary>The HUD's small templates: one goal element, the floating score and the text tutorial.</summary>
 public static class HudTemplates
@@ -99,10 +100,10 @@ public static class HudTemplates
     {
         var kit = new PopupBuilder(root, new Vector2(900, 900));
         var popup = root.AddComponent<TextTutorialPopup>();
-        var picture = UiKit.Icon(root.World, "CubeImage", kit.Face.transform, UI.TextTutorialPopup.TutorialSprites[0], new Vector2(0, 120), new Vector2(200, 200), new Vector2(0.5f, 0));
+        var picture = UiKit.Icon(root.World, "CubeImage", kit.Face.transform, UI.Hud.TextTutorialPopup.TutorialSprites[0], new Vector2(0, 120), new Vector2(200, 200), new Vector2(0.5f, 0));
         picture.gameObject.AddComponent(new MapIdleMotion { bobHeight = 10, bobSpeed = 2.5f });
         popup.CubeImage = picture;
-        for (var i = 0; i < UI.TextTutorialPopup.TutorialSprites.Length; i++) popup.CubeSprite[i] = root.World.Resources.Sprite(UI.TextTutorialPopup.TutorialSprites[i]);
+        for (var i = 0; i < UI.Hud.TextTutorialPopup.TutorialSprites.Length; i++) popup.CubeSprite[i] = root.World.Resources.Sprite(UI.Hud.TextTutorialPopup.TutorialSprites[i]);
         popup.text = kit.Body("", top: 250);
         kit.PrimaryButton(HudTexts.Ok, popup.OnOkPressed, "OkButton");
     }

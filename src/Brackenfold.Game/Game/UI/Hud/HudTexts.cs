@@ -1,6 +1,8 @@
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Levels;
+using Brackenfold.Game.Common.Localization;
 
-namespace Brackenfold.Game.UI;
+namespace Brackenfold.Game.UI.Hud;
 
 /// <summary>The HUD's words, all from the text table (English when no texts are filled).</summary>
 public static class HudTexts

@@ -2,7 +2,7 @@ using Brackenfold.Core;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Scenes;
 
-namespace Brackenfold.Game.UI;
+namespace Brackenfold.Game.UI.Hud;
 
 /// <summary>The pause of a level: sound and music switches, and the way out of the level.</summary>
 public sealed class InGameSettingsPopup : Popup, ILevelIdPopup
@@ -53,11 +53,11 @@ public sealed class InGameSettingsPopup : Popup, ILevelIdPopup
     /// </summary>
     public void OnLanguageButtonPressed()
     {
-        if (World.Services.Get<Brackenfold.Game.Common.LocalizationText>() is not { } texts) return;
-        var next = texts.lang == Brackenfold.Game.Common.LocalizationText.Russian ? Brackenfold.Game.Common.LocalizationText.English : Brackenfold.Game.Common.LocalizationText.Russian;
+        if (World.Services.Get<Brackenfold.Game.Common.Localization.LocalizationText>() is not { } texts) return;
+        var next = texts.lang == Brackenfold.Game.Common.Localization.LocalizationText.Russian ? Brackenfold.Game.Common.Localization.LocalizationText.English : Brackenfold.Game.Common.Localization.LocalizationText.Russian;
         texts.Fill(next);
-        World.Preferences.SetString(StoredKeys.ChosenLanguage, next);
-        World.Preferences.Save();
+        SavedGame.In(World).SetText(StoredKeys.ChosenLanguage, next);
+        SavedGame.In(World).SaveNow();
         UpdateButtons();
     }
 

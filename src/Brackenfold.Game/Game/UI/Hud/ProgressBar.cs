@@ -1,7 +1,7 @@
 using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
 
-namespace Brackenfold.Game.UI;
+namespace Brackenfold.Game.UI.Hud;
 
 /// <summary>
 /// The score bar under the limit: fills towards the third star's score and lights each star as

@@ -2,7 +2,7 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.Rendering;
 using Brackenfold.Engine.UI;
 
-namespace Brackenfold.Game.UI;
+namespace Brackenfold.Game.UI.Hud;
 
 /// <summary>One star of the score bar: dark until the score reaches its threshold, then lit for good.</summary>
 public sealed class ProgressStar : Component

@@ -3,7 +3,7 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
 
-namespace Brackenfold.Game.UI;
+namespace Brackenfold.Game.UI.Hud;
 
 /// <summary>The "+N" that floats up from a blast and fades; a pooled object that goes home when done.</summary>
 public sealed class ScoreText : Component

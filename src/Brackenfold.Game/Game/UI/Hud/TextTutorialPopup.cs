@@ -5,9 +5,10 @@ using Brackenfold.Engine.Rendering;
 using Brackenfold.Engine.Routines;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Localization;
 using Brackenfold.Game.Scenes;
 
-namespace Brackenfold.Game.UI;
+namespace Brackenfold.Game.UI.Hud;
 
 /// <summary>A tutorial told in one line of text and a picture before the board of a level with a new piece.</summary>
 public sealed class TextTutorialPopup : Popup

@@ -3,7 +3,7 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Scenes;
 
-namespace Brackenfold.Game.UI;
+namespace Brackenfold.Game.UI.Hud;
 
 /// <summary>
 /// A level tutorial shown in place of the board: a small picture of the move to make, Darro's

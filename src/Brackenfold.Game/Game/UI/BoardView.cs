@@ -2,6 +2,8 @@ using System.Numerics;
 using Brackenfold.Engine.Tweens;
 using Brackenfold.Game.Board;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Levels;
+using Brackenfold.Game.Common.Pieces;
 using Brackenfold.Game.Scenes;
 
 namespace Brackenfold.Game.UI;

@@ -70,7 +70,7 @@ public abstract class CurrencyBar : Component
     {
         if (value == _shown) return;
         _shown = value;
-        if (ValueText != null) ValueText.text = CurrencyText.Format(value, World.Services.Get<Game.Common.LocalizationText>()?.lang);
+        if (ValueText != null) ValueText.text = CurrencyText.Format(value, World.Services.Get<Game.Common.Localization.LocalizationText>()?.lang);
     }
 
     private void Bounce(float scale)

@@ -1,8 +1,11 @@
 using Brackenfold.Engine;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Pieces;
 using Brackenfold.Game.Popups;
+using Brackenfold.Game.Popups.EndOfLevel;
 using Brackenfold.Game.Scenes;
 using Brackenfold.Game.UI;
+using Brackenfold.Game.UI.Hud;
 
 namespace Brackenfold.Game;
 

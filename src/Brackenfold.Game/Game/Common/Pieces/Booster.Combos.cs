@@ -1,8 +1,11 @@
 using System.Numerics;
 using Brackenfold.Engine;
+using Brackenfold.Game.Common.Boosters;
+using Brackenfold.Game.Common.Levels;
+using Brackenfold.Game.Common.Pieces;
 using Brackenfold.Game.Scenes;
 
-namespace Brackenfold.Game.Common;
+namespace Brackenfold.Game.Common.Pieces;
 
 /// <summary>The boosters touching a tapped one, and the combo they make together.</summary>
 public record struct BoosterComboObject(ComboBoosterType ComboBoosterType, List<Booster> surroundBoosters);

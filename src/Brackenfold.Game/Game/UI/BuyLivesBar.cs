@@ -6,6 +6,7 @@ using Brackenfold.Engine.Rendering;
 using Brackenfold.Engine.Tweens;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Localization;
 
 namespace Brackenfold.Game.UI;
 
@@ -64,7 +65,7 @@ public sealed class BuyLivesBar : Component
     protected override void Update()
     {
         var lives = _subscribed;
-        if (lives == null || World.Preferences.GetInt(StoredKeys.RunningUnlimitedLivesCountdown) != 1) return;
+        if (lives == null || SavedGame.In(World).Int(StoredKeys.RunningUnlimitedLivesCountdown) != 1) return;
         accTime += Time.unscaledDeltaTime;
         if (accTime < 1f) return;
         accTime = 0;

@@ -1,5 +1,6 @@
 using Brackenfold.Engine;
 using Brackenfold.Game.Scenes;
+using Brackenfold.Map;
 
 namespace Brackenfold.Game.UI;
 

@@ -6,8 +6,12 @@ using Brackenfold.Engine.Rendering;
 using Brackenfold.Engine.Routines;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Levels;
+using Brackenfold.Game.Common.Localization;
+using Brackenfold.Game.Common.Pieces;
 using Brackenfold.Game.Scenes;
 using Brackenfold.Game.UI;
+using Brackenfold.Game.UI.Hud;
 
 namespace Brackenfold.Game.Popups;
 
@@ -33,11 +37,11 @@ public class LevelGoalsPopup : Popup
     protected override void Start()
     {
         base.Start();
-        var prefs = World.Preferences;
+        var saved = SavedGame.In(World);
         if (avatarImage != null)
-            avatarImage.sprite = prefs.GetString(StoredKeys.AvatarId).Contains(StoredKeys.DefaultAvatarId) ? girlAvatarSprite : boyAvatarSprite;
-        extraMovesBlock?.SetActive(prefs.HasKey(StoredKeys.NumExtraMovesBefore));
-        extraTimeBlock?.SetActive(prefs.HasKey(StoredKeys.NumExtraTimeBefore));
+            avatarImage.sprite = saved.Text(StoredKeys.AvatarId).Contains(StoredKeys.DefaultAvatarId) ? girlAvatarSprite : boyAvatarSprite;
+        extraMovesBlock?.SetActive(saved.Has(StoredKeys.NumExtraMovesBefore));
+        extraTimeBlock?.SetActive(saved.Has(StoredKeys.NumExtraTimeBefore));
         StartCoroutine(CloseLater());
     }
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Brackenfold.Engine;
+using Brackenfold.Game.Common.Levels;
+using Brackenfold.Game.Common.Pieces;
 
 namespace Brackenfold.Game.Common;
 
