@@ -9,8 +9,8 @@ using Brackenfold.Game.Common;
 using Brackenfold.Game.Scenes;
 using Brackenfold.Game.Shop;
 using Brackenfold.Game.UI;
-using Brackenfold.Map;
 using Brackenfold.Game.UI.Hud;
+using Brackenfold.Map;
 
 namespace Brackenfold.Game.MapRewards;
 

@@ -7,14 +7,14 @@ using Brackenfold.Engine.Routines;
 using Brackenfold.Engine.Tweens;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Goals;
+using Brackenfold.Game.Common.Localization;
 using Brackenfold.Game.Popups;
 using Brackenfold.Game.Scenes;
 using Brackenfold.Game.Shop;
 using Brackenfold.Game.UI;
-using Brackenfold.Map;
 using Brackenfold.Game.UI.Hud;
-using Brackenfold.Game.Common.Localization;
-using Brackenfold.Game.Common.Goals;
+using Brackenfold.Map;
 
 namespace Brackenfold.Game.MapRewards;
 

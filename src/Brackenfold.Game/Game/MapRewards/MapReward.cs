@@ -2,8 +2,8 @@ using Brackenfold.Core;
 using Brackenfold.Core.Extensions;
 using Brackenfold.Engine;
 using Brackenfold.Game.Common;
-using Brackenfold.Map;
 using Brackenfold.Game.Common.Levels;
+using Brackenfold.Map;
 
 namespace Brackenfold.Game.MapRewards;
 

@@ -4,12 +4,12 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.Tweens;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Levels;
+using Brackenfold.Game.Common.Localization;
 using Brackenfold.Game.Shop;
 using Brackenfold.Game.Shop.Offers;
 using Brackenfold.Game.UI;
 using Brackenfold.Game.UI.Hud;
-using Brackenfold.Game.Common.Levels;
-using Brackenfold.Game.Common.Localization;
 
 namespace Brackenfold.Game.MapRewards;
 

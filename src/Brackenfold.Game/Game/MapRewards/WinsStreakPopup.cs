@@ -4,8 +4,8 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.Tweens;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
-using Brackenfold.Game.UI;
 using Brackenfold.Game.Common.Localization;
+using Brackenfold.Game.UI;
 
 namespace Brackenfold.Game.MapRewards;
 
