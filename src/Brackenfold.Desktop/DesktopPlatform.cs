@@ -46,4 +46,6 @@ public sealed class DesktopPlatform : IPlatform
 
     public Task<byte[]?> HttpGet(string url, TimeSpan timeout, CancellationToken cancel = default) => Engine.Hosting.HttpFetch.Get(Http, url, timeout, cancel);
     public Task<HttpResult> HttpFetch(string url, HttpLimits limits, CancellationToken cancel = default) => Engine.Hosting.HttpFetch.Fetch(Http, url, limits, cancel);
+    public Task<HttpResult> HttpPost(string url, ReadOnlyMemory<byte> body, string contentType, IEnumerable<KeyValuePair<string, string>>? headers, HttpLimits limits, CancellationToken cancel = default) =>
+        Engine.Hosting.HttpFetch.Post(Http, url, body, contentType, headers, limits, cancel);
 }

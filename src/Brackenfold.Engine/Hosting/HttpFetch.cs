@@ -78,6 +78,44 @@ public static class HttpFetch
         }
     }
 
+    /// <summary>
+    /// A POST of <paramref name="body"/> within the same limits as a GET (the answer's body, if
+    /// read, is capped). Headers are sent but never appear in an outcome's error text, so a key in
+    /// one stays out of every log line.
+    /// </summary>
+    public static async Task<HttpResult> Post(HttpClient http, string url, ReadOnlyMemory<byte> body, string contentType,
+        IEnumerable<KeyValuePair<string, string>>? headers, HttpLimits limits, CancellationToken cancel = default)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            return new HttpResult(HttpOutcome.Failed, 0, null, "not an http or https address");
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        cts.CancelAfter(limits.Timeout);
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, uri) { Content = new ReadOnlyMemoryContent(body) };
+            request.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
+            foreach (var (name, value) in headers ?? []) request.Headers.TryAddWithoutValidation(name, value);
+            using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            var status = (int)response.StatusCode;
+            if (!response.IsSuccessStatusCode)
+                return new HttpResult(HttpOutcome.Status, status, null, $"the server answered {status}");
+            if (!limits.ReadBody) return new HttpResult(HttpOutcome.Ok, status, null, "");
+            await using var answer = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
+            var bytes = await ReadCapped(answer, limits.MaxBytes, cts.Token).ConfigureAwait(false);
+            return bytes == null
+                ? new HttpResult(HttpOutcome.TooLarge, status, null, $"the answer ran past {limits.MaxBytes} bytes")
+                : new HttpResult(HttpOutcome.Ok, status, bytes, "");
+        }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        {
+            return new HttpResult(HttpOutcome.TimedOut, 0, null, $"no answer within {limits.Timeout.TotalSeconds:0.#} s");
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or InvalidOperationException)
+        {
+            return new HttpResult(HttpOutcome.Failed, 0, null, e.Message);
+        }
+    }
+
     /// <summary>Plain GET of a small record; null on any failure, after the time-out, or past <see cref="HttpLimits.DefaultMaxBytes"/>.</summary>
     public static async Task<byte[]?> Get(HttpClient http, string url, TimeSpan timeout, CancellationToken cancel)
     {

@@ -12,6 +12,8 @@ public interface IPlatform
     Task<byte[]?> HttpGet(string url, TimeSpan timeout, CancellationToken cancel = default);
     /// <summary>GET within the given limits, with the outcome told apart (status, time-out, too large).</summary>
     Task<HttpResult> HttpFetch(string url, HttpLimits limits, CancellationToken cancel = default);
+    /// <summary>POST of a body (an upload) within the given limits; the headers may carry a key and are never logged.</summary>
+    Task<HttpResult> HttpPost(string url, ReadOnlyMemory<byte> body, string contentType, IEnumerable<KeyValuePair<string, string>>? headers, HttpLimits limits, CancellationToken cancel = default);
     int TargetFrameRate { get; set; }
 }
 
@@ -34,4 +36,6 @@ public sealed class NullPlatform : IPlatform
 
     public Task<byte[]?> HttpGet(string url, TimeSpan timeout, CancellationToken cancel = default) => Hosting.HttpFetch.Get(Http, url, timeout, cancel);
     public Task<HttpResult> HttpFetch(string url, HttpLimits limits, CancellationToken cancel = default) => Hosting.HttpFetch.Fetch(Http, url, limits, cancel);
+    public Task<HttpResult> HttpPost(string url, ReadOnlyMemory<byte> body, string contentType, IEnumerable<KeyValuePair<string, string>>? headers, HttpLimits limits, CancellationToken cancel = default) =>
+        Hosting.HttpFetch.Post(Http, url, body, contentType, headers, limits, cancel);
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Brackenfold.Core.Extensions;
 using Brackenfold.Core.Platform;
 using Brackenfold.Engine;
 
@@ -35,7 +36,50 @@ public sealed class Analytics : Component, IAnalytics
             jsonSdk ??= file;
             typedSdk ??= file;
             appSdk ??= file;
+            var settings = AppSettings.Load(World.Resources.Texts, World.Log);
+            if (uploader == null && settings.analytics_endpoint.Length > 0)
+                uploader = new AnalyticsUploader(World.Platform, file, settings.analytics_endpoint, settings.analytics_key, World.Log.Warning);
         }
+    }
+
+    /// <summary>Sends the local lines to the analytics endpoint; null (no endpoint set) keeps them on this machine.</summary>
+    public AnalyticsUploader? uploader;
+
+    /// <summary>Seconds between uploads while they work.</summary>
+    public const float UploadInterval = 30f;
+    /// <summary>The longest wait after failures (the waits double from 5 s).</summary>
+    public const float UploadBackoffLimit = 300f;
+
+    private Task<bool>? _upload;
+    private float _untilUpload;
+    private int _uploadFailures;
+
+    /// <summary>Seconds until the next upload is tried (tests read the back-off here).</summary>
+    public float UntilNextUpload => _untilUpload;
+
+    // Uploads run on a worker; the frame only reads the consent and times the next try.
+    protected override void Update()
+    {
+        if (uploader == null) return;
+        if (_upload != null)
+        {
+            if (!_upload.IsCompleted) return;
+            var caughtUp = _upload is { IsCompletedSuccessfully: true, Result: true };
+            _upload = null;
+            _uploadFailures = caughtUp ? 0 : _uploadFailures + 1;
+            _untilUpload = caughtUp ? UploadInterval : MathF.Min(UploadBackoffLimit, 5f * MathF.Pow(2, _uploadFailures - 1));
+            return;
+        }
+        _untilUpload -= Time.unscaledDeltaTime;
+        if (_untilUpload > 0) return;
+        // Nothing leaves the machine before the player has accepted the privacy terms.
+        if (World.Services.Get<Profile>() is not { IsLoaded: true } profile || !profile.Value<bool>(StoredKeys.ConsentConfirmed))
+        {
+            _untilUpload = 1f;
+            return;
+        }
+        var sending = uploader;
+        _upload = Task.Run(() => sending.SendPending());
     }
 
     protected override void Start()

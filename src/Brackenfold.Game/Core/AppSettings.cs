@@ -21,6 +21,10 @@ public sealed class AppSettings
     [JsonPropertyName("socialPageUrl")] public string socialPageUrl { get; init; } = "";
     /// <summary>Where the remote configuration is fetched; empty, no fetch is made.</summary>
     [JsonPropertyName("remote_config_url")] public string remote_config_url { get; init; } = "";
+    /// <summary>Where analytics lines are uploaded; empty (the shipped value), nothing leaves the machine.</summary>
+    [JsonPropertyName("analytics_endpoint")] public string analytics_endpoint { get; init; } = "";
+    /// <summary>The analytics service's key, sent with each upload and never logged.</summary>
+    [JsonPropertyName("analytics_key")] public string analytics_key { get; init; } = "";
 
     public static AppSettings Load(ITextSource resources, ILog log)
     {
@@ -54,11 +58,21 @@ public sealed class AppSettings
             storeUrl = Checked(read.storeUrl, nameof(storeUrl), log),
             socialPageUrl = Checked(read.socialPageUrl, nameof(socialPageUrl), log),
             remote_config_url = Checked(read.remote_config_url, nameof(remote_config_url), log),
+            analytics_endpoint = CheckedEndpoint(read.analytics_endpoint, log),
+            analytics_key = read.analytics_key ?? "",
         };
     }
 
     public static bool IsWebAddress(string? url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+    private static string CheckedEndpoint(string? url, ILog log)
+    {
+        if (string.IsNullOrEmpty(url)) return "";
+        if (Platform.AnalyticsUploader.IsAllowedEndpoint(url)) return url;
+        log.Warning("Setting 'analytics_endpoint' must be an https address (or http on this machine); no analytics are uploaded.");
+        return "";
+    }
 
     private static string Checked(string? url, string name, ILog log)
     {

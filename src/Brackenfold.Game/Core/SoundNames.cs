@@ -11,6 +11,10 @@ public static class SoundNames
     public const string BuyPopButton = "BuyPopButton";
     public const string CoinsPopButton = "CoinsPopButton";
     public const string Win = "Win";
+    /// <summary>The win popup's stars, one per star as it pops in, each a step higher.</summary>
+    public const string WinStar1 = "WinStar1";
+    public const string WinStar2 = "WinStar2";
+    public const string WinStar3 = "WinStar3";
     /// <summary>Not played by code: for the end-of-level popup templates when a level is lost.</summary>
     public const string Lose = "Lose";
     public const string WheelOfFortune = "WheelOfFortune";
@@ -50,7 +54,7 @@ public static class SoundNames
 
     public static IReadOnlyList<string> Effects { get; } =
     [
-        Button, BuyPopButton, CoinsPopButton, Win, Lose, WheelOfFortune,
+        Button, BuyPopButton, CoinsPopButton, Win, WinStar1, WinStar2, WinStar3, Lose, WheelOfFortune,
         BoosterAward, BoosterCombo, Bomb, Dynamite, ColorBomb,
         BombDouble, DynamiteBomb, DynamiteDouble, ColorBombDouble, ColorBombComboEnd,
         CubePress, CubePress2, Ball, Box2GravityGlass, Box3CandyOpen, FlyingBox, Stone, JellyBlow,

@@ -158,7 +158,7 @@ public class PlayerJourneyTests
         Assert.True(h.Host.RunUntil(() => scene.gameStarted, 60 * 5), "the goals popup never let the level start");
         // The goals popup's darkening panel fades away before the tutorial can be tapped.
         h.Host.RunSeconds(0.5f);
-        if (scene.shownTutorial is { } tutorial) Assert.True(h.Host.TapUi(tutorial), "no " + tutorial + " to tap");
+        if (scene.Tutorials.shownTutorial is { } tutorial) Assert.True(h.Host.TapUi(tutorial), "no " + tutorial + " to tap");
         Assert.True(h.Host.RunUntil(() => scene is { AcceptsTaps: true, IsBoardIdle: true } && scene.boardRoot!.activeSelf, 60 * 5), "the board never took taps");
         h.Host.RunSeconds(0.5f);
         return scene;

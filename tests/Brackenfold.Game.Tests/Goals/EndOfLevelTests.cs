@@ -190,9 +190,9 @@ public class EndOfLevelTests
         var h = GameHarness.Boot(12, beforeStart: h => h.SkipTutorials = false);
         var scene = h.Scene;
         h.Host.RunSeconds(5);
-        Assert.NotNull(scene.shownTutorial);
+        Assert.NotNull(scene.Tutorials.shownTutorial);
         Assert.Equal(scene.level.limit, scene.currentLimit);
-        scene.SkipTutorial();
+        scene.Tutorials.SkipTutorial();
         Assert.True(h.Host.RunUntil(() => scene.PlayerCanPlay, 60 * 3));
         h.Host.RunSeconds(1.5f);
         Assert.Equal(scene.level.limit - 2, scene.currentLimit);

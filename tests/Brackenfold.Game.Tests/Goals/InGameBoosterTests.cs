@@ -112,12 +112,12 @@ public class InGameBoosterTests
         Assert.Equal(3, owned.Sum());
         Assert.Contains(3, owned.Take(3));
         Assert.Equal(0, h.Preferences.GetInt(StoredKeys.AvailableSubscriptionWeapons));
-        Assert.True(h.Scene.reward!.activeSelf);
-        Assert.All(h.Scene.BoosterButtons, b => Assert.True(b.gameObject.activeSelf));
+        Assert.True(h.Scene.BoosterBar.reward!.activeSelf);
+        Assert.All(h.Scene.BoosterBar.BoosterButtons, b => Assert.True(b.gameObject.activeSelf));
         h.Host.RunSeconds(0.5f);
         Assert.True(h.Host.TapUi("RewardOkButton"));
         h.Host.RunSeconds(AnimatedButton.ClickDelay);
-        Assert.False(h.Scene.reward.activeSelf);
+        Assert.False(h.Scene.BoosterBar.reward.activeSelf);
         Assert.True(h.Scene.boardRoot!.activeSelf);
     }
 

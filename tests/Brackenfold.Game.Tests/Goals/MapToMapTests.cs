@@ -22,7 +22,7 @@ public class MapToMapTests
         MapSteps.PlayNextLevel(f.Host);
         GameScene? scene = null;
         Assert.True(f.Host.RunUntil(() => (scene = f.World.FindObjectOfType<GameScene>()) is { gameStarted: true }, 60 * 30));
-        Assert.True(f.Host.RunUntil(() => scene!.SkipTutorial(), 60));
+        Assert.True(f.Host.RunUntil(() => scene!.Tutorials.SkipTutorial(), 60));
 
         var taps = 0;
         while (!scene!.gameFinished && taps++ < 60)

@@ -36,13 +36,13 @@ public class TutorialTests
     {
         var h = StartWithoutSkipping(level);
         var scene = h.Scene;
-        Assert.Equal(tutorial, scene.shownTutorial);
+        Assert.Equal(tutorial, scene.Tutorials.shownTutorial);
         var analytics = (RecordingAnalytics)scene.analytics;
         var opened = analytics.Events.Any(e => e.Name == nameof(IAnalytics.LogCustomEvent) && e.Values[1] == "OpenTutorial" && e.Values[2] == level.ToString());
         Assert.Equal(tutorial != null, opened);
         if (tutorial == null) return;
         Assert.False(scene.boardRoot!.activeSelf);
-        Assert.True(scene.SkipTutorial() || h.Host.RunUntil(() => scene.SkipTutorial(), 30));
+        Assert.True(scene.Tutorials.SkipTutorial() || h.Host.RunUntil(() => scene.Tutorials.SkipTutorial(), 30));
         Assert.True(h.Host.RunUntil(() => scene.boardRoot.activeSelf, 60 * 3), "the board never came back");
     }
 
@@ -101,7 +101,7 @@ public class TutorialTests
             if (seenBefore) h.Preferences.SetInt(StoredKeys.OpenTutorLvl3, 1);
             h.Preferences.SetInt(StoredKeys.NumBoosters(2), owned);
         });
-        Assert.Null(h.Scene.shownTutorial);
+        Assert.Null(h.Scene.Tutorials.shownTutorial);
         Assert.False(h.Scene.RunBoosterTutorial);
         Assert.True(h.Scene.boardRoot!.activeSelf);
     }

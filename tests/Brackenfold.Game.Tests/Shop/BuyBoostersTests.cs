@@ -18,7 +18,7 @@ public class BuyBoostersTests
     public void A_booster_bought_from_the_plus_lands_in_its_slot_and_is_saved_with_the_coins()
     {
         using var f = Level();
-        var button = f.H.Scene.BoosterButtons.First(b => b.boosterType == BoosterType.Dynamite);
+        var button = f.H.Scene.BoosterBar.BoosterButtons.First(b => b.boosterType == BoosterType.Dynamite);
         Assert.True(button.moreGroup!.activeSelf);
         f.Profile.ChangeValue(StoredKeys.NumberCoins, 500);
         f.H.Scene.OnBoosterButtonPressed(button);
@@ -43,7 +43,7 @@ public class BuyBoostersTests
     {
         using var f = Level();
         f.Profile.ChangeValue(StoredKeys.NumberCoins, 20);
-        var button = f.H.Scene.BoosterButtons.First(b => b.boosterType == BoosterType.ColorBomb);
+        var button = f.H.Scene.BoosterBar.BoosterButtons.First(b => b.boosterType == BoosterType.ColorBomb);
         f.H.Scene.OnBoosterButtonPressed(button);
         Assert.True(f.H.Host.RunUntil(() => f.H.Scene.currentPopups.OfType<BuyBoostersPopup>().Any(), 30));
         f.H.Host.RunSeconds(0.4f);

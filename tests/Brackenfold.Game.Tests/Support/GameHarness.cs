@@ -118,7 +118,7 @@ public sealed class GameHarness
         {
             // Without skipping, the level counts as started once play has begun behind its tutorial.
             if (!SkipTutorials) return Scene is { gameStarted: true };
-            Scene?.SkipTutorial();
+            Scene?.Tutorials.SkipTutorial();
             return Scene is { AcceptsTaps: true, LevelLoaded: true } s && s.boardRoot!.activeSelf && s.IsBoardIdle && BoardUncovered(s);
         }
         if (!Host.RunUntil(Playable, 60 * 30))

@@ -79,7 +79,7 @@ public sealed class LevelFlow : IBoardEvents
     /// <summary>Begins play; the goals popup calls it when it closes.</summary>
     public void StartGame()
     {
-        _scene.CheckTutor();
+        _scene.Tutorials.CheckTutor();
         var saved = SavedGame.In(World);
         currentLimit = Level.limit;
         if (saved.Has(StoredKeys.NumExtraMovesBefore))

@@ -176,7 +176,7 @@ public partial class GameScene
     // The pieces pour in the first time the board shows in an attempt, not each time it comes back.
     private bool _droppedIn;
 
-    private void DropInOnce()
+    public void DropInOnce()
     {
         if (_droppedIn) return;
         _droppedIn = true;

@@ -6,6 +6,7 @@ using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
 using Brackenfold.Game.Common.Goals;
 using Brackenfold.Game.Common.Levels;
+using Brackenfold.Game.Play;
 using Brackenfold.Game.Popups;
 using Brackenfold.Game.UI;
 using Brackenfold.Game.UI.Hud;
@@ -16,7 +17,7 @@ namespace Brackenfold.Game.Scenes;
 public partial class GameScene
 {
     public const string InGameSettingsPopupName = "InGameSettingsPopup";
-    public const string TextTutorialPopupName = "TextTutorialPopup";
+    public const string TextTutorialPopupName = LevelTutorials.TextTutorialPopupName;
 
     public GameUi? gameUi;
     public GameObject? darroGO;
@@ -28,15 +29,8 @@ public partial class GameScene
     public Text? levelText;
     public ObjectPool? scoreTextPool;
 
-    public GameObject? TutorialGroup;
-    public GameObject? TutorialLvl1, TutorialLvl2, TutorialLvl3, TutorialLvl3P1, TutorialLvl3P2, TutorialLvl3P2Arrow;
-    public GameObject? TutorialLvl4, TutorialLvl5, TutorialLvl6, TutorialLvl9, TutorialLvl11, TutorialLvl13, TutorialLvl17;
-
     /// <summary>The goal row the end popups copy.</summary>
     public GameObject? GoalGroup => gameUi?.goalUi?.group;
-
-    /// <summary>Tutorial shown at this level's start, or null (tests and the level tool read it).</summary>
-    public string? shownTutorial;
 
     /// <summary>Builds the HUD the first time the board is reset; a restart reuses it.</summary>
     partial void OnLevelDataResetHook()
@@ -82,101 +76,6 @@ public partial class GameScene
     /// <summary>Floating "+N" where the points were made.</summary>
     public void ShowScoreText(int points, float x, float y) => Hud.ShowScoreText(points, x, y);
 
-    /// <summary>Chooses the tutorial of the level, shown instead of the board before the first move.</summary>
-    public void CheckTutor()
-    {
-        var saved = SavedGame.In(World);
-        TutorialLevels.SeedMissing(saved);
-        shownTutorial = null;
-        var n = lastSelectedLevel;
-        switch (n)
-        {
-            case 1:
-                ShowTutorial(TutorialLvl1, nameof(TutorialLvl1));
-                darro?.AnimationTutorial1P1();
-                break;
-            case 2: ShowTutorial(TutorialLvl2, nameof(TutorialLvl2)); break;
-            case 3: CheckBoosterTutor(); break;
-            case 4: ShowTutorial(TutorialLvl9, nameof(TutorialLvl9)); break;
-            case 5: ShowTutorial(TutorialLvl4, nameof(TutorialLvl4)); break;
-            case 7: ShowTutorial(TutorialLvl5, nameof(TutorialLvl5)); break;
-            case 8: ShowTutorial(TutorialLvl6, nameof(TutorialLvl6)); break;
-            default: CheckOtherTutor(n); break;
-        }
-        if (boardRoot != null && !boardRoot.activeSelf && shownTutorial != null)
-            analytics.LogCustomEvent("AnalyticUserLife", "OpenTutorial", n.ToString(CultureInfo.InvariantCulture));
-    }
-
-    private void CheckBoosterTutor()
-    {
-        var saved = SavedGame.In(World);
-        var firstTime = !saved.Has(StoredKeys.OpenTutorLvl3);
-        if (firstTime)
-        {
-            SavedGame.In(World).SetFlag(StoredKeys.OpenTutorLvl3);
-            SavedGame.In(World).SaveNow();
-        }
-        var owned = 0;
-        for (var kind = 0; kind <= (int)BoosterType.ColorBomb; kind++) owned += saved.Int(StoredKeys.NumBoosters(kind));
-        if (firstTime && owned <= 0)
-        {
-            ShowTutorial(TutorialLvl3, nameof(TutorialLvl3));
-            TutorialLvl3P1?.SetActive(true);
-            TutorialLvl3P2?.SetActive(false);
-            RunBoosterTutorial = true;
-        }
-        else
-        {
-            // The board and its background, but the boosters stay for the levels that have no tutorial.
-            boardRoot?.SetActive(true);
-            CreateBackgroundTiles();
-            DropInOnce();
-            HighlightAllMatch();
-        }
-    }
-
-    private void CheckOtherTutor(int n)
-    {
-        var saved = SavedGame.In(World);
-        bool Is(string key) => saved.Has(key) && saved.Int(key) == n;
-        if (Is(StoredKeys.NumLevelIceTutor)) { ShowTutorial(TutorialLvl11, nameof(TutorialLvl11)); return; }
-        if (n == 6) { ShowTutorial(TutorialLvl13, nameof(TutorialLvl13)); return; }
-        if (Is(StoredKeys.NumLevelCollectableTutor)) { ShowTutorial(TutorialLvl17, nameof(TutorialLvl17)); return; }
-        foreach (var (key, id) in TutorialLevels.TextTutorials)
-        {
-            if (!Is(key)) continue;
-            if (!World.Templates.Has(BaseScene.PopupsPath + TextTutorialPopupName)) break;
-            boardRoot?.SetActive(false);
-            shownTutorial = id;
-            OpenPopup<TextTutorialPopup>(TextTutorialPopupName, popup => popup.SetTutorial(this, id));
-            return;
-        }
-        BoardRootSetActiveFull();
-    }
-
-    private void ShowTutorial(GameObject? tutorial, string name)
-    {
-        if (tutorial == null)
-        {
-            // A scene without that tutorial still plays.
-            BoardRootSetActiveFull();
-            return;
-        }
-        boardRoot?.SetActive(false);
-        TutorialGroup?.SetActive(true);
-        tutorial.SetActive(true);
-        shownTutorial = name;
-    }
-
-    /// <summary>A tutorial object's own controls end it and bring the board in.</summary>
-    public void EndTutorial(GameObject? tutorial)
-    {
-        tutorial?.SetActive(false);
-        if (tutorial == TutorialLvl3) RunBoosterTutorial = false;
-        if (tutorial == TutorialLvl1) darro?.AnimationWait();
-        BoardRootSetActive();
-    }
-
     /// <summary>
     /// The goals popup starts the level when it closes by itself; closed early, the level would
     /// never start. So neither the settings button nor the back key closes it.
@@ -197,10 +96,10 @@ public partial class GameScene
         }
         if (boosterMode)
         {
-            DisableBoosterMode();
+            BoosterBar.DisableBoosterMode();
             return;
         }
-        if (!gameStarted || gameFinished || currentlyAwardingBoosters || TutorialShowing || RunBoosterTutorial) return;
+        if (!gameStarted || gameFinished || currentlyAwardingBoosters || Tutorials.TutorialShowing || Tutorials.RunBoosterTutorial) return;
         OnSettingsButtonPressed();
     }
 
@@ -218,42 +117,6 @@ public partial class GameScene
     /// <summary>P or Space: the settings popup is the level's pause; pressed again it resumes.</summary>
     public override void OnPausePressed() => OnSettingsButtonPressed();
 
-    private GameObject?[] Tutorials => [TutorialLvl1, TutorialLvl2, TutorialLvl3, TutorialLvl4, TutorialLvl5, TutorialLvl6, TutorialLvl9, TutorialLvl11, TutorialLvl13, TutorialLvl17];
-
-    /// <summary>A tutorial card is on screen.</summary>
-    public bool TutorialShowing
-    {
-        get
-        {
-            // Asked every frame of a timed level: no list is made for it.
-            if (TutorialGroup is not { activeInHierarchy: true }) return false;
-            return On(TutorialLvl1) || On(TutorialLvl2) || On(TutorialLvl3) || On(TutorialLvl4) || On(TutorialLvl5)
-                || On(TutorialLvl6) || On(TutorialLvl9) || On(TutorialLvl11) || On(TutorialLvl13) || On(TutorialLvl17);
-
-            static bool On(GameObject? tutorial) => tutorial is { activeSelf: true };
-        }
-    }
-
-    /// <summary>
-    /// Ends the tutorial on screen the way its own control would; false when none shows. Replays
-    /// and tests use it to get to the board.
-    /// </summary>
-    public bool SkipTutorial()
-    {
-        foreach (var tutorial in Tutorials)
-        {
-            if (tutorial == null || !tutorial.activeSelf) continue;
-            EndTutorial(tutorial);
-            return true;
-        }
-        if (currentPopups.Count > 0 && currentPopups[^1] is TextTutorialPopup text && !text.IsClosing)
-        {
-            text.OnOkPressed();
-            return true;
-        }
-        return false;
-    }
-
     public void OnSettingsButtonPressed()
     {
         if (GoalsPopupShowing) return;
@@ -270,4 +133,27 @@ public partial class GameScene
         var levelId = lastSelectedLevel;
         OpenPopup<Popup>(InGameSettingsPopupName, popup => (popup as ILevelIdPopup)?.SetLevelId(levelId));
     }
+
+    private LevelTutorials? _tutorials;
+
+    /// <summary>The level tutorials: which one a level shows, ending it, the booster tutorial.</summary>
+    public LevelTutorials Tutorials => _tutorials ??= new LevelTutorials(this);
+
+    public GameObject? TutorialGroup { get => Tutorials.TutorialGroup; set => Tutorials.TutorialGroup = value; }
+    public GameObject? TutorialLvl1 { get => Tutorials.TutorialLvl1; set => Tutorials.TutorialLvl1 = value; }
+    public GameObject? TutorialLvl2 { get => Tutorials.TutorialLvl2; set => Tutorials.TutorialLvl2 = value; }
+    public GameObject? TutorialLvl3 { get => Tutorials.TutorialLvl3; set => Tutorials.TutorialLvl3 = value; }
+    public GameObject? TutorialLvl3P1 { get => Tutorials.TutorialLvl3P1; set => Tutorials.TutorialLvl3P1 = value; }
+    public GameObject? TutorialLvl3P2 { get => Tutorials.TutorialLvl3P2; set => Tutorials.TutorialLvl3P2 = value; }
+    public GameObject? TutorialLvl3P2Arrow { get => Tutorials.TutorialLvl3P2Arrow; set => Tutorials.TutorialLvl3P2Arrow = value; }
+    public GameObject? TutorialLvl4 { get => Tutorials.TutorialLvl4; set => Tutorials.TutorialLvl4 = value; }
+    public GameObject? TutorialLvl5 { get => Tutorials.TutorialLvl5; set => Tutorials.TutorialLvl5 = value; }
+    public GameObject? TutorialLvl6 { get => Tutorials.TutorialLvl6; set => Tutorials.TutorialLvl6 = value; }
+    public GameObject? TutorialLvl9 { get => Tutorials.TutorialLvl9; set => Tutorials.TutorialLvl9 = value; }
+    public GameObject? TutorialLvl11 { get => Tutorials.TutorialLvl11; set => Tutorials.TutorialLvl11 = value; }
+    public GameObject? TutorialLvl13 { get => Tutorials.TutorialLvl13; set => Tutorials.TutorialLvl13 = value; }
+    public GameObject? TutorialLvl17 { get => Tutorials.TutorialLvl17; set => Tutorials.TutorialLvl17 = value; }
+    public bool RunBoosterTutorial { get => Tutorials.RunBoosterTutorial; set => Tutorials.RunBoosterTutorial = value; }
+
+    public void CheckTutor() => Tutorials.CheckTutor();
 }

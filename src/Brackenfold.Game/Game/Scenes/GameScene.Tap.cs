@@ -19,10 +19,7 @@ public partial class GameScene
     public bool AcceptsTaps => gameStarted && !gameFinished && !currentlyAwardingBoosters && !HasOpenPopup;
 
     /// <summary>The player can act on the board: it takes taps, it shows, and no tutorial is in the way.</summary>
-    public bool PlayerCanPlay => AcceptsTaps && boardRoot is not { activeInHierarchy: false } && !RunBoosterTutorial && !TutorialShowing;
-
-    /// <summary>Hook for the in-game boosters: in booster mode the press places the armed booster.</summary>
-    partial void HandleBoosterModePress(Vector2 worldPoint);
+    public bool PlayerCanPlay => AcceptsTaps && boardRoot is not { activeInHierarchy: false } && !Tutorials.RunBoosterTutorial && !Tutorials.TutorialShowing;
 
     private void HandleTap()
     {
@@ -32,9 +29,10 @@ public partial class GameScene
         var camera = sceneCamera ?? World.MainCamera;
         if (camera == null) return;
         var worldPoint = camera.ScreenToWorldPoint(Input.position);
-        if (boosterMode)
+        // In booster mode the press places the armed booster.
+        if (BoosterBar.boosterMode)
         {
-            HandleBoosterModePress(worldPoint);
+            BoosterBar.PlaceArmedBooster(worldPoint);
             return;
         }
         if (isComboBoosterActivate) return;

@@ -93,8 +93,6 @@ public partial class GameScene : BaseScene, IBoardEvents
     public int numWinsStreakCombo;
     public int numWinsStreakComboSave;
 
-    // Play state.
-    public bool boosterMode;
     public Vector3 cameraStartPosition;
 
     /// <summary>Where destroy and spawn sounds go; the sound manager when one is around.</summary>

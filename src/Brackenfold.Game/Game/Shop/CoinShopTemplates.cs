@@ -4,6 +4,7 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
 using Brackenfold.Game.Common.Levels;
+using Brackenfold.Game.Common.Localization;
 using Brackenfold.Game.Common.Pieces;
 using Brackenfold.Game.UI;
 
@@ -33,8 +34,9 @@ public static class CoinShopTemplates
         var world = root.World;
         var kit = new PopupBuilder(root, new Vector2(1000, 1620));
         var popup = root.AddComponent<BuyCoinsPopup>();
-        kit.Title(ShopTexts.Text("coinShopTitle"));
+        kit.Title(LocalizationText.Say("coinShopTitle"));
         kit.CloseButton(popup.OnCloseButtonPressed);
+        kit.HelpButton(popup.OnHelpButtonPressed);
         var face = kit.Face.transform;
 
         popup.numCoinsText = ShopKit.CoinCounter(world, face, new Vector2(0, 150), new Vector2(380, 96), Top);
@@ -84,7 +86,7 @@ public static class CoinShopTemplates
         popup.wheelOfFortuneBlockGO = card;
         var icon = UiKit.Icon(world, "WheelIcon", card.transform, "UI/WheelIcon", new Vector2(110, 0), new Vector2(170, 170), Left);
         popup.WheelOfFortuneAnimationSpinGO = icon.transform;
-        var title = UiKit.Label(world, "Title", card.transform, ShopTexts.Shared(ShopTexts.L?.fortuneWheelTitle, "Wheel of Fortune"), 54, UiKit.Ink, alignment: TextAnchor.MiddleLeft);
+        var title = UiKit.Label(world, "Title", card.transform, LocalizationText.Say("fortuneWheelTitle"), 54, UiKit.Ink, alignment: TextAnchor.MiddleLeft);
         UiKit.Rect(title.gameObject).Place(Left, new Vector2(220 + 160, 0), new Vector2(320, 150));
         var (button, label) = UiKit.Button(world, "WheelButton", card.transform, "", UiKit.Accent, new Vector2(-170, -4), new Vector2(300, 130), popup.OpenWheelOfFortune, Right);
         label.fontSize = 52;
@@ -110,8 +112,8 @@ public static class CoinShopTemplates
         row.priceText = PriceButton(world, root.transform, row.OnPurchaseButtonPressed, new Vector2(-165, -4), new Vector2(290, 130)).label;
         row.discount = ShopKit.Badge(world, root.transform, "Discount", "", "UI/TagRed", new Vector2(380, 150), new Vector2(200, 64), TopLeft, tilt: 0);
         row.discountText = row.discount.GetComponentInChildren<Text>();
-        row.mostPopular = ShopKit.Badge(world, root.transform, "MostPopular", ShopTexts.Text("mostPopular"), "UI/TagBlue", new Vector2(110, 14), new Vector2(210, 62), TopLeft);
-        row.bestValue = ShopKit.Badge(world, root.transform, "BestValue", ShopTexts.Text("bestValue"), "UI/TagGold", new Vector2(130, 14), new Vector2(250, 62), TopLeft);
+        row.mostPopular = ShopKit.Badge(world, root.transform, "MostPopular", LocalizationText.Say("mostPopular"), "UI/TagBlue", new Vector2(110, 14), new Vector2(210, 62), TopLeft);
+        row.bestValue = ShopKit.Badge(world, root.transform, "BestValue", LocalizationText.Say("bestValue"), "UI/TagGold", new Vector2(130, 14), new Vector2(250, 62), TopLeft);
         foreach (var badge in new[] { row.discount, row.mostPopular, row.bestValue }) badge.AddComponent<LayoutIgnore>();
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Brackenfold.Core;
 using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
+using Brackenfold.Game.Common.Localization;
 using Brackenfold.Game.UI;
 
 namespace Brackenfold.Game.Shop;
@@ -41,7 +42,7 @@ public sealed class LoadingPopup : Popup
         ring.raycastTarget = false;
         var coin = UiKit.Icon(world, "Spinner", ring.transform, "UI/Coin", new Vector2(0, -35), new Vector2(150, 150));
         popup.spinner = coin.transform;
-        var label = UiKit.Label(world, "Text", ring.transform, ShopTexts.Shared(ShopTexts.L?.loading, "Loading") + "…", 52, Color.White, UiKit.PlumDark);
+        var label = UiKit.Label(world, "Text", ring.transform, LocalizationText.Say("loading") + "…", 52, Color.White, UiKit.PlumDark);
         UiKit.Rect(label.gameObject).Place(new Vector2(0.5f, 1), new Vector2(0, -55), new Vector2(400, 70));
     }
 }

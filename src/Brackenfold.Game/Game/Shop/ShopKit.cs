@@ -42,11 +42,14 @@ public static class ShopKit
         return image.gameObject;
     }
 
-    /// <summary>
-    /// Saves the profile and the store now, for the moments a player must not lose (a purchase, a
-    /// reward): a crash right after must find them on disk.
-    /// </summary>
-    public static void Save(World world) => SavedGame.In(world).SaveNow();
+    /// <summary>Adds boosters of one kind to the saved count (a damaged negative count starts from 0); returns the new count.</summary>
+    public static int AddBoosters(World world, int boosterType, int count)
+    {
+        var saved = SavedGame.In(world);
+        var owned = (int)Math.Min((long)Math.Max(0, saved.Boosters(boosterType)) + count, int.MaxValue);
+        saved.SetBoosters(boosterType, owned);
+        return owned;
+    }
 
     public static string Number(int n) => n.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
 

@@ -25,7 +25,7 @@ public class EndGamePopup : Popup
         if (levelText != null) levelText.text = EndOfLevelTexts.Level + " " + level.ToString(CultureInfo.InvariantCulture);
     }
 
-    public void SetScore(int score)
+    public virtual void SetScore(int score)
     {
         if (scoreText != null) scoreText.text = string.Format(CultureInfo.InvariantCulture, "{0} {1}", EndOfLevelTexts.YourScore, score);
     }

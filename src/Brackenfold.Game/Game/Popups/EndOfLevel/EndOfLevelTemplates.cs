@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brackenfold.Core;
 using Brackenfold.Engine;
+using Brackenfold.Engine.Animation;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.UI;
 using Brackenfold.Game.UI.Hud;
@@ -26,30 +27,70 @@ public static class EndOfLevelTemplates
     private static void BuildWin(GameObject root)
     {
         var world = root.World;
-        var kit = new PopupBuilder(root, new Vector2(940, 1120));
+        var kit = new PopupBuilder(root, new Vector2(940, 1150));
         var popup = root.AddComponent<WinPopup>();
         popup.levelText = kit.Title(EndOfLevelTexts.Level);
         var face = kit.Face.transform;
+
+        // Three slots; an earned star pops in over its slot.
         var stars = new Image[3];
+        var bursts = new HudParticles?[3];
         for (var i = 0; i < 3; i++)
         {
-            var y = i == 1 ? 150 : 190;
-            stars[i] = UiKit.Image(world, "Star" + (i + 1), face, "UI/StarOff", Color.White, new Vector2(220 + i * 230, y), new Vector2(190, 190), Vector2.Zero);
-            stars[i].type = ImageType.Simple;
-            stars[i].preserveAspect = true;
+            var middle = i == 1;
+            var position = new Vector2((i - 1) * 250, middle ? 175 : 215);
+            var size = new Vector2(middle ? 230 : 195, middle ? 230 : 195);
+            var slot = UiKit.Icon(world, "StarSlot" + (i + 1), face, "UI/StarOff", position, size, new Vector2(0.5f, 0));
+            stars[i] = UiKit.Icon(world, "Star" + (i + 1), face, "UI/StarOff", position, size, new Vector2(0.5f, 0));
+            bursts[i] = SparkleBurst.Build(world, slot.transform, "StarBurst" + (i + 1), "Fx/Star", UiKit.Sun, 14, 650f, 54f, Vector2.Zero, SparkleBurst.Reward);
         }
         popup.starsImage = stars;
+        popup.starParticles = bursts;
         popup.enableStarSprite = world.Resources.Sprite("UI/StarOn");
-        popup.scoreText = Line(world, face, "Score", 330, UiKit.BodySize);
-        popup.goalGroup = GoalRow(world, face, 470);
-        // The amount sits right beside its ruby, the pair centred on the card.
-        var ruby = UiKit.Element(world, "RubyBlock", face, new Vector2(454, 650), new Vector2(300, 110), Vector2.Zero);
-        UiKit.Image(world, "Ruby", ruby.transform, "UI/Ruby", Color.White, new Vector2(60, 55), new Vector2(100, 100), Vector2.Zero).preserveAspect = true;
-        var rubyText = UiKit.Label(world, "RubyAmount", ruby.transform, "0", 70, UiKit.Ink, alignment: TextAnchor.MiddleLeft);
-        UiKit.Rect(rubyText.gameObject).Stretch(130, 0, 0, 0);
-        popup.rewardedMoneyNumText = rubyText;
+        popup.scoreText = Line(world, face, "Score", 340, UiKit.BodySize);
+        popup.goalGroup = GoalRow(world, face, 455);
+
+        // The reward: a panel with its caption, the rubies on a shine, and the video that doubles them.
+        var panel = UiKit.Image(world, "RewardPanel", face, UiKit.PanelSprite, UiKit.CreamShade, new Vector2(0, 670), new Vector2(820, 270), new Vector2(0.5f, 0));
+        panel.raycastTarget = false;
+        var captionHolder = UiKit.Element(world, "RewardCaption", panel.transform, new Vector2(0, 44), new Vector2(780, 70), new Vector2(0.5f, 0));
+        popup.rewardCaption = UiKit.Label(world, "Caption", captionHolder.transform, EndOfLevelTexts.YourReward, UiKit.SmallSize, UiKit.Plum);
+        var block = UiKit.Element(world, "RubyBlock", panel.transform, new Vector2(0, 30), new Vector2(360, 160));
+        block.AddComponent(new Animator { controller = Brackenfold.Game.Popups.EndOfLevel.WinPopup.CreateRubyBlockController(), unscaledTime = true });
+        popup.rubyBlock = block;
+        var shine = UiKit.Icon(world, "Shine", block.transform, "UI/Shine", new Vector2(80, 80), new Vector2(250, 250), new Vector2(0, 0));
+        shine.color = new Color(1, 0.92f, 0.6f, 0.85f);
+        shine.gameObject.AddComponent(new Shop.Offers.Spin { degreesPerSecond = 35 });
+        popup.rubyShine = shine.gameObject;
+        popup.rubyIcon = UiKit.Icon(world, "Ruby", block.transform, "UI/Ruby", new Vector2(80, 80), new Vector2(130, 130), new Vector2(0, 0)).gameObject;
+        var amount = UiKit.Label(world, "RubyAmount", block.transform, "0", 84, Color.White, UiKit.BerryDark, TextAnchor.MiddleLeft);
+        UiKit.Rect(amount.gameObject).Stretch(160, 0, 0, 0);
+        popup.rewardedMoneyNumText = amount;
+        popup.rubiesParticles = SparkleBurst.Build(world, block.transform, "RubyBurst", "UI/Ruby", Color.White, 12, 600f, 48f, new Vector2(-100, 0), SparkleBurst.Reward);
+
+        var (video, videoLabel) = UiKit.Button(world, "RewardedButton", panel.transform, EndOfLevelTexts.DoubleIt, UiKit.Accent,
+            new Vector2(200, 30), new Vector2(320, 136), popup.ShowRewardedAd);
+        UiKit.Icon(world, "VideoIcon", video.transform, "UI/Video", new Vector2(58, -6), new Vector2(90, 90), new Vector2(0, 0.5f));
+        UiKit.Rect(videoLabel.gameObject).Stretch(104, 10, 16, 18);
+        videoLabel.fontSize = 52;
+        popup.RewardedBtnGO = video.gameObject;
+        popup.RewardedBtnText = videoLabel;
+        popup.RewardedBtnEnableSprite = world.Resources.Sprite(UiKit.Accent.Sprite);
+        popup.RewardedBtnDisableSprite = world.Resources.Sprite(UiKit.Quiet.Sprite);
+        popup.rewardedBtnShadow = panel.transform.Find("RewardedButtonShadow")?.gameObject;
+        popup.ShowVideoButton(false);
+
+        // The ruby counter the reward flies into, where the map shows it.
+        var top = UiKit.Element(world, "TopBar", root.transform, new Vector2(0, TopBars.RowTop), new Vector2(1080, TopBars.PillHeight + 40), new Vector2(0.5f, 0));
+        var counter = TopBars.Rubies(world, top.transform, new Vector2(385, 0));
+        // The popup moves this counter itself, in step with the rubies that land.
+        counter.enabled = false;
+        popup.rubiesCounterText = counter.numRubiesText;
+        popup.rubiesCounterIcon = counter.icon;
+
         kit.SecondaryButton(EndOfLevelTexts.TryAgain, popup.OnReplayButtonPressed, "ReplayButton");
-        kit.PrimaryButton(EndOfLevelTexts.Continue, popup.OpenNextLevel, "ContinueButton", besideSecondary: true);
+        var (next, _) = kit.PrimaryButton(EndOfLevelTexts.Continue, popup.OpenNextLevel, "ContinueButton", besideSecondary: true);
+        popup.mainButton = next;
     }
 
     private static void BuildNoMoves(GameObject root)

@@ -3,19 +3,28 @@ using Brackenfold.Game.Common.Localization;
 
 namespace Brackenfold.Game.Popups.EndOfLevel;
 
-/// <summary>The end popups' localised words, with the English ones for runs without the texts.</summary>
+/// <summary>The end popups' words, from the text table in the run's language.</summary>
 internal static class EndOfLevelTexts
 {
-    private static LocalizationText? L => LocalizationText.Instance;
-
-    public static string Level => Or(L?.level, "Level");
-    public static string YourScore => Or(L?.yourScore, "Your score");
-    public static string TryAgain => Or(L?.tryAgain, "Try again");
-    public static string LevelFailed => Or(L?.levelFailed, "Level failed");
-    public static string Continue => Or(L?.continueText, "Continue");
-    public static string Moves => Or(L?.moves, "Moves");
-    public static string Spin => Or(L?.fortuneWheelShopBtnBuySpin, "Spin");
-    public static string Zestorama => Or(L?.zestoramaTitle, "Zestorama");
-
-    private static string Or(string? text, string fallback) => string.IsNullOrEmpty(text) ? fallback : text;
+    public static string Level => LocalizationText.Say("level");
+    public static string YourScore => LocalizationText.Say("yourScore");
+    public static string YourReward => LocalizationText.Say("yourReward");
+    public static string NoReward => LocalizationText.Say("winPopupRubiesFirstWinOnly");
+    public static string DoubleIt => LocalizationText.Say("getX2");
+    public static string Loading => LocalizationText.Say("loading");
+    public static string TryAgain => LocalizationText.Say("tryAgain");
+    public static string LevelFailed => LocalizationText.Say("levelFailed");
+    public static string Continue => LocalizationText.Say("continueText");
+    public static string Moves => LocalizationText.Say("moves");
+    public static string Seconds => LocalizationText.Say("endPopupSeconds");
+    public static string Spin => LocalizationText.Say("fortuneWheelShopBtnBuySpin");
+    public static string Zestorama => LocalizationText.Say("zestoramaTitle");
+    public static string OutOfMoves => LocalizationText.Say("beforeLosePopupTitle");
+    public static string OutOfTime => LocalizationText.Say("beforeLosePopupTitleTime");
+    public static string NoRewardedMoves => LocalizationText.Say("beforeLosePopupNoRewardedMoves");
+    public static string NoRewardedTime => LocalizationText.Say("beforeLosePopupNoRewardedTime");
+    public static string Bonus => LocalizationText.Say("bonus");
+    public static string WinsStreakAtStake => LocalizationText.Say("loseWinsStreakText");
+    public static string WinsStreakTitle => LocalizationText.Say("candyRush");
+    public static string GiveUp => LocalizationText.Say("loseWinsStreakGiveUp");
 }

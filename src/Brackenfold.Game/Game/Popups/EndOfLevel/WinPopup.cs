@@ -1,42 +1,116 @@
+using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using Brackenfold.Core;
 using Brackenfold.Core.Extensions;
+using Brackenfold.Core.Platform;
 using Brackenfold.Engine;
+using Brackenfold.Engine.Animation;
 using Brackenfold.Engine.Rendering;
+using Brackenfold.Engine.Routines;
+using Brackenfold.Engine.Tweens;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Localization;
+using Brackenfold.Game.UI;
+using Brackenfold.Game.UI.Hud;
 
 namespace Brackenfold.Game.Popups.EndOfLevel;
 
 /// <summary>
-/// The won level: its stars, score and goals, and the rubies a first win pays. Going on leads back
-/// to the map, which opens the next level's start popup.
+/// The won level: the score counts up, the stars pop in one by one, and on a first win the rubies
+/// it pays fly into the ruby counter; a video can double them from level 4 on. Going on leads
+/// back to the map, which opens the next level's start popup.
 /// </summary>
 public sealed class WinPopup : EndGamePopup
 {
     public const string LevelsVersion = "Local";
+    public const string DoubleRubiesTag = "DoubleCoins_EndLevel";
+    public const string RubyShakeState = "RubyParticlesShake";
+    /// <summary>The first level whose win pays can be doubled by a video.</summary>
+    public const int FirstLevelWithVideo = 4;
+    public const float StarGap = 0.38f;
+    public const float ScoreCountSeconds = 0.8f;
+    public const float RubyFlightSeconds = 0.6f;
+    public static readonly string[] StarSounds = [SoundNames.WinStar1, SoundNames.WinStar2, SoundNames.WinStar3];
 
     public Image[] starsImage = [];
-    public GameObject?[] starParticles = [];
+    public HudParticles?[] starParticles = [];
     public GameObject?[] starWhiteParticles = [];
     public Sprite? enableStarSprite;
     public Text? rewardedMoneyNumText;
     public int rewardedMoneyNum;
+    public HudParticles? rubiesParticles;
     public GameObject? RewardedBtnGO;
+    public GameObject? rewardedBtnShadow;
+    public Text? RewardedBtnText;
+    public Sprite? RewardedBtnEnableSprite;
+    public Sprite? RewardedBtnDisableSprite;
+    public HudParticles? coinParticles;
     public int levelId;
+    public GameObject? rubyBlock;
+    public bool _rewardGot;
     public int stars;
+    public int score;
     public Profile? profile;
     public IAnalytics? analytics;
 
+    /// <summary>The ruby counter the reward flies into, and the ruby the flight starts from.</summary>
+    public Text? rubiesCounterText;
+    public GameObject? rubiesCounterIcon;
+    public GameObject? rubyIcon;
+    public GameObject? rubyShine;
+    /// <summary>"Your reward" or nothing to win: the caption over the rubies.</summary>
+    public Text? rewardCaption;
+
+    /// <summary>Rubies shown in the counter: what the player had before the win, then each landing.</summary>
+    public int CounterShown { get; private set; }
+    /// <summary>True once the stars, the score and the first rubies have all arrived.</summary>
+    public bool Celebrated { get; private set; }
+
+    private Core.Ads? _ads;
+    private bool _videoShowing;
+    private int _rubiesBefore;
+    private Profile? Owner => profile ?? World.Services.Get<Profile>();
+
+    protected override void Start()
+    {
+        base.Start();
+        StartCoroutine(Celebrate());
+    }
+
+    protected override void OnEnable()
+    {
+        _ads = Core.Ads.In(World);
+        if (_ads == null) return;
+        _ads.RewardedLoaded += OnRewardedLoaded;
+        _ads.RewardedClosed += OnRewardedClosed;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_ads == null) return;
+        _ads.RewardedLoaded -= OnRewardedLoaded;
+        _ads.RewardedClosed -= OnRewardedClosed;
+        _ads = null;
+    }
+
     public void SetStars(int count)
     {
-        stars = count;
-        for (var i = 0; i < count && i < starsImage.Length; i++)
+        stars = Math.Clamp(count, 0, starsImage.Length);
+        for (var i = 0; i < starsImage.Length; i++)
         {
-            if (enableStarSprite != null) starsImage[i].sprite = enableStarSprite;
-            if (i < starParticles.Length) starParticles[i]?.SetActive(true);
-            if (i < starWhiteParticles.Length) starWhiteParticles[i]?.SetActive(true);
+            if (i < stars && enableStarSprite != null) starsImage[i].sprite = enableStarSprite;
+            // An earned star waits unseen over its empty slot for its turn to pop in.
+            starsImage[i].transform.localScale = Vector3.Zero;
         }
+    }
+
+    /// <summary>The score line counts up from zero once the popup is up.</summary>
+    public override void SetScore(int value)
+    {
+        score = value;
+        base.SetScore(0);
     }
 
     /// <summary>Rubies for a first win, by the stars the level was just won with.</summary>
@@ -55,20 +129,105 @@ public sealed class WinPopup : EndGamePopup
 
     public void SetRewardedRuby(bool isReward)
     {
-        // No rewarded video can double the rubies yet, so its button stays hidden.
-        RewardedBtnGO?.SetActive(false);
+        var owner = Owner;
+        _rubiesBefore = owner?.Value<int>(StoredKeys.NumberRubies) ?? 0;
+        ShowCounter(_rubiesBefore);
         if (!isReward)
         {
             rewardedMoneyNum = 0;
-            ShowRubies();
+            ShowRubies(0);
+            ShowVideoButton(false);
+            rubyShine?.SetActive(false);
+            if (rewardCaption != null) rewardCaption.text = EndOfLevelTexts.NoReward;
             return;
         }
-        var owner = profile ?? Profile.Instance;
         var manager = PuzzleMatchManager.InstanceIn(World);
-        if (owner != null && manager != null) manager.rubiesNumBeforeWin = owner.Value<int>(StoredKeys.NumberRubies);
+        if (manager != null) manager.rubiesNumBeforeWin = _rubiesBefore;
         rewardedMoneyNum = RewardedRubies();
-        ShowRubies();
+        // The rubies are the player's from this moment; the counter catches up as they fly in.
+        ShowRubies(rewardedMoneyNum);
         owner?.ChangeValue<int>(StoredKeys.NumberRubies, r => r + rewardedMoneyNum);
+        SavedGame.In(World).SaveNow();
+        if (levelId >= FirstLevelWithVideo)
+        {
+            ShowVideoButton(true);
+            UpdateRewardedButton(_ads is { RewardedAvailable: true, RewardedReady: true });
+        }
+        else
+        {
+            ShowVideoButton(false);
+        }
+        PlaceRubyBlock();
+    }
+
+    public void ShowVideoButton(bool shown)
+    {
+        RewardedBtnGO?.SetActive(shown);
+        rewardedBtnShadow?.SetActive(shown);
+    }
+
+    /// <summary>The video button takes presses only while a video is ready, and never again once it has paid.</summary>
+    public void UpdateRewardedButton(bool enabled)
+    {
+        if (RewardedBtnGO == null) return;
+        enabled &= !_rewardGot && !_videoShowing;
+        if (RewardedBtnGO.GetComponent<Button>() is { } button) button.interactable = enabled;
+        var sprite = enabled ? RewardedBtnEnableSprite : RewardedBtnDisableSprite;
+        if (sprite != null && RewardedBtnGO.GetComponent<Image>() is { } image) image.sprite = sprite;
+        if (RewardedBtnText != null) RewardedBtnText.text = enabled ? EndOfLevelTexts.DoubleIt : EndOfLevelTexts.Loading;
+    }
+
+    public void ShowRewardedAd()
+    {
+        if (_rewardGot || _videoShowing || rewardedMoneyNum <= 0 || _ads == null) return;
+        if (!_ads.ShowRewarded(DoubleRubiesTag))
+        {
+            UpdateRewardedButton(false);
+            return;
+        }
+        _videoShowing = true;
+        UpdateRewardedButton(false);
+    }
+
+    private void OnRewardedLoaded(bool success, string tag, AdInfo? info, AdError? error)
+    {
+        if (RewardedBtnGO is { activeSelf: true }) UpdateRewardedButton(success);
+    }
+
+    private void OnRewardedClosed(bool success, string tag, AdInfo? info, AdError? error)
+    {
+        // A watched video reports its tag, then closes with none: only the first is this button's.
+        if (tag != DoubleRubiesTag || !_videoShowing) return;
+        _videoShowing = false;
+        if (!success || _rewardGot)
+        {
+            UpdateRewardedButton(_ads is { RewardedAvailable: true, RewardedReady: true });
+            return;
+        }
+        _rewardGot = true;
+        UpdateRewardedButton(false);
+        StartCoroutine(DoubleRubies());
+    }
+
+    private IEnumerator DoubleRubies()
+    {
+        var owner = Owner;
+        var extra = rewardedMoneyNum;
+        owner?.ChangeValue<int>(StoredKeys.NumberRubies, r => r + extra);
+        SavedGame.In(World).SaveNow();
+        // The counter must end on the doubled amount, even if this starts before the first flight has landed.
+        while (!Celebrated) yield return null;
+        var animator = rubyBlock?.GetComponent<Animator>();
+        animator?.Play(RubyShakeState);
+        Sound(SoundNames.BoosterCombo);
+        var length = animator != null && animator.TryGetClipLength(RubyShakeState, out var l) ? l : 0;
+        yield return new WaitForSecondsRealtime(Math.Max(0, length - 0.1f));
+        rubiesParticles?.Play();
+        ShowRubies(2 * rewardedMoneyNum);
+        ShowVideoButton(false);
+        PlaceRubyBlock();
+        Sound(SoundNames.CoinsPopButton);
+        yield return FlyRubies(extra);
     }
 
     // Closed on its own it would leave a finished board that takes no taps; back means go on.
@@ -85,11 +244,158 @@ public sealed class WinPopup : EndGamePopup
         GoToMap();
     }
 
-    /// <summary>Every few won levels a house ad plays while the map comes in (the ad service's rule).</summary>
-    public void ShowInterstitialAd() => Core.Ads.In(World)?.ShowInterstitialAfterLevelCompletion();
-
-    private void ShowRubies()
+    /// <summary>Every few won levels a house ad plays while the map comes in; a player who just watched a video is spared it.</summary>
+    public void ShowInterstitialAd()
     {
-        if (rewardedMoneyNumText != null) rewardedMoneyNumText.text = rewardedMoneyNum.ToString(CultureInfo.InvariantCulture);
+        if (_rewardGot) return;
+        Core.Ads.In(World)?.ShowInterstitialAfterLevelCompletion();
+    }
+
+    private IEnumerator Celebrate()
+    {
+        // The card settles first.
+        yield return new WaitForSecondsRealtime(PopupAnimations.OpenSeconds);
+        StartCoroutine(CountScore());
+        for (var i = 0; i < stars; i++)
+        {
+            PopStar(i);
+            yield return new WaitForSecondsRealtime(StarGap);
+        }
+        if (rewardedMoneyNum > 0)
+        {
+            Sound(SoundNames.CoinsPopButton);
+            yield return FlyRubies(rewardedMoneyNum);
+        }
+        Celebrated = true;
+    }
+
+    private IEnumerator CountScore()
+    {
+        var elapsed = 0f;
+        while (elapsed < ScoreCountSeconds)
+        {
+            elapsed += Time.unscaledDeltaTime;
+            var t = Math.Min(1, elapsed / ScoreCountSeconds);
+            ShowScore((int)MathF.Round(score * (1 - (1 - t) * (1 - t))));
+            yield return null;
+        }
+        ShowScore(score);
+    }
+
+    private string? _scorePrefix;
+
+    private void ShowScore(int value)
+    {
+        _scorePrefix ??= EndOfLevelTexts.YourScore + " ";
+        scoreText?.SetNumber(value, _scorePrefix);
+    }
+
+    private void PopStar(int i)
+    {
+        var star = starsImage[i].gameObject;
+        World.Tweens.Cancel(star);
+        star.transform.localScale = Vector3.Zero;
+        World.Tweens.Sequence(star)
+            .Append(() => World.Tweens.Scale(star, 1.3f, 0.18f, Ease.OutQuad).SetIgnoreTimeScale())
+            .Append(() => World.Tweens.Scale(star, 1f, 0.22f, Ease.OutBack).SetIgnoreTimeScale())
+            .Play();
+        if (i < starParticles.Length) starParticles[i]?.Play();
+        if (i < starWhiteParticles.Length) starWhiteParticles[i]?.SetActive(true);
+        Sound(StarSounds[Math.Min(i, StarSounds.Length - 1)]);
+    }
+
+    /// <summary>A handful of rubies arc from the reward up to the counter; each one that lands adds its share there.</summary>
+    private IEnumerator FlyRubies(int amount)
+    {
+        var from = CanvasCentre(rubyIcon);
+        var to = CanvasCentre(rubiesCounterIcon);
+        var sprite = World.Resources.Sprite("UI/Ruby");
+        var count = Math.Clamp(amount / 10, 3, 7);
+        var counterStart = CounterShown;
+        var landed = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var flyer = new GameObject(World, "FlyingRuby", transform);
+            UiKit.Rect(flyer).Place(Vector2.Zero, from, new Vector2(96, 96));
+            flyer.AddComponent(new Image { sprite = sprite, preserveAspect = true, raycastTarget = false });
+            var lift = new Vector2((i - count / 2f) * 60, -260);
+            World.Tweens.Value(flyer, 0, 1, RubyFlightSeconds, t =>
+                {
+                    var rect = flyer.GetComponent<RectTransform>()!;
+                    // A curve through a point above the reward, so each ruby takes its own arc.
+                    var a = Vector2.Lerp(from, from + lift, t);
+                    var b = Vector2.Lerp(from + lift, to, t);
+                    rect.anchoredPosition = Vector2.Lerp(a, b, t);
+                    flyer.transform.localScale = new Vector3(1 - 0.45f * t, 1 - 0.45f * t, 1);
+                }, Ease.InOutQuad)
+                .SetIgnoreTimeScale()
+                .OnComplete(() =>
+                {
+                    landed++;
+                    ShowCounter(counterStart + amount * landed / count);
+                    Bounce(rubiesCounterIcon);
+                    Sound(SoundNames.ReachedGoal);
+                    World.Destroy(flyer);
+                });
+            yield return new WaitForSecondsRealtime(0.08f);
+        }
+        while (landed < count && Alive) yield return null;
+        ShowCounter(counterStart + amount);
+    }
+
+    private Vector2 CanvasCentre(GameObject? go)
+    {
+        var target = go?.GetComponent<RectTransform>()?.canvasRect.center ?? Vector2.Zero;
+        var origin = GetComponent<RectTransform>()?.canvasRect ?? default;
+        return target - new Vector2(origin.x, origin.y);
+    }
+
+    private void Bounce(GameObject? icon)
+    {
+        if (icon == null) return;
+        World.Tweens.Cancel(icon, complete: true);
+        icon.transform.localScale = Vector3.One;
+        World.Tweens.Sequence(icon)
+            .Append(() => World.Tweens.Scale(icon, 1.25f, 0.1f, Ease.OutQuad).SetIgnoreTimeScale())
+            .Append(() => World.Tweens.Scale(icon, 1f, 0.18f, Ease.OutBack).SetIgnoreTimeScale())
+            .Play();
+    }
+
+    // Without the video button beside it the reward takes the middle of its panel.
+    private void PlaceRubyBlock()
+    {
+        if (rubyBlock?.GetComponent<RectTransform>() is not { } rect) return;
+        var withButton = RewardedBtnGO is { activeSelf: true };
+        rect.anchoredPosition = rect.anchoredPosition with { X = withButton ? -170 : 0 };
+    }
+
+    private void ShowRubies(int value)
+    {
+        rewardedMoneyNumText?.SetNumber(value, value > 0 ? "+" : null);
+    }
+
+    private void ShowCounter(int value)
+    {
+        CounterShown = value;
+        if (rubiesCounterText != null) rubiesCounterText.text = CurrencyText.Format(value, World.Services.Get<LocalizationText>()?.lang);
+    }
+
+    private void Sound(string name)
+    {
+        if (parentScene is Scenes.GameScene game) game.PlaySound(name);
+        else Shop.ShopKit.Play(World, name);
+    }
+
+    /// <summary>The reward shakes before a video doubles it.</summary>
+    public static AnimatorController CreateRubyBlockController()
+    {
+        var shake = new AnimationClip(RubyShakeState)
+            .Rotation("", new Keyframe<float>(0, 0), new Keyframe<float>(0.08f, -9), new Keyframe<float>(0.16f, 9), new Keyframe<float>(0.24f, -7),
+                new Keyframe<float>(0.32f, 7), new Keyframe<float>(0.4f, -4), new Keyframe<float>(0.48f, 0))
+            .Scale("", new Keyframe<float>(0, 1f), new Keyframe<float>(0.4f, 1.15f, Ease.OutQuad), new Keyframe<float>(0.6f, 1f, Ease.OutBack));
+        var controller = new AnimatorController();
+        controller.AddState("Idle", null);
+        controller.AddState(RubyShakeState, shake);
+        return controller;
     }
 }

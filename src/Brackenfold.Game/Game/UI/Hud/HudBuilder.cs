@@ -4,6 +4,7 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
 using Brackenfold.Game.Common.Levels;
+using Brackenfold.Game.Play;
 using Brackenfold.Game.Scenes;
 
 namespace Brackenfold.Game.UI.Hud;
@@ -172,10 +173,10 @@ public static class HudBuilder
             button.onClick += () => scene.OnBoosterButtonPressed(booster);
             buttons[i] = booster;
         }
-        scene.buyBooster1Button = buttons[0];
-        scene.buyBooster2Button = buttons[1];
-        scene.buyBooster3Button = buttons[2];
-        scene.buyBooster4Button = buttons[3];
+        scene.BoosterBar.buyBooster1Button = buttons[0];
+        scene.BoosterBar.buyBooster2Button = buttons[1];
+        scene.BoosterBar.buyBooster3Button = buttons[2];
+        scene.BoosterBar.buyBooster4Button = buttons[3];
         scene.barBottomGO = bar.gameObject;
 
         var settings = UiKit.Element(world, "SettingsBar", parent, new Vector2(120, -BottomHeight / 2), new Vector2(200, BottomHeight), new Vector2(0, 1));
@@ -202,8 +203,8 @@ public static class HudBuilder
         var text = UiKit.Label(world, "IngameBoosterText", panel.transform, HudTexts.PlaceBooster, 56, Color.White, UiKit.PlumDark);
         UiKit.Rect(text.gameObject).Stretch(BarOverhang + 60, BarOverhang + 20, BarOverhang + 60, 20);
         var textGroup = text.gameObject.AddComponent(new CanvasGroup { alpha = 0, blocksRaycasts = false });
-        scene.ingameBoosterPanel = panelGroup;
-        scene.ingameBoosterText = textGroup;
+        scene.BoosterBar.ingameBoosterPanel = panelGroup;
+        scene.BoosterBar.ingameBoosterText = textGroup;
     }
 
     /// <summary>The card that shows the boosters a subscription has just granted.</summary>
@@ -214,29 +215,29 @@ public static class HudBuilder
         var image = picture.AddComponent(new Image { preserveAspect = true });
         image.raycastTarget = false;
         var amountBox = UiKit.Element(world, "AmountBox", card.transform, new Vector2(0, 80), new Vector2(400, 100));
-        UiKit.Label(world, "Amount", amountBox.transform, "+" + GameScene.SubscriptionGift, UiKit.TitleSize, UiKit.Ink);
+        UiKit.Label(world, "Amount", amountBox.transform, "+" + BoosterBar.SubscriptionGift, UiKit.TitleSize, UiKit.Ink);
         UiKit.Button(world, "RewardOkButton", card.transform, HudTexts.Ok, UiKit.Primary, new Vector2(0, -110), new Vector2(360, 130),
             () => card.gameObject.SetActive(false), BottomCentre);
         card.gameObject.SetActive(false);
-        scene.reward = card.gameObject;
-        scene.rewardImage = image;
+        scene.BoosterBar.reward = card.gameObject;
+        scene.BoosterBar.rewardImage = image;
     }
 
     private static void BuildTutorials(GameScene scene, World world, Transform parent)
     {
         var group = UiKit.Element(world, "TutorialGroup", parent, new Vector2(0, (TopHeight - BottomHeight) / 2), new Vector2(1080, 1920 - TopHeight - BottomHeight));
         GameObject Make(string name, BlockType[] cubes, bool endOnTap = true) => Tutorial(scene, world, group.transform, name, cubes, endOnTap);
-        scene.TutorialGroup = group;
-        scene.TutorialLvl1 = Make("TutorialLvl1", [BlockType.Block1, BlockType.Block1, BlockType.Block2]);
-        scene.TutorialLvl2 = Make("TutorialLvl2", [BlockType.Block3, BlockType.Block3, BlockType.Block3, BlockType.Block3, BlockType.Block3]);
-        scene.TutorialLvl3 = Tutorial3(scene, world, group.transform);
-        scene.TutorialLvl9 = Make("TutorialLvl9", [BlockType.Block2, BlockType.Block2, BlockType.Ball]);
-        scene.TutorialLvl4 = Make("TutorialLvl4", [BlockType.Block4, BlockType.Block4, BlockType.Block4, BlockType.Block4, BlockType.Block4, BlockType.Block4, BlockType.Block4]);
-        scene.TutorialLvl13 = Make("TutorialLvl13", [BlockType.Block1, BlockType.Block1, BlockType.Stone]);
-        scene.TutorialLvl5 = Make("TutorialLvl5", [BlockType.Block2, BlockType.Empty, BlockType.Block2]);
-        scene.TutorialLvl6 = Make("TutorialLvl6", [BlockType.Block3, BlockType.Block3, BlockType.ChangeColor]);
-        scene.TutorialLvl11 = Make("TutorialLvl11", [BlockType.Block4, BlockType.Block4]);
-        scene.TutorialLvl17 = Make("TutorialLvl17", [BlockType.Collectable]);
+        scene.Tutorials.TutorialGroup = group;
+        scene.Tutorials.TutorialLvl1 = Make("TutorialLvl1", [BlockType.Block1, BlockType.Block1, BlockType.Block2]);
+        scene.Tutorials.TutorialLvl2 = Make("TutorialLvl2", [BlockType.Block3, BlockType.Block3, BlockType.Block3, BlockType.Block3, BlockType.Block3]);
+        scene.Tutorials.TutorialLvl3 = Tutorial3(scene, world, group.transform);
+        scene.Tutorials.TutorialLvl9 = Make("TutorialLvl9", [BlockType.Block2, BlockType.Block2, BlockType.Ball]);
+        scene.Tutorials.TutorialLvl4 = Make("TutorialLvl4", [BlockType.Block4, BlockType.Block4, BlockType.Block4, BlockType.Block4, BlockType.Block4, BlockType.Block4, BlockType.Block4]);
+        scene.Tutorials.TutorialLvl13 = Make("TutorialLvl13", [BlockType.Block1, BlockType.Block1, BlockType.Stone]);
+        scene.Tutorials.TutorialLvl5 = Make("TutorialLvl5", [BlockType.Block2, BlockType.Empty, BlockType.Block2]);
+        scene.Tutorials.TutorialLvl6 = Make("TutorialLvl6", [BlockType.Block3, BlockType.Block3, BlockType.ChangeColor]);
+        scene.Tutorials.TutorialLvl11 = Make("TutorialLvl11", [BlockType.Block4, BlockType.Block4]);
+        scene.Tutorials.TutorialLvl17 = Make("TutorialLvl17", [BlockType.Collectable]);
     }
 
     /// <summary>One tutorial: a row of pieces as they look on the board, a pointing hand and the line.</summary>
@@ -292,9 +293,9 @@ public static class HudBuilder
         p2.AddComponent(new TutorialPanel { scene = scene, hand = arrow, endOnTap = false });
         p2.SetActive(false);
 
-        scene.TutorialLvl3P1 = p1;
-        scene.TutorialLvl3P2 = p2;
-        scene.TutorialLvl3P2Arrow = arrow.gameObject;
+        scene.Tutorials.TutorialLvl3P1 = p1;
+        scene.Tutorials.TutorialLvl3P2 = p2;
+        scene.Tutorials.TutorialLvl3P2Arrow = arrow.gameObject;
         go.SetActive(false);
         return go;
     }

@@ -46,6 +46,6 @@ public sealed class TutorialPanel : Component
     public void OnTapped()
     {
         if (!endOnTap) return;
-        scene?.EndTutorial(gameObject);
+        scene?.Tutorials.EndTutorial(gameObject);
     }
 }
