@@ -44,9 +44,7 @@ public static class BuyLivesTemplate
         var size = new Vector2(520, 150);
         // Refill for coins: the coin rides on the button beside the price.
         var (refill, cost) = UiKit.Button(world, "RefillButton", face, "", UiKit.Primary, row, size, popup.OnRefillButtonPressed, bottom);
-        UiKit.Icon(world, "PriceCoin", refill.transform, "UI/Coin", new Vector2(185, -4), new Vector2(90, 90), new Vector2(0, 0.5f));
-        UiKit.Rect(cost.gameObject).Stretch(245, 10, 24, 18);
-        cost.alignment = TextAnchor.MiddleLeft;
+        ShopKit.CoinPrice(world, refill, cost, coinX: 185, coinSize: 90);
         popup.refillButton = refill;
         popup.refillButtonImage = refill.GetComponent<Image>();
         popup.refillCostText = cost;

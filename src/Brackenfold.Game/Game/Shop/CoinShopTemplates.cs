@@ -43,14 +43,8 @@ public static class CoinShopTemplates
         popup.coinsParticles = ShopKit.Burst(world, face, "CoinsParticles", "Fx/Star", UiKit.Sun, 14, 420f, 40f, new Vector2(-150, 150 - kit.Size.Y / 2 + 16));
 
         // The list scrolls inside the card under the coin counter.
-        var viewImage = UiKit.Image(world, "Viewport", face, UiKit.PanelSprite, new Color(1, 1, 1, 0), Vector2.Zero, Vector2.Zero);
-        UiKit.Rect(viewImage.gameObject).Stretch(24, 220, 24, 28);
-        viewImage.gameObject.AddComponent<RectMask>();
-        var scroll = viewImage.gameObject.AddComponent(new ScrollRect { bounds = ScrollBounds.Elastic });
-        var content = new GameObject(world, "Content", viewImage.transform);
-        UiKit.Rect(content).Place(TopLeft, Vector2.Zero, new Vector2(ListWidth, 100), TopLeft);
-        content.AddComponent(new VerticalLayoutGroup { spacing = 26, fitContent = true, childAlignment = TextAnchor.UpperCenter, padding = new Padding(0, 30, 0, 30) });
-        scroll.content = UiKit.Rect(content);
+        var (scroll, content) = ShopKit.ScrollList(world, face, top: 220, ListWidth,
+            new VerticalLayoutGroup { spacing = 26, childAlignment = TextAnchor.UpperCenter, padding = new Padding(0, 30, 0, 30) });
         popup.scroll = scroll;
         popup.iapItemsParent = content.transform;
 

@@ -35,9 +35,7 @@ public static class OfferTemplates
         kit.CloseButton(popup.OnCloseButtonPressed);
         var face = kit.Face.transform;
 
-        var shine = UiKit.Icon(world, "Shine", face, "UI/Shine", new Vector2(0, pack ? 260 : 330), new Vector2(520, 520), Top);
-        shine.color = new Color(1, 0.9f, 0.55f, 0.95f);
-        shine.gameObject.AddComponent(new Spin { degreesPerSecond = 20 });
+        ShopKit.Shine(world, face, new Vector2(0, pack ? 260 : 330), 520, Top);
         UiKit.Icon(world, "Picture", face, pack ? "UI/Gift" : "UI/CoinPile3", new Vector2(0, pack ? 250 : 320), new Vector2(pack ? 240 : 300, pack ? 240 : 300), Top);
         popup.sparksParticles = Sparks(world, face, new Vector2(0, (pack ? 250 : 320) - kit.Size.Y / 2 + 16)).gameObject;
 

@@ -109,9 +109,7 @@ public static class NewFeatureTemplates
         kit.Title(title);
         kit.CloseButton(popup.OnCloseButtonPressed);
         var face = kit.Face.transform;
-        var shine = UiKit.Icon(world, "Shine", face, "UI/Shine", new Vector2(0, 250), new Vector2(380, 380), Top);
-        shine.color = new Color(1, 0.9f, 0.6f, 0.9f);
-        shine.gameObject.AddComponent(new Spin { degreesPerSecond = 20 });
+        ShopKit.Shine(world, face, new Vector2(0, 250), 380, Top);
         UiKit.Icon(world, "Feature", face, icon, new Vector2(0, 250), new Vector2(220, 220), Top);
         var top = UiKit.Label(world, "TopText", face, text, 46, UiKit.Plum);
         UiKit.Rect(top.gameObject).Place(Top, new Vector2(0, 430), new Vector2(820, 90));

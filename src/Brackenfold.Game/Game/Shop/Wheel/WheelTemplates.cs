@@ -182,9 +182,7 @@ public static class WheelTemplates
         panel.gameObject.AddComponent<CanvasGroup>();
         wheel.prizeGroup = panel.gameObject;
         var top = new Vector2(0.5f, 0);
-        var shine = UiKit.Icon(world, "Shine", panel.transform, "UI/Shine", new Vector2(0, 290), new Vector2(460, 460), top);
-        shine.color = new Color(1, 0.9f, 0.55f, 0.95f);
-        shine.gameObject.AddComponent(new Spin { degreesPerSecond = 25 });
+        ShopKit.Shine(world, panel.transform, new Vector2(0, 290), 460, top, degreesPerSecond: 25);
         wheel.prizeObjectGo = UiKit.Icon(world, "Prize", panel.transform, "UI/Coin", new Vector2(0, 290), new Vector2(240, 240), top);
         wheel.prizeTextGo = UiKit.Label(world, "PrizeText", panel.transform, "", 66, UiKit.Sun, UiKit.PlumDark);
         wheel.prizeTextGo.outlineWidth = 6;
