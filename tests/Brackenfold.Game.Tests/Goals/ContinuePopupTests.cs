@@ -206,13 +206,21 @@ public class ContinuePopupTests
         Assert.Equal(4, Core.Profile.Instance!.Value<int>(StoredKeys.NumberLives));
     }
 
-    [Fact]
-    public void Without_a_streak_giving_up_goes_straight_to_the_lose_popup()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_a_streak_giving_up_goes_straight_to_the_lose_popup_which_shows_the_life_it_cost(bool unlimited)
     {
         var h = OutOf(streak: 0);
+        if (unlimited) Common.LivesSystem.In(h.World)!.StartCountdownUnlimitedLives(30);
         Popup<NoMovesOrTimePopup>(h)!.OnExitButtonPressed();
         Assert.True(WaitFor<LosePopup>(h));
         Assert.Null(Popup<LoseWinsStreakPopup>(h));
+        h.Host.RunFrames(2);
+        var lose = Popup<LosePopup>(h)!;
+        Assert.Equal(!unlimited, lose.lifeLost!.activeSelf);
+        Assert.Equal(unlimited ? 5 : 4, Core.Profile.Instance!.Value<int>(StoredKeys.NumberLives));
+        Assert.Contains(SoundNames.Lose, h.Sounds.Played);
     }
 
     [Fact]

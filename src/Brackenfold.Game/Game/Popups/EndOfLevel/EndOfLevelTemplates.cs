@@ -98,7 +98,7 @@ public static class EndOfLevelTemplates
     private static void BuildNoMoves(GameObject root)
     {
         var world = root.World;
-        var kit = new PopupBuilder(root, new Vector2(940, 1250));
+        var kit = new PopupBuilder(root, new Vector2(940, 1060));
         var popup = root.AddComponent<NoMovesOrTimePopup>();
         popup.titleText = kit.Title(EndOfLevelTexts.OutOfMoves);
         var face = kit.Face.transform;
@@ -110,20 +110,20 @@ public static class EndOfLevelTemplates
         popup.numCoinsText = coinText;
         // The count follows every change while the offer is open (a coin shop detour, a spend).
         coins.AddComponent(new CoinsBar { numCoinsText = coinText, icon = coin.gameObject });
-        popup.goalGroup = GoalRow(world, face, 330);
+        popup.goalGroup = GoalRow(world, face, 295);
         popup.coinParticles = SparkleBurst.Build(world, coins.transform, "CoinBurst", "UI/Coin", Color.White, 12, 600f, 50f, new Vector2(-100, 0), SparkleBurst.Reward);
 
         // The offer: five more moves, and from the second continue on the boosters that come with them.
-        var panel = UiKit.Image(world, "OfferPanel", face, UiKit.PanelSprite, UiKit.CreamShade, new Vector2(0, 610), new Vector2(820, 300), new Vector2(0.5f, 0));
+        var panel = UiKit.Image(world, "OfferPanel", face, UiKit.PanelSprite, UiKit.CreamShade, new Vector2(0, 560), new Vector2(820, 260), new Vector2(0.5f, 0));
         panel.raycastTarget = false;
-        var offerHolder = UiKit.Element(world, "OfferLine", panel.transform, new Vector2(0, 80), new Vector2(780, 110), new Vector2(0.5f, 0));
+        var offerHolder = UiKit.Element(world, "OfferLine", panel.transform, new Vector2(0, 130), new Vector2(780, 110), new Vector2(0.5f, 0));
         var offer = UiKit.Label(world, "Offer", offerHolder.transform, "+" + Brackenfold.Game.Popups.EndOfLevel.NoMovesOrTimePopup.ExtraMovesForCoins + " " + EndOfLevelTexts.Moves, 76, Color.White, UiKit.PlumDark);
         popup.offerLine = offerHolder;
-        var noRewardedHolder = UiKit.Element(world, "NoRewardedLine", panel.transform, new Vector2(0, 150), new Vector2(780, 240), new Vector2(0.5f, 0));
+        var noRewardedHolder = UiKit.Element(world, "NoRewardedLine", panel.transform, new Vector2(0, 130), new Vector2(780, 230), new Vector2(0.5f, 0));
         popup.textNoRewarded = UiKit.Label(world, "NoRewarded", noRewardedHolder.transform, "", UiKit.BodySize, UiKit.Plum);
         popup.textNoRewardedObj = noRewardedHolder;
         noRewardedHolder.SetActive(false);
-        var bonusRow = UiKit.Element(world, "BonusRow", panel.transform, new Vector2(0, 205), new Vector2(780, 110), new Vector2(0.5f, 0));
+        var bonusRow = UiKit.Element(world, "BonusRow", panel.transform, new Vector2(0, 185), new Vector2(780, 110), new Vector2(0.5f, 0));
         bonusRow.AddComponent(new HorizontalLayoutGroup { spacing = 8, childAlignment = TextAnchor.MiddleCenter });
         var caption = UiKit.Element(world, "BonusCaption", bonusRow.transform, Vector2.Zero, new Vector2(190, 100));
         UiKit.Label(world, "Caption", caption.transform, EndOfLevelTexts.Bonus + ":", UiKit.SmallSize, UiKit.Plum);
@@ -227,15 +227,22 @@ public static class EndOfLevelTemplates
     private static void BuildLose(GameObject root)
     {
         var world = root.World;
-        var kit = new PopupBuilder(root, new Vector2(940, 1000));
+        var kit = new PopupBuilder(root, new Vector2(940, 1120));
         var popup = root.AddComponent<LosePopup>();
         popup.levelText = kit.Title(EndOfLevelTexts.Level);
         var face = kit.Face.transform;
-        Line(world, face, "Failed", 140, UiKit.TitleSize).text = EndOfLevelTexts.LevelFailed;
-        popup.scoreText = Line(world, face, "Score", 270, UiKit.BodySize);
-        popup.goalGroup = GoalRow(world, face, 420);
+        UiKit.Icon(world, "Darro", face, "UI/Darro_Sad", new Vector2(-110, 215), new Vector2(240, 240), new Vector2(0.5f, 0));
+        // The life this attempt cost, so the player sees where it went.
+        var heart = UiKit.Icon(world, "LifeLost", face, "UI/HeartEmpty", new Vector2(140, 215), new Vector2(170, 170), new Vector2(0.5f, 0));
+        var minus = UiKit.Label(world, "Minus", heart.transform, "-1", 64, Color.White, UiKit.BerryDark);
+        UiKit.Rect(minus.gameObject).Stretch(0, 10, 0, 20);
+        popup.lifeLost = heart.gameObject;
+        Line(world, face, "Failed", 390, UiKit.TitleSize).text = EndOfLevelTexts.LevelFailed;
+        popup.scoreText = Line(world, face, "Score", 490, UiKit.BodySize);
+        popup.goalGroup = GoalRow(world, face, 620);
         kit.SecondaryButton("OK", popup.OnMapButtonPressed, "MapButton");
-        kit.PrimaryButton(EndOfLevelTexts.TryAgain, popup.OnReplayButtonPressed, "ReplayButton", besideSecondary: true);
+        var (replay, _) = kit.PrimaryButton(EndOfLevelTexts.TryAgain, popup.OnReplayButtonPressed, "ReplayButton", besideSecondary: true);
+        popup.mainButton = replay;
     }
 
     private static void BuildBoosterAward(GameObject root)

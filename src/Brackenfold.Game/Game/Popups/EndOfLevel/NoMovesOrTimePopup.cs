@@ -126,6 +126,8 @@ public sealed class NoMovesOrTimePopup : Popup, IContinuePopup
         var shown = BonusShown(numberBuyMoves);
         for (var i = 0; i < BonusGoArray.Length; i++) BonusGoArray[i]?.SetActive(i < shown);
         bonusCaption?.SetActive(shown > 0 && !timeLevel);
+        // Alone the offer takes the middle of its panel; with a bonus it makes room for it below.
+        if (offerLine?.GetComponent<RectTransform>() is { } line) line.anchoredPosition = line.anchoredPosition with { Y = shown > 0 ? 75 : 130 };
         if (bonusCaption?.transform.parent?.gameObject.GetComponent<LayoutGroup>() is { } row) row.LayoutNow();
         // Coins buy moves; a timed level has no paid continue.
         btnPlay?.SetActive(!timeLevel);
