@@ -227,7 +227,7 @@ public static class EndOfLevelTemplates
     private static void BuildLose(GameObject root)
     {
         var world = root.World;
-        var kit = new PopupBuilder(root, new Vector2(940, 1120));
+        var kit = new PopupBuilder(root, new Vector2(940, 1070));
         var popup = root.AddComponent<LosePopup>();
         popup.levelText = kit.Title(EndOfLevelTexts.Level);
         var face = kit.Face.transform;
