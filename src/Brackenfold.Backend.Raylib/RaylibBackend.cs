@@ -21,7 +21,10 @@ public sealed record BackendOptions
     public bool VSync { get; init; } = true;
     /// <summary>Where the rasterised font is kept between starts; null rasterises it every time.</summary>
     public string? FontCacheFolder { get; init; }
-    /// <summary>Keep the layers that stay the same in a picture of their own; off only to compare pictures.</summary>
+    /// <summary>
+    /// Keep the layers that stay the same in a picture of their own, and paint only what changed
+    /// into a picture of the view; off (everything drawn every frame) only to compare pictures.
+    /// </summary>
     public bool CacheStillLayers { get; init; } = true;
 }
 
@@ -136,10 +139,16 @@ public sealed class RaylibBackend : IDisposable
         }
 
         var useCache = _cacheStillLayers && _presenter.PrepareCache(_frame);
+        // Only what changed is painted into the view's own picture, which then goes up whole.
+        var painted = _cacheStillLayers && _presenter.PaintView(_frame, useCache, whole: reshaped || _frame.TexturesChanged);
+        var letterboxed = view.X != 0 || view.Y != 0 || view.Width != window.Item1 || view.Height != window.Item2;
+        if (letterboxed) _presenter.PrepareBars(_frame);
         RL.BeginDrawing();
-        // The bars beside a letterboxed view need clearing; a view that fills the window is covered by its own first picture.
-        if (view.X != 0 || view.Y != 0 || view.Width != window.Item1 || view.Height != window.Item2) RL.ClearBackground(Raylib_cs.Color.Black);
-        _presenter.Present(_frame, new Vector2(view.X, view.Y), useCache);
+        var offset = new Vector2(view.X, view.Y);
+        // A view that fills the window is covered by its own picture; the bars beside a letterboxed one get the backdrop.
+        if (letterboxed) _presenter.DrawBars(_frame, window.Item1, window.Item2, offset);
+        if (painted) _presenter.ShowView(offset);
+        else _presenter.Present(_frame, offset, useCache);
         var saved = screenshotPath != null && GameWindow.SaveScreenshot(screenshotPath, _world.Log.Error);
         GameWindow.EndFrame();
         PresentedFrames++;

@@ -18,6 +18,10 @@ public sealed record DesktopOptions
     /// <summary>The seed of the world's random source; scripts and screenshots use <see cref="RepeatableSeed"/> when none is given.</summary>
     public int? Seed { get; init; }
     public LogLevel? LogLevel { get; init; }
+    /// <summary>The window's size for this run (width, height), instead of the remembered one.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
+    /// <summary>Start full screen for this run.</summary>
+    public bool FullScreen { get; init; }
     public string? Error { get; init; }
 
     public const int DefaultScreenshotFrames = 30;
@@ -36,6 +40,8 @@ public sealed record DesktopOptions
           --screenshot PATH     render, save a PNG of the window to PATH and exit
           --frames N            frames to render before the screenshot (default 30)
           --script FILE         play a script of taps, keys and screenshots by frame, then exit
+          --window WxH          open the window at this size for this run (e.g. 1280x720)
+          --full-screen         start full screen for this run
           --seed N              seed of the game's random source (scripts and screenshots use 1)
           --bench               play a scripted session, print frame times and exit
           --log-level LEVEL     debug, info, warning or error (default info; also PLUMTIDE_LOG_LEVEL)
@@ -113,6 +119,13 @@ public sealed record DesktopOptions
                     if (!int.TryParse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed)) return Fail("--seed takes a whole number.");
                     o = o with { Seed = seed };
                     break;
+                case "--window":
+                    if (!TryWindowSize(Value(), out var size)) return Fail($"--window takes a size such as 1280x720 (at least {MinWindowWidth}x{MinWindowHeight}).");
+                    o = o with { WindowSize = size };
+                    break;
+                case "--full-screen":
+                    o = o with { FullScreen = true };
+                    break;
                 case "--frames":
                     if (!TryPositive(Value(), out var frames)) return Fail("--frames takes a number of frames (1 or more).");
                     o = o with { Frames = frames };
@@ -127,6 +140,18 @@ public sealed record DesktopOptions
         return o;
 
         static DesktopOptions Fail(string message) => new() { Error = message };
+    }
+
+    public const int MinWindowWidth = 180, MinWindowHeight = 320, MaxWindowSide = 16384;
+
+    private static bool TryWindowSize(string? text, out (int Width, int Height) size)
+    {
+        size = default;
+        var parts = text?.Split('x', 'X') ?? [];
+        if (parts.Length != 2 || !TryPositive(parts[0], out var w) || !TryPositive(parts[1], out var h)) return false;
+        if (w < MinWindowWidth || h < MinWindowHeight || w > MaxWindowSide || h > MaxWindowSide) return false;
+        size = (w, h);
+        return true;
     }
 
     private static bool TryPositive(string? text, out int value) =>

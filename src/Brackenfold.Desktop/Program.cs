@@ -110,6 +110,8 @@ public static class Program
         });
         // Only a played window remembers its place: scripts and screenshots always use the fixed size.
         if (playing && WindowPlacement.Load(paths.WindowPlacementFile, log.Warning) is { } placement) backend.Window.Restore(placement);
+        if (options.WindowSize is { } size) backend.Window.Resize(size.Width, size.Height);
+        if (options.FullScreen) backend.Window.EnterFullScreen();
         world.Audio = RaylibAudioDevice.Open(log.Info);
         using var audioDevice = world.Audio as IDisposable;
 

@@ -46,7 +46,12 @@ public sealed class FramePresenter : IDisposable
 
     private bool _blending = true;
     private bool _scissor;
-    private ViewClip _scissorClip;
+    private PixelRect _scissorClip;
+
+    // The picture of the view as the last frame left it; each new frame paints only what changed into it.
+    private RenderTexture2D _view;
+    private bool _haveView;
+    private bool _viewValid;
 
     /// <summary>What the last presented frame drew: quads and pixels, the cached picture counted as one quad.</summary>
     public int QuadsDrawn { get; private set; }
@@ -67,48 +72,199 @@ public sealed class FramePresenter : IDisposable
     /// <summary>Forgets the cached layers (the window changed size, a texture was painted anew).</summary>
     public void Invalidate()
     {
+        _viewValid = false;
+        _blurredFrom = default;
         _cachedCount = 0;
         _hoistedCount = 0;
         _historyCount = 0;
     }
 
     /// <summary>
-    /// Draws the frame into the back buffer at the view's place in the window; the caller opens and
-    /// closes the frame (BeginDrawing/EndDrawing) around it, and this must be called before
-    /// BeginDrawing when <see cref="PrepareCache"/> says the cache is to be painted.
+    /// Draws the whole frame into the back buffer at the view's place in the window, clipped to
+    /// the view; the way without a picture of the view (<see cref="PaintView"/> failed). The
+    /// caller opens and closes the frame (BeginDrawing/EndDrawing) around it.
     /// </summary>
     public void Present(FrameRecorder frame, Vector2 viewOffset, bool useCache)
     {
-        var quads = frame.Quads;
-        var start = frame.Start;
-        var w = frame.ViewSize.X;
-        var h = frame.ViewSize.Y;
         QuadsDrawn = 0;
         PixelsDrawn = 0;
         CachedQuads = 0;
-
+        var w = (int)frame.ViewSize.X;
+        var h = (int)frame.ViewSize.Y;
         BeginPass();
+        SubmitFrame(frame, viewOffset, useCache, new PixelRect(0, 0, w, h));
+        EndPass();
+    }
+
+    /// <summary>
+    /// Brings the picture of the view up to date with the frame: paints again only the damaged
+    /// parts (everything when <paramref name="whole"/>, or when the picture is new). Call outside
+    /// BeginDrawing/EndDrawing; false when no picture of the view can be had (draw with <see cref="Present"/>).
+    /// </summary>
+    public bool PaintView(FrameRecorder frame, bool useCache, bool whole)
+    {
+        var w = (int)frame.ViewSize.X;
+        var h = (int)frame.ViewSize.Y;
+        QuadsDrawn = 0;
+        PixelsDrawn = 0;
+        CachedQuads = 0;
+        if (!_haveView || _view.Texture.Width != w || _view.Texture.Height != h)
+        {
+            if (_haveView) RL.UnloadRenderTexture(_view);
+            _view = RL.LoadRenderTexture(w, h);
+            RL.SetTextureFilter(_view.Texture, TextureFilter.Point);
+            _haveView = _view.Id != 0;
+            if (!_haveView) return false;
+            whole = true;
+        }
+        if (whole || !_viewValid) Damage.All(w, h);
+        else Damage.Compute(frame.PreviousQuads, frame.Quads[frame.Start..], w, h);
+        if (Damage.Count == 0) return true;
+
+        RL.BeginTextureMode(_view);
+        BeginPass();
+        foreach (var rect in Damage.Rects) SubmitFrame(frame, Vector2.Zero, useCache, rect);
+        EndPass();
+        RL.EndTextureMode();
+        _viewValid = true;
+        return true;
+    }
+
+    /// <summary>The picture of the view, put on the window at its place: one opaque quad.</summary>
+    public void ShowView(Vector2 viewOffset)
+    {
+        var o = viewOffset;
+        float w = _view.Texture.Width, h = _view.Texture.Height;
+        BeginPass();
+        SetBlending(false);
+        SetClip(null);
+        // A render texture holds its rows bottom up.
+        Quad(_view.Texture.Id, o, o + new Vector2(w, 0), o + new Vector2(w, h), o + new Vector2(0, h), 0, 1, 1, 0, new PremultipliedColor(255, 255, 255, 255));
+        EndPass();
+    }
+
+    // The backdrop behind the view, shrunk twice so that stretching it over the bars blurs it.
+    private RenderTexture2D _blurLarge, _blurSmall;
+    private bool _haveBlur;
+    private FrameQuad _blurredFrom;
+    private const int BlurLargeWidth = 72, BlurLargeHeight = 128, BlurSmallWidth = 18, BlurSmallHeight = 32;
+    // The bars are the game's surroundings, not part of it: darker than the view.
+    private static readonly PremultipliedColor BarTint = new(120, 120, 130, 255);
+
+    /// <summary>
+    /// Fills the window outside the view (the bars of a window that is not 9:16) with the view's
+    /// backdrop, blurred, stretched to cover the window and darkened; black when there is none.
+    /// Call between BeginDrawing and EndDrawing, before the view is shown.
+    /// </summary>
+    public void DrawBars(FrameRecorder frame, int windowWidth, int windowHeight, Vector2 viewOffset)
+    {
+        var vx = (int)viewOffset.X;
+        var vy = (int)viewOffset.Y;
+        var vw = (int)frame.ViewSize.X;
+        var vh = (int)frame.ViewSize.Y;
+        if (!_blurReady)
+        {
+            Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+            return;
+        }
+        // Cover the window keeping the view's shape, centred on the view.
+        var scale = MathF.Max(windowWidth / (float)vw, windowHeight / (float)vh);
+        var w = vw * scale;
+        var h = vh * scale;
+        var centre = new Vector2(vx + vw / 2f, vy + vh / 2f);
+        var tl = centre - new Vector2(w / 2, h / 2);
+        BeginPass();
+        SetBlending(false);
+        Span<PixelRect> bars =
+        [
+            new PixelRect(0, 0, vx, windowHeight),
+            new PixelRect(vx + vw, 0, windowWidth, windowHeight),
+            new PixelRect(vx, 0, vx + vw, vy),
+            new PixelRect(vx, vy + vh, vx + vw, windowHeight),
+        ];
+        foreach (var bar in bars)
+        {
+            if (bar.IsEmpty) continue;
+            SetClip(bar);
+            Quad(_blurSmall.Texture.Id, tl, tl + new Vector2(w, 0), tl + new Vector2(w, h), tl + new Vector2(0, h), 0, 1, 1, 0, BarTint);
+        }
+        EndPass();
+    }
+
+    private bool _blurReady;
+
+    /// <summary>
+    /// Makes the blurred backdrop for <see cref="DrawBars"/> from the frame's first picture (the
+    /// one that covers the view), again only when that picture changes. Call outside BeginDrawing/EndDrawing.
+    /// </summary>
+    public void PrepareBars(FrameRecorder frame) => _blurReady = BlurBackdrop(frame);
+
+    private bool BlurBackdrop(FrameRecorder frame)
+    {
+        var quads = frame.Quads;
+        if (frame.Start >= quads.Length) return false;
+        var backdrop = quads[frame.Start];
+        if (!backdrop.CoversView(frame.ViewSize.X, frame.ViewSize.Y)) return false;
+        if (!_haveBlur)
+        {
+            _blurLarge = RL.LoadRenderTexture(BlurLargeWidth, BlurLargeHeight);
+            _blurSmall = RL.LoadRenderTexture(BlurSmallWidth, BlurSmallHeight);
+            _haveBlur = _blurLarge.Id != 0 && _blurSmall.Id != 0;
+            if (!_haveBlur) return false;
+            RL.SetTextureFilter(_blurLarge.Texture, TextureFilter.Bilinear);
+            RL.SetTextureFilter(_blurSmall.Texture, TextureFilter.Bilinear);
+            _blurredFrom = default;
+        }
+        if (Same(backdrop, _blurredFrom)) return true;
+        _blurredFrom = backdrop;
+        var sx = BlurLargeWidth / frame.ViewSize.X;
+        var sy = BlurLargeHeight / frame.ViewSize.Y;
+        RL.BeginTextureMode(_blurLarge);
+        BeginPass();
+        SetBlending(false);
+        Quad(backdrop.Texture, backdrop.Tl * new Vector2(sx, sy), backdrop.Tr * new Vector2(sx, sy), backdrop.Br * new Vector2(sx, sy), backdrop.Bl * new Vector2(sx, sy),
+            backdrop.U0, backdrop.V0, backdrop.U1, backdrop.V1, backdrop.Tint);
+        EndPass();
+        RL.EndTextureMode();
+        RL.BeginTextureMode(_blurSmall);
+        BeginPass();
+        SetBlending(false);
+        Quad(_blurLarge.Texture.Id, Vector2.Zero, new Vector2(BlurSmallWidth, 0), new Vector2(BlurSmallWidth, BlurSmallHeight), new Vector2(0, BlurSmallHeight), 0, 1, 1, 0,
+            new PremultipliedColor(255, 255, 255, 255));
+        EndPass();
+        RL.EndTextureMode();
+        return true;
+    }
+
+    /// <summary>Which parts of the view the last <see cref="PaintView"/> painted.</summary>
+    public DamageRegions Damage { get; } = new();
+
+    // The frame from its first visible quad, inside one rectangle of the view: only the quads that
+    // touch it, each cut to it.
+    private void SubmitFrame(FrameRecorder frame, Vector2 offset, bool useCache, PixelRect area)
+    {
+        var quads = frame.Quads;
+        var start = frame.Start;
+        float w = frame.ViewSize.X, h = frame.ViewSize.Y;
         if (useCache && _cachedCount > 0 && _haveTarget)
         {
-            var o = viewOffset;
-            // A render texture holds its rows bottom up.
+            var o = offset;
             SetBlending(false);
-            SetClip(null, o);
+            SetClip(area, o);
             Quad(_target.Texture.Id, o, o + new Vector2(w, 0), o + new Vector2(w, h), o + new Vector2(0, h), 0, 1, 1, 0, new PremultipliedColor(255, 255, 255, 255));
             QuadsDrawn++;
-            PixelsDrawn += w * h;
+            PixelsDrawn += area.Area;
             CachedQuads = _cachedCount + _hoistedCount;
             start += _cachedCount;
             // The rest, less the pictures the cache already holds.
             for (var i = 0; i < _hoistedCount; i++)
             {
                 var at = frame.Start + _hoistedAt[i];
-                Submit(quads[start..at], viewOffset, w, h);
+                Submit(quads[start..at], offset, w, h, area);
                 start = at + 1;
             }
         }
-        Submit(quads[start..], viewOffset, w, h);
-        EndPass();
+        Submit(quads[start..], offset, w, h, area);
     }
 
     /// <summary>
@@ -235,8 +391,9 @@ public sealed class FramePresenter : IDisposable
         }
         RL.BeginTextureMode(_target);
         BeginPass();
-        Submit(layers, Vector2.Zero, w, h);
-        Submit(_hoisted.AsSpan(0, _hoistedCount), Vector2.Zero, w, h);
+        var all = new PixelRect(0, 0, w, h);
+        Submit(layers, Vector2.Zero, w, h, all);
+        Submit(_hoisted.AsSpan(0, _hoistedCount), Vector2.Zero, w, h, all);
         EndPass();
         RL.EndTextureMode();
         if (_cached.Length < layers.Length) _cached = new FrameQuad[Math.Max(layers.Length, _cached.Length * 2)];
@@ -246,16 +403,20 @@ public sealed class FramePresenter : IDisposable
         CacheBuilds++;
     }
 
-    private void Submit(ReadOnlySpan<FrameQuad> quads, Vector2 offset, float w, float h)
+    private void Submit(ReadOnlySpan<FrameQuad> quads, Vector2 offset, float w, float h, PixelRect area)
     {
+        var whole = area.X0 <= 0 && area.Y0 <= 0 && area.X1 >= w && area.Y1 >= h;
         for (var i = 0; i < quads.Length; i++)
         {
             ref readonly var q = ref quads[i];
+            var cut = q.Clipped ? PixelRect.OfClip(q.Clip).Intersect(area) : area;
+            if (cut.IsEmpty) continue;
+            if (!whole && !PixelRect.Around(q.Bounds()).Near(cut, 0)) continue;
             SetBlending(q.Opaque == 0);
-            SetClip(q.Clipped ? q.Clip : null, offset);
+            SetClip(cut, offset);
             Quad(q.Texture, q.Tl + offset, q.Tr + offset, q.Br + offset, q.Bl + offset, q.U0, q.V0, q.U1, q.V1, q.Tint);
             QuadsDrawn++;
-            PixelsDrawn += q.Area(w, h);
+            PixelsDrawn += whole ? q.Area(w, h) : Math.Min(q.Area(w, h), cut.Area);
         }
     }
 
@@ -286,7 +447,7 @@ public sealed class FramePresenter : IDisposable
         _blending = on;
     }
 
-    private void SetClip(ViewClip? clip, Vector2 offset)
+    private void SetClip(PixelRect? clip, Vector2 offset = default)
     {
         if (clip is not { } c)
         {
@@ -294,12 +455,12 @@ public sealed class FramePresenter : IDisposable
             _scissor = false;
             return;
         }
-        if (_scissor && c == _scissorClip) return;
-        _scissorClip = c;
-        var x = offset.X + c.X;
-        var y = offset.Y + c.Y;
-        RL.BeginScissorMode((int)MathF.Floor(x), (int)MathF.Floor(y),
-            Math.Max(0, (int)MathF.Ceiling(c.Width)), Math.Max(0, (int)MathF.Ceiling(c.Height)));
+        var x = (int)MathF.Floor(offset.X) + c.X0;
+        var y = (int)MathF.Floor(offset.Y) + c.Y0;
+        var at = new PixelRect(x, y, x + c.Width, y + c.Height);
+        if (_scissor && at == _scissorClip) return;
+        _scissorClip = at;
+        RL.BeginScissorMode(at.X0, at.Y0, Math.Max(0, at.Width), Math.Max(0, at.Height));
         _scissor = true;
     }
 
@@ -310,5 +471,13 @@ public sealed class FramePresenter : IDisposable
     {
         if (_haveTarget) RL.UnloadRenderTexture(_target);
         _haveTarget = false;
+        if (_haveView) RL.UnloadRenderTexture(_view);
+        _haveView = false;
+        if (_haveBlur)
+        {
+            RL.UnloadRenderTexture(_blurLarge);
+            RL.UnloadRenderTexture(_blurSmall);
+        }
+        _haveBlur = false;
     }
 }

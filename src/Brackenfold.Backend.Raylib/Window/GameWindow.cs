@@ -79,6 +79,17 @@ public sealed class GameWindow : IDisposable
         if (fitted.FullScreen && !FullScreen) RL.ToggleBorderlessWindowed();
     }
 
+    /// <summary>Sets the window's size for this run only (a script checking another window shape).</summary>
+    public void Resize(int width, int height) => RL.SetWindowSize(width, height);
+
+    /// <summary>Full screen (borderless, the monitor's size), as F11 does.</summary>
+    public void EnterFullScreen()
+    {
+        if (FullScreen) return;
+        TrackWindowed();
+        RL.ToggleBorderlessWindowed();
+    }
+
     public bool FullScreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode) || RL.IsWindowFullscreen();
 
     /// <summary>What to remember for the next run.</summary>

@@ -3,7 +3,6 @@ using System.Numerics;
 using Brackenfold.Core;
 using Brackenfold.Engine;
 using Brackenfold.Engine.Routines;
-using Brackenfold.Engine.Tweens;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
 using Brackenfold.Game.Common.Localization;
@@ -14,13 +13,17 @@ namespace Brackenfold.Map;
 
 /// <summary>
 /// The loading screen that covers start-up and the first scene switch. The next scene raises
-/// <see cref="IsTimeToDestroyPreloader"/> once it is ready to be seen; the overlay then fades away.
+/// <see cref="IsTimeToDestroyPreloader"/> once it is ready to be seen; the overlay then goes in
+/// one cut, and its object a second later.
 /// </summary>
+/// <remarks>
+/// Not a fade: the next scene opens its first popup at once (the level's goals, the map's start
+/// popup), and a title fading over it reads as two screens on top of each other.
+/// </remarks>
 public sealed class PreloaderOverlay : Component
 {
     public const string TemplatePath = "Preloader/PreloaderOverlay";
     public const string FadeOutState = "PreloaderFadeOut";
-    public const float FadeSeconds = 0.8f;
     public const float DestroyDelay = 1f;
     public const int CanvasOrder = 900;
 
@@ -75,8 +78,7 @@ public sealed class PreloaderOverlay : Component
         if (group != null)
         {
             group.blocksRaycasts = false;
-            var g = group;
-            World.Tweens.Value(gameObject, g.alpha, 0, FadeSeconds, a => g.alpha = a, Ease.InOutQuad).SetIgnoreTimeScale();
+            group.alpha = 0;
         }
         StartCoroutine(DestroyLater());
     }

@@ -11,3 +11,13 @@ public sealed class DisplayFactAttribute : FactAttribute
             Skip = "No display (DISPLAY and WAYLAND_DISPLAY are unset): render tests need one; .ci/run runs them under xvfb-run.";
     }
 }
+
+/// <summary>A table of cases that needs a display, skipped as <see cref="DisplayFactAttribute"/> is.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (!DisplayCheck.HasDisplay())
+            Skip = "No display (DISPLAY and WAYLAND_DISPLAY are unset): render tests need one; .ci/run runs them under xvfb-run.";
+    }
+}

@@ -9,7 +9,10 @@ public sealed class ScreenshotTests
 {
     private static SKBitmap Shoot(ScratchFolder scratch, params string[] args) => Shoot(scratch, null, args);
 
-    private static SKBitmap Shoot(ScratchFolder scratch, IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    private static SKBitmap Shoot(ScratchFolder scratch, IReadOnlyDictionary<string, string?>? environment, params string[] args) =>
+        Shoot(scratch, environment, (540, 960), args);
+
+    private static SKBitmap Shoot(ScratchFolder scratch, IReadOnlyDictionary<string, string?>? environment, (int, int) size, params string[] args)
     {
         var png = Path.Combine(scratch.Path, "shots", Guid.NewGuid().ToString("N") + ".png");
         string[] frames = args.Contains("--frames") ? [] : ["--frames", "5"];
@@ -17,9 +20,11 @@ public sealed class ScreenshotTests
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Error}");
         var bitmap = SKBitmap.Decode(png);
         Assert.NotNull(bitmap);
-        Assert.Equal((540, 960), (bitmap.Width, bitmap.Height));
+        Assert.Equal(size, (bitmap.Width, bitmap.Height));
         return bitmap;
     }
+
+    private static int Difference(SKColor a, SKColor b) => Math.Max(Math.Abs(a.Red - b.Red), Math.Max(Math.Abs(a.Green - b.Green), Math.Abs(a.Blue - b.Blue)));
 
     // A drawn scene has many colours; a window that was only cleared has one.
     private static void AssertNotBlank(SKBitmap bitmap)
@@ -97,27 +102,91 @@ public sealed class ScreenshotTests
         Assert.True(ok, $"{where}: expected {expected}, got {actual}");
     }
 
+    /// <summary>
+    /// Level 120 played a few taps in: the pieces fall, burst and the score counts while only the
+    /// changed parts are painted, over the cached still layers. Each shot must be what drawing
+    /// everything every frame draws.
+    /// </summary>
     [DisplayFact]
-    public void The_still_layers_drawn_from_their_cached_picture_look_as_when_drawn_each_frame()
+    public void Painting_only_what_changed_over_the_cached_still_layers_looks_as_drawing_everything_each_frame()
     {
         using var scratch = new ScratchFolder();
-        // Long enough for the sky, the frame and the cells to settle into their picture.
-        using var cached = Shoot(scratch, "--level", "120", "--frames", "90");
-        using var direct = Shoot(scratch, new Dictionary<string, string?> { ["PLUMTIDE_LAYER_CACHE"] = "0" }, "--level", "120", "--frames", "90");
-        AssertNotBlank(cached);
-        // The software rasteriser may round a blend into a texture one level apart from one into the window.
-        var off = 0;
-        var worst = 0;
-        for (var y = 0; y < cached.Height; y++)
-            for (var x = 0; x < cached.Width; x++)
+        // Cells of the seeded board's groups; shots in mid-fall, mid-burst and settled.
+        var script = Path.Combine(scratch.Path, "play.txt");
+        string[] shots = ["fall", "burst", "settled"];
+        string Shot(string run, string name) => Path.Combine(scratch.Path, run + "-" + name + ".png");
+        string Script(string run) =>
+            $"120 tap 270,282\n132 shot {Shot(run, "fall")}\n200 tap 155,396\n204 shot {Shot(run, "burst")}\n260 tap 383,739\n400 shot {Shot(run, "settled")}\n";
+        foreach (var (run, environment) in new[] { ("painted", (Dictionary<string, string?>?)null), ("direct", new() { ["PLUMTIDE_LAYER_CACHE"] = "0" }) })
+        {
+            File.WriteAllText(script, Script(run));
+            var played = GameProcess.Run(["--level", "120", "--script", script, "--data-dir", Path.Combine(scratch.Path, run)], environment);
+            Assert.True(played.ExitCode == 0, $"exit {played.ExitCode}\n{played.Output}\n{played.Error}");
+        }
+        foreach (var name in shots)
+        {
+            using var painted = SKBitmap.Decode(Shot("painted", name));
+            using var direct = SKBitmap.Decode(Shot("direct", name));
+            AssertNotBlank(painted);
+            // The software rasteriser may round a blend into a texture one level apart from one into the window.
+            var off = 0;
+            var worst = 0;
+            for (var y = 0; y < painted.Height; y++)
+                for (var x = 0; x < painted.Width; x++)
+                {
+                    var d = Difference(painted.GetPixel(x, y), direct.GetPixel(x, y));
+                    if (d == 0) continue;
+                    off++;
+                    worst = Math.Max(worst, d);
+                }
+            Assert.True(worst <= 2 && off < 2000, $"{name}: {off} pixels differ, by up to {worst}");
+        }
+    }
+
+    /// <summary>
+    /// A window that is not 9:16 (a landscape window, a 4:3 screen, full screen) shows the whole
+    /// portrait view in the middle; nothing of the game reaches the bars, which show the view's
+    /// backdrop blurred and darker.
+    /// </summary>
+    [DisplayTheory]
+    [InlineData(1280, 720, 405, 720)]
+    [InlineData(1024, 768, 432, 768)]
+    [InlineData(540, 1020, 540, 960)]
+    public void In_a_window_of_another_shape_the_hud_stays_in_the_view_and_the_bars_show_the_backdrop_blurred(int width, int height, int viewWidth, int viewHeight)
+    {
+        using var scratch = new ScratchFolder();
+        using var shot = Shoot(scratch, null, (width, height), "--level", "1", "--frames", "200", "--window", $"{width}x{height}");
+        int x0 = (width - viewWidth) / 2, y0 = (height - viewHeight) / 2;
+        bool InView(int x, int y) => x >= x0 && x < x0 + viewWidth && y >= y0 && y < y0 + viewHeight;
+        var colours = new HashSet<SKColor>();
+        for (var y = 0; y < height; y += 4)
+            for (var x = 0; x < width; x += 4)
             {
-                SKColor a = cached.GetPixel(x, y), b = direct.GetPixel(x, y);
-                var d = Math.Max(Math.Abs(a.Red - b.Red), Math.Max(Math.Abs(a.Green - b.Green), Math.Abs(a.Blue - b.Blue)));
-                if (d == 0) continue;
-                off++;
-                worst = Math.Max(worst, d);
+                if (InView(x, y)) continue;
+                var c = shot.GetPixel(x, y);
+                colours.Add(c);
+                Assert.True(c.Red + c.Green + c.Blue > 60, $"bar pixel {x},{y} is black: {c}");
             }
-        Assert.True(worst <= 2 && off < 1000, $"{off} pixels differ, by up to {worst}");
+        Assert.True(colours.Count > 3, "the bars are one flat colour, not the backdrop");
+        // Blurred: next to the view's edge the bar has the colour it has a little further out; a
+        // panel of the view reaching into the bar would stand out as an edge there.
+        void Edge(int xNear, int yNear, int xFar, int yFar)
+        {
+            var d = Difference(shot.GetPixel(xNear, yNear), shot.GetPixel(xFar, yFar));
+            Assert.True(d <= 18, $"bar pixel {xNear},{yNear} differs by {d} from {xFar},{yFar}: something of the view reaches into the bar");
+        }
+        for (var y = 0; y < height; y += 3)
+            if (x0 > 0)
+            {
+                Edge(x0 - 2, y, x0 - 24, y);
+                Edge(x0 + viewWidth + 1, y, x0 + viewWidth + 23, y);
+            }
+        for (var x = 0; x < width; x += 3)
+            if (y0 > 0)
+            {
+                Edge(x, y0 - 2, x, y0 - 24);
+                Edge(x, y0 + viewHeight + 1, x, y0 + viewHeight + 23);
+            }
     }
 
     [DisplayFact]

@@ -89,6 +89,32 @@ public class StartupTests
         Assert.False(overlay.Alive);
     }
 
+    /// <summary>From the title straight to the level: the title is gone before the goals popup shows, never under it.</summary>
+    [Fact]
+    public void The_title_goes_in_one_cut_before_the_goals_popup_shows()
+    {
+        var store = new MemoryPreferences();
+        store.SetInt(StoredKeys.ConsentConfirmed, 1);
+        var f = new StartupFixture(store, realPlayScene: true);
+        PreloaderOverlay? overlay = null;
+        var titleFrames = 0;
+        var overlapFrames = 0;
+        var goalsShown = 0;
+        for (var frame = 0; frame < 600 && goalsShown < 60; frame++)
+        {
+            f.Host.RunFrame();
+            overlay ??= f.World.FindObjectOfType<PreloaderOverlay>();
+            var title = overlay is { Alive: true } o && o.gameObject.activeInHierarchy && o.group is { alpha: > 0 };
+            var goals = f.World.FindObjectOfType<Brackenfold.Game.Popups.LevelGoalsPopup>() is { Alive: true } p && p.gameObject.activeInHierarchy;
+            if (title) titleFrames++;
+            if (goals) goalsShown++;
+            if (title && goals) overlapFrames++;
+        }
+        Assert.True(titleFrames > 0, "the title never showed");
+        Assert.True(goalsShown > 0, "the goals popup never showed");
+        Assert.Equal(0, overlapFrames);
+    }
+
     [Theory]
     [InlineData("en", "Loading", "Continue")]
     [InlineData("ru", "Загрузка", "Продолжить")]
