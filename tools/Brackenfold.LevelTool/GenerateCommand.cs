@@ -14,7 +14,7 @@ namespace Brackenfold.LevelTool;
 public sealed class GenerateCommand : IToolCommand
 {
     public string Name => "generate";
-    public string Usage => "generate --from A --to B --out FOLDER [--plays N] [--seed S] [--verbose]";
+    public string Usage => "generate --from A --to B --out FOLDER [--plays N] [--seed S] [--jobs J] [--bot greedy|rollout] [--verbose]";
     public string Summary => "make levels on a difficulty curve, kept only when the bot wins them";
 
     private const int MaxAttempts = 8;
@@ -27,12 +27,18 @@ public sealed class GenerateCommand : IToolCommand
     {
         var along = Math.Clamp((number - 21) / 179.0, 0, 1);
         var rate = 0.92 - 0.37 * along;
+        // Past 200 the curve flattens: it eases off another few points over 800 levels, and every
+        // fiftieth starts a short run of easier levels so a long session keeps its breathers.
+        if (number > 200) rate -= 0.07 * Math.Min(800, number - 200) / 800.0 - (number % 50 is >= 1 and <= 3 ? 0.04 : 0);
         rate += (number % 10) switch { 0 => -0.2, 5 => -0.08, 1 => 0.05, _ => 0 };
         return Math.Clamp(rate, 0.3, 0.97);
     }
 
     /// <summary>The least win rate over fresh plays that keeps a level at its place.</summary>
     public static double MinWinRate(int number) => Math.Max(0.15, TargetWinRate(number) - 0.2);
+
+    /// <summary>The most: a level the bot wins far more often than its place asks is too generous there.</summary>
+    public static double MaxWinRate(int number) => number <= 20 ? 1 : Math.Min(1, TargetWinRate(number) + 0.2);
 
     public System.CommandLine.Command Definition()
     {
@@ -42,6 +48,8 @@ public sealed class GenerateCommand : IToolCommand
         command.Options.Add(new System.CommandLine.Option<string>("--out") { Description = "folder the level files are written to", HelpName = "FOLDER" });
         command.Options.Add(new System.CommandLine.Option<string>("--plays") { Description = "bot games per candidate level (10 or more, default 40)", HelpName = "N" });
         command.Options.Add(new System.CommandLine.Option<string>("--seed") { Description = "seed of the generator (default 1)", HelpName = "S" });
+        command.Options.Add(new System.CommandLine.Option<string>("--jobs") { Description = "games played side by side (default: one per core)", HelpName = "J" });
+        command.Options.Add(new System.CommandLine.Option<string>("--bot") { Description = "the bot that measures and keeps the levels: greedy (default) or rollout (stronger, about five times the CPU)", HelpName = "KIND" });
         command.Options.Add(new System.CommandLine.Option<bool>("--verbose") { Description = "report every candidate" });
         return command;
     }
@@ -53,6 +61,8 @@ public sealed class GenerateCommand : IToolCommand
         var plays = 40;
         var seed = 1;
         var verbose = false;
+        var jobs = 0;
+        var bot = BotKind.Greedy;
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -64,6 +74,8 @@ public sealed class GenerateCommand : IToolCommand
                 case "--plays" when SolveCommand.TryCount(value, 10, out var p): plays = p; i++; break;
                 case "--seed" when int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s): seed = s; i++; break;
                 case "--out" when value != null: folder = value; i++; break;
+                case "--jobs" when SolveCommand.TryCount(value, 1, out var j): jobs = j; i++; break;
+                case "--bot" when SolveCommand.TryBot(value, out var k): bot = k; i++; break;
                 case "--verbose": verbose = true; break;
                 default:
                     error.WriteLine(arg.StartsWith("--", StringComparison.Ordinal) ? $"'{arg}' needs a valid value (got '{value}') or is unknown." : $"Unexpected '{arg}'.");
@@ -89,7 +101,7 @@ public sealed class GenerateCommand : IToolCommand
         for (var n = from.Value; n <= to.Value; n++)
         {
             progress.Step(n - from.Value, $"level {n}");
-            var made = Make(n, plays, seed, out var report, verbose ? error : null);
+            var made = Make(n, plays, seed, out var report, verbose ? error : null, jobs, bot);
             if (made == null)
             {
                 failed.Add(n);
@@ -107,15 +119,21 @@ public sealed class GenerateCommand : IToolCommand
     }
 
     /// <summary>The file text of level <paramref name="n"/>, or null when no layout passed.</summary>
-    public static string? Make(int n, int plays, int seed, out string report, TextWriter? trace = null)
+    public static string? Make(int n, int plays, int seed, out string report, TextWriter? trace = null, int jobs = 0, BotKind bot = BotKind.Greedy)
     {
         var scale = 1f;
         report = "";
+        // Past 200, the verified layout nearest its band, kept in case none lands inside it.
+        string? closest = null;
+        var closestReport = "";
+        var closestMiss = double.MaxValue;
         for (var attempt = 0; attempt < MaxAttempts; attempt++)
         {
             var random = new SeededRandom(unchecked(seed * 1_000_003 + n * 101 + attempt));
             // The last tries fall back to a level about colours alone, which any limit can be fitted to.
             var plain = attempt >= MaxAttempts - 2;
+            // Shrunk for the kinds that came before, its goals would be over in a handful of moves.
+            if (plain && n > 200) scale = Math.Max(scale, 1f);
             var level = LevelGenerator.Make(n, random, scale, plain);
             var timed = level.limitType == LimitType.Time;
             var measureLimit = level.limit;
@@ -126,7 +144,7 @@ public sealed class GenerateCommand : IToolCommand
                 report = "layout refused: " + string.Join("; ", problems);
                 continue;
             }
-            var measured = Solver.PlayMany(new LevelFile(level, LevelWriter.Write(level)), null, plays, n * 1000);
+            var measured = Solver.PlayMany(new LevelFile(level, LevelWriter.Write(level)), null, plays, n * 1000, jobs: jobs, bot: bot);
             var needed = measured.Select(o => o is { Won: true } w ? measureLimit - w.LimitLeft : int.MaxValue).OrderBy(x => x).ToList();
             var target = TargetWinRate(n);
             var k = Math.Clamp((int)Math.Ceiling(target * plays), 1, plays);
@@ -144,7 +162,9 @@ public sealed class GenerateCommand : IToolCommand
                 // The goals cannot grow further: the level is a quick one.
                 limit = min;
             }
-            if (limit > max && attempt < 3)
+            // Past 200 a layout that needs the longest limit, or nearly, is made smaller instead:
+            // a level must not sit at the cap just to be winnable.
+            if ((limit > max || n > 200 && limit > max - 3) && (attempt < 3 || n > 200 && attempt < MaxAttempts - 2))
             {
                 // Fewer pieces to collect before settling for a capped limit.
                 report = $"attempt {attempt + 1}: would need a limit of {(limit == int.MaxValue ? "more than the measure" : limit)}";
@@ -165,22 +185,39 @@ public sealed class GenerateCommand : IToolCommand
 
             level.limit = limit;
             SetStars(level, measured, measureLimit);
-            for (var loosen = 0; loosen < 3; loosen++)
+            for (var loosen = 0; loosen < 4; loosen++)
             {
                 var text = LevelWriter.Write(level);
-                var check = Solver.PlayMany(new LevelFile(level, text), null, VerifyPlays, 1_000_000 + n * 1000);
+                var check = Solver.PlayMany(new LevelFile(level, text), null, VerifyPlays, 1_000_000 + n * 1000, jobs: jobs, bot: bot);
                 var wins = check.Count(o => o is { Won: true });
+                // Past the first 200 a level must also not be far easier than its place asks.
+                var kept = string.Create(CultureInfo.InvariantCulture,
+                    $"{n}: {level.width}×{level.height}, {level.availableColors.Count} colours, {level.limitType} {level.limit}, {Goals(level)}; bot won {wins}/{VerifyPlays} (aimed at {target * 100:0}%)");
+                if (n > 200 && wins > MaxWinRate(n) * VerifyPlays)
+                {
+                    var miss = (double)wins / VerifyPlays - MaxWinRate(n);
+                    if (miss < closestMiss) (closest, closestReport, closestMiss) = (text, kept + ", above its band", miss);
+                    report = $"attempt {attempt + 1}: bot won {wins}/{VerifyPlays} at limit {level.limit}, too many";
+                    if (level.limit > (timed ? MinSeconds : MinMoves))
+                    {
+                        level.limit = Math.Max(timed ? MinSeconds : MinMoves, level.limit - (timed ? 10 : 2));
+                        continue;
+                    }
+                    // At the shortest limit already: bigger goals on the next try.
+                    scale *= 1.5f;
+                    break;
+                }
                 if (wins >= Math.Max(1, (int)Math.Ceiling(MinWinRate(n) * VerifyPlays)))
                 {
-                    report = string.Create(CultureInfo.InvariantCulture,
-                        $"{n}: {level.width}×{level.height}, {level.availableColors.Count} colours, {level.limitType} {level.limit}, {Goals(level)}; bot won {wins}/{VerifyPlays} (aimed at {target * 100:0}%)");
+                    report = kept;
                     return text;
                 }
                 report = $"attempt {attempt + 1}: bot won {wins}/{VerifyPlays} at limit {level.limit}";
                 level.limit += timed ? 10 : 2;
             }
         }
-        return null;
+        if (closest != null) report = closestReport;
+        return closest;
     }
 
     /// <summary>Star scores from what the bot scored in the plays it won within the limit.</summary>

@@ -24,9 +24,16 @@ public sealed class GreedyBot
     private readonly HashSet<int> _touched = new();
     private bool[] _visited = [];
 
+    /// <summary>Every press on the board worth making (one cell per group), with its value, in board order.</summary>
+    public readonly List<(int Cell, float Value)> Considered = new(81);
+
+    /// <summary>The value of the last choice; float.MinValue when there was nothing to press.</summary>
+    public float ChosenValue { get; private set; }
+
     /// <summary>The cell to press next on the board, or -1 when it offers nothing to press.</summary>
     public int Choose(BoardModel s)
     {
+        Considered.Clear();
         var count = s.tileEntities.Count;
         if (_visited.Length < count) _visited = new bool[count];
         Array.Clear(_visited, 0, count);
@@ -47,12 +54,14 @@ public sealed class GreedyBot
                 value = GroupValue(s, b.type);
             }
             else continue;
+            Considered.Add((i, value));
             if (value > bestValue)
             {
                 bestValue = value;
                 best = i;
             }
         }
+        ChosenValue = bestValue;
         return best;
     }
 

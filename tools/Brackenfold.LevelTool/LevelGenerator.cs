@@ -41,7 +41,9 @@ public static class LevelGenerator
         < SixthColourAt => 5,
         < 40 => number % 2 == 0 ? 4 : 5,
         < 120 => number % 9 == 0 ? 6 : 5,
-        _ => number % 4 == 0 ? 6 : 5,
+        <= 200 => number % 4 == 0 ? 6 : 5,
+        < 500 => number % 3 == 0 ? 6 : 5,
+        _ => number % 2 == 0 ? 6 : 5,
     };
 
     public static bool IsTimed(int number) => number >= TimedAt && number % 8 == 4;
@@ -74,7 +76,9 @@ public static class LevelGenerator
             {
                 < 4 => (7, 7),
                 < 12 => (8, 8),
-                _ => Pick([(8, 8), (8, 8), (9, 9), (9, 9), (8, 9), (9, 8), (7, 9)]),
+                <= 200 => Pick([(8, 8), (8, 8), (9, 9), (9, 9), (8, 9), (9, 8), (7, 9)]),
+                // Past 200 the boards are mostly full size, now and then tall and narrow.
+                _ => Pick([(8, 8), (9, 9), (9, 9), (9, 9), (8, 9), (9, 8), (7, 9), (9, 10)]),
             };
             _colours = Colours(number);
             _tiles = new LevelTile[_w * _h];
@@ -123,7 +127,7 @@ public static class LevelGenerator
 
         public void Lay(float scale, bool plain)
         {
-            if (_n >= ShapesAt && _r.Range(0, 100) < 40) CarveShape();
+            if (_n >= ShapesAt && _r.Range(0, 100) < (_n > 200 ? 65 : 40)) CarveShape();
             var themes = plain ? new List<Theme> { Theme.Colours } : ChooseThemes();
             foreach (var theme in themes) Add(theme, scale);
             if (_goals.Count == 0) Add(Theme.Colours, scale);
@@ -138,7 +142,17 @@ public static class LevelGenerator
             var open = IntroducedAt.Where(kv => kv.Value <= _n).Select(kv => kv.Key).OrderBy(t => IntroducedAt[t]).ThenBy(t => t).ToList();
             // The newest kind shows up more in the levels right after it arrived, and every kind comes round again.
             var primary = open[(_n * 5 + _n / open.Count) % open.Count];
-            var count = _n switch { < 40 => 1, < 90 => _r.Range(0, 100) < 50 ? 2 : 1, < 150 => Between(1, 3) > 1 ? 2 : 1, _ => Between(2, 3) };
+            var count = _n switch
+            {
+                < 40 => 1,
+                < 90 => _r.Range(0, 100) < 50 ? 2 : 1,
+                < 150 => Between(1, 3) > 1 ? 2 : 1,
+                <= 200 => Between(2, 3),
+                // Past 200 every level mixes kinds; three and four at once come in slowly.
+                < 400 => _r.Range(0, 100) < 35 ? 3 : 2,
+                < 700 => _r.Range(0, 100) < 55 ? 3 : 2,
+                _ => Between(2, 4),
+            };
             var themes = new List<Theme> { primary };
             for (var guard = 0; themes.Count < count && guard < 20; guard++)
             {
@@ -154,8 +168,31 @@ public static class LevelGenerator
 
         private void CarveShape()
         {
-            switch (_r.Range(0, 4))
+            // Past 200 the outlines go further: split columns, lopsided cuts, scattered holes.
+            switch (_r.Range(0, _n > 200 ? 7 : 4))
             {
+                case 4:
+                    // One column left out from top to bottom: two boards side by side.
+                    var gap = _w % 2 == 1 ? _w / 2 : _r.Range(2, _w - 2);
+                    for (var y = 0; y < _h; y++) Set(gap, y, new BlockTile(BlockType.Empty));
+                    break;
+                case 5:
+                    // A staircase off one top corner only.
+                    var steps = Between(2, 3);
+                    var left = _r.Range(0, 2) == 0;
+                    for (var y = 0; y < steps; y++)
+                        for (var k = 0; k < steps - y; k++) Set(left ? k : _w - 1 - k, y, new BlockTile(BlockType.Empty));
+                    break;
+                case 6:
+                    // A few single holes anywhere inside; pieces fall past them.
+                    for (var holes = Between(2, 4); holes > 0;)
+                    {
+                        var (x, y) = (_r.Range(1, _w - 1), _r.Range(1, _h - 1));
+                        if (!IsPlain(x, y)) continue;
+                        Set(x, y, new BlockTile(BlockType.Empty));
+                        holes--;
+                    }
+                    break;
                 case 0:
                     // Corners cut off.
                     foreach (var (x, y) in new[] { (0, 0), (_w - 1, 0), (0, _h - 1), (_w - 1, _h - 1) }) Set(x, y, new BlockTile(BlockType.Empty));
@@ -198,7 +235,8 @@ public static class LevelGenerator
 
         private void Add(Theme theme, float s)
         {
-            var grow = 1f + (_n - 20) / 180f * 0.6f;
+            // Goals grow along the first 200 levels, then only slowly: later levels get harder by mixing kinds and shapes.
+            var grow = _n <= 200 ? 1f + (_n - 20) / 180f * 0.6f : 1.6f + MathF.Min(800, _n - 200) / 800f * 0.3f;
             switch (theme)
             {
                 case Theme.Colours:

@@ -119,6 +119,13 @@ public sealed class PlaySession
             s.ClosePopup();
             if (popup.Alive) World.Destroy(popup.gameObject);
         }
+        // A darkening panel whose fade-out was just stopped would stay over the board for good.
+        if (s.canvas is { Alive: true } canvas)
+        {
+            var children = canvas.transform.children;
+            for (var i = children.Count - 1; i >= 0; i--)
+                if (children[i].gameObject.name == "Panel") World.Destroy(children[i].gameObject);
+        }
         // The board is built where a new scene builds it: inside a routine step of a frame, so
         // every wait it starts ends on the same frame as in a new world.
         s.StartCoroutine(RebuildBoard(s, seed));
@@ -133,6 +140,9 @@ public sealed class PlaySession
     }
 
     private bool _rebuilding;
+
+    /// <summary>What the board deals from here on, for a look ahead that must not know the real deal.</summary>
+    public void Reseed(int seed) => _random.Reseed(seed);
 
     private System.Collections.IEnumerator RebuildBoard(GameScene s, int seed)
     {

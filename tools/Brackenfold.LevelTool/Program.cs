@@ -8,7 +8,7 @@ namespace Brackenfold.LevelTool;
 /// </summary>
 public static class Program
 {
-    public static IReadOnlyList<IToolCommand> Commands { get; } = [new ValidateCommand(), new ReplayCommand(), new SolveCommand(), new GenerateCommand(), new RenderCommand()];
+    public static IReadOnlyList<IToolCommand> Commands { get; } = [new ValidateCommand(), new ReplayCommand(), new SolveCommand(), new GenerateCommand(), new RenderCommand(), new CurveCommand()];
 
     public const string ExitCodesHelp = "Exit codes: 0 all well, 1 problems found (a bad level, a level never won, a file not written), 2 a mistake in the command line.";
 

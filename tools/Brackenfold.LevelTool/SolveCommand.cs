@@ -9,7 +9,7 @@ namespace Brackenfold.LevelTool;
 public sealed class SolveCommand : IToolCommand
 {
     public string Name => "solve";
-    public string Usage => "solve LEVEL.json|FOLDER... --plays N [--seed S] [--config FILE] [--jobs J] [--verbose]";
+    public string Usage => "solve LEVEL.json|FOLDER... --plays N [--seed S] [--config FILE] [--jobs J] [--bot greedy|rollout] [--report FILE.png] [--verbose] [--json]";
     public string Summary => "let the bot play a level and report its win rate";
 
     public System.CommandLine.Command Definition()
@@ -20,6 +20,8 @@ public sealed class SolveCommand : IToolCommand
         command.Options.Add(new System.CommandLine.Option<string>("--seed") { Description = "seed of the first game; game k uses S+k (default 1)", HelpName = "S" });
         command.Options.Add(new System.CommandLine.Option<string>("--config") { Description = "a game_configuration.json to play with", HelpName = "FILE" });
         command.Options.Add(new System.CommandLine.Option<string>("--jobs") { Description = "games played side by side (default: one per core)", HelpName = "J" });
+        command.Options.Add(new System.CommandLine.Option<string>("--bot") { Description = "greedy (one press ahead, the default) or rollout (tries its best presses in a second world first)", HelpName = "KIND" });
+        command.Options.Add(new System.CommandLine.Option<string>("--report") { Description = "also draw the curve of the results (win rate and limit left by level, with the bands) to a PNG", HelpName = "FILE.png" });
         command.Options.Add(new System.CommandLine.Option<bool>("--verbose") { Description = "one line per game" });
         command.Options.Add(new System.CommandLine.Option<bool>("--json") { Description = "write the results as one JSON object on stdout" });
         return command;
@@ -34,6 +36,8 @@ public sealed class SolveCommand : IToolCommand
         var verbose = false;
         var json = false;
         var jobs = 0;
+        var bot = BotKind.Greedy;
+        string? report = null;
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -46,6 +50,10 @@ public sealed class SolveCommand : IToolCommand
                 case "--verbose": verbose = true; break;
                 case "--json": json = true; break;
                 case "--jobs" when TryCount(value, 1, out var j): jobs = j; i++; break;
+                case "--bot" when TryBot(value, out var b): bot = b; i++; break;
+                case "--report" when value != null: report = value; i++; break;
+                case "--bot":
+                    return UsageError(error, $"--bot needs greedy or rollout, not '{value}'.");
                 case "--plays" or "--seed" or "--config" or "--jobs":
                     return UsageError(error, $"{arg} needs {(arg == "--config" ? "a file" : arg is "--plays" or "--jobs" ? "a count of 1 or more" : "a whole number")}, not '{value}'.");
                 default:
@@ -88,11 +96,10 @@ public sealed class SolveCommand : IToolCommand
                 code = ExitCodes.Problems;
                 continue;
             }
-            var result = Solver.Run(file, config, plays.Value, seed, verbose && !json ? output : null, jobs);
-            if (json)
-                reports.Add(new SolveReport(levelPath, result.Plays, result.Wins, result.WinRate, result.LimitLeftWhenWon,
-                    result.LimitType.ToString(), result.Failures, result.Elapsed.TotalSeconds));
-            else output.WriteLine(Describe(levelPath, result));
+            var result = Solver.Run(file, config, plays.Value, seed, verbose && !json ? output : null, jobs, bot);
+            reports.Add(new SolveReport(levelPath, result.Plays, result.Wins, result.WinRate, result.LimitLeftWhenWon,
+                result.LimitType.ToString(), result.Failures, result.Elapsed.TotalSeconds));
+            if (!json) output.WriteLine(Describe(levelPath, result));
             if (result.Wins == 0)
             {
                 neverWon.Add(levelPath);
@@ -106,6 +113,8 @@ public sealed class SolveCommand : IToolCommand
             }
         }
         progress.Done();
+        if (report != null && CurveCommand.Write([new CurveCommand.Series(bot == BotKind.Rollout ? "rollout bot" : "greedy bot", reports)], report, json ? TextWriter.Null : output, error) != ExitCodes.Ok)
+            code = ExitCodes.Problems;
         if (json)
         {
             output.WriteLine(System.Text.Json.JsonSerializer.Serialize(reports.ToArray(), ToolJson.Default.SolveReportArray));
@@ -124,6 +133,12 @@ public sealed class SolveCommand : IToolCommand
         var unit = r.LimitType == Brackenfold.Game.Common.Levels.LimitType.Time ? "seconds" : "moves";
         return string.Create(CultureInfo.InvariantCulture,
             $"{name}: won {r.Wins} of {r.Plays} plays ({r.WinRate * 100:0.#}%), {r.LimitLeftWhenWon:0.0} {unit} left on average when won; {r.Elapsed.TotalSeconds:0.00} s");
+    }
+
+    internal static bool TryBot(string? text, out BotKind bot)
+    {
+        bot = text switch { "greedy" => BotKind.Greedy, "rollout" => BotKind.Rollout, _ => (BotKind)(-1) };
+        return bot is BotKind.Greedy or BotKind.Rollout;
     }
 
     internal static bool TryCount(string? text, int min, out int value) =>

@@ -4,6 +4,13 @@ using Brackenfold.Game.Common.Levels;
 
 namespace Brackenfold.LevelTool;
 
+/// <summary>Which player the solver lets play: the one-press greedy bot or the one that tries its best presses first.</summary>
+public enum BotKind
+{
+    Greedy,
+    Rollout,
+}
+
 /// <summary>How one play ended: the limit left and the score when the level was decided.</summary>
 public readonly record struct PlayOutcome(bool Won, int LimitLeft, int Score);
 
@@ -28,17 +35,17 @@ public static class Solver
     // A play that has not ended after this many presses is stuck (a level without limit would be invalid anyway).
     private const int MaxPresses = 400;
 
-    public static SolveResult Run(LevelFile file, string? configText, int plays, int firstSeed, TextWriter? trace = null, int jobs = 0)
+    public static SolveResult Run(LevelFile file, string? configText, int plays, int firstSeed, TextWriter? trace = null, int jobs = 0, BotKind bot = BotKind.Greedy)
     {
         var clock = Stopwatch.StartNew();
-        var outcomes = PlayMany(file, configText, plays, firstSeed, trace, jobs);
+        var outcomes = PlayMany(file, configText, plays, firstSeed, trace, jobs, bot);
         var wins = outcomes.Count(o => o is { Won: true });
         var limitLeft = outcomes.Where(o => o is { Won: true }).Sum(o => (double)o!.Value.LimitLeft);
         return new SolveResult(plays, wins, wins == 0 ? 0 : limitLeft / wins, file.Level.limitType, outcomes.Count(o => o == null), clock.Elapsed);
     }
 
     /// <summary>Plays with seeds <paramref name="firstSeed"/> onwards, in seed order; null where the game could not play.</summary>
-    public static PlayOutcome?[] PlayMany(LevelFile file, string? configText, int plays, int firstSeed, TextWriter? trace = null, int jobs = 0)
+    public static PlayOutcome?[] PlayMany(LevelFile file, string? configText, int plays, int firstSeed, TextWriter? trace = null, int jobs = 0, BotKind bot = BotKind.Greedy)
     {
         var outcomes = new PlayOutcome?[plays];
         var traces = new string?[plays];
@@ -47,11 +54,12 @@ public static class Solver
         {
             // One world per thread, played again from the start for each seed it takes.
             PlaySession? session = null;
+            var rollout = bot == BotKind.Rollout ? new RolloutBot(file, configText) : null;
             int p;
             while ((p = Interlocked.Increment(ref next)) < plays)
             {
                 var lines = trace == null ? null : new StringWriter();
-                outcomes[p] = PlayOnce(file, configText, firstSeed + p, lines, ref session);
+                outcomes[p] = PlayOnce(file, configText, firstSeed + p, lines, ref session, rollout);
                 traces[p] = lines?.ToString();
             }
         }
@@ -90,12 +98,13 @@ public static class Solver
     /// One play to its end, in <paramref name="session"/>'s world when it can start the level again
     /// (it is left for the next play), else in a new one; null when the game could not play it.
     /// </summary>
-    public static PlayOutcome? PlayOnce(LevelFile file, string? configText, int seed, TextWriter? trace, ref PlaySession? session)
+    public static PlayOutcome? PlayOnce(LevelFile file, string? configText, int seed, TextWriter? trace, ref PlaySession? session, RolloutBot? rollout = null)
     {
         try
         {
             if (session is not { CanRestart: true } || !session.Restart(seed))
                 session = PlaySession.Start(file.Level, file.Text, configText, seed, Step);
+            rollout?.BeginPlay(seed);
             var bot = new GreedyBot();
             var timed = file.Level.limitType == LimitType.Time;
             var idle = 0;
@@ -104,7 +113,7 @@ public static class Solver
                 if (timed) session.Host.RunSeconds(ThinkSeconds);
                 if (session.IsFinished) break;
                 var s = session.Scene;
-                var cell = bot.Choose(s.Board);
+                var cell = rollout != null ? rollout.Choose(session, presses) : bot.Choose(s.Board);
                 if (cell < 0)
                 {
                     // Nothing to press: the game deals the board again by itself; give it the time.

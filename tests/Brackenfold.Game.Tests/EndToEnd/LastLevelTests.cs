@@ -12,8 +12,8 @@ public class LastLevelTests
     [InlineData("ru", "Вы прошли все уровни!")]
     public void Past_the_last_level_the_map_says_so_and_stays(string language, string opening)
     {
-        var store = StartupFixture.ReturningPlayer(nextLevel: 201);
-        // Rated the game long ago: at 201 the map would otherwise bring up the rating card first.
+        var store = StartupFixture.ReturningPlayer(nextLevel: Levels.ShippedContentTests.ShippedLevels + 1);
+        // Rated the game long ago: past the last level the map would otherwise bring up the rating card first.
         store.SetInt(Core.StoredKeys.ApplicationReviewed, 1);
         var f = new StartupFixture(store, language, realPlayScene: true);
         Assert.True(f.Host.RunUntil(() => f.SceneName == LevelScene.SceneName, 600));

@@ -27,6 +27,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("replay", "--tap")]
     [InlineData("generate", "--from")]
     [InlineData("render", "FILES")]
+    [InlineData("curve", "--out")]
     public void Every_command_has_its_own_help(string command, string mentions)
     {
         var (code, output, _) = Run(command, "--help");

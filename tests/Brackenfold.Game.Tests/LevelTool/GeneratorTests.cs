@@ -38,11 +38,29 @@ public sealed class GeneratorTests
     }
 
     [Fact]
+    public void Layouts_past_two_hundred_pass_the_checks_mix_kinds_and_vary_their_outline()
+    {
+        var outlines = new HashSet<string>();
+        for (var n = 201; n <= 1000; n += 37)
+        {
+            var level = LevelGenerator.Make(n, new SeededRandom(n));
+            Assert.Empty(LevelValidator.Validate(level, n));
+            Assert.True(level.goals.Count >= 2, $"level {n} asks for one thing only");
+            outlines.Add(string.Concat(level.tiles.Select(t => t is BlockTile { type: BlockType.Empty } ? '#' : '.')) + level.width);
+        }
+        // Nearly every one a board outline of its own: holes, split columns, cut corners, sizes.
+        Assert.True(outlines.Count >= 15, outlines.Count.ToString());
+    }
+
+    [Fact]
     public void TheCurveEasesOffWithAHardLevelEveryTenth()
     {
         Assert.True(GenerateCommand.TargetWinRate(21) > GenerateCommand.TargetWinRate(199));
         Assert.True(GenerateCommand.TargetWinRate(50) < GenerateCommand.TargetWinRate(49));
-        Assert.All(Enumerable.Range(21, 180), n => Assert.InRange(GenerateCommand.MinWinRate(n), 0.15, GenerateCommand.TargetWinRate(n)));
+        Assert.All(Enumerable.Range(21, 980), n => Assert.InRange(GenerateCommand.TargetWinRate(n), GenerateCommand.MinWinRate(n), GenerateCommand.MaxWinRate(n)));
+        Assert.All(Enumerable.Range(21, 980), n => Assert.InRange(GenerateCommand.MinWinRate(n), 0.15, 0.9));
+        // A breather follows each hard tenth, past 200 as before it.
+        Assert.True(GenerateCommand.TargetWinRate(731) > GenerateCommand.TargetWinRate(730) + 0.15);
     }
 
     [Fact]

@@ -58,6 +58,40 @@ public sealed class SolveTests
     }
 
     [Fact]
+    public void The_rollout_bot_plays_the_same_for_a_seed_whatever_the_jobs_and_draws_the_curve()
+    {
+        var folder = Directory.CreateTempSubdirectory("curve").FullName;
+        try
+        {
+            string Report(int jobs, string json)
+            {
+                var output = new StringWriter();
+                var error = new StringWriter();
+                var code = Program.Run(["solve", Shipped(120), Shipped(28), "--plays", "3", "--jobs", jobs.ToString(), "--bot", "rollout", "--json"], output, error);
+                Assert.True(code is ExitCodes.Ok or ExitCodes.Problems, error.ToString());
+                File.WriteAllText(Path.Combine(folder, json), output.ToString());
+                return Regex.Replace(output.ToString(), "\"seconds\": [0-9.E+-]+", "");
+            }
+            Assert.Equal(Report(1, "one.json"), Report(2, "two.json"));
+
+            var picture = Path.Combine(folder, "curve.png");
+            var said = new StringWriter();
+            Assert.Equal(ExitCodes.Ok, Program.Run(["curve", Path.Combine(folder, "one.json"), Path.Combine(folder, "two.json"), "--out", picture], said, new StringWriter()));
+            Assert.Matches(@"one: \d of 2 inside the band.*two: \d of 2 inside the band", said.ToString());
+            Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], File.ReadAllBytes(picture)[..4]);
+
+            File.WriteAllText(Path.Combine(folder, "bad.json"), "{ not a report");
+            var error = new StringWriter();
+            Assert.Equal(ExitCodes.Problems, Program.Run(["curve", Path.Combine(folder, "bad.json"), "--out", picture], new StringWriter(), error));
+            Assert.Contains("not a solve --json report", error.ToString());
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_level_with_a_tutorial_gets_a_new_world_for_each_play()
     {
         var file = LevelFile.Read(Shipped(3), out var problem) ?? throw new InvalidOperationException(problem);
@@ -67,6 +101,7 @@ public sealed class SolveTests
     }
 
     [Theory]
+    [InlineData(ExitCodes.Usage, "--plays", "2", "--bot", "clever")]
     [InlineData(ExitCodes.Usage, "--plays", "0")]
     [InlineData(ExitCodes.Usage, "--plays")]
     [InlineData(ExitCodes.Usage)]

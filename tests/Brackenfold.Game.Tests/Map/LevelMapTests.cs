@@ -99,22 +99,23 @@ public class LevelMapTests
     [Fact]
     public void Without_lives_a_tap_sells_lives_and_past_the_last_level_the_map_says_all_are_done()
     {
-        var f = MapFixture.Open(201, save: h => h.Preferences.SetInt(StoredKeys.NumberLives, 0));
+        const int Past = Levels.ShippedContentTests.ShippedLevels + 1;
+        var f = MapFixture.Open(Past, save: h => h.Preferences.SetInt(StoredKeys.NumberLives, 0));
         f.RunUntilSettled();
         f.World.Services.Get<Core.Profile>()!.ChangeValue(StoredKeys.NumberLives, 0);
-        f.Map.FindButton(201)!.OnButtonPressed();
+        f.Map.FindButton(Past)!.OnButtonPressed();
         Assert.True(f.WaitForPopup<Popup>());
         Assert.IsType<Brackenfold.Game.Shop.BuyLivesPopup>(f.Map.currentPopups[^1]);
         f.Map.currentPopups[^1].Close();
         f.H.Host.RunSeconds(0.5f);
 
         f.World.Services.Get<Core.Profile>()!.ChangeValue(StoredKeys.NumberLives, 3);
-        f.Map.FindButton(201)!.OnButtonPressed();
+        f.Map.FindButton(Past)!.OnButtonPressed();
         f.H.Host.RunFrames(3);
         var alert = f.World.FindObjectOfType<AlertPopup>();
         Assert.NotNull(alert);
         Assert.StartsWith("You've completed all levels!", alert!.bodyText!.text);
-        Assert.Contains(f.Analytics.Events, e => e.Values.SequenceEqual(["ErrorEvents", "LevelNotExist", "201"]));
+        Assert.Contains(f.Analytics.Events, e => e.Values.SequenceEqual(["ErrorEvents", "LevelNotExist", Past.ToString()]));
     }
 
     [Theory]

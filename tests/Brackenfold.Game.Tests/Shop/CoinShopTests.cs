@@ -151,4 +151,26 @@ public class CoinShopTests
         Assert.False(shop.wheelOfFortuneBlockGO!.activeSelf);
         Assert.False(shop.sub_1_banner?.activeSelf ?? false);
     }
+
+    [Fact]
+    public void The_help_buttons_of_the_coin_shop_and_the_lives_popup_open_the_help_card_over_them_undimmed()
+    {
+        using var f = new ShopFixture(level: 3);
+        var shop = f.OpenCoinShop();
+        TapButtonOf(f, shop, "HelpButton", zeroHold: true);
+        f.H.Host.RunFrames(3);
+        var help = f.Alerts().Single();
+        Assert.Equal("Help", help.titleText!.text);
+        Assert.Contains("Purchases", help.gameObject.GetComponentsInChildren<Text>().Select(t => t.text));
+        Assert.True(shop.Alive && !shop.IsClosing);
+        TapButtonOf(f, help, "OkButton");
+        f.H.Host.RunSeconds(0.6f);
+        Assert.Empty(f.Alerts());
+
+        shop.Close();
+        var lives = f.Open<BuyLivesPopup>(BuyLivesPopup.Path);
+        TapButtonOf(f, lives, "HelpButton");
+        f.H.Host.RunFrames(3);
+        Assert.Single(f.Alerts());
+    }
 }

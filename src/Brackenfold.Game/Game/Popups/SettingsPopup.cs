@@ -144,7 +144,6 @@ public sealed class SettingsPopup : Popup
     public static void Register(World world)
     {
         world.Templates.Register(Path, Build);
-        if (!world.Templates.Has(TermsPath)) world.Templates.Register(TermsPath, BuildTerms);
     }
 
     private static readonly Vector2 Top = new(0.5f, 0);
@@ -230,16 +229,6 @@ public sealed class SettingsPopup : Popup
         return row.gameObject;
     }
 
-    private static void BuildTerms(GameObject root)
-    {
-        var kit = new PopupBuilder(root, new Vector2(900, 1000));
-        var popup = root.AddComponent<AlertPopup>();
-        popup.alertPopup = kit.Frame;
-        popup.titleText = kit.Title(SettingsTexts.TermsTitle);
-        popup.bodyText = kit.Body(SettingsTexts.TermsText);
-        popup.btnText = kit.PrimaryButton(MapTexts.Ok, popup.OnButtonPressed, "OkButton").label;
-        kit.CloseButton(popup.OnCloseButtonPressed);
-    }
 }
 
 /// <summary>Shows a two-position slider as an on or off switch.</summary>
@@ -269,7 +258,5 @@ internal static class SettingsTexts
     public static string Reset => LocalizationText.Say("settingsReset");
     public static string Help => LocalizationText.Say("settingsHelp");
     public static string Privacy => LocalizationText.Say("settingsPrivacy");
-    public static string TermsTitle => LocalizationText.Say("termsTitle");
-    public static string TermsText => LocalizationText.Say("termsText");
     public static string Tagline => LocalizationText.Say("homeTagline");
 }

@@ -92,11 +92,9 @@ public sealed class BuyBoostersPopup : Popup, IBuyBoostersPopup
         owner.ChangeValue(StoredKeys.NumberCoins, coins - cost);
         coinParticles?.Play();
         ShopKit.Play(World, SoundNames.CoinsPopButton);
-        var key = StoredKeys.NumBoosters((int)type);
-        var owned = Math.Max(0, World.Preferences.GetInt(key)) + Amount(type);
-        World.Preferences.SetInt(key, owned);
+        var owned = ShopKit.AddBoosters(World, (int)type, Amount(type));
         // The coins went and the booster came together: keep both, whatever happens next.
-        ShopKit.Save(World);
+        SavedGame.In(World).SaveNow();
         if (inLevel) button.UpdateAmount(owned);
         else World.FindObjectOfType<IPreBoosterRefresh>()?.CheckPreboosters();
     }

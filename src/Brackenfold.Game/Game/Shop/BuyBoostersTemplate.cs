@@ -20,9 +20,7 @@ public static class BuyBoostersTemplate
         var top = new Vector2(0.5f, 0);
 
         // The booster on a slowly turning shine, with how many the purchase gives on a tag.
-        var shine = UiKit.Icon(world, "Shine", face, "UI/Shine", new Vector2(0, 300), new Vector2(420, 420), top);
-        shine.color = new Color(1, 0.93f, 0.6f, 0.9f);
-        popup.shine = shine.transform;
+        popup.shine = ShopKit.Shine(world, face, new Vector2(0, 300), 420, top, degreesPerSecond: 0).transform;
         var picture = UiKit.Icon(world, "Booster", face, "Game/HorizontalBomb", new Vector2(0, 300), new Vector2(250, 250), top);
         popup.boosterImage = picture;
         var amount = ShopKit.Badge(world, face, "AmountTag", "", "UI/TagBlue", new Vector2(150, 400), new Vector2(150, 70), top, tilt: 8);
@@ -32,10 +30,7 @@ public static class BuyBoostersTemplate
         popup.numCoinsText = ShopKit.CoinCounter(world, face, new Vector2(0, -270), new Vector2(300, 84), new Vector2(0.5f, 1));
         popup.coinParticles = ShopKit.Burst(world, face, "CoinParticles", "Fx/Star", UiKit.Sun, 12, 380f, 36f, new Vector2(-110, kit.Size.Y / 2 - 290));
         var (buy, cost) = kit.PrimaryButton("", popup.OnBuyButtonPressed, "BuyButton");
-        // The price is in coins: the coin rides on the button beside the number.
-        UiKit.Icon(world, "PriceCoin", buy.transform, "UI/Coin", new Vector2(150, -4), new Vector2(84, 84), new Vector2(0, 0.5f));
-        UiKit.Rect(cost.gameObject).Stretch(205, 10, 24, 18);
-        cost.alignment = TextAnchor.MiddleLeft;
+        ShopKit.CoinPrice(world, buy, cost, coinX: 150);
         popup.boosterCostText = cost;
     }
 }

@@ -4,6 +4,7 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
 using Brackenfold.Game.Common.Levels;
+using Brackenfold.Game.Common.Localization;
 using Brackenfold.Game.UI;
 using Brackenfold.Game.UI.Hud;
 
@@ -131,12 +132,11 @@ public sealed class BuyCoinsPopup : Popup
         if (btnWheelOfFortuneGO != null) btnWheelOfFortuneGO.interactable = !locked;
         if (btnWheelOfFortuneText != null)
         {
-            var L = ShopTexts.L;
             btnWheelOfFortuneText.text = locked
-                ? ShopTexts.Shared(L?.level, "Level") + " " + (WheelOpensAtNextLevel - 1).ToString(System.Globalization.CultureInfo.InvariantCulture)
+                ? LocalizationText.Say("level") + " " + (WheelOpensAtNextLevel - 1).ToString(System.Globalization.CultureInfo.InvariantCulture)
                 : World.Preferences.GetInt(StoredKeys.IsFreeTurnWheelOfFortuneEnabled) == 1
-                    ? ShopTexts.Shared(L?.buyCoinsPopupSpinBtnFree, "Free!")
-                    : ShopTexts.Shared(L?.fortuneWheelShopBtnBuySpin, "Spin");
+                    ? LocalizationText.Say("buyCoinsPopupSpinBtnFree")
+                    : LocalizationText.Say("fortuneWheelShopBtnBuySpin");
         }
         _wheelTurns = !locked;
         if (isAlreadyOpenWheelOfFortune) wheelOfFortuneBlockGO?.SetActive(false);
@@ -170,6 +170,9 @@ public sealed class BuyCoinsPopup : Popup
         Close();
         World.FindObjectOfType<IWheelOfFortuneCheck>()?.CheckWheelOfFortune();
     }
+
+    /// <summary>The "?": the help card with the terms of purchases over this popup.</summary>
+    public void OnHelpButtonPressed() => TermsTemplate.Open(parentScene);
 
     /// <summary>The wheel block: the shop wheel in the coin shop's place, and the coin shop back when it closes.</summary>
     public void OpenWheelOfFortune()

@@ -4,6 +4,7 @@ using Brackenfold.Core.Extensions;
 using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Localization;
 using Brackenfold.Game.UI;
 using Brackenfold.Game.UI.Hud;
 
@@ -72,7 +73,7 @@ public sealed class BuyLivesPopup : Popup
         base.OnDestroy();
     }
 
-    private int VideosLeft => World.Preferences.GetInt(StoredKeys.RemainsLivesAdRewardedVideos);
+    private int VideosLeft => SavedGame.In(World).Int(StoredKeys.RemainsLivesAdRewardedVideos);
 
     public void ChooseButtons()
     {
@@ -111,13 +112,13 @@ public sealed class BuyLivesPopup : Popup
     private void OnCountdownUpdated(TimeSpan left, int lives)
     {
         if (timeToNextLifeText != null)
-            timeToNextLifeText.text = ShopTexts.Text("livesNextIn") + " " + string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", (int)left.TotalMinutes, left.Seconds);
+            timeToNextLifeText.text = LocalizationText.Say("livesNextIn") + " " + string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", (int)left.TotalMinutes, left.Seconds);
         FillHearts(lives);
     }
 
     private void OnCountdownFinished(int lives)
     {
-        if (timeToNextLifeText != null) timeToNextLifeText.text = ShopTexts.Shared(ShopTexts.L?.full, "You have all lives");
+        if (timeToNextLifeText != null) timeToNextLifeText.text = LocalizationText.Say("full");
         FillHearts(lives);
     }
 
@@ -159,11 +160,11 @@ public sealed class BuyLivesPopup : Popup
         lifeParticles?.Play();
         ShopKit.Play(World, SoundNames.BuyPopButton);
         var left = Math.Max(0, VideosLeft - 1);
-        World.Preferences.SetInt(StoredKeys.RemainsLivesAdRewardedVideos, left);
+        SavedGame.In(World).SetInt(StoredKeys.RemainsLivesAdRewardedVideos, left);
         // The allowance comes back a while after the last but one video.
         if (left == 1) PuzzleMatchManager.InstanceIn(World)?.timerSystem?.StartTimerLivesAdRewardedVideos();
         if (left <= 0) Show(video: false, disabledVideo: true, refill: false, oneLifeInfo: true);
-        ShopKit.Save(World);
+        SavedGame.In(World).SaveNow();
         ChooseButtons();
     }
 
@@ -172,4 +173,6 @@ public sealed class BuyLivesPopup : Popup
         ShopKit.Play(World, SoundNames.Button);
         Close();
     }
+
+    public void OnHelpButtonPressed() => TermsTemplate.Open(parentScene);
 }

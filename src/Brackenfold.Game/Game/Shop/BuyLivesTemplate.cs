@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
+using Brackenfold.Game.Common.Localization;
 using Brackenfold.Game.UI;
 
 namespace Brackenfold.Game.Shop;
@@ -14,8 +15,9 @@ public static class BuyLivesTemplate
         var world = root.World;
         var kit = new PopupBuilder(root, new Vector2(900, 980));
         var popup = root.AddComponent<BuyLivesPopup>();
-        kit.Title(ShopTexts.Text("livesTitle"));
+        kit.Title(LocalizationText.Say("livesTitle"));
         kit.CloseButton(popup.OnCloseButtonPressed);
+        kit.HelpButton(popup.OnHelpButtonPressed);
         var face = kit.Face.transform;
         var top = new Vector2(0.5f, 0);
 
@@ -30,10 +32,10 @@ public static class BuyLivesTemplate
         popup.timeToNextLifeText = UiKit.Label(world, "TimeToNextLife", face, "", 54, UiKit.Ink);
         UiKit.Rect(popup.timeToNextLifeText.gameObject).Place(top, new Vector2(0, 400), new Vector2(780, 80));
 
-        var all = UiKit.Label(world, "InfoAllLives", face, ShopTexts.Text("livesAllInfo"), 46, UiKit.Plum);
+        var all = UiKit.Label(world, "InfoAllLives", face, LocalizationText.Say("livesAllInfo"), 46, UiKit.Plum);
         UiKit.Rect(all.gameObject).Place(top, new Vector2(0, 500), new Vector2(780, 70));
         popup.InfoTextAllLivesObj = all.gameObject;
-        var one = UiKit.Label(world, "InfoOneLife", face, ShopTexts.Text("livesOneInfo"), 46, UiKit.Plum);
+        var one = UiKit.Label(world, "InfoOneLife", face, LocalizationText.Say("livesOneInfo"), 46, UiKit.Plum);
         UiKit.Rect(one.gameObject).Place(top, new Vector2(0, 500), new Vector2(780, 70));
         popup.InfoTextOneLivesObj = one.gameObject;
 
@@ -42,21 +44,19 @@ public static class BuyLivesTemplate
         var size = new Vector2(520, 150);
         // Refill for coins: the coin rides on the button beside the price.
         var (refill, cost) = UiKit.Button(world, "RefillButton", face, "", UiKit.Primary, row, size, popup.OnRefillButtonPressed, bottom);
-        UiKit.Icon(world, "PriceCoin", refill.transform, "UI/Coin", new Vector2(185, -4), new Vector2(90, 90), new Vector2(0, 0.5f));
-        UiKit.Rect(cost.gameObject).Stretch(245, 10, 24, 18);
-        cost.alignment = TextAnchor.MiddleLeft;
+        ShopKit.CoinPrice(world, refill, cost, coinX: 185, coinSize: 90);
         popup.refillButton = refill;
         popup.refillButtonImage = refill.GetComponent<Image>();
         popup.refillCostText = cost;
         popup.btnLivesBuyObj = Group(world, face, "RefillGroup", refill.gameObject);
 
-        var (video, videoLabel) = UiKit.Button(world, "VideoButton", face, ShopTexts.Text("livesVideo"), UiKit.Secondary, row, size, popup.ShowNonSkippableAd, bottom);
+        var (video, videoLabel) = UiKit.Button(world, "VideoButton", face, LocalizationText.Say("livesVideo"), UiKit.Secondary, row, size, popup.ShowNonSkippableAd, bottom);
         UiKit.Icon(world, "Video", video.transform, "UI/Video", new Vector2(120, -4), new Vector2(100, 100), new Vector2(0, 0.5f));
         UiKit.Icon(world, "Heart", video.transform, "UI/Heart", new Vector2(-110, -4), new Vector2(90, 90), new Vector2(1, 0.5f));
         UiKit.Rect(videoLabel.gameObject).Stretch(180, 10, 170, 18);
         popup.btnLivesRewardedActiveObj = Group(world, face, "VideoGroup", video.gameObject);
 
-        var (idle, idleLabel) = UiKit.Button(world, "VideoButtonDisabled", face, ShopTexts.Text("livesVideo"), UiKit.Quiet, row, size, null, bottom);
+        var (idle, idleLabel) = UiKit.Button(world, "VideoButtonDisabled", face, LocalizationText.Say("livesVideo"), UiKit.Quiet, row, size, null, bottom);
         idle.interactable = false;
         UiKit.Icon(world, "Video", idle.transform, "UI/Video", new Vector2(120, -4), new Vector2(100, 100), new Vector2(0, 0.5f)).color = new Engine.Color(1, 1, 1, 0.6f);
         UiKit.Rect(idleLabel.gameObject).Stretch(180, 10, 170, 18);

@@ -4,6 +4,7 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
 using Brackenfold.Game.Common.Levels;
+using Brackenfold.Game.Common.Localization;
 using Brackenfold.Game.Common.Pieces;
 using Brackenfold.Game.UI;
 
@@ -33,22 +34,17 @@ public static class CoinShopTemplates
         var world = root.World;
         var kit = new PopupBuilder(root, new Vector2(1000, 1620));
         var popup = root.AddComponent<BuyCoinsPopup>();
-        kit.Title(ShopTexts.Text("coinShopTitle"));
+        kit.Title(LocalizationText.Say("coinShopTitle"));
         kit.CloseButton(popup.OnCloseButtonPressed);
+        kit.HelpButton(popup.OnHelpButtonPressed);
         var face = kit.Face.transform;
 
         popup.numCoinsText = ShopKit.CoinCounter(world, face, new Vector2(0, 150), new Vector2(380, 96), Top);
         popup.coinsParticles = ShopKit.Burst(world, face, "CoinsParticles", "Fx/Star", UiKit.Sun, 14, 420f, 40f, new Vector2(-150, 150 - kit.Size.Y / 2 + 16));
 
         // The list scrolls inside the card under the coin counter.
-        var viewImage = UiKit.Image(world, "Viewport", face, UiKit.PanelSprite, new Color(1, 1, 1, 0), Vector2.Zero, Vector2.Zero);
-        UiKit.Rect(viewImage.gameObject).Stretch(24, 220, 24, 28);
-        viewImage.gameObject.AddComponent<RectMask>();
-        var scroll = viewImage.gameObject.AddComponent(new ScrollRect { bounds = ScrollBounds.Elastic });
-        var content = new GameObject(world, "Content", viewImage.transform);
-        UiKit.Rect(content).Place(TopLeft, Vector2.Zero, new Vector2(ListWidth, 100), TopLeft);
-        content.AddComponent(new VerticalLayoutGroup { spacing = 26, fitContent = true, childAlignment = TextAnchor.UpperCenter, padding = new Padding(0, 30, 0, 30) });
-        scroll.content = UiKit.Rect(content);
+        var (scroll, content) = ShopKit.ScrollList(world, face, top: 220, ListWidth,
+            new VerticalLayoutGroup { spacing = 26, childAlignment = TextAnchor.UpperCenter, padding = new Padding(0, 30, 0, 30) });
         popup.scroll = scroll;
         popup.iapItemsParent = content.transform;
 
@@ -84,7 +80,7 @@ public static class CoinShopTemplates
         popup.wheelOfFortuneBlockGO = card;
         var icon = UiKit.Icon(world, "WheelIcon", card.transform, "UI/WheelIcon", new Vector2(110, 0), new Vector2(170, 170), Left);
         popup.WheelOfFortuneAnimationSpinGO = icon.transform;
-        var title = UiKit.Label(world, "Title", card.transform, ShopTexts.Shared(ShopTexts.L?.fortuneWheelTitle, "Wheel of Fortune"), 54, UiKit.Ink, alignment: TextAnchor.MiddleLeft);
+        var title = UiKit.Label(world, "Title", card.transform, LocalizationText.Say("fortuneWheelTitle"), 54, UiKit.Ink, alignment: TextAnchor.MiddleLeft);
         UiKit.Rect(title.gameObject).Place(Left, new Vector2(220 + 160, 0), new Vector2(320, 150));
         var (button, label) = UiKit.Button(world, "WheelButton", card.transform, "", UiKit.Accent, new Vector2(-170, -4), new Vector2(300, 130), popup.OpenWheelOfFortune, Right);
         label.fontSize = 52;
@@ -110,8 +106,8 @@ public static class CoinShopTemplates
         row.priceText = PriceButton(world, root.transform, row.OnPurchaseButtonPressed, new Vector2(-165, -4), new Vector2(290, 130)).label;
         row.discount = ShopKit.Badge(world, root.transform, "Discount", "", "UI/TagRed", new Vector2(380, 150), new Vector2(200, 64), TopLeft, tilt: 0);
         row.discountText = row.discount.GetComponentInChildren<Text>();
-        row.mostPopular = ShopKit.Badge(world, root.transform, "MostPopular", ShopTexts.Text("mostPopular"), "UI/TagBlue", new Vector2(110, 14), new Vector2(210, 62), TopLeft);
-        row.bestValue = ShopKit.Badge(world, root.transform, "BestValue", ShopTexts.Text("bestValue"), "UI/TagGold", new Vector2(130, 14), new Vector2(250, 62), TopLeft);
+        row.mostPopular = ShopKit.Badge(world, root.transform, "MostPopular", LocalizationText.Say("mostPopular"), "UI/TagBlue", new Vector2(110, 14), new Vector2(210, 62), TopLeft);
+        row.bestValue = ShopKit.Badge(world, root.transform, "BestValue", LocalizationText.Say("bestValue"), "UI/TagGold", new Vector2(130, 14), new Vector2(250, 62), TopLeft);
         foreach (var badge in new[] { row.discount, row.mostPopular, row.bestValue }) badge.AddComponent<LayoutIgnore>();
     }
 

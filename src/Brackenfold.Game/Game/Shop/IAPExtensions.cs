@@ -50,7 +50,7 @@ public static class IAPExtensions
     {
         var coins = ShopProducts.ShopProductNameToCoins.GetValueOrDefault(name);
         var boosters = ShopProducts.ShopProductNameToBoosters.GetValueOrDefault(name);
-        var prefs = world.Preferences;
+        var saved = SavedGame.In(world);
         var profile = world.Services.Get<Profile>();
         if (coins > 0)
         {
@@ -59,15 +59,11 @@ public static class IAPExtensions
         }
         if (boosters > 0)
         {
-            for (var type = 0; type < ShopProducts.BoosterKinds; type++)
-            {
-                var key = StoredKeys.NumBoosters(type);
-                prefs.SetInt(key, (int)Math.Min((long)Math.Max(0, prefs.GetInt(key)) + boosters, int.MaxValue));
-            }
+            for (var type = 0; type < ShopProducts.BoosterKinds; type++) ShopKit.AddBoosters(world, type, boosters);
         }
-        prefs.SetInt(StoredKeys.PurchaseNum, prefs.GetInt(StoredKeys.PurchaseNum) + 1);
-        if (name == ShopProductNames.WelcomePack) prefs.SetInt(StoredKeys.BuyWelcomePackNew, 1);
-        ShopKit.Save(world);
+        saved.Add(StoredKeys.PurchaseNum, 1);
+        if (name == ShopProductNames.WelcomePack) saved.SetInt(StoredKeys.BuyWelcomePackNew, 1);
+        saved.SaveNow();
     }
 
     /// <summary>The sale as a business event: the store's currency, the price in minor units, the item and where it was bought.</summary>

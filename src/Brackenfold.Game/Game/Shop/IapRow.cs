@@ -3,6 +3,7 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
 using Brackenfold.Game.Common.Levels;
+using Brackenfold.Game.Common.Localization;
 
 namespace Brackenfold.Game.Shop;
 
@@ -66,21 +67,20 @@ public sealed class IapRow : Component
         if (percent > 0)
         {
             discount?.SetActive(true);
-            if (discountText != null) discountText.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}%", percent) + " " + ShopTexts.Shared(ShopTexts.L?.off, "off");
+            if (discountText != null) discountText.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}%", percent) + " " + LocalizationText.Say("off");
         }
         else discount?.SetActive(false);
     }
 
     public static string PackTitle(string storeId)
     {
-        var L = ShopTexts.L;
         return storeId switch
         {
-            "welcomepack_new" => ShopTexts.Shared(L?.coinshopTitlePackWelcomePack, "Welcome Pack"),
-            "lightpack" => ShopTexts.Shared(L?.coinshopTitlePackLightPack, "Light Pack"),
-            "jellypack" => ShopTexts.Shared(L?.coinshopTitlePackJellyPack, "Jelly Pack"),
-            "lollipoppack" => ShopTexts.Shared(L?.coinshopTitlePackLollipopPack, "Lollipop Pack"),
-            "marshmallowpack" => ShopTexts.Shared(L?.coinshopTitlePackMarshmallowPack, "Marshmallow Pack"),
+            "welcomepack_new" => LocalizationText.Say("coinshopTitlePackWelcomePack"),
+            "lightpack" => LocalizationText.Say("coinshopTitlePackLightPack"),
+            "jellypack" => LocalizationText.Say("coinshopTitlePackJellyPack"),
+            "lollipoppack" => LocalizationText.Say("coinshopTitlePackLollipopPack"),
+            "marshmallowpack" => LocalizationText.Say("coinshopTitlePackMarshmallowPack"),
             _ => "",
         };
     }

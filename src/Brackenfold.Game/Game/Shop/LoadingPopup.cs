@@ -2,6 +2,7 @@ using System.Numerics;
 using Brackenfold.Core;
 using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
+using Brackenfold.Game.Common.Localization;
 using Brackenfold.Game.UI;
 
 namespace Brackenfold.Game.Shop;
@@ -29,19 +30,12 @@ public sealed class LoadingPopup : Popup
     private static void Build(GameObject root)
     {
         var world = root.World;
-        UiKit.Rect(root).Stretch();
-        root.AddComponent<CanvasGroup>();
-        root.AddComponent(PopupAnimations.CreateAnimator());
-        var popup = root.AddComponent<LoadingPopup>();
-        // The shade is a child: the popup's fade drives the root's alpha, which must not be the shade's own.
-        var shadeObject = new GameObject(world, "Shade", root.transform);
-        UiKit.Rect(shadeObject).Stretch();
-        shadeObject.AddComponent(new Image { color = new Color(0.12f, 0.03f, 0.16f, 0.55f), raycastTarget = true });
+        var popup = ShopKit.Overlay<LoadingPopup>(root, shade: 0.55f);
         var ring = UiKit.Image(world, "Ring", root.transform, "UI/BarPill", Color.White, new Vector2(0, 0), new Vector2(420, 300));
         ring.raycastTarget = false;
         var coin = UiKit.Icon(world, "Spinner", ring.transform, "UI/Coin", new Vector2(0, -35), new Vector2(150, 150));
         popup.spinner = coin.transform;
-        var label = UiKit.Label(world, "Text", ring.transform, ShopTexts.Shared(ShopTexts.L?.loading, "Loading") + "…", 52, Color.White, UiKit.PlumDark);
+        var label = UiKit.Label(world, "Text", ring.transform, LocalizationText.Say("loading") + "…", 52, Color.White, UiKit.PlumDark);
         UiKit.Rect(label.gameObject).Place(new Vector2(0.5f, 1), new Vector2(0, -55), new Vector2(400, 70));
     }
 }

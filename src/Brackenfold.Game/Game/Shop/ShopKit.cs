@@ -42,11 +42,66 @@ public static class ShopKit
         return image.gameObject;
     }
 
+    /// <summary>The warm rays that turn behind a prize or a booster (0 degrees a second: the owner turns them).</summary>
+    public static Image Shine(World world, Transform parent, Vector2 position, float size, Vector2 anchor, float degreesPerSecond = 20)
+    {
+        var shine = UiKit.Icon(world, "Shine", parent, "UI/Shine", position, new Vector2(size, size), anchor);
+        shine.color = new Color(1, 0.9f, 0.57f, 0.92f);
+        if (degreesPerSecond != 0) shine.gameObject.AddComponent(new Offers.Spin { degreesPerSecond = degreesPerSecond });
+        return shine;
+    }
+
+    /// <summary>A price in coins on a candy button: the coin rides at <paramref name="coinX"/> from the left, the number beside it.</summary>
+    public static void CoinPrice(World world, Button button, Text label, float coinX, float coinSize = 84)
+    {
+        UiKit.Icon(world, "PriceCoin", button.transform, "UI/Coin", new Vector2(coinX, -4), new Vector2(coinSize, coinSize), new Vector2(0, 0.5f));
+        UiKit.Rect(label.gameObject).Stretch(coinX + coinSize / 2 + 13, 10, 24, 18);
+        label.alignment = TextAnchor.MiddleLeft;
+    }
+
     /// <summary>
-    /// Saves the profile and the store now, for the moments a player must not lose (a purchase, a
-    /// reward): a crash right after must find them on disk.
+    /// A list that scrolls inside a popup's face (the space left by <paramref name="top"/> and the side and bottom
+    /// margins); returns the scroll view and the content to fill, laid out by <paramref name="layout"/>.
     /// </summary>
-    public static void Save(World world) => SavedGame.In(world).SaveNow();
+    public static (ScrollRect Scroll, GameObject Content) ScrollList(World world, Transform face, float top, float width, LayoutGroup layout, Color? tint = null)
+    {
+        var viewImage = UiKit.Image(world, "Viewport", face, UiKit.PanelSprite, tint ?? Color.Clear, Vector2.Zero, Vector2.Zero);
+        UiKit.Rect(viewImage.gameObject).Stretch(24, top, 24, 28);
+        viewImage.gameObject.AddComponent<RectMask>();
+        var scroll = viewImage.gameObject.AddComponent(new ScrollRect { bounds = ScrollBounds.Elastic, horizontal = false, vertical = true });
+        var content = new GameObject(world, "Content", viewImage.transform);
+        UiKit.Rect(content).Place(Vector2.Zero, Vector2.Zero, new Vector2(width, 100), Vector2.Zero);
+        layout.fitContent = true;
+        content.AddComponent(layout);
+        scroll.content = UiKit.Rect(content);
+        return (scroll, content);
+    }
+
+    /// <summary>
+    /// The root of a popup that covers the whole screen with a shade that takes every tap (a wait, a
+    /// reward); the shade is a child, because the popup's fade drives the root's alpha.
+    /// </summary>
+    public static T Overlay<T>(GameObject root, float shade) where T : Popup, new()
+    {
+        var world = root.World;
+        UiKit.Rect(root).Stretch();
+        root.AddComponent<CanvasGroup>();
+        root.AddComponent(PopupAnimations.CreateAnimator());
+        var popup = root.AddComponent<T>();
+        var shadeObject = new GameObject(world, "Shade", root.transform);
+        UiKit.Rect(shadeObject).Stretch();
+        shadeObject.AddComponent(new Image { color = new Color(0.12f, 0.03f, 0.16f, shade), raycastTarget = true });
+        return popup;
+    }
+
+    /// <summary>Adds boosters of one kind to the saved count (a damaged negative count starts from 0); returns the new count.</summary>
+    public static int AddBoosters(World world, int boosterType, int count)
+    {
+        var saved = SavedGame.In(world);
+        var owned = (int)Math.Min((long)Math.Max(0, saved.Boosters(boosterType)) + count, int.MaxValue);
+        saved.SetBoosters(boosterType, owned);
+        return owned;
+    }
 
     public static string Number(int n) => n.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
 

@@ -25,6 +25,7 @@ public static class ShopSetup
         ButtonRewardedOnMap.Register(world);
         NewFeatureTemplates.Register(world);
         Backgrounds.ShopTemplates.Register(world);
+        TermsTemplate.Register(world);
         ShopGalleryScene.Register(world);
     }
 }

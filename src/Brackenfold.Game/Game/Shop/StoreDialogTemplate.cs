@@ -2,6 +2,7 @@ using System.Numerics;
 using Brackenfold.Core.Platform;
 using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
+using Brackenfold.Game.Common.Localization;
 using Brackenfold.Game.UI;
 
 namespace Brackenfold.Game.Shop;
@@ -31,18 +32,18 @@ public static class StoreDialogTemplate
         var sheet = UiKit.Image(world, "Sheet", root.transform, "UI/PopupFace", Sheet, Vector2.Zero, new Vector2(1040, 740), new Vector2(0.5f, 1));
         sheet.rectTransform.pivot = new Vector2(0.5f, 1);
         var top = new Vector2(0.5f, 0);
-        var header = UiKit.Label(world, "Header", sheet.transform, ShopTexts.Text("storeDialogHeader"), 44, Grey, alignment: TextAnchor.MiddleLeft);
+        var header = UiKit.Label(world, "Header", sheet.transform, LocalizationText.Say("storeDialogHeader"), 44, Grey, alignment: TextAnchor.MiddleLeft);
         UiKit.Rect(header.gameObject).Place(top, new Vector2(0, 70), new Vector2(920, 70));
         UiKit.Icon(world, "Icon", sheet.transform, "UI/CoinPile2", new Vector2(120, 200), new Vector2(150, 150), Vector2.Zero);
         dialog.titleText = UiKit.Label(world, "Title", sheet.transform, "", 54, Ink, alignment: TextAnchor.MiddleLeft);
         UiKit.Rect(dialog.titleText.gameObject).Place(Vector2.Zero, new Vector2(600, 165), new Vector2(720, 80));
         dialog.priceText = UiKit.Label(world, "Price", sheet.transform, "", 54, Blue, alignment: TextAnchor.MiddleLeft);
         UiKit.Rect(dialog.priceText.gameObject).Place(Vector2.Zero, new Vector2(600, 240), new Vector2(720, 70));
-        var note = UiKit.Label(world, "Note", sheet.transform, ShopTexts.Text("storeDialogNote"), 36, Grey);
+        var note = UiKit.Label(world, "Note", sheet.transform, LocalizationText.Say("storeDialogNote"), 36, Grey);
         UiKit.Rect(note.gameObject).Place(top, new Vector2(0, 335), new Vector2(920, 60));
-        Flat(world, sheet.transform, "StoreCancelButton", ShopTexts.Text("storeCancel"), Color.FromHex("E8EAED"), Blue, new Vector2(-235, 455), new Vector2(450, 120), dialog.OnCancelPressed);
-        Flat(world, sheet.transform, "StoreFailButton", ShopTexts.Text("storeFail"), Color.FromHex("FCE8E6"), Color.FromHex("C5221F"), new Vector2(235, 455), new Vector2(450, 120), dialog.OnFailPressed);
-        var buy = Flat(world, sheet.transform, "StoreBuyButton", ShopTexts.Text("storeBuy"), Blue, Color.White, new Vector2(0, 610), new Vector2(920, 130), dialog.OnBuyPressed);
+        Flat(world, sheet.transform, "StoreCancelButton", LocalizationText.Say("storeCancel"), Color.FromHex("E8EAED"), Blue, new Vector2(-235, 455), new Vector2(450, 120), dialog.OnCancelPressed);
+        Flat(world, sheet.transform, "StoreFailButton", LocalizationText.Say("storeFail"), Color.FromHex("FCE8E6"), Color.FromHex("C5221F"), new Vector2(235, 455), new Vector2(450, 120), dialog.OnFailPressed);
+        var buy = Flat(world, sheet.transform, "StoreBuyButton", LocalizationText.Say("storeBuy"), Blue, Color.White, new Vector2(0, 610), new Vector2(920, 130), dialog.OnBuyPressed);
         buy.label.fontSize = 56;
     }
 

@@ -71,6 +71,17 @@ public sealed class PopupBuilder
         return button;
     }
 
+    /// <summary>The round "?" over the card's top-left corner, the close button's mirror.</summary>
+    public Button HelpButton(Action? onClick = null, string name = "HelpButton")
+    {
+        var image = UiKit.Image(_world, name, Frame.transform, "UI/Help", Color.White,
+            new Vector2(22, 34), new Vector2(112, 112), new Vector2(0, 0));
+        image.type = ImageType.Simple;
+        var button = image.gameObject.AddComponent<AnimatedButton>();
+        if (onClick != null) button.onClick += onClick;
+        return button;
+    }
+
     /// <summary>Body text in the space between the ribbon and the button row.</summary>
     public Text Body(string text, float top = RibbonHeight, float bottom = 260, string name = "Body")
     {

@@ -50,14 +50,9 @@ public static class ShopTemplates
         popup._categoriesGroup = tabs.AddComponent(new ItemsGroup { content = tabs.transform, itemViewTemplate = CategoryViewPath });
 
         // The cards scroll inside the card under the tabs.
-        var viewImage = UiKit.Image(world, "Viewport", face, UiKit.PanelSprite, new Color(0.36f, 0.16f, 0.43f, 0.08f), Vector2.Zero, Vector2.Zero);
-        UiKit.Rect(viewImage.gameObject).Stretch(24, 360, 24, 28);
-        viewImage.gameObject.AddComponent<RectMask>();
-        var scroll = viewImage.gameObject.AddComponent(new ScrollRect { bounds = ScrollBounds.Elastic, horizontal = false, vertical = true });
-        var content = new GameObject(world, "Content", viewImage.transform);
-        UiKit.Rect(content).Place(TopLeft, Vector2.Zero, new Vector2(920, 100), TopLeft);
-        content.AddComponent(new GridLayoutGroup { cellSize = CardSize, spacing = new Vector2(28, 30), columns = 2, fitContent = true, childAlignment = TextAnchor.UpperCenter, padding = new Padding(0, 26, 0, 30) });
-        scroll.content = UiKit.Rect(content);
+        var (scroll, content) = ShopKit.ScrollList(world, face, top: 360, 920,
+            new GridLayoutGroup { cellSize = CardSize, spacing = new Vector2(28, 30), columns = 2, childAlignment = TextAnchor.UpperCenter, padding = new Padding(0, 26, 0, 30) },
+            tint: new Color(0.36f, 0.16f, 0.43f, 0.08f));
         popup.itemsScroll = scroll;
         popup._itemsGroup = content.AddComponent(new ItemsGroup { content = content.transform, itemViewTemplate = ItemViewPath });
     }

@@ -61,10 +61,9 @@ public sealed class GameItemModel
     };
 }
 
-/// <summary>One look of a tab: its picture and the press that reports a tap.</summary>
-public sealed class CategoryItemState : Component
+/// <summary>One look of a tab or a card: the press on it reports a tap, whichever look shows.</summary>
+public abstract class TappableState : Component
 {
-    public Image? icon;
     public Button? button;
 
     public event Action? Tapped;
@@ -77,21 +76,17 @@ public sealed class CategoryItemState : Component
     private void OnClick() => Tapped?.Invoke();
 }
 
-/// <summary>One look of a card: its picture, its caption and the press that reports a tap.</summary>
-public sealed class GameItemState : Component
+/// <summary>One look of a tab: its picture.</summary>
+public sealed class CategoryItemState : TappableState
+{
+    public Image? icon;
+}
+
+/// <summary>One look of a card: its picture and its caption.</summary>
+public sealed class GameItemState : TappableState
 {
     public Image? icon;
     public Text? text;
-    public Button? button;
-
-    public event Action? Tapped;
-
-    protected override void Awake()
-    {
-        if (button != null) button.onClick += OnClick;
-    }
-
-    private void OnClick() => Tapped?.Invoke();
 
     /// <summary>Shows the picture and the caption; a look without a picture or a text keeps to what it has.</summary>
     public void Initialize(string iconSprite, string caption)
@@ -105,15 +100,14 @@ public sealed class StatesCategoryItem : StatesControl<CategoryItemState>;
 
 public sealed class StatesGameItem : StatesControl<GameItemState>;
 
-/// <summary>A tab: shows the look of its model's state and reports taps on any look.</summary>
-public sealed class CategoryItemView : ItemView
+/// <summary>A view with looks: whichever look is showing, a tap on it is the view's tap.</summary>
+public abstract class StatesItemView<TControl, TView> : ItemView
+    where TControl : TappableState
+    where TView : StatesItemView<TControl, TView>
 {
-    public StatesCategoryItem? states;
-    public Text? label;
+    public StatesControl<TControl>? states;
 
-    public event Action<CategoryItemView>? Tapped;
-
-    public new CategoryItemModel? Model => base.Model as CategoryItemModel;
+    public event Action<TView>? Tapped;
 
     protected override void Awake()
     {
@@ -122,7 +116,15 @@ public sealed class CategoryItemView : ItemView
             if (state.Control != null) state.Control.Tapped += OnTapped;
     }
 
-    private void OnTapped() => Tapped?.Invoke(this);
+    private void OnTapped() => Tapped?.Invoke((TView)this);
+}
+
+/// <summary>A tab: shows the look of its model's state.</summary>
+public sealed class CategoryItemView : StatesItemView<CategoryItemState, CategoryItemView>
+{
+    public Text? label;
+
+    public new CategoryItemModel? Model => base.Model as CategoryItemModel;
 
     public override void Initialize(object model)
     {
@@ -134,24 +136,12 @@ public sealed class CategoryItemView : ItemView
     }
 }
 
-/// <summary>A card: shows the look of its model's state with its picture and caption, and reports taps.</summary>
-public sealed class GameItemView : ItemView
+/// <summary>A card: shows the look of its model's state with its picture and caption.</summary>
+public sealed class GameItemView : StatesItemView<GameItemState, GameItemView>
 {
-    public StatesGameItem? states;
     public Text? nameText;
 
-    public event Action<GameItemView>? Tapped;
-
     public new GameItemModel? Model => base.Model as GameItemModel;
-
-    protected override void Awake()
-    {
-        if (states == null) return;
-        foreach (var state in states)
-            if (state.Control != null) state.Control.Tapped += OnTapped;
-    }
-
-    private void OnTapped() => Tapped?.Invoke(this);
 
     public override void Initialize(object model)
     {

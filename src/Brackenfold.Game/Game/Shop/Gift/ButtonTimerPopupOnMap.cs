@@ -1,6 +1,7 @@
 using Brackenfold.Core;
 using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
+using Brackenfold.Game.Common.Localization;
 using Brackenfold.Game.Scenes;
 using Brackenfold.Game.Shop.Offers;
 using Brackenfold.Game.UI;
@@ -46,16 +47,15 @@ public sealed class ButtonTimerPopupOnMap : Component, ILevelSceneAware
         if (timer == null) return;
         var prefs = World.Preferences;
         var due = prefs.HasKey(timer.nameInStorage) ? prefs.GetInt(timer.nameInStorage) != timer.numberOfMaxCount : true;
-        var L = ShopTexts.L;
         timer.SubscribeCountdownTimer(OnTimerChanged, this);
         if (due)
         {
-            if (timerText != null) timerText.text = ShopTexts.Shared(L?.freeGift, "Free gift");
+            if (timerText != null) timerText.text = LocalizationText.Say("freeGift");
             freeBadge?.SetActive(true);
         }
         else
         {
-            if (timerText != null) timerText.text = ShopTexts.Shared(L?.loading, "Loading");
+            if (timerText != null) timerText.text = LocalizationText.Say("loading");
             freeBadge?.SetActive(false);
             timer.SubscribeTimerStoped(CheckRewarded, this);
         }

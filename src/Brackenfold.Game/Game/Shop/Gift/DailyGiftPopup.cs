@@ -4,6 +4,7 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
 using Brackenfold.Game.Common.Levels;
+using Brackenfold.Game.Common.Localization;
 using Brackenfold.Game.UI;
 using Brackenfold.Game.UI.Hud;
 using Brackenfold.Map;
@@ -71,13 +72,12 @@ public sealed class DailyGiftPopup : Popup, IDailyGiftPopup
     public void StartPopup()
     {
         timer = TimerController.In(World)?.Get(TimerController.DailyGift);
-        var L = ShopTexts.L;
-        dayString = ShopTexts.Shared(L?.day, dayString);
-        todayString = ShopTexts.Shared(L?.today, todayString);
-        tomorrowString = ShopTexts.Shared(L?.tomorrow, tomorrowString);
-        bottomTextString = ShopTexts.Shared(L?.dailyGiftBottomText, bottomTextString);
-        topTextStringFirst = ShopTexts.Shared(L?.dailyGiftTopText, "Come back every day for a bigger gift!");
-        topTextStringSecond = ShopTexts.Shared(L?.dailyGifttopTextSecond, "Come back tomorrow for your next gift!");
+        dayString = LocalizationText.Say("day");
+        todayString = LocalizationText.Say("today");
+        tomorrowString = LocalizationText.Say("tomorrow");
+        bottomTextString = LocalizationText.Say("dailyGiftBottomText");
+        topTextStringFirst = LocalizationText.Say("dailyGiftTopText");
+        topTextStringSecond = LocalizationText.Say("dailyGifttopTextSecond");
         var taken = Taken;
         if (textBlocksGO.Length > 0) textBlocksGO[0].text = taken ? topTextStringSecond : topTextStringFirst;
         if (textBlocksGO.Length > 1) textBlocksGO[1].text = bottomTextString;
@@ -118,7 +118,7 @@ public sealed class DailyGiftPopup : Popup, IDailyGiftPopup
         ClaimDayPrize(d);
         timer.StartTimer();
         Owner?.ChangeValue(StoredKeys.DailyGiftDay, d < Days ? d + 1 : 1);
-        ShopKit.Save(World);
+        SavedGame.In(World).SaveNow();
         if (Block(d < Days ? d + 1 : 1) is { } next && d < Days) next.Title = tomorrowString;
     }
 
@@ -126,12 +126,7 @@ public sealed class DailyGiftPopup : Popup, IDailyGiftPopup
     {
         var coins = CoinsOf(day);
         if (coins > 0) Owner?.ChangeValue<int>(StoredKeys.NumberCoins, c => c + coins);
-        var prefs = World.Preferences;
-        foreach (var type in BoostersOf(day))
-        {
-            var key = StoredKeys.NumBoosters((int)type);
-            prefs.SetInt(key, Math.Max(0, prefs.GetInt(key)) + 1);
-        }
+        foreach (var type in BoostersOf(day)) ShopKit.AddBoosters(World, (int)type, 1);
     }
 
     public void OnCloseButtonPressed()

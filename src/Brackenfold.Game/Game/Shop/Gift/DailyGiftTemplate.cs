@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
+using Brackenfold.Game.Common.Localization;
 using Brackenfold.Game.Shop.Offers;
 using Brackenfold.Game.UI;
 
@@ -16,10 +17,9 @@ public static class DailyGiftTemplate
     private static void Build(GameObject root)
     {
         var world = root.World;
-        var L = ShopTexts.L;
         var kit = new PopupBuilder(root, new Vector2(1000, 1580));
         var popup = root.AddComponent<DailyGiftPopup>();
-        kit.Title(ShopTexts.Shared(L?.dailyGiftTitleText, "Daily Gift"));
+        kit.Title(LocalizationText.Say("dailyGiftTitleText"));
         kit.CloseButton(popup.OnCloseButtonPressed);
         var face = kit.Face.transform;
 
@@ -43,9 +43,9 @@ public static class DailyGiftTemplate
         }
         popup.shineParticles = ShopKit.Burst(world, face, "Shine", "Fx/Star", UiKit.Sun, 24, 700f, 54f, new Vector2(0, 0));
 
-        var (claim, _) = kit.PrimaryButton(ShopTexts.Shared(L?.claimBtn, "Claim"), popup.ClaimPrize, "ClaimGiftButton");
+        var (claim, _) = kit.PrimaryButton(LocalizationText.Say("claimBtn"), popup.ClaimPrize, "ClaimGiftButton");
         popup.claimBtnGO = Pair(world, face, "ClaimGroup", claim.gameObject);
-        var (next, _) = UiKit.Button(world, "ContinueGiftButton", face, ShopTexts.Shared(L?.continueText, "Continue"), UiKit.Secondary,
+        var (next, _) = UiKit.Button(world, "ContinueGiftButton", face, LocalizationText.Say("continueText"), UiKit.Secondary,
             new Vector2(0, -(PopupBuilder.ButtonRowBottom + UiKit.ButtonSize.Y / 2)), null, popup.OnCloseButtonPressed, new Vector2(0.5f, 1));
         popup.continueBtnGO = Pair(world, face, "ContinueGroup", next.gameObject);
         popup.continueBtnGO.SetActive(false);

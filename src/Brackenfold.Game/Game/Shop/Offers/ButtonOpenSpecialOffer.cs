@@ -2,6 +2,7 @@ using System.Globalization;
 using Brackenfold.Core;
 using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
+using Brackenfold.Game.Common.Localization;
 
 namespace Brackenfold.Game.Shop.Offers;
 
@@ -76,9 +77,8 @@ public sealed class BadgeSalePercent : Component
     {
         text ??= GetComponent<Text>();
         if (text == null) return;
-        var L = ShopTexts.L;
-        var word = ShopTexts.Shared(L?.badgeSave, "SAVE");
-        var size = (L?.lang ?? "en") switch { "ru" => sizeRu, "ar" => sizeAr, _ => sizeEn };
+        var word = LocalizationText.Say("badgeSave");
+        var size = (World.Services.Get<LocalizationText>()?.lang ?? LocalizationText.English) switch { "ru" => sizeRu, "ar" => sizeAr, _ => sizeEn };
         if (size.Length > 0) word = "<size=" + size + ">" + word + "</size>";
         text.text = percent + "\n" + word;
     }

@@ -70,7 +70,7 @@ public sealed class OfferItem : Component
     public void SetSubscribeTimer()
     {
         if (timer == null) return;
-        World.Preferences.SetInt(timer.nameInStorage, timer.numberOfMaxCount);
+        SavedGame.In(World).SetInt(timer.nameInStorage, timer.numberOfMaxCount);
         if (isOneTimeOffer || offersButton == null) return;
         timer.SubscribeCountdownTimer(offersButton.OnTimerChanged, offersButton);
         timer.SubscribeTimerStoped(offersButton.SetActiveFalse, offersButton);

@@ -4,6 +4,7 @@ using Brackenfold.Engine.Particles;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
 using Brackenfold.Game.Common.Levels;
+using Brackenfold.Game.Common.Localization;
 using Brackenfold.Game.Common.Pieces;
 using Brackenfold.Game.UI;
 
@@ -28,16 +29,13 @@ public static class OfferTemplates
     private static void BuildOffer(GameObject root, bool pack)
     {
         var world = root.World;
-        var L = ShopTexts.L;
         var kit = new PopupBuilder(root, new Vector2(900, 1160));
         var popup = root.AddComponent<SpecialOfferPopup>();
-        popup.titleText = kit.Title(ShopTexts.Shared(L?.specialOffer, "Special Offer"));
+        popup.titleText = kit.Title(LocalizationText.Say("specialOffer"));
         kit.CloseButton(popup.OnCloseButtonPressed);
         var face = kit.Face.transform;
 
-        var shine = UiKit.Icon(world, "Shine", face, "UI/Shine", new Vector2(0, pack ? 260 : 330), new Vector2(520, 520), Top);
-        shine.color = new Color(1, 0.9f, 0.55f, 0.95f);
-        shine.gameObject.AddComponent(new Spin { degreesPerSecond = 20 });
+        ShopKit.Shine(world, face, new Vector2(0, pack ? 260 : 330), 520, Top);
         UiKit.Icon(world, "Picture", face, pack ? "UI/Gift" : "UI/CoinPile3", new Vector2(0, pack ? 250 : 320), new Vector2(pack ? 240 : 300, pack ? 240 : 300), Top);
         popup.sparksParticles = Sparks(world, face, new Vector2(0, (pack ? 250 : 320) - kit.Size.Y / 2 + 16)).gameObject;
 
@@ -62,7 +60,7 @@ public static class OfferTemplates
                 UiKit.Rect(count.gameObject).Place(new Vector2(0.5f, 1), new Vector2(26, -4), new Vector2(90, 50));
             }
         }
-        var note = UiKit.Label(world, "Note", face, ShopTexts.Shared(L?.thisOfferIfOnlyVaildNow, "").Split('\n')[0], 44, UiKit.Plum);
+        var note = UiKit.Label(world, "Note", face, LocalizationText.Say("thisOfferIfOnlyVaildNow").Split('\n')[0], 44, UiKit.Plum);
         UiKit.Rect(note.gameObject).Place(Top, new Vector2(0, pack ? 700 : 680), new Vector2(800, 70));
 
         // The saving on a tilted red tag over the picture's corner.
@@ -104,13 +102,12 @@ public static class OfferTemplates
 
     private static void BuildClose(GameObject root)
     {
-        var L = ShopTexts.L;
         var kit = new PopupBuilder(root, new Vector2(860, 760));
         var popup = root.AddComponent<SpecialOfferClosePopup>();
-        kit.Title(ShopTexts.Shared(L?.areYouSure, "ARE YOU SURE?"));
-        kit.Body(ShopTexts.Shared(L?.thisOfferIfOnlyVaildNow, "This offer is only valid now!\n\nAre you sure you want to turn it down?"), top: 90);
-        kit.SecondaryButton(ShopTexts.Shared(L?.yes, "Yes"), popup.OnCloseButtonPressed, "DeclineButton");
-        kit.PrimaryButton(ShopTexts.Shared(L?.no, "No"), popup.OnOpenOfferPopupPressed, "BackToOfferButton", besideSecondary: true);
+        kit.Title(LocalizationText.Say("areYouSure"));
+        kit.Body(LocalizationText.Say("thisOfferIfOnlyVaildNow"), top: 90);
+        kit.SecondaryButton(LocalizationText.Say("yes"), popup.OnCloseButtonPressed, "DeclineButton");
+        kit.PrimaryButton(LocalizationText.Say("no"), popup.OnOpenOfferPopupPressed, "BackToOfferButton", besideSecondary: true);
     }
 
     private static void BuildButton(GameObject root)

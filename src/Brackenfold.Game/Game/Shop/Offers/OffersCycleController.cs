@@ -71,7 +71,7 @@ public sealed class OffersCycleController : Component
             if (end != DateTime.MinValue && end + offerNextItem.RestartDelay >= Clock.UtcNow) return;
             offerItem.timer.ClearTimer();
             cycleCurrentNum = NextCycleNum(cycleCurrentNum);
-            World.Preferences.SetInt(StoredKeys.CycleStartNum(offerCycleId), cycleCurrentNum);
+            SavedGame.In(World).SetInt(StoredKeys.CycleStartNum(offerCycleId), cycleCurrentNum);
         }
     }
 }

@@ -3,6 +3,7 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
 using Brackenfold.Game.Common.Levels;
+using Brackenfold.Game.Common.Localization;
 using Brackenfold.Game.UI;
 using Brackenfold.Game.UI.Hud;
 
@@ -47,7 +48,6 @@ public sealed class SpecialOfferPopup : Popup
     {
         itemId = fillItemId;
         InitializeIapItem();
-        var L = ShopTexts.L;
         if (iapItem == null)
         {
             // Without its record the offer still sells, but it promises no discount and no amount.
@@ -71,7 +71,7 @@ public sealed class SpecialOfferPopup : Popup
         if (titleText != null && IapRow.PackTitle(fillItemId) is { Length: > 0 } title) titleText.text = title;
         var price = IAP.In(World)?.Product(fillItemId)?.LocalizedPriceString;
         if (buttonText != null)
-            buttonText.text = ShopTexts.Shared(L?.welcomePackPopupButtonBuy, "Buy for") + " " + (string.IsNullOrEmpty(price) ? "-" : price);
+            buttonText.text = LocalizationText.Say("welcomePackPopupButtonBuy") + " " + (string.IsNullOrEmpty(price) ? "-" : price);
     }
 
     public void InitializeIapItem() =>
@@ -97,7 +97,8 @@ public sealed class SpecialOfferPopup : Popup
         coinParticles?.Play();
         if (!isOneTimeOffer) buttonOnMap?.SetActiveFalse();
         // One-buy offers never come back once bought.
-        World.Preferences.SetInt(StoredKeys.BuyOffer(itemId), 1);
+        SavedGame.In(World).SetInt(StoredKeys.BuyOffer(itemId), 1);
+        SavedGame.In(World).SaveNow();
         // Let the flash be seen before the popup goes.
         Invoke(Close, 0.6f);
     }

@@ -3,6 +3,7 @@ using Brackenfold.Core;
 using Brackenfold.Core.Extensions;
 using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
+using Brackenfold.Game.Common.Localization;
 using Brackenfold.Game.Scenes;
 using Brackenfold.Game.Shop.Offers;
 using Brackenfold.Game.UI;
@@ -69,12 +70,11 @@ public sealed class ButtonRewardedOnMap : Component, ILevelSceneAware
     public void CheckRewarded()
     {
         if (timer == null) return;
-        var L = ShopTexts.L;
         if (Resting || _ads is not { RewardedAvailable: true, RewardedReady: true })
         {
             if (tvIcon != null) tvIcon.color = Grey;
             if (button != null) button.interactable = false;
-            if (timerText != null) timerText.text = ShopTexts.Shared(L?.loading, "Loading");
+            if (timerText != null) timerText.text = LocalizationText.Say("loading");
             timer.SubscribeCountdownTimer(OnTimerChanged, this);
             timer.SubscribeTimerStoped(CheckRewarded, this);
             if (Resting) OnTimerChanged(timer.TimeLeft > TimeSpan.Zero ? timer.TimeLeft : timer.Length);
@@ -82,7 +82,7 @@ public sealed class ButtonRewardedOnMap : Component, ILevelSceneAware
         }
         if (tvIcon != null) tvIcon.color = Color.White;
         if (button != null) button.interactable = true;
-        if (timerText != null) timerText.text = ShopTexts.Shared(L?.free, "Free");
+        if (timerText != null) timerText.text = LocalizationText.Say("free");
     }
 
     public void OnTimerChanged(TimeSpan left)
@@ -108,7 +108,7 @@ public sealed class ButtonRewardedOnMap : Component, ILevelSceneAware
         rubiesParticles?.Play();
         ShopKit.Play(World, SoundNames.CoinsPopButton);
         timer.StartTimer();
-        ShopKit.Save(World);
+        SavedGame.In(World).SaveNow();
         CheckRewarded();
     }
 

@@ -3,6 +3,7 @@ using Brackenfold.Core;
 using Brackenfold.Core.Extensions;
 using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
+using Brackenfold.Game.Common.Localization;
 using Brackenfold.Game.Scenes;
 using Brackenfold.Game.Shop.Offers;
 using Brackenfold.Game.UI;
@@ -37,7 +38,7 @@ public sealed class ButtonNewFeaturesOnMap : Component, ILevelSceneAware
 
     public void SetAlertIcon()
     {
-        if (numberOfTimer >= 0) alertIcon?.SetActive(!World.Preferences.HasKey(StoredKeys.OpenDateTime(nameOfPopup)));
+        if (numberOfTimer >= 0) alertIcon?.SetActive(!SavedGame.In(World).Has(StoredKeys.OpenDateTime(nameOfPopup)));
     }
 
     public void OpenPopup()
@@ -47,12 +48,12 @@ public sealed class ButtonNewFeaturesOnMap : Component, ILevelSceneAware
         if (alertIcon != null && alertIcon.activeSelf)
         {
             alertIcon.SetActive(false);
-            World.Preferences.SetDateTime(StoredKeys.OpenDateTime(nameOfPopup), Clock.Now.Date);
+            SavedGame.In(World).SetText(StoredKeys.OpenDateTime(nameOfPopup), Clock.Now.Date.ToBinaryString());
         }
-        var prefs = World.Preferences;
-        if (!prefs.HasKey(StoredKeys.FeatureTutorial(nameOfPopup)))
+        var saved = SavedGame.In(World);
+        if (!saved.Has(StoredKeys.FeatureTutorial(nameOfPopup)))
         {
-            prefs.SetInt(StoredKeys.FeatureTutorial(nameOfPopup), 1);
+            saved.SetInt(StoredKeys.FeatureTutorial(nameOfPopup), 1);
             if (World.Templates.Has(ThreeStepsTutorialPopup))
             {
                 scene.OpenPopup<Popup>(ThreeStepsTutorialPopup);
@@ -89,13 +90,12 @@ public static class NewFeatureTemplates
 
     private static (string Title, string Text) Words(string name)
     {
-        var L = ShopTexts.L;
         return name switch
         {
-            "collectable" => (ShopTexts.Shared(L?.amazingAdventure, "Amazing Adventure"), ShopTexts.Shared(L?.collectablePopupTopText, "Watch a video and get rubies!")),
-            "island" => (ShopTexts.Shared(L?.fantasyIsland, "Fantasy Island"), ShopTexts.Shared(L?.islandPopupTopText, "Build your own island!")),
-            "petshop" => (ShopTexts.Shared(L?.petShop, "Pet Shop"), ShopTexts.Shared(L?.petShopPopupTopText, "Treats and toys for your pets!")),
-            _ => (ShopTexts.Shared(L?.tournament, "Tournament"), ShopTexts.Shared(L?.tournamentPopupTopText, "Beat other players and win prizes!")),
+            "collectable" => (LocalizationText.Say("amazingAdventure"), LocalizationText.Say("collectablePopupTopText")),
+            "island" => (LocalizationText.Say("fantasyIsland"), LocalizationText.Say("islandPopupTopText")),
+            "petshop" => (LocalizationText.Say("petShop"), LocalizationText.Say("petShopPopupTopText")),
+            _ => (LocalizationText.Say("tournament"), LocalizationText.Say("tournamentPopupTopText")),
         };
     }
 
@@ -109,9 +109,7 @@ public static class NewFeatureTemplates
         kit.Title(title);
         kit.CloseButton(popup.OnCloseButtonPressed);
         var face = kit.Face.transform;
-        var shine = UiKit.Icon(world, "Shine", face, "UI/Shine", new Vector2(0, 250), new Vector2(380, 380), Top);
-        shine.color = new Color(1, 0.9f, 0.6f, 0.9f);
-        shine.gameObject.AddComponent(new Spin { degreesPerSecond = 20 });
+        ShopKit.Shine(world, face, new Vector2(0, 250), 380, Top);
         UiKit.Icon(world, "Feature", face, icon, new Vector2(0, 250), new Vector2(220, 220), Top);
         var top = UiKit.Label(world, "TopText", face, text, 46, UiKit.Plum);
         UiKit.Rect(top.gameObject).Place(Top, new Vector2(0, 430), new Vector2(820, 90));

@@ -4,6 +4,7 @@ using Brackenfold.Core.Extensions;
 using Brackenfold.Engine;
 using Brackenfold.Engine.Routines;
 using Brackenfold.Engine.UI;
+using Brackenfold.Game.Common.Localization;
 using Brackenfold.Game.Shop.Offers;
 using Brackenfold.Game.UI;
 using Brackenfold.Map;
@@ -104,14 +105,13 @@ public sealed class NewFeaturesRewardedPopup : Popup
 
     public void CheckAvailableButtonRewarded()
     {
-        var L = ShopTexts.L;
         var ready = _ads is { RewardedAvailable: true, RewardedReady: true };
         if (ready && numWatchedRewarded < 2)
         {
-            SetButton(true, ShopTexts.Shared(L?.free, "Free") + "\n" + numWatchedRewarded + "/2");
+            SetButton(true, LocalizationText.Say("free") + "\n" + numWatchedRewarded + "/2");
             return;
         }
-        SetButton(false, ShopTexts.Shared(L?.loading, "Loading"));
+        SetButton(false, LocalizationText.Say("loading"));
         if (numWatchedRewarded >= 2 && timer != null)
         {
             timer.SubscribeCountdownTimer(OnCountdown, this);
@@ -158,18 +158,19 @@ public sealed class NewFeaturesRewardedPopup : Popup
             {
                 var timer = TimerOf(world, name);
                 var profile = world.Services.Get<Profile>();
-                if (timer == null || world.Preferences.GetInt(timer.nameInStorage) != watched) return;
+                var saved = SavedGame.In(world);
+                if (timer == null || saved.Int(timer.nameInStorage) != watched) return;
                 if (rubies)
                 {
                     profile?.ChangeValue<int>(StoredKeys.NumberRubies, r => r + 50);
-                    world.Preferences.SetInt(timer.nameInStorage, 1);
+                    saved.SetInt(timer.nameInStorage, 1);
                 }
                 else
                 {
                     profile?.ChangeValue<int>(StoredKeys.NumberCoins, c => c + 15);
                     timer.StartTimer();
                 }
-                ShopKit.Save(world);
+                SavedGame.In(world).SaveNow();
                 if (popup != null && popup.Alive) popup.CheckRewarded();
             };
             animation.StartAnimation(rubies ? "rubies" : "coins");

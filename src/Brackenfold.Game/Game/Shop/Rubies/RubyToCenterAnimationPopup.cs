@@ -94,13 +94,7 @@ public sealed class RubyToCenterAnimationPopup : Popup
     private static void Build(GameObject root)
     {
         var world = root.World;
-        UiKit.Rect(root).Stretch();
-        root.AddComponent<CanvasGroup>();
-        root.AddComponent(PopupAnimations.CreateAnimator());
-        var popup = root.AddComponent<RubyToCenterAnimationPopup>();
-        var shade = new GameObject(world, "Shade", root.transform);
-        UiKit.Rect(shade).Stretch();
-        shade.AddComponent(new Image { color = new Color(0.12f, 0.03f, 0.16f, 0.6f), raycastTarget = true });
+        var popup = ShopKit.Overlay<RubyToCenterAnimationPopup>(root, shade: 0.6f);
         var glow = UiKit.Icon(world, "Glow", root.transform, "UI/Shine", Vector2.Zero, new Vector2(700, 700));
         glow.color = new Color(1, 0.9f, 0.6f, 0.9f);
         glow.gameObject.AddComponent(new Spin { degreesPerSecond = 40 });

@@ -2,6 +2,7 @@ using System.Numerics;
 using Brackenfold.Core;
 using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
+using Brackenfold.Game.Common.Localization;
 using Brackenfold.Game.Scenes;
 using Brackenfold.Game.Shop.Gift;
 using Brackenfold.Game.Shop.Offers;
@@ -74,7 +75,6 @@ public sealed class ButtonWheelOfFortuneMap : Component, IWheelOfFortuneMapButto
     private void BuildTutorial(LevelScene scene)
     {
         var world = World;
-        var L = ShopTexts.L;
         var root = new GameObject(world, "WheelTutorial", scene.canvas!.transform);
         UiKit.Rect(root).Stretch();
         var content = new GameObject(world, "Content", root.transform);
@@ -85,9 +85,9 @@ public sealed class ButtonWheelOfFortuneMap : Component, IWheelOfFortuneMapButto
         UiKit.Icon(world, "Darro", card.transform, "UI/Darro_Pointing", new Vector2(-300, -330), new Vector2(280, 280));
         var wheelIcon = UiKit.Icon(world, "Wheel", card.transform, "UI/WheelIcon", new Vector2(120, -190), new Vector2(260, 260));
         wheelIcon.gameObject.AddComponent(new Spin { degreesPerSecond = 50 });
-        var text = UiKit.Label(world, "Text", card.transform, ShopTexts.Shared(L?.wheelOfFortuneTutorialMapPopupText, "Spin the Wheel of Fortune for prizes!\n\nYour first spin is free."), 48, UiKit.Ink);
+        var text = UiKit.Label(world, "Text", card.transform, LocalizationText.Say("wheelOfFortuneTutorialMapPopupText"), 48, UiKit.Ink);
         UiKit.Rect(text.gameObject).Place(new Vector2(0.5f, 0.5f), new Vector2(0, 50), new Vector2(800, 200));
-        UiKit.Button(world, "WheelTutorialSpinButton", card.transform, ShopTexts.Shared(L?.fortuneWheelShopBtnFreeSpin, "Free spin"), UiKit.Accent,
+        UiKit.Button(world, "WheelTutorialSpinButton", card.transform, LocalizationText.Say("fortuneWheelShopBtnFreeSpin"), UiKit.Accent,
             new Vector2(0, -95), new Vector2(480, 150), OpenCoinShop, new Vector2(0.5f, 1));
         root.SetActive(false);
         tutorial = root;

@@ -5,6 +5,7 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
 using Brackenfold.Game.Common.Levels;
+using Brackenfold.Game.Common.Localization;
 using Brackenfold.Game.Popups;
 using Brackenfold.Game.Popups.EndOfLevel;
 using Brackenfold.Game.Scenes;
@@ -189,12 +190,11 @@ public sealed class FortuneWheelManager : Popup, IContinuePopup
 
     private void ShowFreeSpin(bool free)
     {
-        var L = ShopTexts.L;
         if (priceBtnText != null) priceBtnText.text = free ? "" : ShopKit.Plain(TurnCost);
         coinIcon?.SetActive(!free);
         if (titleBtnText != null)
         {
-            titleBtnText.text = free ? ShopTexts.Shared(L?.fortuneWheelShopBtnFreeSpin, "Free spin") : ShopTexts.Shared(L?.fortuneWheelShopBtnBuySpin, "Spin");
+            titleBtnText.text = free ? LocalizationText.Say("fortuneWheelShopBtnFreeSpin") : LocalizationText.Say("fortuneWheelShopBtnBuySpin");
             titleBtnText.alignment = free ? TextAnchor.MiddleCenter : TextAnchor.MiddleLeft;
             if (free) titleBtnText.rectTransform.Stretch(24, 10, 24, 18);
             else titleBtnText.rectTransform.Stretch(44, 10, 190, 18);
@@ -205,7 +205,7 @@ public sealed class FortuneWheelManager : Popup, IContinuePopup
     {
         if (btnWatchVideoImage != null) btnWatchVideoImage.sprite = World.Resources.Sprite(active ? "UI/ButtonBlue" : "UI/ButtonGrey");
         if (btnWatchVideoButton != null) btnWatchVideoButton.interactable = active;
-        if (active && btnWatchVideoText != null) btnWatchVideoText.text = ShopTexts.Shared(ShopTexts.L?.fortuneWheelShopBtnAdsFreeSpin, "Watch & spin");
+        if (active && btnWatchVideoText != null) btnWatchVideoText.text = LocalizationText.Say("fortuneWheelShopBtnAdsFreeSpin");
     }
 
     private void WriteAdCountdown()
@@ -213,7 +213,7 @@ public sealed class FortuneWheelManager : Popup, IContinuePopup
         var left = ShopAdTimeLeft;
         if (btnWatchVideoText != null)
             btnWatchVideoText.text = string.Format(CultureInfo.InvariantCulture, "{0}\n{1:D2}:{2:D2}:{3:D2}",
-                ShopTexts.Shared(ShopTexts.L?.fortuneWheelShopBtnAdsFreeSpin, "Watch & spin"), (int)left.TotalHours, left.Minutes, left.Seconds);
+                LocalizationText.Say("fortuneWheelShopBtnAdsFreeSpin"), (int)left.TotalHours, left.Minutes, left.Seconds);
     }
 
     protected override void Update()
@@ -250,7 +250,7 @@ public sealed class FortuneWheelManager : Popup, IContinuePopup
             if (isFreeSpinAvailable) isFreeSpinAvailable = false;
             else
             {
-                World.Preferences.SetInt(StoredKeys.IsFreeTurnWheelOfFortuneEnabled, 0);
+                SavedGame.In(World).SetInt(StoredKeys.IsFreeTurnWheelOfFortuneEnabled, 0);
                 Timers?.StartTimerWheelOfFortune();
             }
             TurnWheel();
@@ -406,7 +406,7 @@ public sealed class FortuneWheelManager : Popup, IContinuePopup
     public void RewardFreeSpin()
     {
         var claim = ShowPrize(Picture(8));
-        if (prizeTextGo != null) { prizeTextGo.gameObject.SetActive(true); prizeTextGo.text = ShopTexts.Shared(ShopTexts.L?.fortuneWheelShopBtnFreeSpin, "Free spin"); }
+        if (prizeTextGo != null) { prizeTextGo.gameObject.SetActive(true); prizeTextGo.text = LocalizationText.Say("fortuneWheelShopBtnFreeSpin"); }
         if (claim != null) claim.typeOfPrize = WheelPrizeType.spin;
     }
 
@@ -421,9 +421,8 @@ public sealed class FortuneWheelManager : Popup, IContinuePopup
     {
         var claim = ShowPrize(null);
         prizeMovesGO?.SetActive(true);
-        var L = ShopTexts.L;
         if (prizeMovesText != null)
-            prizeMovesText.text = "<size=200>+" + ShopKit.Plain(moves) + "</size>\n" + (moves == 3 ? ShopTexts.Shared(L?.move, "Moves") : ShopTexts.Shared(L?.moves, "Moves"));
+            prizeMovesText.text = "<size=200>+" + ShopKit.Plain(moves) + "</size>\n" + (moves == 3 ? LocalizationText.Say("move") : LocalizationText.Say("moves"));
         if (claim == null) return;
         claim.typeOfPrize = WheelPrizeType.moves;
         claim.numOfPrize = moves;

@@ -31,20 +31,18 @@ public sealed class WheelBtnClaimPrize : Component
         if (!_armed || wheel == null) return;
         _armed = false;
         var world = World;
-        var prefs = world.Preferences;
         var profile = gameScene?.profile ?? wheel.gameScene?.profile ?? world.Services.Get<Profile>();
         ShopKit.Play(world, SoundNames.CoinsPopButton);
         switch (typeOfPrize)
         {
             case WheelPrizeType.moves:
-                prefs.SetInt(StoredKeys.NumExtraMoves, numOfPrize);
-                ShopKit.Save(world);
+                SavedGame.In(world).SetInt(StoredKeys.NumExtraMoves, numOfPrize);
+                SavedGame.In(world).SaveNow();
                 wheel.CloseWithoutOpenPopup();
                 gameScene?.Continue(numberBuyMoves);
                 return;
             case WheelPrizeType.booster:
-                var key = StoredKeys.NumBoosters(Math.Clamp(typeOfBooster, 0, ShopProducts.BoosterKinds - 1));
-                prefs.SetInt(key, Math.Max(0, prefs.GetInt(key)) + 1);
+                ShopKit.AddBoosters(world, Math.Clamp(typeOfBooster, 0, ShopProducts.BoosterKinds - 1), 1);
                 wheel.gameScene?.UpdateBoostersAmount();
                 break;
             case WheelPrizeType.coins:
@@ -55,16 +53,15 @@ public sealed class WheelBtnClaimPrize : Component
                 wheel.isFreeSpinAvailable = true;
                 break;
             case WheelPrizeType.super:
-                var dynamite = StoredKeys.NumBoosters(2);
-                prefs.SetInt(dynamite, Math.Max(0, prefs.GetInt(dynamite)) + 1);
+                ShopKit.AddBoosters(world, (int)Common.Levels.BoosterType.Dynamite, 1);
                 profile?.ChangeValue<int>(StoredKeys.NumberCoins, c => c + FortuneWheelManager.SuperCoins);
                 wheel.isFreeSpinAvailable = true;
                 wheel.gameScene?.UpdateBoostersAmount();
-                ShopKit.Save(world);
+                SavedGame.In(world).SaveNow();
                 wheel.ClosePrizePanel(showPictureAgainAfter: 0.2f);
                 return;
         }
-        ShopKit.Save(world);
+        SavedGame.In(world).SaveNow();
         wheel.ClosePrizePanel();
     }
 }

@@ -3,6 +3,7 @@ using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
 using Brackenfold.Game.Common.Levels;
+using Brackenfold.Game.Common.Localization;
 using Brackenfold.Game.Common.Pieces;
 using Brackenfold.Game.Shop.Offers;
 using Brackenfold.Game.UI;
@@ -65,12 +66,11 @@ public static class WheelTemplates
     private static void Build(GameObject root, bool inGame)
     {
         var world = root.World;
-        var L = ShopTexts.L;
         var kit = new PopupBuilder(root, new Vector2(1000, 1560));
         var wheel = root.AddComponent<FortuneWheelManager>();
         wheel.isFortuneWheelInGame = inGame;
         wheel.TurnCost = inGame ? GameTurnCost : ShopTurnCost;
-        kit.Title(ShopTexts.Shared(L?.fortuneWheelTitle, "Wheel of Fortune"));
+        kit.Title(LocalizationText.Say("fortuneWheelTitle"));
         wheel.closeButton = kit.CloseButton(wheel.OnCloseButtonPressed).gameObject;
         var face = kit.Face.transform;
         wheel.CurrentCoinsText = ShopKit.CoinCounter(world, face, new Vector2(0, 140), new Vector2(340, 90), Top);
@@ -143,13 +143,12 @@ public static class WheelTemplates
 
     private static void BuildButtons(World world, Transform face, FortuneWheelManager wheel, bool inGame)
     {
-        var L = ShopTexts.L;
         var row = new Vector2(-FortuneWheelManager.SpinButtonOffset, -(PopupBuilder.ButtonRowBottom + UiKit.ButtonSize.Y / 2));
         var bottom = new Vector2(0.5f, 1);
         var size = new Vector2(420, 160);
 
         var spinGroup = Group(world, face, "SpinButtonGroup", row, size, bottom);
-        var (spin, title) = UiKit.Button(world, "SpinButton", spinGroup.transform, ShopTexts.Shared(L?.fortuneWheelShopBtnBuySpin, "Spin"), UiKit.Accent, Vector2.Zero, size, () => wheel.TurnWheelWithType(false));
+        var (spin, title) = UiKit.Button(world, "SpinButton", spinGroup.transform, LocalizationText.Say("fortuneWheelShopBtnBuySpin"), UiKit.Accent, Vector2.Zero, size, () => wheel.TurnWheelWithType(false));
         wheel.btnBuySpinGO = spinGroup;
         wheel.btnBuySpinButton = spin;
         wheel.titleBtnText = title;
@@ -158,7 +157,7 @@ public static class WheelTemplates
         UiKit.Rect(wheel.priceBtnText.gameObject).Stretch(298, 10, 4, 18);
 
         var videoGroup = Group(world, face, "VideoButtonGroup", row with { X = FortuneWheelManager.SpinButtonOffset }, size, bottom);
-        var (video, videoLabel) = UiKit.Button(world, "VideoSpinButton", videoGroup.transform, ShopTexts.Shared(L?.fortuneWheelShopBtnAdsFreeSpin, "Watch & spin"), UiKit.Secondary, Vector2.Zero, size,
+        var (video, videoLabel) = UiKit.Button(world, "VideoSpinButton", videoGroup.transform, LocalizationText.Say("fortuneWheelShopBtnAdsFreeSpin"), UiKit.Secondary, Vector2.Zero, size,
             inGame ? wheel.ShowAdInGame : wheel.ShowAdInStore);
         UiKit.Icon(world, "Video", video.transform, "UI/Video", new Vector2(70, -4), new Vector2(90, 90), new Vector2(0, 0.5f));
         UiKit.Rect(videoLabel.gameObject).Stretch(120, 10, 20, 18);
@@ -179,14 +178,11 @@ public static class WheelTemplates
 
     private static void BuildPrizePanel(World world, Transform face, FortuneWheelManager wheel, Vector2 centre)
     {
-        var L = ShopTexts.L;
         var panel = UiKit.Image(world, "PrizeGroup", face, UiKit.CardSprite, Color.White, centre, new Vector2(720, 760), new Vector2(0.5f, 0));
         panel.gameObject.AddComponent<CanvasGroup>();
         wheel.prizeGroup = panel.gameObject;
         var top = new Vector2(0.5f, 0);
-        var shine = UiKit.Icon(world, "Shine", panel.transform, "UI/Shine", new Vector2(0, 290), new Vector2(460, 460), top);
-        shine.color = new Color(1, 0.9f, 0.55f, 0.95f);
-        shine.gameObject.AddComponent(new Spin { degreesPerSecond = 25 });
+        ShopKit.Shine(world, panel.transform, new Vector2(0, 290), 460, top, degreesPerSecond: 25);
         wheel.prizeObjectGo = UiKit.Icon(world, "Prize", panel.transform, "UI/Coin", new Vector2(0, 290), new Vector2(240, 240), top);
         wheel.prizeTextGo = UiKit.Label(world, "PrizeText", panel.transform, "", 66, UiKit.Sun, UiKit.PlumDark);
         wheel.prizeTextGo.outlineWidth = 6;
@@ -208,7 +204,7 @@ public static class WheelTemplates
 
         var claim = panel.gameObject.AddComponent<WheelBtnClaimPrize>();
         wheel.prizeClaimBtnGO = claim;
-        UiKit.Button(world, "ClaimPrizeButton", panel.transform, ShopTexts.Shared(L?.fortuneWheelBtnClaimPrize, "CLAIM PRIZE"), UiKit.Primary,
+        UiKit.Button(world, "ClaimPrizeButton", panel.transform, LocalizationText.Say("fortuneWheelBtnClaimPrize"), UiKit.Primary,
             new Vector2(0, -120), new Vector2(460, 150), claim.ClaimPrize, new Vector2(0.5f, 1));
     }
 }
