@@ -114,7 +114,7 @@ public class GamePools : Component
     {
         var cells = Math.Max(1, level.width * level.height);
         var colours = Math.Max(1, level.availableColors.Count);
-        var each = Math.Clamp(cells * 2 / colours, Scenes.GameScene.ParticlePoolSize, cells);
+        var each = Math.Min(cells, Math.Max(Scenes.GameScene.ParticlePoolSize, cells * 2 / colours));
         foreach (var colour in level.availableColors)
             if ((int)colour is >= 0 and <= 5) CubeParticles((int)colour).Reserve(each);
     }
