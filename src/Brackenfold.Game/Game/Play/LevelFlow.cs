@@ -327,8 +327,7 @@ public sealed class LevelFlow : IBoardEvents
     {
         levelWon = true;
         var saved = SavedGame.In(World);
-        if (_scene.isLastLevel && saved.Has(StoredKeys.NumWinsStreakCombo))
-            saved.SetInt(StoredKeys.NumWinsStreakCombo, _scene.numWinsStreakComboSave);
+        WinsStreak.In(World).KeepAfterWin(_scene.isLastLevel, _scene.numWinsStreakComboSave);
         var advanced = LevelResults.RecordWin(saved, _scene.lastSelectedLevel, LevelResults.Stars(Level, State.score), State.score);
         _advancedFrontier |= advanced;
         var manager = PuzzleMatchManager.InstanceIn(World);
