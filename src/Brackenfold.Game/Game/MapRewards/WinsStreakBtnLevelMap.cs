@@ -33,6 +33,7 @@ public sealed class WinsStreakBtnLevelMap : Component, IWinsStreakMap, ILevelSce
     public HudParticles? flashParticles;
     public GameObject? lollyPopGO;
     public GameObject? circleRotationGO;
+    public GameObject? candyIconGO;
     public Button? button;
     public RectTransform? candyTarget;
     public int winsStreakComboNum;
@@ -64,6 +65,7 @@ public sealed class WinsStreakBtnLevelMap : Component, IWinsStreakMap, ILevelSce
         if (NextLevel < WinsStreak.UnlockLevel)
         {
             lollyPopGO?.SetActive(false);
+            candyIconGO?.SetActive(false);
             if (candyCountText != null) candyCountText.text = MapTexts.Level + " " + (WinsStreak.UnlockLevel - 1);
             if (button != null) button.interactable = false;
             SetCrown(0);
@@ -71,6 +73,7 @@ public sealed class WinsStreakBtnLevelMap : Component, IWinsStreakMap, ILevelSce
             return;
         }
         lollyPopGO?.SetActive(true);
+        candyIconGO?.SetActive(true);
         circleRotationGO?.SetActive(true);
         if (button != null) button.interactable = true;
         winsStreakComboNum = streak.Step;
@@ -195,7 +198,7 @@ public sealed class WinsStreakBtnLevelMap : Component, IWinsStreakMap, ILevelSce
         var crown = UiKit.Icon(world, "Crown", plate.transform, "UI/Crown0", new Vector2(0, -10), new Vector2(124, 124));
         var pill = UiKit.Image(world, "CountPill", root.transform, "UI/BarPill", Color.White, new Vector2(0, 72), new Vector2(176, 58));
         pill.raycastTarget = false;
-        UiKit.Icon(world, "Candy", pill.transform, "UI/Candy", new Vector2(-70, 0), new Vector2(58, 58));
+        var candyIcon = UiKit.Icon(world, "Candy", pill.transform, "UI/Candy", new Vector2(-70, 0), new Vector2(58, 58));
         var text = UiKit.Label(world, "CandyCountText", pill.transform, "0/30", 36, Color.White, UiKit.PlumDark);
         text.outlineWidth = 4;
         UiKit.Rect(text.gameObject).Stretch(40, 4, 6, 6);
@@ -208,6 +211,7 @@ public sealed class WinsStreakBtnLevelMap : Component, IWinsStreakMap, ILevelSce
             flashParticles = flash,
             lollyPopGO = lolly.gameObject,
             circleRotationGO = ring.gameObject,
+            candyIconGO = candyIcon.gameObject,
             button = button,
             candyTarget = UiKit.Rect(plate.gameObject),
         });
