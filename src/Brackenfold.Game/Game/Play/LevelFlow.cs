@@ -355,8 +355,11 @@ public sealed class LevelFlow : IBoardEvents
         saved.SaveNow();
         var levelId = _scene.lastSelectedLevel;
         var score = State.score;
+        // Unlimited lives and a subscription lose nothing: the popup shows no broken heart then.
+        var lifeLost = LivesSystem.In(World) is not ({ IsUnlimited: true } or { IsSubscribed: true });
         _scene.OpenPopup<LosePopup>(GameScene.LosePopupName, popup =>
         {
+            popup.SetLifeLost(lifeLost);
             popup.SetLevel(levelId);
             popup.SetScore(score);
             popup.SetGoals(_scene.GoalGroup);
