@@ -102,6 +102,8 @@ public sealed class GenerateCommand : IToolCommand
         {
             progress.Step(n - from.Value, $"level {n}");
             var made = Make(n, plays, seed, out var report, verbose ? error : null, jobs, bot);
+            // Past 200 there is no hand-made level to fall back on: other layouts from the next seeds, never a gap.
+            for (var more = 1; made == null && n > 200 && more <= 3; more++) made = Make(n, plays, seed + more * 7919, out report, verbose ? error : null, jobs, bot);
             if (made == null)
             {
                 failed.Add(n);
