@@ -135,7 +135,8 @@ public sealed class GenerateCommand : IToolCommand
             // The last tries fall back to a level about colours alone, which any limit can be fitted to.
             var plain = attempt >= MaxAttempts - 2;
             // Shrunk for the kinds that came before, its goals would be over in a handful of moves.
-            if (plain && n > 200) scale = Math.Max(scale, 1f);
+            // Nor so big that it needs the longest limit.
+            if (plain && n > 200) scale = Math.Clamp(scale, 0.75f, 1f);
             var level = LevelGenerator.Make(n, random, scale, plain);
             var timed = level.limitType == LimitType.Time;
             var measureLimit = level.limit;

@@ -8,7 +8,7 @@ namespace Brackenfold.Game.Tests.Levels;
 /// <summary>The levels and configuration that ship with the game load and make sound boards.</summary>
 public class ShippedContentTests
 {
-    public const int ShippedLevels = 200;
+    public const int ShippedLevels = 1000;
 
     private static readonly DirectoryTextSource Content = new(LevelFixtures.ContentFolder);
 
