@@ -37,18 +37,25 @@ public static class GameWiring
     /// <summary>Loads the first scene of the run: the level or scene asked for on the command line, or the start-up scene.</summary>
     public static void Start(World world, DesktopOptions options)
     {
-        if (options.Level is { } level)
+        var scene = options.Scene;
+        if (scene != null && !world.Scenes.Has(scene))
+        {
+            world.Log.Warning($"There is no scene '{scene}'; starting as usual.");
+            scene = null;
+        }
+        if (scene == PlaceholderScene.Name)
+        {
+            // The drawing check is the desktop's own and needs nothing of the game.
+            world.Scenes.LoadScene(scene);
+            return;
+        }
+        if (options.Level != null || (scene != null && scene != StartupScene))
         {
             // Start-up is skipped, but the store and the shop still need to know whether the
             // player is online, as they would after a normal start.
             new GameObject(world, "InternetConnection").AddComponent<Core.InternetConnectionInitializer>();
-            GameBoot.Open(world, new GameOptions { Level = level });
+            GameBoot.Open(world, new GameOptions { Level = options.Level, FirstScene = scene ?? StartupScene });
             return;
-        }
-        if (options.Scene is { } scene)
-        {
-            if (world.Scenes.LoadScene(scene) != null) return;
-            world.Log.Warning($"There is no scene '{scene}'; starting as usual.");
         }
         world.Scenes.LoadScene(world.Scenes.Has(StartupScene) ? StartupScene : PlaceholderScene.Name);
     }

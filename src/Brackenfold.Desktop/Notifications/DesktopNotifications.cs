@@ -115,7 +115,11 @@ public sealed class DesktopNotifications : ILocalNotifications, IDisposable
         }
     }
 
-    public void Dispose() => _timer.Dispose();
+    public void Dispose()
+    {
+        _timer.Dispose();
+        (_sink as IDisposable)?.Dispose();
+    }
 
     private sealed record Schedule(List<LocalNotification> Scheduled, List<uint> Shown);
 

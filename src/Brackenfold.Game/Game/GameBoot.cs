@@ -52,11 +52,27 @@ public static class GameBoot
         if (options.Sounds != null) SoundSetup.Create(world, options.Sounds);
     }
 
-    /// <summary>Opens the level asked for, or the first scene.</summary>
+    /// <summary>
+    /// Opens the level asked for, or the first scene. A scene other than start-up (the desktop's
+    /// --scene, a tool) gets the services start-up would have made first, so the map's bars show
+    /// the player's lives, coins and rubies as after a normal start.
+    /// </summary>
     public static void Open(World world, GameOptions options)
     {
-        if (options.Level is { } level) GameSetup.StartLevel(world, level);
-        else world.Scenes.LoadScene(options.FirstScene);
+        if (options.Level is { } level)
+        {
+            GameSetup.StartLevel(world, level);
+            return;
+        }
+        if (options.FirstScene == StartupSetup.PreloaderScene || !world.Scenes.Has(options.FirstScene))
+        {
+            world.Scenes.LoadScene(options.FirstScene);
+            return;
+        }
+        GameSetup.EnsureServices(world);
+        // The profile is read at the end of the first frame; the scene opens after it, as it
+        // would behind the start-up scene.
+        world.Scenes.LoadSceneAsync(options.FirstScene);
     }
 
     /// <summary>Every scene and template of the game (part of <see cref="Install"/>).</summary>

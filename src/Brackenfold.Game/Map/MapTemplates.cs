@@ -40,6 +40,7 @@ public static class MapTemplates
         TutorialOnMapPopup.Register(world);
         DarroSlideFadeInPopup.Register(world);
         HomeScene.Register(world);
+        Brackenfold.Game.MapRewards.MapRewardTemplates.Register(world);
     }
 
     public static void BuildScene(Scene scene, World world)

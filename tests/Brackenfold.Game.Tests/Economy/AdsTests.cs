@@ -124,6 +124,39 @@ public class AdsTests
     }
 
     [Fact]
+    public void The_house_interstitial_counts_down_where_its_close_button_comes_and_only_then_lets_the_player_go()
+    {
+        var f = new AdsFixture();
+        Assert.True(f.Ads.ShowInterstitial("end_of_level"));
+        var ad = f.World.FindObjectOfType<Brackenfold.Game.Ads.HouseAdOverlay>()!;
+        GameObject Part(string name) => Deep(ad.transform, name)!.gameObject;
+        Assert.True(ad.IsShowing);
+        Assert.True(Part("AdTag").activeInHierarchy);
+        Assert.True(Part("AdCloseWait").activeInHierarchy);
+        Assert.False(Part("AdCloseButton").activeInHierarchy);
+
+        f.Host.RunSeconds(1.5f);
+        Assert.Equal("2", Part("AdCloseWait").GetComponentInChildren<Engine.UI.Text>()!.text);
+        ad.OnClose();
+        Assert.True(ad.IsShowing);
+
+        f.Host.RunSeconds(1.6f);
+        Assert.False(Part("AdCloseWait").activeInHierarchy);
+        Assert.True(Part("AdCloseButton").activeInHierarchy);
+        ad.OnClose();
+        Assert.False(ad.IsShowing);
+        Assert.Equal([("interstitial", true, "end_of_level", (string?)null)], f.Closed);
+    }
+
+    private static Engine.Transform? Deep(Engine.Transform t, string name)
+    {
+        if (t.gameObject.name == name) return t;
+        for (var i = 0; i < t.childCount; i++)
+            if (Deep(t.GetChild(i), name) is { } found) return found;
+        return null;
+    }
+
+    [Fact]
     public void Offline_loads_fail_with_a_network_error()
     {
         var f = new AdsFixture();

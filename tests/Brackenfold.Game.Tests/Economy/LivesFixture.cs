@@ -28,10 +28,11 @@ public sealed class LivesFixture
         Host = new HeadlessHost(World, 1f / 30f);
         Profile = new Core.Profile(Preferences, Clock);
         Profile.PreLoading += p => ProfileSynchronization.Declare(p, new ProfileConfiguration(5, 500));
+        World.Services.Set(Profile);
         Configuration = new GameConfiguration { maxLives = 5, timeToNextLife = timeToNextLife, livesRefillCost = 300 };
         var go = new GameObject(World, "PuzzleMatchManager");
         World.DontDestroyOnLoad(go);
-        Lives = go.AddComponent(new LivesSystem { profile = Profile, configuration = Configuration });
+        Lives = go.AddComponent(new LivesSystem { configuration = Configuration });
         Timers = go.AddComponent<TimerSystem>();
     }
 

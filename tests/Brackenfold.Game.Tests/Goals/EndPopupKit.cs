@@ -19,12 +19,20 @@ internal static class EndPopupKit
     /// <summary>The player has agreed to ads and both kinds are loaded.</summary>
     public static HouseAdNetwork ReadyAds(GameHarness h)
     {
+        var network = Ads(h);
+        var ads = Core.Ads.In(h.World)!;
+        Assert.True(h.Host.RunUntil(() => ads.RewardedReady && ads.InterstitialReady, 60));
+        return network;
+    }
+
+    /// <summary>The ad service on the house network, filling (or not) as told.</summary>
+    public static HouseAdNetwork Ads(GameHarness h, string fill = "Fill")
+    {
         Core.Profile.Instance!.ChangeValue(StoredKeys.ConsentConfirmed, true);
         var ads = Brackenfold.Game.Ads.AdsSetup.Create(h.World);
         var network = ads.GetComponent<HouseAdNetwork>()!;
-        network.settings = AdsTests.AdsFixture.Settings();
+        network.settings = AdsTests.AdsFixture.Settings(fill);
         ads.settings = network.settings;
-        Assert.True(h.Host.RunUntil(() => ads.RewardedReady && ads.InterstitialReady, 60));
         return network;
     }
 

@@ -131,7 +131,7 @@ public class LevelMapTests
         Assert.Equal(bottom, fog.Bottom);
         Assert.Equal(readyToMove, f.Manager.isShadowOfWarReadyToMove || f.Map.entrySteps.Contains("ShadowOfWar"));
         if (!readyToMove) return;
-        f.RunUntilSettled();
+        f.RunUntilSettledClaiming();
         f.H.Host.RunSeconds(ShadowOfWar.LiftSeconds);
         Assert.Equal(bottom + 1600, fog.Bottom, 0.5f);
         Assert.False(f.Manager.isShadowOfWarReadyToMove);
@@ -147,9 +147,9 @@ public class LevelMapTests
         Assert.True(map.scrollRect!.locked);
         var start = LevelScene.ContentPoint(map.avatar!);
         Assert.Equal(MapLayout.LevelPosition(20) + MapLayout.AvatarOffset(20), start);
-        f.RunUntilSettled();
+        f.RunUntilSettledClaiming();
         Assert.Equal(
-            ["WaitForPopups", "TutorStarChest", "AnimateRuby", "AnimateStars", "UpdateWinsStreak", "ShadowOfWar",
+            ["WaitForPopups", "TutorStarChest", "AnimateRuby", "AnimateStars", "UpdateWinsStreak", "LevelChest", "ShadowOfWar",
              "AnimationAvatar", "CheckWheelOfFortune", "CheckDailyPrize", "ShowApplicationReview"],
             map.entrySteps);
         Assert.Equal(map.targetPos, LevelScene.ContentPoint(map.avatar!));

@@ -48,6 +48,21 @@ public sealed class MapFixture
 
     public bool WaitForPopup<T>(int frames = 60) where T : Popup => H.Host.RunUntil(() => Popup<T>() != null, frames);
 
+    /// <summary>Lets the entry sequence run to its end, claiming every chest or streak reward on the way.</summary>
+    public void RunUntilSettledClaiming()
+    {
+        for (var frames = 0; frames < 60 * 40 && Map.IsEntryRunning; frames++)
+        {
+            if (Popup<global::Brackenfold.Game.MapRewards.MapRewardPopup>() is { reward: not null, IsClosing: false } reward)
+            {
+                Assert.True(H.Host.TapUi("RewardOkButton"));
+                H.Host.RunUntil(() => !Map.currentPopups.Contains(reward), 60 * 3);
+            }
+            H.Host.RunFrame();
+        }
+        Assert.False(Map.IsEntryRunning, "the entry sequence never ended");
+    }
+
     public void RunUntilSettled() => Assert.True(H.Host.RunUntil(() => !Map.IsEntryRunning, 60 * 30), "the entry sequence never ended");
 
     /// <summary>Taps the middle of a UI element through the real pointer path.</summary>

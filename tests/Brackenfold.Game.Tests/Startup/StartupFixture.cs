@@ -49,9 +49,10 @@ public sealed class StartupFixture
         var store = new MemoryPreferences();
         store.SetInt(StoredKeys.NextLevel, nextLevel);
         store.SetInt(StoredKeys.ConsentConfirmed, consent ? 1 : 0);
-        // Today's gift is taken and the wheel's tutorial seen, as for the harness's players.
+        // Today's gift is taken and the wheel's and star chest's tutorials seen, as for the harness's players.
         store.SetInt(StoredKeys.NumDailyGiftGet, 1);
         store.SetInt(StoredKeys.IsTutorWheelOfFortuneActivated, 1);
+        store.SetInt(StoredKeys.TutorStarChestOpen, 1);
         return store;
     }
 

@@ -3,6 +3,7 @@ using Brackenfold.Engine.Storage;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
 using Brackenfold.Game.Tests.Support;
+using Brackenfold.Game.UI;
 using Brackenfold.Map;
 
 namespace Brackenfold.Game.Tests.Startup;
@@ -248,5 +249,26 @@ public class StartupToPlayTests
         MapSteps.PlayNextLevel(f.Host);
         Assert.True(f.Host.RunUntil(() => f.World.FindObjectOfType<Brackenfold.Game.Scenes.GameScene>()?.LevelLoaded == true, 600));
         Assert.Equal(4, f.World.FindObjectOfType<Brackenfold.Game.Scenes.GameScene>()!.lastSelectedLevel);
+    }
+
+    [Fact]
+    public void A_map_opened_directly_shows_the_players_lives_and_coins_as_after_a_normal_start()
+    {
+        // The desktop's --scene LevelScene: start-up is skipped, its services are not.
+        var h = GameHarness.Create();
+        h.Preferences.SetInt(StoredKeys.NextLevel, 4);
+        h.Preferences.SetInt(StoredKeys.ConsentConfirmed, 1);
+        h.Preferences.SetInt(StoredKeys.First30MinLivesGiven, 1);
+        h.Preferences.SetInt(StoredKeys.NumberLives, 3);
+        h.Preferences.SetInt(StoredKeys.NumberCoins, 1234);
+        GameBoot.Open(h.World, new GameOptions { FirstScene = Scenes.LevelScene.SceneName });
+        Assert.True(h.Host.RunUntil(() => h.World.FindObjectOfType<Scenes.LevelScene>() is { Alive: true }, 60), "the map never opened");
+        h.Host.RunSeconds(CurrencyBar.CountUpSeconds + 0.5f);
+
+        Assert.True(h.World.Services.Get<Core.Profile>() is { IsLoaded: true });
+        var lives = h.World.FindObjectOfType<BuyLivesBar>()!;
+        Assert.Equal("3", lives.numLivesText!.text);
+        var coins = h.World.FindObjectOfType<CoinsBar>()!;
+        Assert.Equal(CurrencyText.Format(1234, "en"), coins.numCoinsText!.text);
     }
 }

@@ -48,11 +48,12 @@ public sealed class GameHarness
             Platform = new NullPlatform(dataDirectory, language: language),
         });
         World.UnhandledException += Errors.Add;
-        // A test player has taken today's gift and seen the wheel's tutorial, and no offers run:
+        // A test player has taken today's gift and seen the wheel's and the star chest's tutorials, and no offers run:
         // otherwise they would open on every map visit. Tests of those features clear these.
         Overrides.Texts[Brackenfold.Game.Shop.Offers.OfferCatalogue.ResourcesPath] = NoOffers;
         Preferences.SetInt(Core.StoredKeys.NumDailyGiftGet, 1);
         Preferences.SetInt(Core.StoredKeys.IsTutorWheelOfFortuneActivated, 1);
+        Preferences.SetInt(Core.StoredKeys.TutorStarChestOpen, 1);
         Host = new HeadlessHost(World, Step);
         GameBoot.Install(World, new GameOptions());
         var soundObject = new GameObject(World, "Sound");

@@ -33,6 +33,8 @@ public sealed class HouseAdOverlay : Component, IAdPresenter
     private GameObject? _skip;
     private GameObject? _close;
     private GameObject? _icon;
+    private GameObject? _closeWait;
+    private Text? _closeSeconds;
 
     public bool IsShowing => _ad != null;
 
@@ -75,10 +77,15 @@ public sealed class HouseAdOverlay : Component, IAdPresenter
         {
             _left -= Time.unscaledDeltaTime;
             if (_rewarded) ShowCountdown();
+            else _closeSeconds?.SetNumber((long)MathF.Ceiling(_left));
             if (_left > 0) return;
             _left = 0;
             if (_rewarded) Pay();
-            else PopIn(_close);
+            else
+            {
+                _closeWait?.SetActive(false);
+                PopIn(_close);
+            }
         }
     }
 
@@ -102,6 +109,8 @@ public sealed class HouseAdOverlay : Component, IAdPresenter
         if (_ad != null) World.Destroy(_ad);
         _ad = null;
         _icon = null;
+        _closeWait = null;
+        _closeSeconds = null;
         network?.Closed();
     }
 
@@ -160,6 +169,17 @@ public sealed class HouseAdOverlay : Component, IAdPresenter
         var close = kit.CloseButton(OnClose, "AdCloseButton");
         close.gameObject.SetActive(false);
         _close = close.gameObject;
+        // Until the "×" may be pressed its place counts down: the player sees the ad will let them go.
+        var wait = UiKit.Image(world, "AdCloseWait", kit.Frame.transform, "UI/Badge", new Color(0.6f, 0.52f, 0.68f, 1f),
+            new Vector2(-22, 34), new Vector2(124, 124), new Vector2(1, 0));
+        wait.raycastTarget = false;
+        _closeWait = wait.gameObject;
+        _closeSeconds = UiKit.Label(world, "Seconds", wait.transform, "", 60, Color.White, UiKit.PlumDark);
+        _closeSeconds.SetNumber((long)MathF.Ceiling(_left));
+        // An ad says that it is one.
+        var tag = UiKit.Image(world, "AdTag", face, "UI/TagBlue", Color.White, new Vector2(-130, -70), new Vector2(180, 72), new Vector2(1, 1));
+        tag.raycastTarget = false;
+        UiKit.Label(world, "Text", tag.transform, Or(L?.Text("adTag"), "Ad"), 40, Color.White, UiKit.TideDark);
         return root;
     }
 

@@ -33,8 +33,6 @@ public sealed class LivesSystem : Component
     /// <summary>End of the unlimited-lives period last computed (local time, as stored).</summary>
     public DateTime nextLifeTime;
 
-    /// <summary>The profile holding "number_lives"; the game's own when left empty.</summary>
-    public Profile? profile;
     /// <summary>The configuration with the cap and the interval; the game manager's when left empty.</summary>
     public GameConfiguration? configuration;
 
@@ -51,7 +49,8 @@ public sealed class LivesSystem : Component
     /// <summary>The lives system of this world's game manager, or null before start-up made one.</summary>
     public static LivesSystem? In(World world) => world.Services.Get<LivesSystem>();
 
-    private Profile? Owner => profile ?? World.Services.Get<Profile>();
+    /// <summary>The profile holding "number_lives": the world's.</summary>
+    private Profile? Owner => World.Services.Get<Profile>();
     private GameConfiguration? Config => configuration ?? PuzzleMatchManager.InstanceIn(World)?.gameConfig;
 
     /// <summary>The lives the player has now.</summary>
@@ -357,17 +356,7 @@ public sealed class LivesSystem : Component
     private void SetLives(int lives) => Owner?.ChangeValue(StoredKeys.NumberLives, Math.Clamp(lives, 0, StoredKeys.MaxLivesClamp));
 
     // A life spent or won is progress: it reaches the disk at once.
-    private void Save()
-    {
-        var owner = Owner;
-        // A profile of its own (a tool's or a test's) is saved directly; the game's goes through the one save.
-        if (profile != null && !ReferenceEquals(profile, World.Services.Get<Profile>()))
-        {
-            if (owner is { IsLoaded: true }) owner.Synchronize();
-            return;
-        }
-        SavedGame.In(World).SaveNow();
-    }
+    private void Save() => SavedGame.In(World).SaveNow();
 
     private bool TryInterval(out TimeSpan interval)
     {

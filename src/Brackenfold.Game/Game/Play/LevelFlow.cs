@@ -327,8 +327,7 @@ public sealed class LevelFlow : IBoardEvents
     {
         levelWon = true;
         var saved = SavedGame.In(World);
-        if (_scene.isLastLevel && saved.Has(StoredKeys.NumWinsStreakCombo))
-            saved.SetInt(StoredKeys.NumWinsStreakCombo, _scene.numWinsStreakComboSave);
+        WinsStreak.In(World).KeepAfterWin(_scene.isLastLevel, _scene.numWinsStreakComboSave);
         var advanced = LevelResults.RecordWin(saved, _scene.lastSelectedLevel, LevelResults.Stars(Level, State.score), State.score);
         _advancedFrontier |= advanced;
         var manager = PuzzleMatchManager.InstanceIn(World);
@@ -356,8 +355,11 @@ public sealed class LevelFlow : IBoardEvents
         saved.SaveNow();
         var levelId = _scene.lastSelectedLevel;
         var score = State.score;
+        // Unlimited lives and a subscription lose nothing: the popup shows no broken heart then.
+        var lifeLost = LivesSystem.In(World) is not ({ IsUnlimited: true } or { IsSubscribed: true });
         _scene.OpenPopup<LosePopup>(GameScene.LosePopupName, popup =>
         {
+            popup.SetLifeLost(lifeLost);
             popup.SetLevel(levelId);
             popup.SetScore(score);
             popup.SetGoals(_scene.GoalGroup);

@@ -175,12 +175,9 @@ public partial class GameScene : BaseScene, IBoardEvents
         // The level is in: the loading overlay of start-up may go.
         PreloaderOverlay.IsTimeToDestroyPreloader = true;
 
-        if (isLastLevel && saved.Has(StoredKeys.NumWinsStreakCombo))
-        {
-            numWinsStreakCombo = saved.Int(StoredKeys.NumWinsStreakCombo);
-            numWinsStreakComboSave = numWinsStreakCombo;
-            saved.SetInt(StoredKeys.NumWinsStreakCombo, 0);
-        }
+        // The streak in force is taken off the saved game; only a win of this level puts it back.
+        numWinsStreakCombo = WinsStreak.In(World).TakeForLevel(isLastLevel);
+        numWinsStreakComboSave = numWinsStreakCombo;
 
         ResetLevelData();
         boardRoot?.SetActive(false);

@@ -208,6 +208,7 @@ public sealed partial class LocalizationText
         ("adVideoTitle", "Video", "Видео"),
         ("adRewardIn", "Reward in", "Награда через"),
         ("houseAdTitle", "Spin the Wheel!", "Крутите колесо!"),
+        ("adTag", "Ad", "Реклама"),
         ("houseAdText", "Win coins and boosters on the Wheel of Fortune in the coin shop!", "Выигрывайте монеты и бустеры на колесе фортуны в магазине!"),
         ("reviewTitle", "Enjoying Plumtide?", "Нравится Plumtide?"),
         ("reviewText", "Tap a star to rate the game.", "Нажмите на звезду, чтобы оценить игру."),

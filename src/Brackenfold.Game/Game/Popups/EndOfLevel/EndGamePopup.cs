@@ -76,6 +76,17 @@ public class EndGamePopup : Popup
 /// <summary>Shown when the player gives up a level; the life is already gone.</summary>
 public sealed class LosePopup : EndGamePopup
 {
+    /// <summary>The broken heart with its "-1"; hidden when the attempt cost no life (unlimited lives).</summary>
+    public GameObject? lifeLost;
+
+    public void SetLifeLost(bool lost) => lifeLost?.SetActive(lost);
+
+    protected override void Start()
+    {
+        base.Start();
+        (parentScene as Scenes.GameScene)?.PlaySound(SoundNames.Lose);
+    }
+
     // Closed on its own it would leave a finished board that takes no taps.
     public override void OnBackPressed() => OnMapButtonPressed();
 }

@@ -15,6 +15,7 @@ public static class EndOfLevelTemplates
     public const string NoMovesOrTimePopup = BaseScene.PopupsPath + "NoMovesOrTimePopup";
     public const string LosePopup = BaseScene.PopupsPath + "LosePopup";
     public const string BoosterAwardPopup = BaseScene.PopupsPath + "BoosterAwardPopup";
+    public const string LoseWinsStreakPopup = BaseScene.PopupsPath + "LoseWinsStreakPopup";
 
     public static void Register(World world)
     {
@@ -22,6 +23,7 @@ public static class EndOfLevelTemplates
         world.Templates.Register(NoMovesOrTimePopup, BuildNoMoves);
         world.Templates.Register(LosePopup, BuildLose);
         world.Templates.Register(BoosterAwardPopup, BuildBoosterAward);
+        world.Templates.Register(LoseWinsStreakPopup, BuildLoseWinsStreak);
     }
 
     private static void BuildWin(GameObject root)
@@ -96,9 +98,9 @@ public static class EndOfLevelTemplates
     private static void BuildNoMoves(GameObject root)
     {
         var world = root.World;
-        var kit = new PopupBuilder(root, new Vector2(940, 1200));
+        var kit = new PopupBuilder(root, new Vector2(940, 1060));
         var popup = root.AddComponent<NoMovesOrTimePopup>();
-        kit.Title(EndOfLevelTexts.LevelFailed);
+        popup.titleText = kit.Title(EndOfLevelTexts.OutOfMoves);
         var face = kit.Face.transform;
         var coins = UiKit.Element(world, "Coins", face, new Vector2(454, 140), new Vector2(300, 100), Vector2.Zero);
         var coin = UiKit.Image(world, "Coin", coins.transform, "UI/Coin", Color.White, new Vector2(50, 50), new Vector2(90, 90), Vector2.Zero);
@@ -108,20 +110,39 @@ public static class EndOfLevelTemplates
         popup.numCoinsText = coinText;
         // The count follows every change while the offer is open (a coin shop detour, a spend).
         coins.AddComponent(new CoinsBar { numCoinsText = coinText, icon = coin.gameObject });
-        popup.goalGroup = GoalRow(world, face, 330);
+        popup.goalGroup = GoalRow(world, face, 295);
+        popup.coinParticles = SparkleBurst.Build(world, coins.transform, "CoinBurst", "UI/Coin", Color.White, 12, 600f, 50f, new Vector2(-100, 0), SparkleBurst.Reward);
+
+        // The offer: five more moves, and from the second continue on the boosters that come with them.
+        var panel = UiKit.Image(world, "OfferPanel", face, UiKit.PanelSprite, UiKit.CreamShade, new Vector2(0, 560), new Vector2(820, 260), new Vector2(0.5f, 0));
+        panel.raycastTarget = false;
+        var offerHolder = UiKit.Element(world, "OfferLine", panel.transform, new Vector2(0, 130), new Vector2(780, 110), new Vector2(0.5f, 0));
+        var offer = UiKit.Label(world, "Offer", offerHolder.transform, "+" + Brackenfold.Game.Popups.EndOfLevel.NoMovesOrTimePopup.ExtraMovesForCoins + " " + EndOfLevelTexts.Moves, 76, Color.White, UiKit.PlumDark);
+        popup.offerLine = offerHolder;
+        var noRewardedHolder = UiKit.Element(world, "NoRewardedLine", panel.transform, new Vector2(0, 130), new Vector2(780, 230), new Vector2(0.5f, 0));
+        popup.textNoRewarded = UiKit.Label(world, "NoRewarded", noRewardedHolder.transform, "", UiKit.BodySize, UiKit.Plum);
+        popup.textNoRewardedObj = noRewardedHolder;
+        noRewardedHolder.SetActive(false);
+        var bonusRow = UiKit.Element(world, "BonusRow", panel.transform, new Vector2(0, 185), new Vector2(780, 110), new Vector2(0.5f, 0));
+        bonusRow.AddComponent(new HorizontalLayoutGroup { spacing = 8, childAlignment = TextAnchor.MiddleCenter });
+        var caption = UiKit.Element(world, "BonusCaption", bonusRow.transform, Vector2.Zero, new Vector2(190, 100));
+        UiKit.Label(world, "Caption", caption.transform, EndOfLevelTexts.Bonus + ":", UiKit.SmallSize, UiKit.Plum);
+        popup.bonusCaption = caption;
+        string[] bonusSprites = ["Game/PreLineBomb", "Game/PreDynamite", "Game/PreColorBomb"];
         var bonus = new GameObject?[6];
-        string[] bonusSprites = ["Game/PreLineBomb", "Game/PreLineBomb", "Game/PreDynamite", "Game/PreDynamite", "Game/PreColorBomb", "Game/PreColorBomb"];
-        for (var i = 0; i < 6; i++)
+        for (var i = 0; i < 3; i++)
         {
-            var b = UiKit.Image(world, "Bonus" + (i + 1), face, bonusSprites[i], Color.White, new Vector2(180 + i * 110, 520), new Vector2(96, 96), Vector2.Zero);
-            b.preserveAspect = true;
-            b.gameObject.SetActive(false);
-            bonus[i] = b.gameObject;
+            var icon = UiKit.Icon(world, "Bonus" + (i + 1), bonusRow.transform, bonusSprites[i], Vector2.Zero, new Vector2(100, 100));
+            var count = UiKit.Element(world, "Bonus" + (i + 1) + "Count", bonusRow.transform, Vector2.Zero, new Vector2(70, 100));
+            UiKit.Label(world, "Count", count.transform, "+1", UiKit.SmallSize, Color.White, UiKit.PlumDark, TextAnchor.MiddleLeft);
+            bonus[2 * i] = icon.gameObject;
+            bonus[2 * i + 1] = count;
+            icon.gameObject.SetActive(false);
+            count.SetActive(false);
         }
+        caption.SetActive(false);
         popup.BonusGoArray = bonus;
-        var offer = Line(world, face, "Offer", 650, UiKit.BodySize);
-        offer.text = "+" + Brackenfold.Game.Popups.EndOfLevel.NoMovesOrTimePopup.ExtraMovesForCoins + " " + EndOfLevelTexts.Moves;
-        popup.offerLine = offer.gameObject;
+
         kit.CloseButton(popup.OnExitButtonPressed, "ExitButton");
         var (play, label) = kit.PrimaryButton("100", popup.OnPlayButtonPressed, "PlayButton", besideSecondary: true);
         // The price is in coins: the coin rides on the button beside the number.
@@ -130,23 +151,98 @@ public static class EndOfLevelTemplates
         label.alignment = TextAnchor.MiddleLeft;
         popup.BtnBuyMovesPrice = label;
         popup.btnPlay = play.gameObject;
-        var (wheel, _) = kit.SecondaryButton(EndOfLevelTexts.Spin, popup.OpenWheelPopup, "WheelButton");
+
+        var (wheel, wheelLabel) = kit.SecondaryButton(EndOfLevelTexts.Spin, popup.OpenWheelPopup, "WheelButton");
+        var wheelIcon = UiKit.Icon(world, "WheelIcon", wheel.transform, "UI/WheelIcon", new Vector2(70, -4), new Vector2(96, 96), new Vector2(0, 0.5f));
+        wheelIcon.gameObject.AddComponent(new Animator { controller = WheelIconController(), unscaledTime = true });
+        UiKit.Rect(wheelLabel.gameObject).Stretch(120, 10, 20, 18);
+        popup.wheelCircleSpin = wheelIcon.gameObject;
         popup.btnWheel = wheel.gameObject;
         popup.btnWheelShadow = kit.Face.transform.Find("WheelButtonShadow")?.gameObject;
+
+        var (video, videoLabel) = kit.SecondaryButton("+" + Brackenfold.Game.Popups.EndOfLevel.NoMovesOrTimePopup.ExtraMovesForVideo, popup.ShowAdForMoves, "VideoButton");
+        video.GetComponent<Image>()!.sprite = world.Resources.Sprite(UiKit.Accent.Sprite);
+        videoLabel.outlineColor = UiKit.Accent.LabelOutline;
+        UiKit.Icon(world, "VideoIcon", video.transform, "UI/Video", new Vector2(62, -6), new Vector2(92, 92), new Vector2(0, 0.5f));
+        UiKit.Rect(videoLabel.gameObject).Stretch(116, 10, 18, 18);
+        videoLabel.fontSize = 56;
+        popup.btnRewardedVideo = video.gameObject;
+        popup.btnRewardedVideoText = videoLabel;
+        popup.btnRewardedVideoShadow = kit.Face.transform.Find("VideoButtonShadow")?.gameObject;
+        popup.videoSprite = world.Resources.Sprite(UiKit.Accent.Sprite);
+        popup.videoWaitingSprite = world.Resources.Sprite(UiKit.Quiet.Sprite);
+        video.gameObject.SetActive(false);
+        popup.btnRewardedVideoShadow?.SetActive(false);
+    }
+
+    /// <summary>The little wheel on the spin button turns all the time, as the map's does.</summary>
+    private static AnimatorController WheelIconController()
+    {
+        var turn = new AnimationClip(Brackenfold.Game.Popups.EndOfLevel.NoMovesOrTimePopup.WheelSpinState, loop: true)
+            .Rotation("", new Keyframe<float>(0, 0), new Keyframe<float>(6f, -360));
+        var controller = new AnimatorController();
+        controller.AddState("Idle", null);
+        controller.AddState(Brackenfold.Game.Popups.EndOfLevel.NoMovesOrTimePopup.WheelSpinState, turn);
+        return controller;
+    }
+
+    private static void BuildLoseWinsStreak(GameObject root)
+    {
+        var world = root.World;
+        var kit = new PopupBuilder(root, new Vector2(940, 1150));
+        var popup = root.AddComponent<LoseWinsStreakPopup>();
+        kit.Title(EndOfLevelTexts.WinsStreakTitle);
+        var face = kit.Face.transform;
+        var crown = UiKit.Icon(world, "Crown", face, "UI/Crown3", new Vector2(0, 250), new Vector2(230, 230), new Vector2(0.5f, 0));
+        popup.crownImage = crown;
+        var stepBadge = UiKit.Image(world, "StepBadge", crown.transform, "UI/Badge", Color.White, new Vector2(-20, -20), new Vector2(96, 96), new Vector2(1, 1));
+        stepBadge.type = ImageType.Simple;
+        stepBadge.raycastTarget = false;
+        var step = UiKit.Label(world, "Step", stepBadge.transform, "3", 60, Color.White, UiKit.BerryDark);
+        var text = UiKit.Element(world, "WarningLine", face, new Vector2(0, 480), new Vector2(820, 170), new Vector2(0.5f, 0));
+        UiKit.Label(world, "Warning", text.transform, EndOfLevelTexts.WinsStreakAtStake, UiKit.BodySize, UiKit.Ink);
+
+        // The boosters the next level would start with: rockets, and a dynamite from step 2.
+        var row = UiKit.Element(world, "BonusRow", face, new Vector2(0, 660), new Vector2(780, 150), new Vector2(0.5f, 0));
+        row.AddComponent(new HorizontalLayoutGroup { spacing = 16, childAlignment = TextAnchor.MiddleCenter });
+        UiKit.Icon(world, "Rocket", row.transform, "Game/PreLineBomb", Vector2.Zero, new Vector2(130, 130));
+        var rocketsHolder = UiKit.Element(world, "RocketCount", row.transform, Vector2.Zero, new Vector2(110, 130));
+        var rockets = UiKit.Label(world, "Count", rocketsHolder.transform, "×2", 64, Color.White, UiKit.PlumDark, TextAnchor.MiddleLeft);
+        var dynamite = UiKit.Icon(world, "Dynamite", row.transform, "Game/PreDynamite", Vector2.Zero, new Vector2(130, 130));
+        popup.dynamiteGO = dynamite.gameObject;
+        popup.numberOfBonusGO = [step, rockets];
+        popup.coinParticles = SparkleBurst.Build(world, face, "CoinBurst", "UI/Coin", Color.White, 12, 600f, 50f, new Vector2(0, 0), SparkleBurst.Reward);
+
+        var (giveUp, _) = kit.SecondaryButton(EndOfLevelTexts.GiveUp, popup.OnExitButtonPressed, "GiveUpButton");
+        giveUp.GetComponent<Image>()!.sprite = world.Resources.Sprite(UiKit.Warning.Sprite);
+        var (play, label) = kit.PrimaryButton("100", popup.OnPlayButtonPressed, "PlayButton", besideSecondary: true);
+        UiKit.Icon(world, "PriceCoin", play.transform, "UI/Coin", new Vector2(150, -4), new Vector2(84, 84), new Vector2(0, 0.5f));
+        UiKit.Rect(label.gameObject).Stretch(205, 10, 24, 18);
+        label.alignment = TextAnchor.MiddleLeft;
+        popup.priceBtnText = label;
+        popup.btnPlay = play.gameObject;
+        popup.mainButton = play;
     }
 
     private static void BuildLose(GameObject root)
     {
         var world = root.World;
-        var kit = new PopupBuilder(root, new Vector2(940, 1000));
+        var kit = new PopupBuilder(root, new Vector2(940, 1070));
         var popup = root.AddComponent<LosePopup>();
         popup.levelText = kit.Title(EndOfLevelTexts.Level);
         var face = kit.Face.transform;
-        Line(world, face, "Failed", 140, UiKit.TitleSize).text = EndOfLevelTexts.LevelFailed;
-        popup.scoreText = Line(world, face, "Score", 270, UiKit.BodySize);
-        popup.goalGroup = GoalRow(world, face, 420);
+        UiKit.Icon(world, "Darro", face, "UI/Darro_Sad", new Vector2(-110, 215), new Vector2(240, 240), new Vector2(0.5f, 0));
+        // The life this attempt cost, so the player sees where it went.
+        var heart = UiKit.Icon(world, "LifeLost", face, "UI/HeartEmpty", new Vector2(140, 215), new Vector2(170, 170), new Vector2(0.5f, 0));
+        var minus = UiKit.Label(world, "Minus", heart.transform, "-1", 64, Color.White, UiKit.BerryDark);
+        UiKit.Rect(minus.gameObject).Stretch(0, 10, 0, 20);
+        popup.lifeLost = heart.gameObject;
+        Line(world, face, "Failed", 390, UiKit.TitleSize).text = EndOfLevelTexts.LevelFailed;
+        popup.scoreText = Line(world, face, "Score", 490, UiKit.BodySize);
+        popup.goalGroup = GoalRow(world, face, 620);
         kit.SecondaryButton("OK", popup.OnMapButtonPressed, "MapButton");
-        kit.PrimaryButton(EndOfLevelTexts.TryAgain, popup.OnReplayButtonPressed, "ReplayButton", besideSecondary: true);
+        var (replay, _) = kit.PrimaryButton(EndOfLevelTexts.TryAgain, popup.OnReplayButtonPressed, "ReplayButton", besideSecondary: true);
+        popup.mainButton = replay;
     }
 
     private static void BuildBoosterAward(GameObject root)
