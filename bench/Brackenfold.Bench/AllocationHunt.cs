@@ -11,7 +11,7 @@ using Brackenfold.Game;
 namespace Brackenfold.Bench;
 
 /// <summary>
-/// `allocations CONTENT LEVEL [FRAMES [WARM-UP]]`: plays a level headless with a tap a second over the
+/// `allocations CONTENT LEVEL [FRAMES [WARM-UP [START]]]`: plays a level headless with a tap a second over the
 /// board, as the desktop's --bench does, and names what the frames allocate. The runtime reports
 /// a sample about every 100 KB, so a long run is needed to see a few bytes a frame.
 /// </summary>
@@ -21,13 +21,14 @@ public static class AllocationHunt
     {
         if (args.Length < 2 || !int.TryParse(args[1], CultureInfo.InvariantCulture, out var level))
         {
-            output.WriteLine("usage: allocations CONTENT_DIR LEVEL [FRAMES [WARM-UP FRAMES]]");
+            output.WriteLine("usage: allocations CONTENT_DIR LEVEL [FRAMES [WARM-UP FRAMES [START FRAMES]]]");
             return 2;
         }
         var frames = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 200_000;
         var world = new World(new WorldOptions
         {
-            Random = new SeededRandom(7),
+            // The seed the desktop bench plays with, so both see the same boards.
+            Random = new SeededRandom(1),
             Clock = new ManualClock(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc)),
             Log = new MemoryLog(),
             Texts = new EndlessLevel(new DirectoryTextSource(args[0]), level),
@@ -35,7 +36,8 @@ public static class AllocationHunt
         world.Screen.Set(540, 960);
         var host = new HeadlessHost(world);
         GameBoot.Start(world, new GameOptions { Level = level });
-        host.RunFrames(600);
+        // The level's start (loading, the goals popup) before the warm-up; 600 frames unless told.
+        host.RunFrames(args.Length > 4 ? int.Parse(args[4], CultureInfo.InvariantCulture) : 600);
 
         // The first minutes fill the pools and caches; what is left after them is what a long game pays.
         Listener? listener = null;
@@ -43,6 +45,8 @@ public static class AllocationHunt
         var allocating = 0;
         var most = 0L;
         var warm = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : frames / 5;
+        // The frames that allocate most, with when each began, to name what their samples were.
+        var heavy = new List<(int Frame, long Bytes, DateTime Start, DateTime End)>();
         for (var i = -warm; i < frames; i++)
         {
             if (i == 0)
@@ -55,18 +59,28 @@ public static class AllocationHunt
             var target = new Vector2(540 * (0.2f + 0.1f * (tap % 7)), 960 * (0.38f + 0.075f * (tap / 7 % 5)));
             world.Input.Feed(target, phase is >= 1 and <= 3);
             var a = GC.GetAllocatedBytesForCurrentThread();
+            var started = DateTime.UtcNow;
             world.Tick(1f / 60f);
             var b = GC.GetAllocatedBytesForCurrentThread() - a;
             if (i < 0) continue;
+            if (b >= 8192) heavy.Add((i, b, started, DateTime.UtcNow));
             if (b > 0) allocating++;
             most = Math.Max(most, b);
         }
         var total = GC.GetAllocatedBytesForCurrentThread() - before;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{frames} frames, {total / (double)frames:F1} B per frame, {allocating} frames allocate, at most {most} B in one"));
+        // The runtime hands its samples over on a thread of its own, a little later.
+        Thread.Sleep(1500);
         listener!.Dispose();
         foreach (var (type, count) in listener.Types.OrderByDescending(t => t.Value).Take(40))
             output.WriteLine($"  {count,6}  {type}");
+        foreach (var (frame, bytes, start, end) in heavy.OrderByDescending(h => h.Bytes).Take(12))
+        {
+            List<string> names;
+            lock (listener.Samples) names = listener.Samples.Where(x => x.At >= start && x.At <= end).Select(x => x.Type).ToList();
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  frame {frame}: {bytes} B; sampled {string.Join(", ", names.GroupBy(n => n).Select(g => $"{g.Count()}× {g.Key}"))}"));
+        }
         return 0;
     }
 
@@ -84,6 +98,7 @@ public static class AllocationHunt
     private sealed class Listener : EventListener
     {
         public readonly Dictionary<string, int> Types = new();
+        public readonly List<(DateTime At, string Type)> Samples = new();
 
         protected override void OnEventSourceCreated(EventSource source)
         {
@@ -98,6 +113,7 @@ public static class AllocationHunt
             if (i < 0) return;
             var name = e.Payload[i] as string ?? "?";
             lock (Types) Types[name] = Types.GetValueOrDefault(name) + 1;
+            lock (Samples) Samples.Add((e.TimeStamp.ToUniversalTime(), name));
         }
     }
 }

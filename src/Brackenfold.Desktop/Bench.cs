@@ -25,8 +25,10 @@ public static class Bench
     private const int Settle = 300;
     private const int IdleFrames = 600;
     private const int FloorFrames = 600;
+    // Frames that allocate this much are listed with what the runtime's samples name in them.
+    private const long HeavyFrameBytes = 16 * 1024;
 
-    public static int Run(World world, RaylibBackend backend)
+    public static int Run(World world, RaylibBackend backend, MemoryTrim trim, bool level)
     {
         var play = new double[Frames];
         var draw = new double[Frames];
@@ -47,6 +49,20 @@ public static class Bench
         var presented = 0;
         var cachedFrames = 0;
         var buildsBefore = 0;
+        using var sampler = new AllocationSampler();
+        var heavy = new List<(int Frame, long Bytes, DateTime Start, DateTime End)>();
+
+        // A level loads on a worker and opens with its goals popup: the warm-up starts once its
+        // board is shown, so the figures are of play, not of loading.
+        var rest = new ScriptedPointer(new Vector2(-1, -1), false);
+        for (var k = 0; k < MaxLoadingFrames && level && !BoardShown(world); k++)
+        {
+            backend.Poll(rest);
+            world.Tick(1f / 60f);
+            backend.Draw();
+            trim.Frame();
+            if (k == 0) startUp = StartUpMilliseconds();
+        }
 
         for (var i = -WarmUp; i < Frames; i++)
         {
@@ -60,6 +76,7 @@ public static class Bench
             }
             var frameStart = GC.GetAllocatedBytesForCurrentThread();
             var frameCpu = Environment.CpuUsage.TotalTime;
+            var startedAt = DateTime.UtcNow;
             clock.Restart();
             backend.Poll(script.Next(world, i));
             world.Tick(1f / 60f);
@@ -68,15 +85,16 @@ public static class Bench
             backend.Draw();
             clock.Stop();
             var frameEnd = GC.GetAllocatedBytesForCurrentThread();
-            if (i == -WarmUp)
+            if (startUp == 0) startUp = StartUpMilliseconds();
+            if (i < 0)
             {
-                using var self = Process.GetCurrentProcess();
-                startUp = (DateTime.Now - self.StartTime).TotalMilliseconds;
+                trim.Frame();
+                continue;
             }
-            if (i < 0) continue;
             drawAllocated += frameEnd - beforeDraw;
             if (frameEnd > frameStart) allocatingFrames++;
             mostInOneFrame = Math.Max(mostInOneFrame, frameEnd - frameStart);
+            if (frameEnd - frameStart >= HeavyFrameBytes) heavy.Add((i, frameEnd - frameStart, startedAt, DateTime.UtcNow));
             draw[i] = clock.Elapsed.TotalMilliseconds - tickEnd;
             play[i] = clock.Elapsed.TotalMilliseconds;
             if (backend.LastFramePresented)
@@ -96,7 +114,6 @@ public static class Bench
         var rss = Environment.WorkingSet;
 
         // Hands off: whatever the last tap set going ends, then the screen stays as it is.
-        var rest = new ScriptedPointer(new Vector2(-1, -1), false);
         for (var i = 0; i < Settle; i++)
         {
             backend.Poll(rest);
@@ -136,11 +153,26 @@ public static class Bench
         Line($"  opaque quad   median {Percentile(quad, 0.5):F3} ms   p95 {Percentile(quad, 0.95):F3} ms   process CPU {quadCpu:F3} ms per frame (one full-view quad: the floor of a full redraw)");
         Line($"  drawn frame / opaque quad: median {shownMedian / Math.Max(1e-9, Percentile(quad, 0.5)):F2}x, CPU {shownCpuPerFrame / Math.Max(1e-9, quadCpu):F2}x; idle frame CPU is {100 * idleCpu / Math.Max(1e-9, shownCpuPerFrame):F1} % of a drawn frame's");
         var viewPixels = (double)world.Screen.width * world.Screen.height;
-        Line($"  pixels drawn per drawn frame {pixels / Math.Max(1, presented) / viewPixels:F2}x the view; {cachedFrames} of {presented} with the still layers as one cached picture ({builds} paintings of it)");
+        Line($"  pixels drawn per drawn frame {pixels / Math.Max(1, presented) / viewPixels:F2}x the view (the changed parts, and the view put up whole); {cachedFrames} of {presented} with the still layers as one cached picture ({builds} paintings of it)");
         Line($"  draw calls per frame {drawCalls} (at most; {backend.Sprites.TextureCount} sprite pages and the font), quads {quads}");
-        Line($"  start-up to the first frame {startUp:F0} ms; resident memory {rss / (1024.0 * 1024.0):F0} MiB, managed heap {GC.GetTotalMemory(false) / (1024.0 * 1024.0):F1} MiB");
+        Line($"  start-up to the first frame {startUp:F0} ms; resident memory {rss / (1024.0 * 1024.0):F0} MiB, managed heap {GC.GetTotalMemory(false) / (1024.0 * 1024.0):F1} MiB; {trim.Trims} trims after loading, the last a {trim.LastPause.TotalMilliseconds:F1} ms pause");
+        // The runtime hands its samples over on a thread of its own, a little later.
+        Thread.Sleep(500);
+        foreach (var (frame, bytes, start, end) in heavy.OrderByDescending(h => h.Bytes).Take(5))
+            Line($"  heavy frame {frame}: {bytes} B ({sampler.Between(start, end.AddMilliseconds(1))})");
         Line($"  managed bytes allocated per play frame {allocated / (double)Frames:F1} (drawing {drawAllocated / (double)Frames:F1}; {allocatingFrames} of {Frames} frames allocate, at most {mostInOneFrame} B in one), per idle frame {idleAllocated / (double)IdleFrames:F1}");
         return 0;
+    }
+
+    private const int MaxLoadingFrames = 1800;
+
+    private static bool BoardShown(World world) =>
+        world.FindObjectOfType<Game.Scenes.GameScene>() is { gameStarted: true, boardRoot.activeInHierarchy: true };
+
+    private static double StartUpMilliseconds()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
     }
 
     private static (double[] Times, double CpuPerFrame) Floor(Action frame)

@@ -121,14 +121,15 @@ public static class Program
         GameWiring.Install(world, sounds.GetAwaiter().GetResult());
         if (options is { Bench: true, Level: null, Scene: null } && world.Scenes.Has(Game.Scenes.GameScene.SceneName))
             options = options with { Level = 1 };
+        var trim = new MemoryTrim(world);
         GameWiring.Start(world, options);
 
         var code = options switch
         {
-            { Bench: true } => Bench.Run(world, backend),
+            { Bench: true } => Bench.Run(world, backend, trim, level: options.Level != null),
             { ScriptPath: { } script } => PlayScript.Run(world, backend, script),
             { ScreenshotPath: { } path } => Screenshot(world, backend, path, options.Frames),
-            _ => Play(world, backend, runningCopy),
+            _ => Play(world, backend, runningCopy, trim),
         };
         if (playing) backend.Window.Placement.Save(paths.WindowPlacementFile, log.Warning);
 
@@ -146,7 +147,7 @@ public static class Program
         world.Log.Info($"First frame drawn {(DateTime.Now - self.StartTime).TotalMilliseconds:F0} ms after start.");
     }
 
-    private static int Play(World world, RaylibBackend backend, RunningCopy? runningCopy)
+    private static int Play(World world, RaylibBackend backend, RunningCopy? runningCopy, MemoryTrim trim)
     {
         // Ctrl+C in a terminal or a polite kill closes like the window's close button: the game hears it and saves.
         var stop = 0;
@@ -190,6 +191,7 @@ public static class Program
             world.Audio.PauseMusic(false);
             world.Tick(elapsed);
             backend.Draw();
+            trim.Frame();
             if (first) ReportStartUp(world);
             first = false;
         }

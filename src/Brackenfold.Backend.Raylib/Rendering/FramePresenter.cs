@@ -141,6 +141,8 @@ public sealed class FramePresenter : IDisposable
         // A render texture holds its rows bottom up.
         Quad(_view.Texture.Id, o, o + new Vector2(w, 0), o + new Vector2(w, h), o + new Vector2(0, h), 0, 1, 1, 0, new PremultipliedColor(255, 255, 255, 255));
         EndPass();
+        QuadsDrawn++;
+        PixelsDrawn += w * h;
     }
 
     // The backdrop behind the view, shrunk twice so that stretching it over the bars blurs it.

@@ -79,11 +79,16 @@ public sealed class DesktopNotifications : ILocalNotifications, IDisposable
             _shown.Clear();
             Write();
         }
-        foreach (var id in shown)
+        if (shown.Length == 0) return;
+        // Called on the main thread as the player comes back: the frame never waits for the bus.
+        _ = Task.Run(() =>
         {
-            try { _sink.Close(id); }
-            catch (Exception e) { _log("Could not close a reminder: " + e.Message); }
-        }
+            foreach (var id in shown)
+            {
+                try { _sink.Close(id); }
+                catch (Exception e) { _log("Could not close a reminder: " + e.Message); }
+            }
+        });
     }
 
     /// <summary>Shows every reminder that is due; the once-a-second check while the player is away.</summary>

@@ -21,6 +21,15 @@ public class ObjectPool : Component
         for (var i = _instances.Count; i < initialSize; i++) _instances.Push(CreateInstance());
     }
 
+    /// <summary>
+    /// Makes copies until at least <paramref name="count"/> wait, so that play later takes them
+    /// instead of building new ones (a big blast must not build its effects mid-frame).
+    /// </summary>
+    public void Reserve(int count)
+    {
+        while (_instances.Count < count) _instances.Push(CreateInstance());
+    }
+
     /// <summary>A copy made active; a new one when none is waiting.</summary>
     public GameObject GetObject()
     {

@@ -20,7 +20,7 @@ public sealed class DesktopNotificationsTests : IDisposable
     private sealed class FakeSink(bool available) : INotificationSink
     {
         public readonly List<string> Shown = new();
-        public readonly List<uint> Closed = new();
+        public readonly System.Collections.Concurrent.ConcurrentQueue<uint> Closed = new();
         public bool Available = available;
 
         public uint? Show(LocalNotification n)
@@ -30,7 +30,7 @@ public sealed class DesktopNotificationsTests : IDisposable
             return (uint)Shown.Count;
         }
 
-        public void Close(uint id) => Closed.Add(id);
+        public void Close(uint id) => Closed.Enqueue(id);
     }
 
     private static LocalNotification At(string name, DateTime fire) => new(name, "title " + name, "text", "icon_life_large", fire, "primary_notifications");
@@ -58,6 +58,9 @@ public sealed class DesktopNotificationsTests : IDisposable
         Assert.Equal(["NotifDay1"], again.Scheduled.Select(n => n.Name));
         again.CancelAllScheduled();
         again.CancelAllDisplayed();
+        // Closing runs off the main thread, so the frame never waits for the bus.
+        var deadline = Environment.TickCount64 + 5000;
+        while (sink.Closed.Count == 0 && Environment.TickCount64 < deadline) Thread.Sleep(5);
         Assert.Equal([1u], sink.Closed);
         Assert.Empty(new DesktopNotifications(_dir, _clock, sink, _log.Add).Scheduled);
     }

@@ -173,4 +173,18 @@ public class TapTests
         Assert.Equal(["6 6", "6 6"], Rows(h));
         Assert.Equal(50, h.Scene.currentLimit);
     }
+
+    /// <summary>A blast of most of the board takes its bursts from the pool the level filled while loading; none is built mid-play.</summary>
+    [Fact]
+    public void A_big_blast_builds_no_bursts_of_its_own()
+    {
+        string[] rows = ["1 1 1 1 1 1", "1 1 2 1 1 1", "1 1 1 1 2 1", "1 2 1 1 1 1", "1 1 1 1 1 1", "1 1 1 2 1 1"];
+        var h = Boot(rows, colors: "12");
+        var bursts = h.Scene.gamePools.block1ParticlesPool.transform;
+        var made = bursts.children.Count;
+        Assert.True(made >= 32, $"only {made} bursts made for a board of 32 red cubes");
+        h.TapCell(0);
+        Assert.Equal(32, h.Scene.gameState.Collected(BlockType.Block1));
+        Assert.Equal(made, bursts.children.Count);
+    }
 }

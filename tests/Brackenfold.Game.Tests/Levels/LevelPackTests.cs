@@ -64,6 +64,7 @@ public sealed class LevelPackTests : IDisposable
         Assert.Equal(archive, File.ReadAllBytes(Path.Combine(Pack, "archive.7z")));
         Assert.Equal("Winter levels", File.ReadAllText(Path.Combine(Pack, "about.txt")));
         Assert.Contains(_log.Lines, l => l.Contains("Level pack x/3 installed: 3 files"));
+        Assert.Equal(["x"], Directory.GetDirectories(Levels).Select(d => Path.GetFileName(d)));
 
         // The next start finds the folder and asks nothing.
         Assert.Equal(LevelPackOutcome.AlreadyInstalled, Install());

@@ -122,7 +122,7 @@ public sealed class GameHarness
             return Scene is { AcceptsTaps: true, LevelLoaded: true } s && s.boardRoot!.activeSelf && s.IsBoardIdle && BoardUncovered(s);
         }
         if (!Host.RunUntil(Playable, 60 * 30))
-            throw new InvalidOperationException("The level did not become playable: " + string.Join(" | ", Log.Lines.TakeLast(5)));
+            throw new InvalidOperationException("The level did not become playable: " + string.Join(" | ", Log.Lines.Where(l => !l.StartsWith("warning: Sprite", StringComparison.Ordinal)).TakeLast(8)));
     }
 
     public GameScene Scene => World.FindObjectOfType<GameScene>()!;

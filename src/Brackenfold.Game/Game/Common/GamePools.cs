@@ -105,6 +105,20 @@ public class GamePools : Component
         return c is >= 0 and <= 5 ? c : 0;
     }
 
+    /// <summary>
+    /// Tops up the bursts of the level's cube colours while the level loads: one blast can break
+    /// most cubes of a colour at once (a colour bomb, a big group), and building bursts then would
+    /// cost that frame hundreds of kilobytes. Assumes every copy is back (after <see cref="ObjectPool.Reset"/>).
+    /// </summary>
+    public void ReserveBursts(Level level)
+    {
+        var cells = Math.Max(1, level.width * level.height);
+        var colours = Math.Max(1, level.availableColors.Count);
+        var each = Math.Min(cells, Math.Max(Scenes.GameScene.ParticlePoolSize, cells * 2 / colours));
+        foreach (var colour in level.availableColors)
+            if ((int)colour is >= 0 and <= 5) CubeParticles((int)colour).Reserve(each);
+    }
+
     /// <summary>The particle pool of a destroyed piece; null for kinds that burst without particles.</summary>
     public ObjectPool? ParticlesPoolFor(Block block) => block.type switch
     {

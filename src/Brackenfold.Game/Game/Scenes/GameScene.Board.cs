@@ -27,6 +27,7 @@ public partial class GameScene
         OnLevelDataResetHook();
 
         foreach (var pool in gamePools.AllPools) pool.Reset();
+        gamePools.ReserveBursts(level);
         // A restart must not keep the old board's boxes and jelly: their pieces went back to the pools.
         Board.Clear();
         View.StopFalls();

@@ -84,6 +84,9 @@ public sealed class RemoteLevelsUnpacker
 
             Directory.CreateDirectory(Path.GetDirectoryName(pack)!);
             Directory.Move(staging, pack);
+            // The emptied staging folder goes too (a folder that is not empty is refused and left for the next start).
+            try { Directory.Delete(LevelPackFolders.Staging(dataDirectory)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             log.Info($"Level pack {id}/{levelsVersion} installed: {unpacked.Files} files" +
                      (unpacked.Skipped.Count > 0 ? $", {unpacked.Skipped.Count} entries left out." : "."));
             return LevelPackOutcome.Installed;
