@@ -12,7 +12,12 @@ public class ShippedContentTests
 
     private static readonly DirectoryTextSource Content = new(LevelFixtures.ContentFolder);
 
-    private static List<Level> AllLevels()
+    // A thousand files: read once for every case here rather than once per case.
+    private static readonly Lazy<List<Level>> Shipped = new(ReadAllLevels);
+
+    private static List<Level> AllLevels() => Shipped.Value;
+
+    private static List<Level> ReadAllLevels()
     {
         var levels = new List<Level>();
         for (var n = 1; new LevelLoader(n, Content).LevelExists(); n++)
