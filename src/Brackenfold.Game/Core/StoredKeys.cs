@@ -45,6 +45,7 @@ public static class StoredKeys
     public const string AllLevelStars = "AllLevelStars";                           // int
     public const string UsedLevelStars = "UsedLevelStars";                         // int, seeded 0
     public const string TutorStarChestOpen = "TutorStarChestOpen";                 // flag (present)
+    public const string LevelChestDue = "level_chest_due";                         // int: the level whose chest is won and not yet opened
     public const string FacebookOfferClaimed = "facebook_offer_claimed";           // flag (present): the follow-us gift was paid
 
     /// <summary>Best stars (0..3) of level n.</summary>

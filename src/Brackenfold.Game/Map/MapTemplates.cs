@@ -127,6 +127,7 @@ public static class MapTemplates
             new Vector2(ColumnWidth, 1300), new Vector2(side, 0));
         UiKit.Rect(column).pivot = new Vector2(0.5f, 0);
         column.AddComponent(new VerticalLayoutGroup { spacing = 24, childAlignment = TextAnchor.UpperCenter });
+        column.AddComponent<ColumnFit>();
         return column;
     }
 

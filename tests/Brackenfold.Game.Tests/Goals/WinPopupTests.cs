@@ -114,8 +114,12 @@ public class WinPopupTests
         Assert.True(h.Host.RunUntil(() => button.interactable, 60));
 
         win.ShowRewardedAd();
-        Watch(h, network!);
+        network!.Watched();
+        h.Host.RunSeconds(2);
+        // Paid at once, but the counter waits for the video's card to go, so the player sees the rubies come.
         Assert.Equal(before + 60, Rubies);
+        Assert.Equal(before + 30, win.CounterShown);
+        network.Closed();
         Assert.True(h.Host.RunUntil(() => !win.RewardedBtnGO.activeSelf && win.CounterShown == before + 60, 60 * 10));
         Assert.Equal("+60", win.rewardedMoneyNumText!.text);
         Assert.Contains(SoundNames.BoosterCombo, h.Sounds.Played);

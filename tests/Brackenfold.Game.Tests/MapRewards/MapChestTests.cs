@@ -63,6 +63,19 @@ public class MapChestTests
         Assert.Contains("AnimationAvatar", f.Map.entrySteps);
         Assert.False(f.Manager.isLevelChestReadyToOpen);
         Assert.Single(f.Map.rewardsGiven);
+        Assert.False(f.H.Preferences.HasKey(StoredKeys.LevelChestDue));
+    }
+
+    [Fact]
+    public void A_chest_won_on_a_visit_that_ended_before_it_opened_opens_on_the_next_visit()
+    {
+        // The first visit after the win of level 20 marked the chest due, then the player left.
+        var f = MapFixture.Open(21, save: h => h.Preferences.SetInt(StoredKeys.LevelChestDue, 20));
+        Assert.True(Chest(f, 20).IsReady);
+        Assert.Equal(MapRewardKind.LevelChest, WaitForReward(f).reward!.kind);
+        f.RunUntilSettledClaiming();
+        Assert.False(f.H.Preferences.HasKey(StoredKeys.LevelChestDue));
+        Assert.Single(f.Map.rewardsGiven);
     }
 
     [Fact]

@@ -177,7 +177,7 @@ public sealed class HouseAdOverlay : Component, IAdPresenter
         _closeSeconds = UiKit.Label(world, "Seconds", wait.transform, "", 60, Color.White, UiKit.PlumDark);
         _closeSeconds.SetNumber((long)MathF.Ceiling(_left));
         // An ad says that it is one.
-        var tag = UiKit.Image(world, "AdTag", face, "UI/TagBlue", Color.White, new Vector2(-130, -70), new Vector2(180, 72), new Vector2(1, 1));
+        var tag = UiKit.Image(world, "AdTag", face, "UI/TagBlue", Color.White, new Vector2(-150, -70), new Vector2(240, 72), new Vector2(1, 1));
         tag.raycastTarget = false;
         UiKit.Label(world, "Text", tag.transform, Or(L?.Text("adTag"), "Ad"), 40, Color.White, UiKit.TideDark);
         return root;

@@ -45,9 +45,13 @@ public sealed class ChestOnMap : Component, IChestOnMap
 
     public void CheckChestOnMap()
     {
-        var next = SavedGame.In(World).NextLevel;
+        var saved = SavedGame.In(World);
+        var next = saved.NextLevel;
         var manager = PuzzleMatchManager.InstanceIn(World);
-        if (next == numLevel + 1 && manager is { unlockedNextLevel: true })
+        // Won just now, or won on a visit that ended before the chest could open (the player left
+        // the map through a replay, or the game was closed): either way it opens now.
+        var due = saved.Has(StoredKeys.LevelChestDue) && saved.Int(StoredKeys.LevelChestDue) == numLevel && next > numLevel;
+        if (due || (next == numLevel + 1 && manager is { unlockedNextLevel: true }))
         {
             SetAnimationChestReward();
             gameObject.SetActive(true);
@@ -63,6 +67,12 @@ public sealed class ChestOnMap : Component, IChestOnMap
     {
         IsReady = true;
         shine?.SetActive(true);
+        var saved = SavedGame.In(World);
+        if (saved.Int(StoredKeys.LevelChestDue, -1) != numLevel)
+        {
+            saved.SetInt(StoredKeys.LevelChestDue, numLevel);
+            saved.SaveNow();
+        }
         var manager = PuzzleMatchManager.InstanceIn(World);
         if (manager == null) return;
         manager.levelChestToOpen = gameObject;

@@ -65,6 +65,10 @@ public sealed class ChestStarMap : Component, IStarChestMap, ILevelSceneAware
             if (tutor != null)
             {
                 if (tutor.GetComponent<TutorialOnMapPopup>() is { } t) t.tutorialName = "StarChest";
+                // A hand on the chest the words are about.
+                var hand = UiKit.Icon(World, "Hand", tutor.transform, "UI/Hand", Vector2.Zero, new Vector2(130, 130), Vector2.Zero);
+                hand.transform.localRotation = -30;
+                hand.gameObject.AddComponent(new TutorialPointer { target = starTarget });
                 tutor.SetActive(false);
                 scene.TutorStarChest = tutor;
             }

@@ -34,6 +34,8 @@ public sealed class MapRewardPopup : Popup
     public GameObject[] slots = [];
     public GameObject? OpenLevelBtnGO;
     public GameObject? ClaimButtonGO;
+    public GameObject? claimShadowGO;
+    public GameObject? playShadowGO;
     public HudParticles? flashParticles;
     public HudParticles? openParticles;
     public Text? titleText;
@@ -81,10 +83,19 @@ public sealed class MapRewardPopup : Popup
         var withPlay = shown.kind == MapRewardKind.LevelChest;
         OpenLevelBtnGO?.SetActive(withPlay);
         // Claim alone stands in the middle; beside Play it takes the left place.
+        playShadowGO?.SetActive(withPlay);
         if (ClaimButtonGO?.GetComponent<RectTransform>() is { } claim && OpenLevelBtnGO?.GetComponent<RectTransform>() is { } play)
         {
-            claim.anchoredPosition = claim.anchoredPosition with { X = withPlay ? -play.anchoredPosition.X : 0 };
-            claim.sizeDelta = withPlay ? play.sizeDelta : UiKit.ButtonSize;
+            var x = withPlay ? -play.anchoredPosition.X : 0;
+            var size = withPlay ? play.sizeDelta : UiKit.ButtonSize;
+            claim.anchoredPosition = claim.anchoredPosition with { X = x };
+            claim.sizeDelta = size;
+            // The soft shadow under the button follows it.
+            if (claimShadowGO?.GetComponent<RectTransform>() is { } shadow)
+            {
+                shadow.anchoredPosition = shadow.anchoredPosition with { X = x };
+                shadow.sizeDelta = size;
+            }
         }
         mainButton = withPlay ? OpenLevelBtnGO?.GetComponent<Button>() : ClaimButtonGO?.GetComponent<Button>();
         Animate();
@@ -172,6 +183,12 @@ public sealed class MapRewardPopup : Popup
         var (claim, _) = kit.SecondaryButton(LocalizationText.Say("claimBtn"), popup.CloseChestClick, "RewardOkButton");
         var (play, _) = kit.PrimaryButton(LocalizationText.Say("play"), popup.OpenNextLevelClick, "RewardPlayButton", besideSecondary: true);
         popup.ClaimButtonGO = claim.gameObject;
+        for (var i = 0; i < face.childCount; i++)
+        {
+            var child = face.GetChild(i).gameObject;
+            if (child.name == "RewardOkButtonShadow") popup.claimShadowGO = child;
+            else if (child.name == "RewardPlayButtonShadow") popup.playShadowGO = child;
+        }
         popup.OpenLevelBtnGO = play.gameObject;
         popup.mainButton = claim;
         popup.flashParticles = SparkleBurst.Build(world, root.transform, "Flash", "Fx/Sparkle", Color.White, 30, 1100f, 70f, Vector2.Zero, SparkleBurst.Reward);

@@ -33,6 +33,7 @@ public sealed class WinsStreakBtnLevelMap : Component, IWinsStreakMap, ILevelSce
     public HudParticles? flashParticles;
     public GameObject? lollyPopGO;
     public GameObject? circleRotationGO;
+    public GameObject? candyIconGO;
     public Button? button;
     public RectTransform? candyTarget;
     public int winsStreakComboNum;
@@ -47,7 +48,16 @@ public sealed class WinsStreakBtnLevelMap : Component, IWinsStreakMap, ILevelSce
         scene.btnWinsStreak = gameObject;
     }
 
-    protected override void Start() => CheckIsAvailableWinsStreak();
+    // The win is counted (and saved) as soon as the map opens; only its animation waits for the
+    // entry sequence. A player who leaves the map before it gets there keeps the candies.
+    private WinsStreakGain? _pendingGain;
+
+    protected override void Start()
+    {
+        if (Streak.IsUnlocked)
+            _pendingGain = Streak.CountWin(PuzzleMatchManager.InstanceIn(World) is { unlockedNextLevel: true }, NextLevel);
+        CheckIsAvailableWinsStreak();
+    }
 
     private WinsStreak Streak => WinsStreak.In(World);
     private int NextLevel => Math.Max(1, SavedGame.In(World).NextLevel);
@@ -64,6 +74,7 @@ public sealed class WinsStreakBtnLevelMap : Component, IWinsStreakMap, ILevelSce
         if (NextLevel < WinsStreak.UnlockLevel)
         {
             lollyPopGO?.SetActive(false);
+            candyIconGO?.SetActive(false);
             if (candyCountText != null) candyCountText.text = MapTexts.Level + " " + (WinsStreak.UnlockLevel - 1);
             if (button != null) button.interactable = false;
             SetCrown(0);
@@ -71,13 +82,18 @@ public sealed class WinsStreakBtnLevelMap : Component, IWinsStreakMap, ILevelSce
             return;
         }
         lollyPopGO?.SetActive(true);
+        candyIconGO?.SetActive(true);
         circleRotationGO?.SetActive(true);
         if (button != null) button.interactable = true;
-        winsStreakComboNum = streak.Step;
+        // Until the candies have flown in, the button shows the count from before the win.
+        var pending = _pendingGain;
+        winsStreakComboNum = pending?.stepBefore ?? streak.Step;
+        var candies = pending is { } g ? g.candies - g.candiesAdded : streak.Candies;
         SetCrown(winsStreakComboNum);
-        if (candyCountText != null) candyCountText.text = streak.CandyText;
-        _prizePulse = streak.PrizeDue;
-        if (streak.PrizeDue && PuzzleMatchManager.InstanceIn(World) is { } manager) manager.isWinsStreakPrizeActive = true;
+        if (candyCountText != null) candyCountText.text = Math.Min(candies, WinsStreak.PrizeCandies) + "/" + WinsStreak.PrizeCandies;
+        var due = candies >= WinsStreak.PrizeCandies;
+        _prizePulse = due;
+        if (due && PuzzleMatchManager.InstanceIn(World) is { } manager) manager.isWinsStreakPrizeActive = true;
     }
 
     private void SetCrown(int step)
@@ -99,13 +115,12 @@ public sealed class WinsStreakBtnLevelMap : Component, IWinsStreakMap, ILevelSce
     public IEnumerator StartAnimationUpdateWinsStreak()
     {
         yield return null;
-        var manager = PuzzleMatchManager.InstanceIn(World);
-        winsStreakComboNumPrev = Streak.Step;
-        var gain = Streak.CountWin(manager is { unlockedNextLevel: true }, NextLevel);
-        if (gain is not { } g) yield break;
+        if (_pendingGain is not { } g) yield break;
+        winsStreakComboNumPrev = g.stepBefore;
         _animating = true;
         for (var i = 0; i < g.candiesAdded; i++) FlyCandy(i);
         if (g.candiesAdded > 0) yield return new WaitForSeconds(CandyFlightSeconds + CandyGap * (g.candiesAdded - 1) - 0.1f);
+        _pendingGain = null;
         UpdateCountCandy();
         if (g.stepAfter != g.stepBefore && crownImageGo != null)
         {
@@ -195,7 +210,7 @@ public sealed class WinsStreakBtnLevelMap : Component, IWinsStreakMap, ILevelSce
         var crown = UiKit.Icon(world, "Crown", plate.transform, "UI/Crown0", new Vector2(0, -10), new Vector2(124, 124));
         var pill = UiKit.Image(world, "CountPill", root.transform, "UI/BarPill", Color.White, new Vector2(0, 72), new Vector2(176, 58));
         pill.raycastTarget = false;
-        UiKit.Icon(world, "Candy", pill.transform, "UI/Candy", new Vector2(-70, 0), new Vector2(58, 58));
+        var candyIcon = UiKit.Icon(world, "Candy", pill.transform, "UI/Candy", new Vector2(-70, 0), new Vector2(58, 58));
         var text = UiKit.Label(world, "CandyCountText", pill.transform, "0/30", 36, Color.White, UiKit.PlumDark);
         text.outlineWidth = 4;
         UiKit.Rect(text.gameObject).Stretch(40, 4, 6, 6);
@@ -208,6 +223,7 @@ public sealed class WinsStreakBtnLevelMap : Component, IWinsStreakMap, ILevelSce
             flashParticles = flash,
             lollyPopGO = lolly.gameObject,
             circleRotationGO = ring.gameObject,
+            candyIconGO = candyIcon.gameObject,
             button = button,
             candyTarget = UiKit.Rect(plate.gameObject),
         });

@@ -112,17 +112,17 @@ public sealed class WinsStreakPopup : Popup
                 UiKit.Icon(world, "Booster" + k, card.transform, boosters[k], new Vector2((k - (boosters.Length - 1) / 2f) * 66, 80), new Vector2(64, 64));
         }
         popup.bgWinsStreakGo = steps.ToArray();
-        (popup.progresBarComboBackGo, popup.progresBarComboFrontGo) = Bar(world, face, "StepBar", new Vector2(0, 590), UiKit.Sun);
+        (popup.progresBarComboBackGo, popup.progresBarComboFrontGo) = Bar(world, face, "StepBar", new Vector2(0, 590), Color.White);
 
         var bonus = UiKit.Label(world, "BonusText", face, LocalizationText.Say("winsStreakBonusText"), 38, UiKit.Plum);
         UiKit.Rect(bonus.gameObject).Place(top, new Vector2(0, 680), new Vector2(840, 80));
 
-        UiKit.Icon(world, "Candy", face, "UI/Candy", new Vector2(-360, 800), new Vector2(110, 110), top);
-        (popup.progresBarTimerBackGo, popup.progresBarTimerFrontGo) = Bar(world, face, "CandyBar", new Vector2(40, 800), Color.FromHex("FF7BC4"));
+        UiKit.Icon(world, "Candy", face, "UI/Candy", new Vector2(-372, 800), new Vector2(110, 110), top);
+        (popup.progresBarTimerBackGo, popup.progresBarTimerFrontGo) = Bar(world, face, "CandyBar", new Vector2(6, 800), Color.White);
         popup.candyCountText = UiKit.Label(world, "CandyCountText", popup.progresBarTimerBackGo.transform, "0/30", 40, Color.White, UiKit.PlumDark);
         popup.candyCountText.outlineWidth = 4;
         UiKit.Rect(popup.candyCountText.gameObject).Stretch();
-        UiKit.Icon(world, "Prize", face, "Map/ChestClosed", new Vector2(400, 790), new Vector2(110, 110), top);
+        UiKit.Icon(world, "Prize", face, "Map/ChestClosed", new Vector2(382, 790), new Vector2(100, 100), top);
 
         UiKit.Icon(world, "Clock", face, "UI/Clock", new Vector2(-130, 930), new Vector2(80, 80), top);
         popup.timerWinsStreakText = UiKit.Label(world, "TimerText", face, "00:00:00", 52, UiKit.Plum);

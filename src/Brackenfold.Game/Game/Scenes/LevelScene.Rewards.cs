@@ -1,3 +1,4 @@
+using Brackenfold.Core;
 using Brackenfold.Game.MapRewards;
 
 namespace Brackenfold.Game.Scenes;
@@ -20,6 +21,8 @@ public sealed partial class LevelScene
     public MapReward GenerateChestRewardedPopup(bool isItLvlChest)
     {
         var kind = isItLvlChest ? MapRewardKind.LevelChest : MapRewardKind.StarChest;
+        // The chest is opened: no longer due, saved with its reward.
+        if (isItLvlChest) SavedGame.In(World).Delete(StoredKeys.LevelChestDue);
         var reward = MapReward.Draw(World.Random, kind, MapReward.LivesSubscribed(World));
         if (reward.GivesLives) isFirstChest = false;
         Give(reward);

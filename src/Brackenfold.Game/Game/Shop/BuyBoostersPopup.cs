@@ -84,7 +84,6 @@ public sealed class BuyBoostersPopup : Popup, IBuyBoostersPopup
         var coins = owner.Value<int>(StoredKeys.NumberCoins);
         if (coins < cost)
         {
-            ShopKit.Play(World, SoundNames.Button);
             BuyCoinsPopup.Open(scene, AnalyticsPlacement.BuyBoosterPopup, wheelAlreadyOpen: inLevel,
                 closed: () => scene.OpenPopup<BuyBoostersPopup>(Path, again => again.SetBooster(button)));
             return;
@@ -101,7 +100,6 @@ public sealed class BuyBoostersPopup : Popup, IBuyBoostersPopup
 
     public void OnCloseButtonPressed()
     {
-        ShopKit.Play(World, SoundNames.Button);
         Close();
     }
 

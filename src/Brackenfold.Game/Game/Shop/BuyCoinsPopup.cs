@@ -166,7 +166,6 @@ public sealed class BuyCoinsPopup : Popup
 
     public void OnCloseButtonPressed()
     {
-        ShopKit.Play(World, SoundNames.Button);
         Close();
         World.FindObjectOfType<IWheelOfFortuneCheck>()?.CheckWheelOfFortune();
     }
@@ -180,7 +179,6 @@ public sealed class BuyCoinsPopup : Popup
         tutorialWheel?.SetActive(false);
         var scene = parentScene;
         if (scene == null || !World.Templates.Has(FortuneWheelInShop)) return;
-        ShopKit.Play(World, SoundNames.Button);
         CloseWithoutOpenPopup();
         scene.OpenPopup<Popup>(FortuneWheelInShop, wheel =>
             wheel.Closed += () => Open(scene, AnalyticsPlacement.WheelOfFortuneButton));

@@ -145,7 +145,6 @@ public sealed class BuyLivesPopup : Popup
             return;
         }
         Close();
-        ShopKit.Play(World, SoundNames.Button);
         BuyCoinsPopup.Open(scene, AnalyticsPlacement.LivesPopup, closed: () => scene.OpenPopup<BuyLivesPopup>(Path));
     }
 
@@ -170,7 +169,6 @@ public sealed class BuyLivesPopup : Popup
 
     public void OnCloseButtonPressed()
     {
-        ShopKit.Play(World, SoundNames.Button);
         Close();
     }
 

@@ -24,7 +24,6 @@ public static class PurchaseFlow
             done?.Invoke(false);
             return null;
         }
-        ShopKit.Play(world, SoundNames.Button);
         var loading = scene.OpenTemplate<LoadingPopup>(LoadingPopup.Path);
         var iap = IAP.In(world);
         if (iap == null)

@@ -146,7 +146,7 @@ public sealed partial class LocalizationText
         ("settingsPrivacy", "Privacy", "Конфиденциальность"),
         ("termsTitle", "Help", "Помощь"),
         ("termsPlayHeading", "How to play", "Как играть"),
-        ("termsText", "Tap two or more touching pieces of one colour to blast them. Big groups leave boosters. Meet every goal before the moves or the time run out!", "Нажимайте на группы из двух и более соседних кубиков одного цвета, чтобы взорвать их. Большие группы оставляют бустеры. Выполните все цели, пока не кончились ходы или время!"),
+        ("termsText", "Tap two or more touching pieces of one colour to blast them. Big groups leave boosters. Meet every goal before the moves or the time run out!", "Нажимайте на группы из двух и более соседних кубиков одного цвета. Большие группы оставляют бустеры. Выполните все цели, пока не кончились ходы или время!"),
         ("termsLivesHeading", "Lives", "Жизни"),
         ("termsLivesText", "A lost or abandoned level costs a life. Lives come back one at a time, even while the game is closed.", "Проигранный или брошенный уровень стоит жизнь. Жизни восстанавливаются по одной, даже когда игра закрыта."),
         ("termsCoinsHeading", "Coins", "Монеты"),

@@ -213,8 +213,9 @@ public static class EndOfLevelTemplates
         popup.numberOfBonusGO = [step, rockets];
         popup.coinParticles = SparkleBurst.Build(world, face, "CoinBurst", "UI/Coin", Color.White, 12, 600f, 50f, new Vector2(0, 0), SparkleBurst.Reward);
 
-        var (giveUp, _) = kit.SecondaryButton(EndOfLevelTexts.GiveUp, popup.OnExitButtonPressed, "GiveUpButton");
+        var (giveUp, giveUpLabel) = kit.SecondaryButton(EndOfLevelTexts.GiveUp, popup.OnExitButtonPressed, "GiveUpButton");
         giveUp.GetComponent<Image>()!.sprite = world.Resources.Sprite(UiKit.Warning.Sprite);
+        giveUpLabel.outlineColor = UiKit.Warning.LabelOutline;
         var (play, label) = kit.PrimaryButton("100", popup.OnPlayButtonPressed, "PlayButton", besideSecondary: true);
         UiKit.Icon(world, "PriceCoin", play.transform, "UI/Coin", new Vector2(150, -4), new Vector2(84, 84), new Vector2(0, 0.5f));
         UiKit.Rect(label.gameObject).Stretch(205, 10, 24, 18);

@@ -2,6 +2,7 @@ using System.Globalization;
 using Brackenfold.Core;
 using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
+using Brackenfold.Game.Common;
 using Brackenfold.Game.Common.Levels;
 using Brackenfold.Game.Scenes;
 using Brackenfold.Game.UI.Hud;
@@ -39,10 +40,10 @@ public sealed class LoseWinsStreakPopup : Popup, IContinuePopup
         numberBuyMoves = numberBuyMovesGameScene;
         // A damaged step outside 1–3 shows as the nearest one rather than an empty crown.
         Step = Math.Clamp(scene.numWinsStreakComboSave, 1, 3);
-        var (first, second) = Step switch { 3 => ("3", "2"), 2 => ("2", "1"), _ => ("1", "1") };
-        dynamiteGO?.SetActive(Step >= 2);
-        if (numberOfBonusGO.Length > 0 && numberOfBonusGO[0] != null) numberOfBonusGO[0]!.text = first;
-        if (numberOfBonusGO.Length > 1 && numberOfBonusGO[1] != null) numberOfBonusGO[1]!.text = "×" + second;
+        var (first, second, dynamite) = WinsStreak.AtStakeBonus(Step);
+        dynamiteGO?.SetActive(dynamite);
+        if (numberOfBonusGO.Length > 0 && numberOfBonusGO[0] != null) numberOfBonusGO[0]!.text = first.ToString(CultureInfo.InvariantCulture);
+        if (numberOfBonusGO.Length > 1 && numberOfBonusGO[1] != null) numberOfBonusGO[1]!.text = "×" + second.ToString(CultureInfo.InvariantCulture);
         if (crownImage != null) crownImage.sprite = World.Resources.Sprite("UI/Crown" + Step);
         if (priceBtnText != null) priceBtnText.text = NoMovesOrTimePopup.Price(numberBuyMoves).ToString(CultureInfo.InvariantCulture);
         var paid = scene.level?.limitType != LimitType.Time;

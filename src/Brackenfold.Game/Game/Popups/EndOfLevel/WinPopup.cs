@@ -70,6 +70,7 @@ public sealed class WinPopup : EndGamePopup
 
     private Core.Ads? _ads;
     private bool _videoShowing;
+    private bool _videoCardUp;
     private int _rubiesBefore;
     private Profile? Owner => profile ?? World.Services.Get<Profile>();
 
@@ -186,6 +187,7 @@ public sealed class WinPopup : EndGamePopup
             return;
         }
         _videoShowing = true;
+        _videoCardUp = true;
         UpdateRewardedButton(false);
     }
 
@@ -196,7 +198,8 @@ public sealed class WinPopup : EndGamePopup
 
     private void OnRewardedClosed(bool success, string tag, AdInfo? info, AdError? error)
     {
-        // A watched video reports its tag, then closes with none: only the first is this button's.
+        // A watched video reports its tag, then closes with none when its card goes; a skipped one closes with its tag.
+        if (!success && (tag.Length == 0 || tag == DoubleRubiesTag)) _videoCardUp = false;
         if (tag != DoubleRubiesTag || !_videoShowing) return;
         _videoShowing = false;
         if (!success || _rewardGot)
@@ -217,6 +220,8 @@ public sealed class WinPopup : EndGamePopup
         SavedGame.In(World).SaveNow();
         // The counter must end on the doubled amount, even if this starts before the first flight has landed.
         while (!Celebrated) yield return null;
+        // The reward is earned before the video's card goes; the player should see the rubies double.
+        while (_videoCardUp && _ads != null) yield return null;
         var animator = rubyBlock?.GetComponent<Animator>();
         animator?.Play(RubyShakeState);
         Sound(SoundNames.BoosterCombo);

@@ -131,7 +131,6 @@ public sealed class DailyGiftPopup : Popup, IDailyGiftPopup
 
     public void OnCloseButtonPressed()
     {
-        ShopKit.Play(World, SoundNames.Button);
         Close();
     }
 }

@@ -108,7 +108,6 @@ public sealed class SpecialOfferPopup : Popup
 
     public void OnCloseButtonPressed()
     {
-        ShopKit.Play(World, SoundNames.Button);
         if (!isOneTimeOffer || parentScene == null)
         {
             Close();
@@ -136,7 +135,6 @@ public sealed class SpecialOfferClosePopup : Popup
     /// <summary>Declines: the offer goes with the question.</summary>
     public void OnCloseButtonPressed()
     {
-        ShopKit.Play(World, SoundNames.Button);
         specialOfferPopup?.Close();
         Close();
     }
@@ -144,7 +142,6 @@ public sealed class SpecialOfferClosePopup : Popup
     /// <summary>Back to the offer.</summary>
     public void OnOpenOfferPopupPressed()
     {
-        ShopKit.Play(World, SoundNames.Button);
         Close();
     }
 }

@@ -179,7 +179,6 @@ public sealed class NewFeaturesRewardedPopup : Popup
 
     public void OnCloseButtonPressed()
     {
-        ShopKit.Play(World, SoundNames.Button);
         Close();
     }
 }

@@ -262,7 +262,6 @@ public sealed class FortuneWheelManager : Popup, IContinuePopup
         if (owner == null) return;
         if (owner.Value<int>(StoredKeys.NumberCoins) < TurnCost)
         {
-            ShopKit.Play(World, SoundNames.Button);
             OpenCoinShop();
             return;
         }
@@ -484,7 +483,6 @@ public sealed class FortuneWheelManager : Popup, IContinuePopup
     public void OnCloseButtonPressed()
     {
         if (IsBusy) return;
-        ShopKit.Play(World, SoundNames.Button);
         Close();
     }
 
