@@ -63,6 +63,19 @@ public sealed class ServiceRegistry
         return TryAdd(made) ? made : Get<T>() ?? Set(made);
     }
 
+    /// <summary>
+    /// As <see cref="GetOrAdd{T}(Func{T})"/>, with what the maker needs passed in: a static maker
+    /// captures nothing, so asking for a service that exists allocates nothing (a closure over a
+    /// parameter is made on every call, whether it runs or not).
+    /// </summary>
+    public T GetOrAdd<T, TState>(TState state, Func<TState, T> create) where T : class
+    {
+        var existing = Get<T>();
+        if (existing != null) return existing;
+        var made = create(state);
+        return TryAdd(made) ? made : Get<T>() ?? Set(made);
+    }
+
     /// <summary>Unregisters <paramref name="service"/> if it is the one serving; a stranger leaves it alone.</summary>
     public bool Remove<T>(T service) where T : class =>
         _byType.TryRemove(new KeyValuePair<Type, object>(typeof(T), service));

@@ -16,7 +16,7 @@ public sealed class SavedGame
     private SavedGame(World world) => _world = world;
 
     /// <summary>The saved game of <paramref name="world"/>.</summary>
-    public static SavedGame In(World world) => world.Services.Get<SavedGame>() ?? world.Services.GetOrAdd(() => new SavedGame(world));
+    public static SavedGame In(World world) => world.Services.GetOrAdd(world, static w => new SavedGame(w));
 
     private IPreferences Store => _world.Preferences;
 

@@ -160,6 +160,15 @@ public class RubyShopTests
         Assert.True(fresh.World.FindObjectOfType<ShopNotification>()!.icon!.activeSelf);
     }
 
+    [Fact]
+    public void The_rubies_counter_of_the_map_opens_the_shop_too()
+    {
+        var f = MapFixture.Open(5);
+        f.RunUntilSettled();
+        f.Tap(f.World.FindObjectOfType<Game.UI.RubiesBar>()!.GetComponent<RectTransform>()!);
+        Assert.True(f.WaitForPopup<ShopPopup>(), "the rubies counter did not open the shop");
+    }
+
     [Theory]
     [InlineData("{\"categories\": [", "could not be read")]
     [InlineData("{\"categories\": [{\"id\": \"level_backgrounds\", \"items\": [{\"id\": \"a\", \"level\": -1}, {\"id\": \"b\", \"price\": {\"id\": \"coin\", \"amount\": 3}}, {\"id\": \"c\"}, {\"id\": \"c\"}]}]}", "left out")]

@@ -12,7 +12,7 @@ public sealed class RewardSystem
 
     private RewardSystem(World world) => _world = world;
 
-    public static RewardSystem In(World world) => world.Services.GetOrAdd(() => new RewardSystem(world));
+    public static RewardSystem In(World world) => world.Services.GetOrAdd(world, static w => new RewardSystem(w));
 
     /// <summary>Adds <paramref name="boosterMultiplier"/> of every booster kind, or of kind <paramref name="numBooster"/> only.</summary>
     public void ClaimBoosters(bool isClaimAllBoosters, int boosterMultiplier, int numBooster)

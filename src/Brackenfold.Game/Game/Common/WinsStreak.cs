@@ -25,7 +25,7 @@ public sealed class WinsStreak
 
     private WinsStreak(World world) => _world = world;
 
-    public static WinsStreak In(World world) => world.Services.Get<WinsStreak>() ?? world.Services.GetOrAdd(() => new WinsStreak(world));
+    public static WinsStreak In(World world) => world.Services.GetOrAdd(world, static w => new WinsStreak(w));
 
     private SavedGame Saved => SavedGame.In(_world);
 

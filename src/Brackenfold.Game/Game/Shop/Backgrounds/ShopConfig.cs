@@ -71,7 +71,7 @@ public sealed class ShopConfig
     }
 
     /// <summary>The catalogue of a world, read once.</summary>
-    public static ShopConfig In(World world) => world.Services.GetOrAdd(() => Load(world.Resources.Texts, world.Log));
+    public static ShopConfig In(World world) => world.Services.GetOrAdd(world, static w => Load(w.Resources.Texts, w.Log));
 
     /// <summary>
     /// What the game needs with no readable catalogue: the free first background, owned and in use

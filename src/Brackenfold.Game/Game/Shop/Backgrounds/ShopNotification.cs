@@ -1,7 +1,9 @@
 using Brackenfold.Core;
 using Brackenfold.Core.Extensions;
 using Brackenfold.Engine;
+using Brackenfold.Engine.UI;
 using Brackenfold.Game.Scenes;
+using Brackenfold.Game.UI;
 using Brackenfold.Map;
 
 namespace Brackenfold.Game.Shop.Backgrounds;
@@ -58,12 +60,26 @@ public sealed class ShopNotification : Component
     public void Refresh() => icon?.SetActive(HasNews);
 }
 
-/// <summary>Opens the ruby shop on the map.</summary>
+/// <summary>
+/// Opens the ruby shop on the map. The rubies counter of the map's top bar opens it too: rubies
+/// buy nothing else, so that is where a player looks for what they buy.
+/// </summary>
 public sealed class ShopButtonOnMap : Component, ILevelSceneAware
 {
     public LevelScene? levelScene;
 
-    public void OnLevelScene(LevelScene scene) => levelScene = scene;
+    public void OnLevelScene(LevelScene scene)
+    {
+        levelScene = scene;
+        if (scene.topBar?.gameObject.GetComponentsInChildren<RubiesBar>().FirstOrDefault() is not { } bar) return;
+        if (bar.GetComponent<Image>() is { } pill) pill.raycastTarget = true;
+        var press = bar.GetComponent<AnimatedButton>() ?? bar.gameObject.AddComponent<AnimatedButton>();
+        press.onClick += OpenShop;
+    }
 
-    public void OpenShop() => levelScene?.OpenShopPopup();
+    public void OpenShop()
+    {
+        if (levelScene == null || !levelScene.Alive || levelScene.currentPopups.OfType<ShopPopup>().Any()) return;
+        levelScene.OpenShopPopup();
+    }
 }
