@@ -91,6 +91,24 @@ public class MapChestTests
     }
 
     [Fact]
+    public void A_tap_on_a_chest_ahead_says_what_it_is_for()
+    {
+        var f = MapFixture.Open(25);
+        f.RunUntilSettled();
+        f.Map.ScrollToLevel(30);
+        f.H.Host.RunFrames(2);
+        var chest = Chest(f, 30).chestImage!.GetComponent<Brackenfold.Engine.UI.RectTransform>()!;
+        f.Tap(chest);
+        Assert.True(f.H.Host.RunUntil(() => f.World.FindObjectOfType<Brackenfold.Game.Popups.AlertPopup>() != null, 60));
+        Assert.StartsWith("Open chest to get bonus!", f.World.FindObjectOfType<Brackenfold.Game.Popups.AlertPopup>()!.bodyText!.text);
+        // A second tap while the words are up opens no second card.
+        f.Tap(chest);
+        f.H.Host.RunFrames(10);
+        Assert.Single(f.World.Scenes.ActiveScene.rootObjects.SelectMany(r => r.GetComponentsInChildren<Brackenfold.Game.Popups.AlertPopup>(true)));
+        Assert.Empty(f.Map.rewardsGiven);
+    }
+
+    [Fact]
     public void Play_on_a_level_chest_reward_opens_the_next_level()
     {
         var f = MapFixture.Open(21, flags: m => m.unlockedNextLevel = true);

@@ -6,6 +6,8 @@ using Brackenfold.Engine.Routines;
 using Brackenfold.Engine.Tweens;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Localization;
+using Brackenfold.Game.Popups;
 using Brackenfold.Game.Scenes;
 using Brackenfold.Game.Shop;
 using Brackenfold.Game.UI;
@@ -117,6 +119,16 @@ public sealed class ChestOnMap : Component, IChestOnMap
 
     public void SetActiveFalse() => gameObject.SetActive(false);
 
+    /// <summary>A tap on a chest still ahead says what it is for.</summary>
+    public void OnChestPressed()
+    {
+        var map = LevelScene ?? World.FindObjectOfType<LevelScene>();
+        if (map == null || _animating || IsReady || map.IsEntryRunning || map.HasOpenPopup) return;
+        // Alerts sit outside the popup stack: one card at a time.
+        if (World.FindObjectOfType<AlertPopup>() != null) return;
+        map.OpenAlertPopup(LocalizationText.Say("bonus"), LocalizationText.Say("tutorChestLvl"));
+    }
+
     protected override void Update()
     {
         if (_animating && Input.GetPointerDown()) Time.timeScale = LevelScene.FastForwardScale;
@@ -138,9 +150,11 @@ public sealed class ChestOnMap : Component, IChestOnMap
         shadow.color = new Color(0.1f, 0.05f, 0.2f, 0.3f);
         shadow.raycastTarget = false;
         var image = UiKit.Icon(world, "Chest", root.transform, "Map/ChestClosed", Vector2.Zero, new Vector2(150, 150));
-        image.raycastTarget = false;
+        image.raycastTarget = true;
+        var button = image.gameObject.AddComponent<AnimatedButton>();
         image.gameObject.AddComponent(new MapIdleMotion { bobHeight = 5, bobSpeed = 1.7f });
         var burst = SparkleBurst.Build(world, root.transform, "Burst", "Fx/Star", UiKit.Sun, 24, 700f, 50f, Vector2.Zero, SparkleBurst.Reward);
-        root.AddComponent(new ChestOnMap { chestImage = image, shine = glow.gameObject, burst = burst });
+        var chest = root.AddComponent(new ChestOnMap { chestImage = image, shine = glow.gameObject, burst = burst });
+        button.onClick += chest.OnChestPressed;
     }
 }
