@@ -102,6 +102,8 @@ public sealed class GenerateCommand : IToolCommand
         {
             progress.Step(n - from.Value, $"level {n}");
             var made = Make(n, plays, seed, out var report, verbose ? error : null, jobs, bot);
+            // Past 200 there is no hand-made level to fall back on: other layouts from the next seeds, never a gap.
+            for (var more = 1; made == null && n > 200 && more <= 3; more++) made = Make(n, plays, seed + more * 7919, out report, verbose ? error : null, jobs, bot);
             if (made == null)
             {
                 failed.Add(n);
@@ -133,7 +135,8 @@ public sealed class GenerateCommand : IToolCommand
             // The last tries fall back to a level about colours alone, which any limit can be fitted to.
             var plain = attempt >= MaxAttempts - 2;
             // Shrunk for the kinds that came before, its goals would be over in a handful of moves.
-            if (plain && n > 200) scale = Math.Max(scale, 1f);
+            // Nor so big that it needs the longest limit.
+            if (plain && n > 200) scale = Math.Clamp(scale, 0.75f, 1f);
             var level = LevelGenerator.Make(n, random, scale, plain);
             var timed = level.limitType == LimitType.Time;
             var measureLimit = level.limit;

@@ -32,7 +32,7 @@ public sealed class SolveTests
         // few levels along the curve, the hard tenth ones among them, keep that from rotting.
         var output = new StringWriter();
         var error = new StringWriter();
-        var code = Program.Run(["solve", Shipped(21), Shipped(90), Shipped(155), Shipped(200), "--plays", "50"], output, error);
+        var code = Program.Run(["solve", Shipped(21), Shipped(90), Shipped(155), Shipped(200), Shipped(505), Shipped(1000), "--plays", "50"], output, error);
         Assert.True(code == ExitCodes.Ok, output + error.ToString());
         Assert.Contains("never won: none", output.ToString());
     }

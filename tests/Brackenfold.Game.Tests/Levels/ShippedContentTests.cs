@@ -8,11 +8,16 @@ namespace Brackenfold.Game.Tests.Levels;
 /// <summary>The levels and configuration that ship with the game load and make sound boards.</summary>
 public class ShippedContentTests
 {
-    public const int ShippedLevels = 200;
+    public const int ShippedLevels = 1000;
 
     private static readonly DirectoryTextSource Content = new(LevelFixtures.ContentFolder);
 
-    private static List<Level> AllLevels()
+    // A thousand files: read once for every case here rather than once per case.
+    private static readonly Lazy<List<Level>> Shipped = new(ReadAllLevels);
+
+    private static List<Level> AllLevels() => Shipped.Value;
+
+    private static List<Level> ReadAllLevels()
     {
         var levels = new List<Level>();
         for (var n = 1; new LevelLoader(n, Content).LevelExists(); n++)
