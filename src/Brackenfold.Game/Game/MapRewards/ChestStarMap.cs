@@ -29,6 +29,9 @@ public sealed class ChestStarMap : Component, IStarChestMap, ILevelSceneAware
     public const int LimitStars = 20;
     /// <summary>Stars of levels up to this one never count.</summary>
     public const int FirstCountedLevel = 6;
+
+    /// <summary>The highest level the map can show, so the highest one a player can have won.</summary>
+    public const int LastCountedLevel = LevelScene.MaxParts * MapLayout.LevelsPerPart;
     public const float StarFlightSeconds = 0.55f;
     public const float StarGap = 0.14f;
 
@@ -149,7 +152,10 @@ public sealed class ChestStarMap : Component, IStarChestMap, ILevelSceneAware
     {
         var saved = SavedGame.In(World);
         var all = 0L;
-        for (var i = FirstCountedLevel; i < nextLevel; i++) all += LevelStarsReader.Read(saved, i);
+        // A damaged "next_level" can hold any number; no level past the map's last one can hold
+        // stars, and walking two billion keys froze the map for minutes.
+        var end = Math.Min(nextLevel, LastCountedLevel + 1);
+        for (var i = FirstCountedLevel; i < end; i++) all += LevelStarsReader.Read(saved, i);
         var total = (int)Math.Min(all, int.MaxValue);
         saved.SetInt(StoredKeys.AllLevelStars, total);
         // Stars spent on chests of levels that a reset took away cannot stay spent beyond what
