@@ -121,6 +121,9 @@ public static class Program
         GameWiring.Install(world, sounds.GetAwaiter().GetResult());
         if (options is { Bench: true, Level: null, Scene: null } && world.Scenes.Has(Game.Scenes.GameScene.SceneName))
             options = options with { Level = 1 };
+        // A script or a screenshot names frames at a fixed step; a level read on a worker would
+        // arrive after however many of them the machine's speed allowed, so they read it at once.
+        if (options.ScriptPath != null || options.ScreenshotPath != null) world.Tasks.LoadsInline = true;
         var trim = new MemoryTrim(world);
         GameWiring.Start(world, options);
 
