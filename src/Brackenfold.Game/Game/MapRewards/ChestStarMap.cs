@@ -187,32 +187,9 @@ public sealed class ChestStarMap : Component, IStarChestMap, ILevelSceneAware
         Time.timeScale = 1;
     }
 
-    // A star from the level just won to the chest, over everything on the map.
     private void FlyStar(int i)
     {
-        var map = levelScene;
-        var canvas = map?.canvas;
-        if (map == null || canvas == null || starTarget == null) return;
-        var from = map.prevButton?.GetComponent<RectTransform>() is { } b ? b.canvasRect.center : canvas.GetComponent<RectTransform>()!.rect.center;
-        var to = starTarget.canvasRect.center;
-        var star = UiKit.Icon(World, "FlyingStar", canvas.transform, "UI/StarOn", from + new Vector2((i - 1) * 60, 0), new Vector2(90, 90), Vector2.Zero);
-        star.raycastTarget = false;
-        var go = star.gameObject;
-        var rt = UiKit.Rect(go);
-        var start = rt.anchoredPosition;
-        go.transform.localScale = new Vector3(0.2f, 0.2f, 1);
-        World.Tweens.Sequence(go)
-            .AppendInterval(StarGap * i)
-            .Append(() => World.Tweens.Scale(go, 1.2f, 0.15f, Ease.OutBack))
-            .Append(() => World.Tweens.Value(go, 0, 1, StarFlightSeconds - 0.15f, t =>
-            {
-                // An arc up and over to the chest, shrinking as it lands.
-                rt.anchoredPosition = Vector2.Lerp(start, to, t) + new Vector2(0, -160 * MathF.Sin(t * MathF.PI));
-                var s = 1.2f - 0.6f * t;
-                go.transform.localScale = new Vector3(s, s, 1);
-            }, Ease.InOutQuad))
-            .AppendCallback(() => World.Destroy(go))
-            .Play();
+        MapFlight.FromWonLevel(World, levelScene, starTarget, i, new MapFlightLook("FlyingStar", "UI/StarOn", 60, 90, StarGap, StarFlightSeconds, 160, Spins: false, TakesTaps: false));
         ShopKit.Play(World, SoundNames.FlyingBox);
     }
 

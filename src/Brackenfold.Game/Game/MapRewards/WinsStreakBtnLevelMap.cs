@@ -150,36 +150,9 @@ public sealed class WinsStreakBtnLevelMap : Component, IWinsStreakMap, ILevelSce
         UpdateWinsStreakBtn();
     }
 
-    // A candy from the middle of the map (where the level just won is) to the button.
-    private void FlyCandy(int i)
-    {
-        var map = levelScene;
-        var canvas = map?.canvas;
-        if (map == null || canvas == null || candyTarget == null) return;
-        var from = map.prevButton?.GetComponent<RectTransform>() is { } b ? b.canvasRect.center : canvas.GetComponent<RectTransform>()!.rect.center;
-        var to = candyTarget.canvasRect.center;
-        var candy = UiKit.Icon(World, "FlyingCandy", canvas.transform, "UI/Candy", from + new Vector2((i - 1) * 70, 0), new Vector2(96, 96), Vector2.Zero);
-        var go = candy.gameObject;
-        var rt = UiKit.Rect(go);
-        var start = rt.anchoredPosition;
-        go.transform.localScale = new Vector3(0.2f, 0.2f, 1);
-        World.Tweens.Sequence(go)
-            .AppendInterval(CandyGap * i)
-            .Append(() => World.Tweens.Scale(go, 1.2f, 0.15f, Ease.OutBack))
-            .Append(() => World.Tweens.Value(go, 0, 1, CandyFlightSeconds - 0.15f, t =>
-            {
-                rt.anchoredPosition = Vector2.Lerp(start, to, t) + new Vector2(0, -200 * MathF.Sin(t * MathF.PI));
-                go.transform.localRotation = 360 * t;
-                var s = 1.2f - 0.6f * t;
-                go.transform.localScale = new Vector3(s, s, 1);
-            }, Ease.InOutQuad))
-            .AppendCallback(() =>
-            {
-                ShopKit.Play(World, SoundNames.Bubble);
-                World.Destroy(go);
-            })
-            .Play();
-    }
+    private void FlyCandy(int i) =>
+        MapFlight.FromWonLevel(World, levelScene, candyTarget, i, new MapFlightLook("FlyingCandy", "UI/Candy", 70, 96, CandyGap, CandyFlightSeconds, 200, Spins: true, TakesTaps: true),
+            () => ShopKit.Play(World, SoundNames.Bubble));
 
     private float _time;
 
