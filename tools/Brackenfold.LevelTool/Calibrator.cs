@@ -47,6 +47,16 @@ public static class Calibrator
         var needed = measured.Select(o => o is { Won: true } w ? measureLimit - w.LimitLeft : int.MaxValue).OrderBy(x => x).ToList();
         var k = Math.Clamp((int)Math.Ceiling(target * measurePlays), 1, measurePlays);
         var limit = needed[k - 1];
+        var longest = max + (timed ? 20 : 4);
+        if (limit == int.MaxValue && measureLimit < longest)
+        {
+            // The bot needs more than the old limit gave: measure once more with the longest one.
+            measureLimit = longest;
+            level.limit = measureLimit;
+            measured = Solver.PlayMany(new LevelFile(level, LevelWriter.Write(level)), null, measurePlays, n * 1000 + 500_000, jobs: jobs, bot: bot);
+            needed = measured.Select(o => o is { Won: true } w ? measureLimit - w.LimitLeft : int.MaxValue).OrderBy(x => x).ToList();
+            limit = needed[k - 1];
+        }
         trace?.WriteLine($"{n}: limit {original}, measured at {measureLimit}, needs {string.Join(' ', needed.Select(x => x == int.MaxValue ? "-" : x.ToString(CultureInfo.InvariantCulture)))}");
         level.limit = original;
         if (limit == int.MaxValue || limit > max || n > 200 && limit > max - 3)
@@ -59,7 +69,7 @@ public static class Calibrator
         {
             // Won that often in fewer moves than any level may have: only at the shortest limit can it still fit.
             var atMin = needed.Count(x => x <= min) / (double)measurePlays;
-            if (atMin > high - margin)
+            if (atMin > (high >= 1 ? 1 : high - margin))
             {
                 miss = Miss.TooEasy;
                 report = $"{n}: won {atMin * 100:0}% at the shortest limit {min}";

@@ -169,9 +169,11 @@ public sealed class GenerateCommand : IToolCommand
             var report = problem;
             if (file != null) kept = Calibrator.Tune(n, file.Level, measurePlays, keepPlays, jobs, bot, out miss, out report, trace);
             // A new layout with goals sized the other way: laid out with the cheap greedy bot, its limit then set for this one.
+            var scale = 1f;
             for (var more = 0; kept == null && n > 20 && more < 4; more++)
             {
-                var scale = miss == Calibrator.Miss.TooEasy ? 1.5f + 0.4f * more : 0.8f - 0.1f * more;
+                // Each try sizes the goals from the last one's miss.
+                scale *= miss == Calibrator.Miss.TooEasy ? 1.5f : 0.75f;
                 trace?.WriteLine($"{n}: {report}; laying it out anew at {scale:0.0}× the goals");
                 if (Make(n, 30, seed + 104_729 * (more + 1), out var made, null, jobs, BotKind.Greedy, scale) is not { } text) continue;
                 if (LevelLoader.Decode(new SingleFileTextSource(path, text), path, null, out _) is not { } level) continue;
