@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using Brackenfold.Game.Board;
 using Brackenfold.Game.Common;
-using Brackenfold.Game.Common.Pieces;
 using Brackenfold.Game.Common.Levels;
+using Brackenfold.Game.Common.Pieces;
 
 namespace Brackenfold.LevelTool;
 
