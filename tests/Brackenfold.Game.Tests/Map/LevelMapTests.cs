@@ -158,6 +158,23 @@ public class LevelMapTests
         Assert.Equal(1f, f.World.Time.timeScale);
     }
 
+    [Theory]
+    [InlineData(3)]   // the path's far right
+    [InlineData(15)]  // the path's far left
+    [InlineData(16)]
+    [InlineData(31)]
+    public void The_avatar_by_a_level_at_the_edge_of_the_path_stays_clear_of_the_button_columns(int next)
+    {
+        var f = MapFixture.Open(next);
+        var face = f.Map.avatar!.transform.Find("Body")!.Find("Face")!.gameObject.GetComponent<RectTransform>()!.canvasRect;
+        var left = f.Map.leftColumn!.canvasRect;
+        var right = f.Map.rightColumn!.canvasRect;
+        Assert.True(face.x >= left.xMax, $"the avatar's face ({face.x}..{face.xMax}) is under the left column (to {left.xMax})");
+        Assert.True(face.xMax <= right.x, $"the avatar's face ({face.x}..{face.xMax}) is under the right column (from {right.x})");
+        for (var level = 1; level <= 1000; level++)
+            Assert.True(MapLayout.AvatarFits(level, MapLayout.LevelPosition(level) + MapLayout.AvatarOffset(level)), $"level {level}");
+    }
+
     [Fact]
     public void On_the_first_levels_the_avatar_walks_and_the_next_start_popup_opens_by_itself()
     {
