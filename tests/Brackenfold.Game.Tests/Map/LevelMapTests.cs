@@ -158,6 +158,25 @@ public class LevelMapTests
         Assert.Equal(1f, f.World.Time.timeScale);
     }
 
+    [Fact]
+    public void After_a_first_win_the_paid_rubies_fly_in_and_the_counter_counts_up_from_the_amount_before_it()
+    {
+        var f = MapFixture.Open(24, save: h => h.Preferences.SetInt(StoredKeys.NumberRubies, 170), flags: m =>
+        {
+            m.unlockedNextLevel = true;
+            m.rubiesNumBeforeWin = 100;
+        });
+        var counter = f.Map.topBar!.gameObject.GetComponentsInChildren<RubiesBar>().Single();
+        var fly = f.Map.rubyAnimationTopGO!.GetComponent<RubyAnimationToStore>()!;
+        Assert.Equal(100, counter.Shown);
+        Assert.True(f.H.Host.RunUntil(() => fly.gameObject.activeSelf, 120), "the rubies never flew");
+        Assert.Equal("+70", fly.rubiesCountText!.text);
+        Assert.Equal(100, counter.Shown);
+        f.RunUntilSettledClaiming();
+        f.H.Host.RunSeconds(CurrencyBar.CountUpSeconds + 0.1f);
+        Assert.Equal(170, counter.Shown);
+    }
+
     [Theory]
     [InlineData(3)]   // the path's far right
     [InlineData(15)]  // the path's far left
