@@ -126,7 +126,7 @@ public static class Program
         // A script or a screenshot names frames at a fixed step; a level read on a worker would
         // arrive after however many of them the machine's speed allowed, so they read it at once.
         if (options.ScriptPath != null || options.ScreenshotPath != null) world.Tasks.LoadsInline = true;
-        var trim = new MemoryTrim(world);
+        var trim = new MemoryTrim(world, () => backend.LastFramePresented);
         GameWiring.Start(world, options);
 
         var code = options switch

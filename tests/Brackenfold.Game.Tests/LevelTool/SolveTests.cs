@@ -38,10 +38,13 @@ public sealed class SolveTests
     }
 
     [Theory]
-    // A level of blockers and big boxes, a timed one, and one whose last moves set off combos.
+    // A level of blockers and big boxes, a timed one, one whose last moves set off combos, and two
+    // whose start shows a tutorial again each time (a tutorial card, a text tutorial).
     [InlineData(120)]
     [InlineData(28)]
     [InlineData(99)]
+    [InlineData(1)]
+    [InlineData(16)]
     public void A_world_played_again_from_the_start_deals_what_a_new_world_with_that_seed_deals(int level)
     {
         var file = LevelFile.Read(Shipped(level), out var problem) ?? throw new InvalidOperationException(problem);
@@ -92,8 +95,9 @@ public sealed class SolveTests
     }
 
     [Fact]
-    public void A_level_with_a_tutorial_gets_a_new_world_for_each_play()
+    public void The_booster_tutorial_level_gets_a_new_world_for_each_play()
     {
+        // Its tutorial marks itself seen in the saved game and sells a booster.
         var file = LevelFile.Read(Shipped(3), out var problem) ?? throw new InvalidOperationException(problem);
         PlaySession? session = null;
         Solver.PlayOnce(file, null, 1, null, ref session);

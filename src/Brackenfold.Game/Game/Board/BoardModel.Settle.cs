@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Brackenfold.Engine;
 using Brackenfold.Game.Common;
 using Brackenfold.Game.Common.Levels;
@@ -87,30 +88,53 @@ public sealed partial class BoardModel
         _settles.Clear();
     }
 
+    // What gravity needs to know of each cell, read once per pass rather than once per look.
+    private const byte CellEmpty = 0, CellFixed = 1, CellLoose = 2;
+    private byte[] _cellKinds = [];
+
+    private static byte KindOf(TileEntity? entity) =>
+        entity == null ? CellEmpty : BoardRules.IsFixedBlock(entity) ? CellFixed : CellLoose;
+
+    // After a move: the cells it touched, as they now are.
+    private void RefreshKinds(int a, int b, int c)
+    {
+        var kinds = _cellKinds;
+        kinds[a] = KindOf(tileEntities[a]);
+        kinds[b] = KindOf(tileEntities[b]);
+        if (c >= 0 && c < kinds.Length) kinds[c] = KindOf(tileEntities[c]);
+    }
+
     /// <summary>One immediate fall-and-refill pass.</summary>
     public void ApplyGravity()
     {
         var w = level.width;
         var h = level.height;
         if (tileEntities.Count < w * h) return;
+        var cells = w * h;
+        if (_cellKinds.Length < cells) _cellKinds = new byte[cells];
+        var kinds = _cellKinds;
+        for (var i = 0; i < cells; i++) kinds[i] = KindOf(tileEntities[i]);
 
         for (var x = 0; x < w; x++)
         {
             for (var y = h - 1; y >= 0; y--)
             {
                 var index = x + y * w;
-                var entity = tileEntities[index];
-                if (entity == null || BoardRules.IsEmptyBlock(entity) || BoardRules.IsFixedBlock(entity)) continue;
+                if (kinds[index] != CellLoose) continue;
+                var entity = tileEntities[index]!;
+                if (BoardRules.IsEmptyBlock(entity)) continue;
                 var target = -1;
                 for (var below = y + 1; below < h; below++)
                 {
                     var j = x + below * w;
-                    var other = tileEntities[j];
-                    if (other == null) target = j;
-                    else if (BoardRules.IsFixedBlock(other)) break;
+                    var k = kinds[j];
+                    if (k == CellEmpty) target = j;
+                    else if (k == CellFixed) break;
                 }
                 if (target < 0) continue;
+                var was = entity.cellIndex;
                 SetCell(target, entity);
+                RefreshKinds(target, index, was);
                 entity.SetSortingOrder(h - target / w);
                 for (var l = 0; l < Listeners.Count; l++) Listeners[l].PieceFalls(entity, target);
             }
@@ -122,26 +146,30 @@ public sealed partial class BoardModel
             var n = 0;
             for (var y = 0; y < h; y++)
             {
-                var entity = tileEntities[x + y * w];
-                if (entity != null && BoardRules.IsFixedBlock(entity)) break;
-                if (entity == null) n++;
+                var k = kinds[x + y * w];
+                if (k == CellFixed) break;
+                if (k == CellEmpty) n++;
             }
             if (n == 0) continue;
             var top = tilePositions[x];
             for (var y = 0; y < h; y++)
             {
                 var index = x + y * w;
-                var entity = tileEntities[index];
-                if (entity != null && BoardRules.IsFixedBlock(entity)) break;
-                if (entity == null)
+                var k = kinds[index];
+                if (k == CellFixed) break;
+                TileEntity? entity;
+                if (k == CellEmpty)
                 {
                     entity = CreateNewBlock();
                     if (entity == null) continue;
                     entity.transform.position = new Vector3(top.X, top.Y + n * step, 0);
                     for (var l = 0; l < Listeners.Count; l++) Listeners[l].PieceFalls(entity, index);
+                    var was = entity.cellIndex;
                     SetCell(index, entity);
+                    RefreshKinds(index, index, was);
                     n--;
                 }
+                else entity = tileEntities[index]!;
                 entity.SetSortingOrder(h - y);
             }
         }
@@ -232,6 +260,7 @@ public sealed partial class BoardModel
         if (_hintDone.Length < count) _hintDone = new bool[count];
         Array.Clear(_hintDone, 0, count);
         var w = level.width;
+        var h = level.height;
         var moveExists = false;
         for (var i = 0; i < count; i++)
         {
@@ -245,29 +274,32 @@ public sealed partial class BoardModel
             _hintGroup.Add(cube);
             for (var k = 0; k < _hintGroup.Count; k++)
             {
-                var cell = TileDef.FromIndex(IndexOf(_hintGroup[k]), w);
-                for (var n = 0; n < TileDef.NeighbourCount; n++)
-                {
-                    var c = cell.Neighbour(n);
-                    if (!IsValidTileEntity(c)) continue;
-                    var ni = c.Index(w);
-                    // A cube of this colour already marked belongs to this very group, so the mark is the membership test.
-                    if (!_hintDone[ni] && tileEntities[ni] is Block nb && BoardRules.IsColorBlock(nb) && nb.type == cube.type)
-                    {
-                        _hintGroup.Add(nb);
-                        _hintDone[ni] = true;
-                    }
-                }
+                var at = IndexOf(_hintGroup[k]);
+                var x = at % w;
+                var y = at / w;
+                // Above, below, left, right: the order every board rule visits neighbours in.
+                if (y > 0) TakeIntoHintGroup(at - w, cube.type);
+                if (y < h - 1) TakeIntoHintGroup(at + w, cube.type);
+                if (x > 0) TakeIntoHintGroup(at - 1, cube.type);
+                if (x < w - 1) TakeIntoHintGroup(at + 1, cube.type);
             }
             var size = _hintGroup.Count;
             var hint = BoardRules.HintIndex(size);
-            for (var k = 0; k < size; k++)
-                for (var l = 0; l < Listeners.Count; l++) Listeners[l].GroupHint(_hintGroup[k], hint);
+            // One call per group and listener: a call per cube and listener was a good part of a settle.
+            for (var l = 0; l < Listeners.Count; l++) Listeners[l].GroupHint(CollectionsMarshal.AsSpan(_hintGroup), hint);
             if (size >= 2) moveExists = true;
         }
         _hintGroup.Clear();
         if (!moveExists && loaded)
             for (var l = 0; l < Listeners.Count; l++) Listeners[l].NoMovesLeft();
+    }
+
+    // A cube of this colour already marked belongs to the group being grown, so the mark is the membership test.
+    private void TakeIntoHintGroup(int cell, BlockType colour)
+    {
+        if (_hintDone[cell] || tileEntities[cell] is not Block nb || !BoardRules.IsColorBlock(nb) || nb.type != colour) return;
+        _hintGroup.Add(nb);
+        _hintDone[cell] = true;
     }
 
     /// <summary>Whether a tap could still blast something: a booster, or two touching cubes of one colour.</summary>
@@ -364,18 +396,21 @@ public sealed partial class BoardModel
     /// <summary>After a turn: plain cube looks, lives open to a hit again.</summary>
     public void ResetAllTiles()
     {
+        _hintGroup.Clear();
         for (var i = 0; i < tileEntities.Count; i++)
         {
             if (tileEntities[i] is not Block block) continue;
             if (BoardRules.IsColorBlock(block))
             {
-                for (var l = 0; l < Listeners.Count; l++) Listeners[l].GroupHint(block, 0);
+                _hintGroup.Add(block);
             }
             else if (block.type is BlockType.Box3 or BlockType.Box2Gravity or BlockType.FlyingBox or BlockType.ChangeColor or BlockType.BigBox9)
             {
                 block.isAlreadyLostLife = false;
             }
         }
+        for (var l = 0; l < Listeners.Count; l++) Listeners[l].GroupHint(CollectionsMarshal.AsSpan(_hintGroup), 0);
+        _hintGroup.Clear();
         for (var l = 0; l < Listeners.Count; l++) Listeners[l].TilesReset();
     }
 }
