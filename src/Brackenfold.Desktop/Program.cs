@@ -107,6 +107,8 @@ public static class Program
             FontCacheFolder = paths.FontCache,
             // For comparing pictures: the cached still layers must draw exactly what drawing them each frame does.
             CacheStillLayers = Environment.GetEnvironmentVariable("PLUMTIDE_LAYER_CACHE") != "0",
+            // For comparing pictures and paths: 0 paints the changes into a picture of the view put up whole.
+            KeepBackBuffer = Environment.GetEnvironmentVariable("PLUMTIDE_KEEP_BACK_BUFFER") != "0",
         });
         // Only a played window remembers its place: scripts and screenshots always use the fixed size.
         if (playing && WindowPlacement.Load(paths.WindowPlacementFile, log.Warning) is { } placement) backend.Window.Restore(placement);
@@ -187,7 +189,7 @@ public static class Program
                 world.Audio.PauseMusic(true);
                 // Nothing to see, but the window's events still arrive only at the end of a frame:
                 // an empty one keeps restore and close working without spinning a core.
-                RaylibBackend.DrawClearOnly();
+                backend.DrawClearOnly();
                 Thread.Sleep(50);
                 continue;
             }
