@@ -14,6 +14,24 @@ public static class Program
             Environment.ExitCode = AllocationHunt.Run(args[1..], Console.Out);
             return;
         }
+        if (args is ["taps", ..])
+        {
+            // `taps [N [ROUNDS]]`: the TapAndSettle benchmark as a plain loop, for a profiler or a quick figure.
+            var taps = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20_000;
+            var rounds = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 5;
+            var bench = new TapBench();
+            bench.Setup();
+            for (var r = 0; r < rounds; r++)
+            {
+                var frames = 0L;
+                var watch = System.Diagnostics.Stopwatch.StartNew();
+                for (var i = 0; i < taps; i++) frames += bench.TapAndSettle();
+                watch.Stop();
+                Console.WriteLine(System.FormattableString.Invariant(
+                    $"round {r + 1}: {watch.Elapsed.TotalMilliseconds * 1000 / taps:F2} us per tap and settle, {(double)frames / taps:F2} frames per tap"));
+            }
+            return;
+        }
         if (args is ["atlas", ..])
         {
             // Quick Stopwatch figures and the art previews, without BenchmarkDotNet's long runs.

@@ -45,6 +45,7 @@ public static class Bench
         var scene = "";
         var cpuBefore = TimeSpan.Zero;
         var pixels = 0.0;
+        var pixelsShown = 0.0;
         var presented = 0;
         var cachedFrames = 0;
         var buildsBefore = 0;
@@ -103,6 +104,7 @@ public static class Bench
                 shown.Add(play[i]);
                 shownCpu += (Environment.CpuUsage.TotalTime - frameCpu).TotalMilliseconds;
                 pixels += backend.Presenter.PixelsDrawn;
+                pixelsShown += backend.PixelsShown;
                 presented++;
                 if (backend.Presenter.CachedQuads > 0) cachedFrames++;
             }
@@ -138,7 +140,7 @@ public static class Bench
         var idlePresented = backend.PresentedFrames - presentedBefore;
         idleAllocated = GC.GetAllocatedBytesForCurrentThread() - idleAllocated;
 
-        var (clear, clearCpu) = Floor(RaylibBackend.DrawClearOnly);
+        var (clear, clearCpu) = Floor(backend.DrawClearOnly);
         var (quad, quadCpu) = Floor(backend.DrawOpaqueQuadOnly);
 
         var inv = CultureInfo.InvariantCulture;
@@ -154,7 +156,10 @@ public static class Bench
         Line($"  opaque quad   median {Percentile(quad, 0.5):F3} ms   p95 {Percentile(quad, 0.95):F3} ms   process CPU {quadCpu:F3} ms per frame (one full-view quad: the floor of a full redraw)");
         Line($"  drawn frame / opaque quad: median {shownMedian / Math.Max(1e-9, Percentile(quad, 0.5)):F2}x, CPU {shownCpuPerFrame / Math.Max(1e-9, quadCpu):F2}x; idle frame CPU is {100 * idleCpu / Math.Max(1e-9, shownCpuPerFrame):F1} % of a drawn frame's");
         var viewPixels = (double)world.Screen.width * world.Screen.height;
-        Line($"  pixels drawn per drawn frame {pixels / Math.Max(1, presented) / viewPixels:F2}x the view (the changed parts, and the view put up whole); {cachedFrames} of {presented} with the still layers as one cached picture ({builds} paintings of it)");
+        var how = backend.KeepsBackBuffer
+            ? "the changed parts, painted into the window's kept back buffer; only they are copied to the screen"
+            : "the changed parts, into a picture of the view put up whole";
+        Line($"  pixels drawn per drawn frame {pixels / Math.Max(1, presented) / viewPixels:F2}x the view, shown {pixelsShown / Math.Max(1, presented) / viewPixels:F2}x ({how}); {cachedFrames} of {presented} with the still layers as one cached picture ({builds} paintings of it)");
         Line($"  draw calls per frame {drawCalls} (at most; {backend.Sprites.TextureCount} sprite pages and the font), quads {quads}");
         Line($"  start-up from the process's start: first interactive frame {startUp.Interactive:F0} ms ({startUp.InteractiveScreen}), first picture {startUp.FirstPicture:F0} ms");
         Line($"  start-up steps, ms since the process started (+ since the step before) [methods compiled, ms compiling, all threads]: {startUp.Timeline.Describe(jit: true)}");

@@ -135,6 +135,8 @@ public static class Program
             VSync = !options.Bench,
             // For comparing pictures: the cached still layers must draw exactly what drawing them each frame does.
             CacheStillLayers = Environment.GetEnvironmentVariable("PLUMTIDE_LAYER_CACHE") != "0",
+            // For comparing pictures and paths: 0 paints the changes into a picture of the view put up whole.
+            KeepBackBuffer = Environment.GetEnvironmentVariable("PLUMTIDE_KEEP_BACK_BUFFER") != "0",
             Progress = step => timeline.Mark(step),
             GraphicsCheck = graphics,
         });
@@ -158,7 +160,7 @@ public static class Program
         // A script or a screenshot names frames at a fixed step; a level read on a worker would
         // arrive after however many of them the machine's speed allowed, so they read it at once.
         if (options.ScriptPath != null || options.ScreenshotPath != null) world.Tasks.LoadsInline = true;
-        var trim = new MemoryTrim(world);
+        var trim = new MemoryTrim(world, () => backend.LastFramePresented);
         GameWiring.Start(world, options);
         timeline.Mark("first scene built");
         var startUp = new StartupWatch(world, timeline);
@@ -215,7 +217,7 @@ public static class Program
                 world.Audio.PauseMusic(true);
                 // Nothing to see, but the window's events still arrive only at the end of a frame:
                 // an empty one keeps restore and close working without spinning a core.
-                RaylibBackend.DrawClearOnly();
+                backend.DrawClearOnly();
                 Thread.Sleep(50);
                 continue;
             }

@@ -89,12 +89,14 @@ public sealed class PlaySession
 
     /// <summary>
     /// True when the level can be played again in this world from its start (see <see cref="Restart"/>):
-    /// its start asked for no press (no tutorial), so nothing of the first attempt is left to tell
-    /// the two apart.
+    /// nothing the start asked for left a trace in the world. A tutorial card or a text tutorial
+    /// only shows and goes, and the scene shows it again at the next start; the booster tutorial of
+    /// level 3 marks itself seen in the saved game and sells a booster, so that level gets a new
+    /// world each time.
     /// </summary>
-    public bool CanRestart => _bootPresses == 0 && _scene is { Alive: true, LevelLoaded: true };
+    public bool CanRestart => _lastingPresses == 0 && _scene is { Alive: true, LevelLoaded: true };
 
-    private int _bootPresses;
+    private int _lastingPresses;
 
     /// <summary>
     /// The level from its start again with another seed, in this world: the scene builds its board
@@ -194,37 +196,40 @@ public sealed class PlaySession
         var s = Scene;
         if (s.currentPopups.Count > 0)
         {
-            if (s.currentPopups[^1] is TextTutorialPopup { IsClosing: false }) PressWhenOnTop("OkButton");
+            if (s.currentPopups[^1] is TextTutorialPopup { IsClosing: false }) PressWhenOnTop("OkButton", lasting: false);
             else if (s.TutorialLvl3 is { activeSelf: true } && s.currentPopups[^1] is not LevelGoalsPopup and { IsClosing: false })
             {
                 // The booster tutorial opened the shop: the player leaves it by its close button, or,
                 // when the guided purchase hides that, buys the rocket it offers.
-                if (!PressWhenOnTop("CloseButton") && !PressWhenOnTop("ExitButton")) PressWhenOnTop("BuyButton");
+                if (!PressWhenOnTop("CloseButton", lasting: true) && !PressWhenOnTop("ExitButton", lasting: true)) PressWhenOnTop("BuyButton", lasting: true);
             }
             return;
         }
         if (s.TutorialLvl3 is { activeSelf: true })
         {
-            if (s.buyBooster1Button != null) PressWhenOnTop(s.buyBooster1Button.gameObject.name);
+            if (s.buyBooster1Button != null) PressWhenOnTop(s.buyBooster1Button.gameObject.name, lasting: true);
             return;
         }
         // The tutorial ends by arming the booster it sold; pressing its button again puts it away,
         // so the first press on the board is a plain one.
         if (s.boosterMode && s.currentBoosterButton != null && !s.RunBoosterTutorial)
         {
-            PressWhenOnTop(s.currentBoosterButton.gameObject.name);
+            PressWhenOnTop(s.currentBoosterButton.gameObject.name, lasting: true);
             return;
         }
         foreach (var tutorial in new[] { s.TutorialLvl1, s.TutorialLvl2, s.TutorialLvl4, s.TutorialLvl5, s.TutorialLvl6, s.TutorialLvl9, s.TutorialLvl11, s.TutorialLvl13, s.TutorialLvl17 })
         {
             if (tutorial is not { activeInHierarchy: true }) continue;
-            PressWhenOnTop(tutorial.name);
+            PressWhenOnTop(tutorial.name, lasting: false);
             return;
         }
     }
 
-    /// <summary>Taps the named control when a tap at its centre would reach it; false when something covers it.</summary>
-    private bool PressWhenOnTop(string name)
+    /// <summary>
+    /// Taps the named control when a tap at its centre would reach it; false when something covers it.
+    /// <paramref name="lasting"/>: what the press does stays in the world after the attempt (see <see cref="CanRestart"/>).
+    /// </summary>
+    private bool PressWhenOnTop(string name, bool lasting)
     {
         var rt = World.Find(name)?.GetComponent<Brackenfold.Engine.UI.RectTransform>();
         var canvas = rt?.canvas;
@@ -232,7 +237,7 @@ public sealed class PlaySession
         var point = canvas.CanvasToScreen(rt.canvasRect.center);
         var hit = World.UI.Raycast(point);
         if (hit == null || !IsWithin(hit.transform, rt.transform)) return false;
-        _bootPresses++;
+        if (lasting) _lastingPresses++;
         Host.TapScreen(point);
         return true;
     }

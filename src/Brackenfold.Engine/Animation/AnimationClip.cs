@@ -23,6 +23,8 @@ public sealed class AnimationClip
     private readonly List<AnimationTrack> _tracks = new();
     private readonly List<AnimationEvent> _events = new();
     private float? _length;
+    // The length from the keys, worked out once: animators ask for it every frame.
+    private float _measured = -1;
 
     public AnimationClip(string name, bool loop = false)
     {
@@ -39,9 +41,11 @@ public sealed class AnimationClip
         get
         {
             if (_length is { } l) return l;
+            if (_measured >= 0) return _measured;
             var max = 0f;
             foreach (var t in _tracks) max = Math.Max(max, t.EndTime);
             foreach (var e in _events) max = Math.Max(max, e.time);
+            _measured = max;
             return max;
         }
         set => _length = Math.Max(0, value);
@@ -70,12 +74,14 @@ public sealed class AnimationClip
     {
         _events.Add(new AnimationEvent(Math.Max(0, time), eventName, action));
         _events.Sort(static (a, b) => a.time.CompareTo(b.time));
+        _measured = -1;
         return this;
     }
 
     public AnimationClip Add(AnimationTrack track)
     {
         _tracks.Add(track);
+        _measured = -1;
         return this;
     }
 }

@@ -37,7 +37,21 @@ public sealed class FrameTasks
     /// the disk. A headless run reads it at once instead: its frames take no wall time, so a
     /// worker would finish after a number of frames that depends on how busy the machine is.
     /// </summary>
-    public Task<T> Load<T>(Func<T> work) => LoadsInline ? Task.FromResult(work()) : Task.Run(work);
+    public Task<T> Load<T>(Func<T> work)
+    {
+        if (LoadsInline) return Task.FromResult(work());
+        Interlocked.Increment(ref _loadsInFlight);
+        return Task.Run(() =>
+        {
+            try { return work(); }
+            finally { Interlocked.Decrement(ref _loadsInFlight); }
+        });
+    }
+
+    private int _loadsInFlight;
+
+    /// <summary>Reads started with <see cref="Load{T}"/> that have not finished yet.</summary>
+    public int LoadsInFlight => Volatile.Read(ref _loadsInFlight);
 
     /// <summary>Whether <see cref="Load{T}"/> runs its work on the calling thread (set by the headless host).</summary>
     public bool LoadsInline { get; set; }

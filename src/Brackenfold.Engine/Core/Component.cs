@@ -29,6 +29,8 @@ public abstract class Component
     internal bool EnabledCalled;
     internal bool Destroyed;
     internal int UpdateSlot = -1;
+    /// <summary>0 until asked, then <see cref="Lifecycle"/>'s flags: which of Update and LateUpdate the type has (or none).</summary>
+    internal byte UpdateKind;
     /// <summary>Running routines of this component, so hiding or destroying it stops just those.</summary>
     internal List<Routine>? OwnedRoutines;
 

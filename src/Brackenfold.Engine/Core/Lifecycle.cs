@@ -17,7 +17,7 @@ public sealed class Lifecycle
     private readonly List<Component> _scratch = new();
     private int _batchDepth;
     private bool _updatablesHaveHoles;
-    private readonly Dictionary<Type, bool> _updatesByType = new();
+    private readonly Dictionary<Type, byte> _updatesByType = new();
 
     internal Lifecycle(World world) => _world = world;
 
@@ -114,7 +114,8 @@ public sealed class Lifecycle
     {
         if (c.EnabledCalled || !c.enabled || c.Destroyed || !c.Awoken) return;
         c.EnabledCalled = true;
-        if (HasUpdate(c.GetType()) && c.UpdateSlot < 0)
+        if (c.UpdateKind == 0) c.UpdateKind = UpdateKindOf(c.GetType());
+        if ((c.UpdateKind & (RunsUpdate | RunsLateUpdate)) != 0 && c.UpdateSlot < 0)
         {
             c.UpdateSlot = _updatables.Count;
             _updatables.Add(c);
@@ -163,7 +164,7 @@ public sealed class Lifecycle
         for (var i = 0; i < count; i++)
         {
             var c = _updatables[i];
-            if (c == null || !c.Started) continue;
+            if (c == null || !c.Started || (c.UpdateKind & RunsUpdate) == 0) continue;
             try { c.Update(); }
             catch (Exception e) { _world.ReportException(c, nameof(Component.Update), e); }
         }
@@ -175,7 +176,7 @@ public sealed class Lifecycle
         for (var i = 0; i < count; i++)
         {
             var c = _updatables[i];
-            if (c == null || !c.Started) continue;
+            if (c == null || !c.Started || (c.UpdateKind & RunsLateUpdate) == 0) continue;
             try { c.LateUpdate(); }
             catch (Exception e) { _world.ReportException(c, nameof(Component.LateUpdate), e); }
         }
@@ -271,15 +272,21 @@ public sealed class Lifecycle
         return _scratch.ToArray();
     }
 
+    // Which of the two a type overrides: the frame loop calls only those (most components have one).
+    private const byte RunsUpdate = 1, RunsLateUpdate = 2, RunsNeither = 4;
+
     // Per world rather than shared: the frame loop is single-threaded and worlds stay independent.
-    private bool HasUpdate(Type t)
+    private byte UpdateKindOf(Type t)
     {
-        if (_updatesByType.TryGetValue(t, out var has)) return has;
+        if (_updatesByType.TryGetValue(t, out var kind)) return kind;
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
         var u = t.GetMethod(nameof(Component.Update), flags, Type.EmptyTypes);
         var l = t.GetMethod(nameof(Component.LateUpdate), flags, Type.EmptyTypes);
-        has = (u != null && u.DeclaringType != typeof(Component)) || (l != null && l.DeclaringType != typeof(Component));
-        _updatesByType[t] = has;
-        return has;
+        kind = 0;
+        if (u != null && u.DeclaringType != typeof(Component)) kind |= RunsUpdate;
+        if (l != null && l.DeclaringType != typeof(Component)) kind |= RunsLateUpdate;
+        if (kind == 0) kind = RunsNeither;
+        _updatesByType[t] = kind;
+        return kind;
     }
 }

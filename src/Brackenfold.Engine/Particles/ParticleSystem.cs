@@ -39,6 +39,11 @@ public enum SimulationSpace
 /// its bursts and a steady rate in each, and steps every particle in the frame loop. Particles
 /// live in one array allocated up front, packed at its start, so a running effect costs no
 /// allocation. Draw them from <see cref="particles"/>.
+/// Steps are taken when something looks: the frame loop only notes each step's time, and the
+/// particles are stepped through those very steps, in order, the moment they are read, before a
+/// birth, or when the note is full. Without a window (the level tool, the bot, tests) a burst that
+/// nobody draws goes back to its pool without being stepped at all; what is read is always the
+/// state the frame-by-frame stepping gives.
 /// </summary>
 public sealed class ParticleSystem : Component
 {
@@ -53,6 +58,9 @@ public sealed class ParticleSystem : Component
     private bool _playing;
     private bool _emitting;
     private int _maxParticles = 64;
+    // Step times not yet applied to the particles, oldest first.
+    private readonly float[] _pending = new float[32];
+    private int _pendingCount;
 
     // How it emits.
     public float duration { get; set; } = 1f;
@@ -68,6 +76,7 @@ public sealed class ParticleSystem : Component
         get => _maxParticles;
         set
         {
+            CatchUp();
             _maxParticles = Math.Max(0, value);
             if (_particles.Length < _maxParticles) Array.Resize(ref _particles, _maxParticles);
             if (_count > _maxParticles) _count = _maxParticles;
@@ -96,11 +105,15 @@ public sealed class ParticleSystem : Component
 
     // How they live.
     /// <summary>World units per second squared; the usual pull is (0, -9.8).</summary>
-    public Vector2 gravity { get; set; }
+    public Vector2 gravity { get => _gravity; set { CatchUp(); _gravity = value; } }
     /// <summary>Share of speed lost per second (air drag).</summary>
-    public float drag { get; set; }
-    public Gradient? colorOverLifetime { get; set; }
-    public Curve? sizeOverLifetime { get; set; }
+    public float drag { get => _drag; set { CatchUp(); _drag = value; } }
+    public Gradient? colorOverLifetime { get => _colorOverLifetime; set { CatchUp(); _colorOverLifetime = value; } }
+    public Curve? sizeOverLifetime { get => _sizeOverLifetime; set { CatchUp(); _sizeOverLifetime = value; } }
+    private Vector2 _gravity;
+    private float _drag;
+    private Gradient? _colorOverLifetime;
+    private Curve? _sizeOverLifetime;
     public SimulationSpace simulationSpace { get; set; } = SimulationSpace.World;
 
     // How they look.
@@ -109,8 +122,10 @@ public sealed class ParticleSystem : Component
     /// Frames of a sheet. With <see cref="animateFrames"/> a particle runs through them over its
     /// life; otherwise every particle shows <see cref="startFrame"/>, or a random frame when that is -1.
     /// </summary>
-    public Sprite[]? frames { get; set; }
-    public bool animateFrames { get; set; }
+    public Sprite[]? frames { get => _frames; set { CatchUp(); _frames = value; } }
+    public bool animateFrames { get => _animateFrames; set { CatchUp(); _animateFrames = value; } }
+    private Sprite[]? _frames;
+    private bool _animateFrames;
     public int startFrame { get; set; }
     public int sortingLayer { get; set; } = SortingLayers.Effects;
     public int sortingOrder { get; set; }
@@ -118,12 +133,43 @@ public sealed class ParticleSystem : Component
     /// <summary>Fixes the sequence of chance for this emitter; 0 draws a seed from the world's random source.</summary>
     public uint randomSeed { get; set; }
 
-    public ReadOnlySpan<Particle> particles => _particles.AsSpan(0, _count);
-    public int particleCount => _count;
-    public bool isPlaying => _playing;
-    public bool isEmitting => _playing && _emitting;
+    public ReadOnlySpan<Particle> particles
+    {
+        get
+        {
+            CatchUp();
+            return _particles.AsSpan(0, _count);
+        }
+    }
+
+    public int particleCount
+    {
+        get
+        {
+            CatchUp();
+            return _count;
+        }
+    }
+
+    public bool isPlaying
+    {
+        get
+        {
+            CatchUp();
+            return _playing;
+        }
+    }
+
+    public bool isEmitting => isPlaying && _emitting;
     /// <summary>Still emitting or still showing particles; pools wait for this before taking an effect back.</summary>
-    public bool IsAlive => isEmitting || _count > 0;
+    public bool IsAlive
+    {
+        get
+        {
+            CatchUp();
+            return (_playing && _emitting) || _count > 0;
+        }
+    }
 
     /// <summary>Time into the current cycle.</summary>
     public float time => _cycleTime;
@@ -193,6 +239,7 @@ public sealed class ParticleSystem : Component
         _playing = false;
         _emitting = false;
         _count = 0;
+        _pendingCount = 0;
     }
 
     private void Seed()
@@ -206,6 +253,7 @@ public sealed class ParticleSystem : Component
     /// <summary>Starts a new cycle (and, with <paramref name="withChildren"/>, every emitter below this object).</summary>
     public void Play(bool withChildren = true)
     {
+        CatchUp();
         Seed();
         _playing = true;
         _emitting = true;
@@ -219,12 +267,17 @@ public sealed class ParticleSystem : Component
     /// <summary>Stops emitting; live particles finish their lives unless <paramref name="clear"/>.</summary>
     public void Stop(bool clear = false, bool withChildren = true)
     {
+        CatchUp();
         _emitting = false;
         if (clear) { _count = 0; _playing = false; }
         if (withChildren) ForChildren(transform, clear ? static ps => ps.Stop(true, false) : static ps => ps.Stop(false, false));
     }
 
-    public void Clear() => _count = 0;
+    public void Clear()
+    {
+        _count = 0;
+        _pendingCount = 0;
+    }
 
     private static void ForChildren(Transform t, Action<ParticleSystem> act)
     {
@@ -241,6 +294,7 @@ public sealed class ParticleSystem : Component
     /// <summary>Throws particles now, outside the bursts and the rate.</summary>
     public void Emit(int count)
     {
+        CatchUp();
         Seed();
         var origin = simulationSpace == SimulationSpace.World ? Origin() : Vector2.Zero;
         for (var i = 0; i < count && _count < _maxParticles; i++) Spawn(origin);
@@ -287,7 +341,24 @@ public sealed class ParticleSystem : Component
         var dt = Time.deltaTime;
         if (dt <= 0) return;
         if (_playing && _emitting) RunEmitter(dt);
-        Simulate(dt);
+        // With no particle left (the count only overstates while steps wait) there is nothing to step.
+        if (_count > 0)
+        {
+            if (_pendingCount == _pending.Length) CatchUp();
+            _pending[_pendingCount++] = dt;
+        }
+        if (_pendingCount == 0 && _playing && !_emitting && _count == 0) _playing = false;
+    }
+
+    /// <summary>Applies the steps noted since the particles were last read, one by one, as the frames took them.</summary>
+    private void CatchUp()
+    {
+        if (_pendingCount == 0) return;
+        var n = _pendingCount;
+        _pendingCount = 0;
+        for (var i = 0; i < n && _count > 0; i++) Simulate(_pending[i]);
+        // Births need the emitter, so none came meanwhile: an emitter that had stopped and has no
+        // particle left stopped playing on the frame its last one died.
         if (_playing && !_emitting && _count == 0) _playing = false;
     }
 
@@ -300,7 +371,6 @@ public sealed class ParticleSystem : Component
             dt = -_delayLeft;
             _delayLeft = 0;
         }
-        var origin = simulationSpace == SimulationSpace.World ? Origin() : Vector2.Zero;
         var cycle = Math.Max(1e-3f, duration);
         var from = _cycleTime;
         var to = from + dt;
@@ -308,13 +378,18 @@ public sealed class ParticleSystem : Component
         while (true)
         {
             var end = Math.Min(to, cycle);
-            FireBursts(from, end, origin);
+            FireBursts(from, end);
             if (emissionRate > 0)
             {
                 _emitCarry += emissionRate * (end - from);
                 var n = (int)_emitCarry;
                 _emitCarry -= n;
-                for (var i = 0; i < n && _count < _maxParticles; i++) Spawn(origin);
+                if (n > 0) CatchUp();
+                if (n > 0 && _count < _maxParticles)
+                {
+                    var origin = EmitOrigin();
+                    for (var i = 0; i < n && _count < _maxParticles; i++) Spawn(origin);
+                }
             }
             if (to < cycle) { _cycleTime = to; return; }
             if (!looping)
@@ -330,7 +405,10 @@ public sealed class ParticleSystem : Component
         }
     }
 
-    private void FireBursts(float from, float to, Vector2 origin)
+    // Where this frame's births start; asked only when something is born (most frames of a burst throw nothing).
+    private Vector2 EmitOrigin() => simulationSpace == SimulationSpace.World ? Origin() : Vector2.Zero;
+
+    private void FireBursts(float from, float to)
     {
         // The first step of a cycle takes in a burst at its very start.
         var lo = _cycleFresh ? -1f : from;
@@ -341,6 +419,10 @@ public sealed class ParticleSystem : Component
             var b = list[i];
             if (b.time <= lo || b.time > to) continue;
             var n = _random.Range(b.minCount, Math.Max(b.minCount, b.maxCount));
+            if (n <= 0) continue;
+            CatchUp();
+            if (_count >= _maxParticles) continue;
+            var origin = EmitOrigin();
             for (var k = 0; k < n && _count < _maxParticles; k++) Spawn(origin);
         }
     }

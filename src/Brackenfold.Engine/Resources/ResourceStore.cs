@@ -13,7 +13,11 @@ public sealed class ResourceStore
     {
         _world = world;
         Texts = texts;
+        _warn = message => _world.Log.Warning(message);
     }
+
+    // Made once: a method group passed on every look-up would be a new delegate each time.
+    private readonly Action<string> _warn;
 
     public ITextSource Texts { get; set; }
     public SpriteCatalog Sprites { get; } = new();
@@ -29,7 +33,7 @@ public sealed class ResourceStore
     }
 
     public Sprite? LoadSprite(string path) => Sprites.Get(path);
-    public Sprite Sprite(string path) => Sprites.GetOrPlaceholder(path, _world.Log.Warning);
+    public Sprite Sprite(string path) => Sprites.GetOrPlaceholder(path, _warn);
 
     public void AddClip(AudioClip clip) { lock (_clips) _clips[clip.Name] = clip; }
     public AudioClip? LoadClip(string name) { lock (_clips) return _clips.TryGetValue(name, out var c) ? c : null; }

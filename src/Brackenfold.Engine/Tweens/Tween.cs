@@ -24,6 +24,13 @@ public sealed class Tween : IAwaitableOperation
     internal bool Pooled;
     // A pooled tween made during a frame waits for the next one: that frame's time passed before it existed.
     internal int BornFrame = -1;
+    // A pooled leg that starts from wherever its object is when it begins (a sequence's step does).
+    internal bool FromCurrent;
+    // A second leg the record runs after the first, in place of a two-step sequence.
+    internal bool HasNext;
+    internal Vector3 NextTo;
+    internal float NextDuration;
+    internal Ease NextEase;
 
     internal Tween(int id, GameObject? target, float duration)
     {
@@ -63,7 +70,7 @@ public sealed class Tween : IAwaitableOperation
             dt = -Delay;
             Delay = 0;
         }
-        if (!BeganFlag) { BeganFlag = true; Begin?.Invoke(); }
+        if (!BeganFlag) BeginNow();
         Elapsed += dt;
         var pass = Duration <= 0 ? 1f : Elapsed / Duration;
         var finishedPass = pass >= 1f;
@@ -79,9 +86,40 @@ public sealed class Tween : IAwaitableOperation
             Elapsed = Duration <= 0 ? 0 : Elapsed - Duration;
             return;
         }
+        if (HasNext)
+        {
+            // Like the next step of a sequence: it begins on the next frame, from where this one left off.
+            HasNext = false;
+            To = NextTo;
+            Duration = NextDuration;
+            Ease = NextEase;
+            Elapsed = 0;
+            PassIndex = 0;
+            BeganFlag = false;
+            FromCurrent = true;
+            return;
+        }
         IsDone = true;
         Completed?.Invoke();
         Ended?.Invoke(EndedState, true);
+    }
+
+    private void BeginNow()
+    {
+        BeganFlag = true;
+        if (FromCurrent && Target != null)
+        {
+            var tr = Target.transform;
+            From = Kind switch
+            {
+                TweenKind.Position => tr.position,
+                TweenKind.LocalPosition => tr.localPosition,
+                TweenKind.LocalScale => tr.localScale,
+                TweenKind.LocalRotation => new Vector3(tr.localRotation, 0, 0),
+                _ => From,
+            };
+        }
+        Begin?.Invoke();
     }
 
     private void ApplyKind(float t)
@@ -120,6 +158,8 @@ public sealed class Tween : IAwaitableOperation
         IsDone = false;
         Cancelled = false;
         Kind = TweenKind.Custom;
+        FromCurrent = false;
+        HasNext = false;
     }
 
     internal int PassIndex;
@@ -136,8 +176,14 @@ public sealed class Tween : IAwaitableOperation
     internal void CompleteNow()
     {
         if (IsDone) return;
-        if (!BeganFlag) { BeganFlag = true; Begin?.Invoke(); }
+        if (!BeganFlag) BeginNow();
+        if (HasNext)
+        {
+            HasNext = false;
+            To = NextTo;
+        }
         var eased = Easing.Evaluate(Ease, 1f);
+        ApplyKind(eased);
         Apply?.Invoke(eased);
         Updated?.Invoke(eased);
         IsDone = true;

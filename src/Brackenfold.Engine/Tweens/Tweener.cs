@@ -93,6 +93,26 @@ public sealed class Tweener
         Action<object?, bool>? ended = null, object? state = null) =>
         Pooled(go, TweenKind.LocalRotation, new Vector3(fromDegrees, 0, 0), new Vector3(toDegrees, 0, 0), duration, ease, ended, state);
 
+    /// <summary>
+    /// A bounce on a pooled record: the object's scale goes from where it is to
+    /// <paramref name="peak"/>, then on the next frame from there back to 1, exactly as a sequence
+    /// of two scale tweens does, but with nothing allocated once the pool is warm. Like a sequence
+    /// (and unlike the other pooled tweens) its first leg moves within the frame it is made in.
+    /// </summary>
+    public TweenHandle BouncePooled(GameObject go, float peak, float upSeconds, Ease upEase, float downSeconds, Ease downEase,
+        bool ignoreTimeScale = false)
+    {
+        var tween = PooledRecord(go, TweenKind.LocalScale, go.transform.localScale, new Vector3(peak, peak, 1), upSeconds, upEase, null, null);
+        tween.BornFrame = -1;
+        tween.FromCurrent = true;
+        tween.IgnoreTimeScale = ignoreTimeScale;
+        tween.HasNext = true;
+        tween.NextTo = Vector3.One;
+        tween.NextDuration = Math.Max(0, downSeconds);
+        tween.NextEase = downEase;
+        return new TweenHandle(tween);
+    }
+
     /// <summary>Stops a pooled tween where it is, without telling its listener.</summary>
     public void Stop(TweenHandle handle) => handle.StopSilently();
 
@@ -100,6 +120,10 @@ public sealed class Tweener
     public int PooledFree => _free.Count;
 
     private TweenHandle Pooled(GameObject go, TweenKind kind, Vector3 from, Vector3 to, float duration, Ease ease,
+        Action<object?, bool>? ended, object? state) =>
+        new(PooledRecord(go, kind, from, to, duration, ease, ended, state));
+
+    private Tween PooledRecord(GameObject go, TweenKind kind, Vector3 from, Vector3 to, float duration, Ease ease,
         Action<object?, bool>? ended, object? state)
     {
         Tween tween;
@@ -118,7 +142,7 @@ public sealed class Tweener
         tween.EndedState = state;
         tween.BornFrame = _world.Time.frameCount;
         _tweens.Add(tween);
-        return new TweenHandle(tween);
+        return tween;
     }
 
     private Tween From<T>(GameObject go, float duration, Ease ease, Func<T> read, Action<T, float> write)

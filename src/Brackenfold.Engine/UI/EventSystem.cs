@@ -50,13 +50,14 @@ public sealed class EventSystem
     /// <summary>The topmost graphic under a screen point that blocks taps, or null.</summary>
     public Graphic? Raycast(Vector2 screen)
     {
+        if (++_pass == 0) _pass = 1;
         Graphic? best = null;
         var bestOrder = int.MinValue;
         foreach (var canvas in _canvases)
         {
             if (!canvas.isActiveAndEnabled || canvas.sortingOrder < bestOrder) continue;
             var p = canvas.ScreenToCanvas(screen);
-            var hit = RaycastTree(canvas.gameObject, p);
+            var hit = canvas.gameObject.activeInHierarchy ? RaycastTree(canvas.gameObject, p, _pass) : null;
             if (hit != null && (best == null || canvas.sortingOrder >= bestOrder))
             {
                 best = hit;
@@ -66,35 +67,40 @@ public sealed class EventSystem
         return best;
     }
 
-    private static Graphic? RaycastTree(GameObject go, Vector2 canvasPoint)
+    // Numbers each hit test, so elements can keep their place on the canvas for the one test.
+    private int _pass;
+
+    // Called only for an object whose parents are all active: it is active when it is itself.
+    private static Graphic? RaycastTree(GameObject go, Vector2 canvasPoint, int pass)
     {
-        if (!go.activeInHierarchy) return null;
         var group = go.GetComponent<CanvasGroup>();
         if (group != null && !group.blocksRaycasts) return null;
         // Children draw over their parent, later siblings over earlier ones: test in reverse.
         var children = go.transform.children;
         for (var i = children.Count - 1; i >= 0; i--)
         {
-            var hit = RaycastTree(children[i].gameObject, canvasPoint);
+            var child = children[i].gameObject;
+            if (!child.activeSelf || child.IsDestroyed) continue;
+            var hit = RaycastTree(child, canvasPoint, pass);
             if (hit != null) return hit;
         }
         var g = go.GetComponent<Graphic>();
         if (g != null && g.isActiveAndEnabled && g.raycastTarget)
         {
             var rt = go.GetComponent<RectTransform>();
-            if (rt != null && rt.canvasRect.Contains(canvasPoint) && !MaskedOut(go, canvasPoint)) return g;
+            if (rt != null && rt.CanvasRectIn(pass).Contains(canvasPoint) && !MaskedOut(go, canvasPoint, pass)) return g;
         }
         return null;
     }
 
-    private static bool MaskedOut(GameObject go, Vector2 p)
+    private static bool MaskedOut(GameObject go, Vector2 p, int pass)
     {
         for (var t = go.transform.parent; t != null; t = t.parent)
         {
             if (t.gameObject.GetComponent<RectMask>() is { } mask && mask.isActiveAndEnabled)
             {
                 var rt = t.gameObject.GetComponent<RectTransform>();
-                if (rt != null && !rt.canvasRect.Contains(p)) return true;
+                if (rt != null && !rt.CanvasRectIn(pass).Contains(p)) return true;
             }
         }
         return false;

@@ -56,13 +56,17 @@ public sealed class RectTransform : Component
             var canvas = gameObject.GetComponent<Canvas>();
             if (canvas != null) return new Rect(0, 0, canvas.referenceResolution.X, canvas.referenceResolution.Y);
             var parent = parentRect;
-            var pr = parent?.rect ?? new Rect(0, 0, 1080, 1920);
-            var aMin = new Vector2(pr.x + anchorMin.X * pr.width, pr.y + anchorMin.Y * pr.height);
-            var aMax = new Vector2(pr.x + anchorMax.X * pr.width, pr.y + anchorMax.Y * pr.height);
-            var size = aMax - aMin + sizeDelta;
-            var pivotPos = Vector2.Lerp(aMin, aMax, 0) + (aMax - aMin) * pivot + anchoredPosition;
-            return new Rect(pivotPos.X - pivot.X * size.X, pivotPos.Y - pivot.Y * size.Y, size.X, size.Y);
+            return RectIn(parent?.rect ?? new Rect(0, 0, 1080, 1920));
         }
+    }
+
+    private Rect RectIn(Rect pr)
+    {
+        var aMin = new Vector2(pr.x + anchorMin.X * pr.width, pr.y + anchorMin.Y * pr.height);
+        var aMax = new Vector2(pr.x + anchorMax.X * pr.width, pr.y + anchorMax.Y * pr.height);
+        var size = aMax - aMin + sizeDelta;
+        var pivotPos = Vector2.Lerp(aMin, aMax, 0) + (aMax - aMin) * pivot + anchoredPosition;
+        return new Rect(pivotPos.X - pivot.X * size.X, pivotPos.Y - pivot.Y * size.Y, size.X, size.Y);
     }
 
     /// <summary>Maps this element's coordinates to canvas coordinates (scale and rotation about pivots).</summary>
@@ -70,35 +74,71 @@ public sealed class RectTransform : Component
     {
         get
         {
-            var r = rect;
-            var pivotPoint = new Vector2(r.x + pivot.X * r.width, r.y + pivot.Y * r.height);
-            var s = transform.localScale;
-            var m = Matrix3x2.CreateTranslation(-pivotPoint)
-                    * Matrix3x2.CreateScale(s.X, s.Y)
-                    * Matrix3x2.CreateRotation(-transform.localRotation * MathF.PI / 180f)
-                    * Matrix3x2.CreateTranslation(pivotPoint);
             var parent = parentRect;
-            return parent == null || gameObject.GetComponent<Canvas>() != null ? m : m * parent.localToCanvas;
+            return parent == null || gameObject.GetComponent<Canvas>() != null ? ToParent(rect) : ToParent(rect) * parent.localToCanvas;
         }
     }
 
-    /// <summary>Axis-aligned bounds in canvas units, after scales.</summary>
-    public Rect canvasRect
+    // Scale and rotation about the pivot, into the parent's coordinates.
+    private Matrix3x2 ToParent(Rect r)
     {
-        get
+        var pivotPoint = new Vector2(r.x + pivot.X * r.width, r.y + pivot.Y * r.height);
+        var s = transform.localScale;
+        return Matrix3x2.CreateTranslation(-pivotPoint)
+                * Matrix3x2.CreateScale(s.X, s.Y)
+                * Matrix3x2.CreateRotation(-transform.localRotation * MathF.PI / 180f)
+                * Matrix3x2.CreateTranslation(pivotPoint);
+    }
+
+    /// <summary>Axis-aligned bounds in canvas units, after scales.</summary>
+    public Rect canvasRect => Bounds(rect, localToCanvas);
+
+    // The hit test asks every element of a canvas where it is; nothing moves during one test, so
+    // within a pass each element works its rectangle and matrix out once and its children reuse them
+    // (by the very same arithmetic as the properties above).
+    private int _pass;
+    private Rect _passRect;
+    private Matrix3x2 _passToCanvas;
+
+    internal Rect CanvasRectIn(int pass)
+    {
+        LayOutIn(pass);
+        return Bounds(_passRect, _passToCanvas);
+    }
+
+    private void LayOutIn(int pass)
+    {
+        if (_pass == pass) return;
+        var canvas = gameObject.GetComponent<Canvas>();
+        var parent = parentRect;
+        if (canvas != null) _passRect = new Rect(0, 0, canvas.referenceResolution.X, canvas.referenceResolution.Y);
+        else if (parent != null)
         {
-            var r = rect;
-            var m = localToCanvas;
-            var a = Vector2.Transform(new Vector2(r.x, r.y), m);
-            var b = Vector2.Transform(new Vector2(r.xMax, r.yMax), m);
-            var c = Vector2.Transform(new Vector2(r.x, r.yMax), m);
-            var d = Vector2.Transform(new Vector2(r.xMax, r.y), m);
-            var minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
-            var minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
-            var maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
-            var maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
-            return new Rect(minX, minY, maxX - minX, maxY - minY);
+            parent.LayOutIn(pass);
+            _passRect = RectIn(parent._passRect);
         }
+        else _passRect = RectIn(new Rect(0, 0, 1080, 1920));
+        var m = ToParent(_passRect);
+        if (parent == null || canvas != null) _passToCanvas = m;
+        else
+        {
+            parent.LayOutIn(pass);
+            _passToCanvas = m * parent._passToCanvas;
+        }
+        _pass = pass;
+    }
+
+    private static Rect Bounds(Rect r, Matrix3x2 m)
+    {
+        var a = Vector2.Transform(new Vector2(r.x, r.y), m);
+        var b = Vector2.Transform(new Vector2(r.xMax, r.yMax), m);
+        var c = Vector2.Transform(new Vector2(r.x, r.yMax), m);
+        var d = Vector2.Transform(new Vector2(r.xMax, r.y), m);
+        var minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
+        var minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
+        var maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        var maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        return new Rect(minX, minY, maxX - minX, maxY - minY);
     }
 
     public Canvas? canvas => gameObject.GetComponentInParent<Canvas>();

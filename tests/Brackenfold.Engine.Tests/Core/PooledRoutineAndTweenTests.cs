@@ -10,6 +10,17 @@ public class PooledRoutineAndTweenTests
 {
     private sealed class Host : Component { }
 
+    /// <summary>Runs an action once, from its Update, as game code does.</summary>
+    private sealed class OnceInUpdate : Component
+    {
+        public Action? Action;
+        protected internal override void Update()
+        {
+            Action?.Invoke();
+            Action = null;
+        }
+    }
+
     /// <summary>A body that is reset and reused, the way the board reuses its settles.</summary>
     private sealed class Countdown(List<string> log, World world) : IEnumerator
     {
@@ -94,5 +105,40 @@ public class PooledRoutineAndTweenTests
         Assert.Equal(2, world.Tweens.PooledFree);
         Assert.True(again.IsRunning);
         Assert.False(ta.IsRunning);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_pooled_bounce_scales_frame_for_frame_as_the_two_step_sequence_it_stands_for(bool realTime)
+    {
+        var (world, host, _) = EngineFixture.Create(); // 0.1 s per frame
+        world.Time.timeScale = 0.5f;
+        var bySequence = new GameObject(world, "sequence");
+        var pooled = new GameObject(world, "pooled");
+        var driver = new GameObject(world, "driver").AddComponent<OnceInUpdate>();
+        bySequence.transform.localScale = pooled.transform.localScale = new Vector3(0.5f, 0.5f, 1);
+        driver.Action = () =>
+        {
+            world.Tweens.Sequence(bySequence)
+                .Append(() => world.Tweens.Scale(bySequence, 1.3f, 0.25f, Ease.OutQuad).SetIgnoreTimeScale(realTime))
+                .Append(() => world.Tweens.Scale(bySequence, 1f, 0.35f, Ease.OutBack).SetIgnoreTimeScale(realTime))
+                .Play();
+            world.Tweens.BouncePooled(pooled, 1.3f, 0.25f, Ease.OutQuad, 0.35f, Ease.OutBack, realTime);
+        };
+        for (var i = 0; i < 20; i++)
+        {
+            host.RunFrame();
+            Assert.Equal(bySequence.transform.localScale, pooled.transform.localScale);
+        }
+        Assert.Equal(Vector3.One, pooled.transform.localScale);
+
+        // Cut short with "complete", both jump to the end of the second step.
+        var handle = world.Tweens.BouncePooled(pooled, 2f, 0.5f, Ease.Linear, 0.5f, Ease.Linear);
+        host.RunFrame();
+        Assert.True(handle.IsRunning);
+        world.Tweens.Cancel(pooled, complete: true);
+        Assert.Equal(Vector3.One, pooled.transform.localScale);
+        Assert.False(handle.IsRunning);
     }
 }

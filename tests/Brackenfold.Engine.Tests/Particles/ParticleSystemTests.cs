@@ -204,4 +204,46 @@ public class ParticleSystemTests
         Assert.Equal(12, ps.particleCount);
         Assert.Equal(4, child.particleCount);
     }
+
+    [Fact]
+    public void Particles_nobody_looks_at_for_a_while_are_where_frame_by_frame_stepping_puts_them()
+    {
+        // A moving looping emitter with a rate, a cap that deaths free room under, and gravity changed
+        // half way: read every frame in one world, only now and then in the other.
+        static List<Particle[]> Run(Func<int, bool> look)
+        {
+            var (world, host) = Make(3);
+            var ps = Blast(world, p =>
+            {
+                p.looping = true;
+                p.duration = 0.7f;
+                p.emissionRate = 90;
+                p.maxParticles = 20;
+                p.startLifetime = new MinMax(0.15f, 0.9f);
+                p.drag = 0.8f;
+                p.colorOverLifetime = Gradient.FadeOut(Color.White);
+                p.sizeOverLifetime = Curve.Linear(1f, 0.2f);
+            });
+            var seen = new List<Particle[]>();
+            for (var frame = 0; frame < 90; frame++)
+            {
+                ps.transform.position = new Vector3(frame * 0.05f, 0, 0);
+                if (frame == 40) ps.gravity = new Vector2(0, -9.8f);
+                if (frame == 70) ps.Stop();
+                host.RunFrame();
+                if (look(frame)) seen.Add(ps.particles.ToArray());
+            }
+            seen.Add(ps.particles.ToArray());
+            Assert.False(ps.IsAlive);
+            return seen;
+        }
+
+        var everyFrame = Run(_ => true);
+        var now = Run(f => f % 37 == 0);
+        Assert.Equal(everyFrame[0], now[0]);
+        Assert.Equal(everyFrame[37], now[1]);
+        Assert.Equal(everyFrame[74], now[2]);
+        Assert.Equal(everyFrame[^1], now[^1]);
+        Assert.Contains(everyFrame, p => p.Length == 20); // the cap was reached
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Brackenfold.Engine;
 using Brackenfold.Game.Common;
 using Brackenfold.Game.Common.Levels;
@@ -41,7 +42,8 @@ public sealed partial class BoardModel
     internal void SettleFall()
     {
         ApplyGravity();
-        ResetAllTiles();
+        // Every cube left after the jelly gets its hint look straight after, so the plain look in between is skipped.
+        ResetAllTiles(plainLooks: false);
         CheckForJelly();
         HighlightAllMatch();
         for (var l = 0; l < Listeners.Count; l++) Listeners[l].TurnSettled();
@@ -87,30 +89,53 @@ public sealed partial class BoardModel
         _settles.Clear();
     }
 
+    // What gravity needs to know of each cell, read once per pass rather than once per look.
+    private const byte CellEmpty = 0, CellFixed = 1, CellLoose = 2;
+    private byte[] _cellKinds = [];
+
+    private static byte KindOf(TileEntity? entity) =>
+        entity == null ? CellEmpty : BoardRules.IsFixedBlock(entity) ? CellFixed : CellLoose;
+
+    // After a move: the cells it touched, as they now are.
+    private void RefreshKinds(int a, int b, int c)
+    {
+        var kinds = _cellKinds;
+        kinds[a] = KindOf(tileEntities[a]);
+        kinds[b] = KindOf(tileEntities[b]);
+        if (c >= 0 && c < kinds.Length) kinds[c] = KindOf(tileEntities[c]);
+    }
+
     /// <summary>One immediate fall-and-refill pass.</summary>
     public void ApplyGravity()
     {
         var w = level.width;
         var h = level.height;
         if (tileEntities.Count < w * h) return;
+        var cells = w * h;
+        if (_cellKinds.Length < cells) _cellKinds = new byte[cells];
+        var kinds = _cellKinds;
+        for (var i = 0; i < cells; i++) kinds[i] = KindOf(tileEntities[i]);
 
         for (var x = 0; x < w; x++)
         {
             for (var y = h - 1; y >= 0; y--)
             {
                 var index = x + y * w;
-                var entity = tileEntities[index];
-                if (entity == null || BoardRules.IsEmptyBlock(entity) || BoardRules.IsFixedBlock(entity)) continue;
+                if (kinds[index] != CellLoose) continue;
+                var entity = tileEntities[index]!;
+                if (BoardRules.IsEmptyBlock(entity)) continue;
                 var target = -1;
                 for (var below = y + 1; below < h; below++)
                 {
                     var j = x + below * w;
-                    var other = tileEntities[j];
-                    if (other == null) target = j;
-                    else if (BoardRules.IsFixedBlock(other)) break;
+                    var k = kinds[j];
+                    if (k == CellEmpty) target = j;
+                    else if (k == CellFixed) break;
                 }
                 if (target < 0) continue;
+                var was = entity.cellIndex;
                 SetCell(target, entity);
+                RefreshKinds(target, index, was);
                 entity.SetSortingOrder(h - target / w);
                 for (var l = 0; l < Listeners.Count; l++) Listeners[l].PieceFalls(entity, target);
             }
@@ -122,26 +147,30 @@ public sealed partial class BoardModel
             var n = 0;
             for (var y = 0; y < h; y++)
             {
-                var entity = tileEntities[x + y * w];
-                if (entity != null && BoardRules.IsFixedBlock(entity)) break;
-                if (entity == null) n++;
+                var k = kinds[x + y * w];
+                if (k == CellFixed) break;
+                if (k == CellEmpty) n++;
             }
             if (n == 0) continue;
             var top = tilePositions[x];
             for (var y = 0; y < h; y++)
             {
                 var index = x + y * w;
-                var entity = tileEntities[index];
-                if (entity != null && BoardRules.IsFixedBlock(entity)) break;
-                if (entity == null)
+                var k = kinds[index];
+                if (k == CellFixed) break;
+                TileEntity? entity;
+                if (k == CellEmpty)
                 {
                     entity = CreateNewBlock();
                     if (entity == null) continue;
                     entity.transform.position = new Vector3(top.X, top.Y + n * step, 0);
                     for (var l = 0; l < Listeners.Count; l++) Listeners[l].PieceFalls(entity, index);
+                    var was = entity.cellIndex;
                     SetCell(index, entity);
+                    RefreshKinds(index, index, was);
                     n--;
                 }
+                else entity = tileEntities[index]!;
                 entity.SetSortingOrder(h - y);
             }
         }
@@ -220,6 +249,14 @@ public sealed partial class BoardModel
     }
 
     private bool[] _hintDone = [];
+    // Each cell's cube colour (-1: no cube), read once per pass; the flood below compares numbers, not pieces.
+    private int[] _hintColours = [];
+    // The group being grown: its cells (the flood's queue) and its cubes, in the order they joined.
+    private int[] _hintCells = [];
+    private int[] _hintX = [];
+    private int[] _hintY = [];
+    private Block[] _hintCubes = [];
+    private int _hintCount;
     private readonly List<Block> _hintGroup = new(81);
 
     /// <summary>
@@ -229,45 +266,75 @@ public sealed partial class BoardModel
     public void HighlightAllMatch()
     {
         var count = tileEntities.Count;
-        if (_hintDone.Length < count) _hintDone = new bool[count];
+        if (_hintDone.Length < count)
+        {
+            _hintDone = new bool[count];
+            _hintColours = new int[count];
+            _hintCells = new int[count];
+            _hintX = new int[count];
+            _hintY = new int[count];
+            _hintCubes = new Block[count];
+        }
         Array.Clear(_hintDone, 0, count);
         var w = level.width;
+        var h = level.height;
         var moveExists = false;
+        var colours = _hintColours;
         for (var i = 0; i < count; i++)
         {
             var entity = tileEntities[i];
-            if (entity == null || _hintDone[i]) continue;
-            _hintDone[i] = true;
-            if (entity is Booster) moveExists = true;
-            if (!BoardRules.IsColorBlock(entity)) continue;
-            var cube = (Block)entity;
-            _hintGroup.Clear();
-            _hintGroup.Add(cube);
-            for (var k = 0; k < _hintGroup.Count; k++)
+            if (entity is Block block) colours[i] = BoardRules.IsColorBlock(block) ? (int)block.type : -1;
+            else
             {
-                var cell = TileDef.FromIndex(IndexOf(_hintGroup[k]), w);
-                for (var n = 0; n < TileDef.NeighbourCount; n++)
-                {
-                    var c = cell.Neighbour(n);
-                    if (!IsValidTileEntity(c)) continue;
-                    var ni = c.Index(w);
-                    // A cube of this colour already marked belongs to this very group, so the mark is the membership test.
-                    if (!_hintDone[ni] && tileEntities[ni] is Block nb && BoardRules.IsColorBlock(nb) && nb.type == cube.type)
-                    {
-                        _hintGroup.Add(nb);
-                        _hintDone[ni] = true;
-                    }
-                }
+                colours[i] = -1;
+                if (entity is Booster) moveExists = true;
             }
-            var size = _hintGroup.Count;
+        }
+        // Columns and rows go along with the cells, so the flood divides nothing.
+        for (int i = 0, cx = 0, cy = 0; i < count; i++, cx = cx + 1 == w ? 0 : cx + 1, cy = cx == 0 ? cy + 1 : cy)
+        {
+            if (colours[i] < 0 || _hintDone[i]) continue;
+            _hintDone[i] = true;
+            var colour = colours[i];
+            _hintCount = 0;
+            TakeIntoHintGroup(i, cx, cy);
+            for (var k = 0; k < _hintCount; k++)
+            {
+                var at = _hintCells[k];
+                var x = _hintX[k];
+                var y = _hintY[k];
+                // Above, below, left, right: the order every board rule visits neighbours in.
+                if (y > 0) TakeIfSameColour(at - w, x, y - 1, colour);
+                if (y < h - 1) TakeIfSameColour(at + w, x, y + 1, colour);
+                if (x > 0) TakeIfSameColour(at - 1, x - 1, y, colour);
+                if (x < w - 1) TakeIfSameColour(at + 1, x + 1, y, colour);
+            }
+            var size = _hintCount;
             var hint = BoardRules.HintIndex(size);
-            for (var k = 0; k < size; k++)
-                for (var l = 0; l < Listeners.Count; l++) Listeners[l].GroupHint(_hintGroup[k], hint);
+            // One call per group and listener: a call per cube and listener was a good part of a settle.
+            var group = new ReadOnlySpan<Block>(_hintCubes, 0, size);
+            for (var l = 0; l < Listeners.Count; l++) Listeners[l].GroupHint(group, hint);
             if (size >= 2) moveExists = true;
         }
-        _hintGroup.Clear();
+        Array.Clear(_hintCubes, 0, count);
         if (!moveExists && loaded)
             for (var l = 0; l < Listeners.Count; l++) Listeners[l].NoMovesLeft();
+    }
+
+    // A cube of this colour already marked belongs to the group being grown, so the mark is the membership test.
+    private void TakeIfSameColour(int cell, int x, int y, int colour)
+    {
+        if (_hintDone[cell] || _hintColours[cell] != colour) return;
+        _hintDone[cell] = true;
+        TakeIntoHintGroup(cell, x, y);
+    }
+
+    private void TakeIntoHintGroup(int cell, int x, int y)
+    {
+        _hintCells[_hintCount] = cell;
+        _hintX[_hintCount] = x;
+        _hintY[_hintCount] = y;
+        _hintCubes[_hintCount++] = (Block)tileEntities[cell]!;
     }
 
     /// <summary>Whether a tap could still blast something: a booster, or two touching cubes of one colour.</summary>
@@ -362,19 +429,27 @@ public sealed partial class BoardModel
     }
 
     /// <summary>After a turn: plain cube looks, lives open to a hit again.</summary>
-    public void ResetAllTiles()
+    public void ResetAllTiles() => ResetAllTiles(plainLooks: true);
+
+    private void ResetAllTiles(bool plainLooks)
     {
+        _hintGroup.Clear();
         for (var i = 0; i < tileEntities.Count; i++)
         {
             if (tileEntities[i] is not Block block) continue;
             if (BoardRules.IsColorBlock(block))
             {
-                for (var l = 0; l < Listeners.Count; l++) Listeners[l].GroupHint(block, 0);
+                if (plainLooks) _hintGroup.Add(block);
             }
             else if (block.type is BlockType.Box3 or BlockType.Box2Gravity or BlockType.FlyingBox or BlockType.ChangeColor or BlockType.BigBox9)
             {
                 block.isAlreadyLostLife = false;
             }
+        }
+        if (plainLooks)
+        {
+            for (var l = 0; l < Listeners.Count; l++) Listeners[l].GroupHint(CollectionsMarshal.AsSpan(_hintGroup), 0);
+            _hintGroup.Clear();
         }
         for (var l = 0; l < Listeners.Count; l++) Listeners[l].TilesReset();
     }

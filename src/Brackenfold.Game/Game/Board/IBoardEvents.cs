@@ -46,8 +46,8 @@ public interface IBoardEvents
     /// <summary>The turn is over for every piece: lives may be lost again, combo effects may expire.</summary>
     void TilesReset() { }
 
-    /// <summary>A cube's group has this hint size (0 is the plain look).</summary>
-    void GroupHint(Block cube, int hint) { }
+    /// <summary>These cubes' group has this hint size (0 is the plain look; a turn's reset sends every cube with 0).</summary>
+    void GroupHint(ReadOnlySpan<Block> cubes, int hint) { }
 
     /// <summary>A turn's settle has made the board rest again: pieces fell, jelly spread, hints are set.</summary>
     void TurnSettled() { }

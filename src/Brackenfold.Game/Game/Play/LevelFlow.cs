@@ -23,7 +23,7 @@ namespace Brackenfold.Game.Play;
 public sealed class LevelFlow : IBoardEvents
 {
     /// <summary>The level set the analytics events name.</summary>
-    public const string LevelsVersion = "Local";
+    public const string LevelsVersion = LevelLoader.LocalLevelsVersion;
     public const float EndPopupDelay = 0.75f;
     public const float PenaltyStepSeconds = 0.1f;
     public const float AwardStartWait = 1f;
@@ -53,7 +53,7 @@ public sealed class LevelFlow : IBoardEvents
     public IAnalytics analytics = new RecordingAnalytics();
 
     private Routine? _award;
-    private Routine? _penalty;
+    private RoutineHandle _penalty;
     private static readonly WaitForSeconds PenaltyStep = new(PenaltyStepSeconds);
     private static readonly WaitForSeconds EndDelay = new(EndPopupDelay);
 
@@ -96,7 +96,7 @@ public sealed class LevelFlow : IBoardEvents
         for (var l = 0; l < Listeners.Count; l++) Listeners[l].LevelStarted();
         if (Level.limitType == LimitType.Time) StartCountdown();
         gameStarted = true;
-        analytics.LogStartLevelEvent(LevelsVersion, LevelIdText);
+        analytics.LogStartLevelEvent(_scene.levelsVersion, LevelIdText);
     }
 
     public void UpdateScore(int points)
@@ -158,36 +158,66 @@ public sealed class LevelFlow : IBoardEvents
     {
         if (applyingPenalty || Level.penalty <= 0) return;
         applyingPenalty = true;
-        _penalty = _scene.StartCoroutine(LimitDown());
+        _penaltyBody ??= new PenaltyCountdown(this);
+        _penaltyBody.Restart();
+        _penalty = _scene.StartRoutine(_penaltyBody);
     }
 
-    private IEnumerator LimitDown()
+    private PenaltyCountdown? _penaltyBody;
+
+    private void BeginPenalty(out int end)
     {
         if (Level.limitType == LimitType.Time) StopCountdown();
-        var end = LimitDisplay.PenaltyEndValue(Level.limitType, currentLimit, Level.penalty);
-        while (true)
+        end = LimitDisplay.PenaltyEndValue(Level.limitType, currentLimit, Level.penalty);
+    }
+
+    // One step of the count-down; false once it is over.
+    private bool PenaltyStepNow(int end)
+    {
+        if (currentLimit <= 0 || currentLimit == end)
         {
-            if (currentLimit <= 0 || currentLimit == end)
-            {
-                // A level that ended meanwhile keeps its clock stopped.
-                if (Level.limitType == LimitType.Time && !gameFinished) StartCountdown();
-                applyingPenalty = false;
-                // Out of moves with nothing left to blast, no settle would ever end the level:
-                // the player would sit before a dead board for good.
-                if (Level.limitType == LimitType.Moves && currentLimit <= 0 && _scene.IsBoardIdle && !_scene.AnyMoveOnBoard()) CheckEndGame();
-                yield break;
-            }
-            currentLimit--;
-            LimitChanged();
-            yield return PenaltyStep;
+            // A level that ended meanwhile keeps its clock stopped.
+            if (Level.limitType == LimitType.Time && !gameFinished) StartCountdown();
+            applyingPenalty = false;
+            // Out of moves with nothing left to blast, no settle would ever end the level:
+            // the player would sit before a dead board for good.
+            if (Level.limitType == LimitType.Moves && currentLimit <= 0 && _scene.IsBoardIdle && !_scene.AnyMoveOnBoard()) CheckEndGame();
+            return false;
         }
+        currentLimit--;
+        LimitChanged();
+        return true;
+    }
+
+    // The penalty's count-down as a body the flow keeps and restarts: lone taps are common, and a
+    // new routine for each would allocate on every one.
+    private sealed class PenaltyCountdown(LevelFlow flow) : IEnumerator
+    {
+        private bool _started;
+        private int _end;
+
+        public object? Current => PenaltyStep;
+
+        public void Restart() => _started = false;
+
+        public bool MoveNext()
+        {
+            if (!_started)
+            {
+                _started = true;
+                flow.BeginPenalty(out _end);
+            }
+            return flow.PenaltyStepNow(_end);
+        }
+
+        public void Reset() => Restart();
     }
 
     /// <summary>Win or loss; run at the end of each settle and when the clock runs out.</summary>
     public void CheckEndGame()
     {
         if (currentlyAwardingBoosters || gameFinished) return;
-        var allDone = Level.goals.All(g => g.IsComplete(State));
+        var allDone = AllGoalsDone();
         if (currentLimit == 5) _scene.darro?.AnimationFiveMovesToEnd();
         if (currentLimit == 0)
         {
@@ -211,10 +241,20 @@ public sealed class LevelFlow : IBoardEvents
         }
         else if (gameFinished)
         {
-            analytics.LogFailLevelEvent(LevelsVersion, LevelIdText, State.score);
+            analytics.LogFailLevelEvent(_scene.levelsVersion, LevelIdText, State.score);
             for (var l = 0; l < Listeners.Count; l++) Listeners[l].LevelEnded(won: false);
             _scene.StartCoroutine(AfterDelay(OpenNoMovesOrTimePopup));
         }
+    }
+
+    // A loop rather than a query: the check runs after every settle, and a lambda over the state would be a new object each time.
+    private bool AllGoalsDone()
+    {
+        var goals = Level.goals;
+        var state = State;
+        for (var i = 0; i < goals.Count; i++)
+            if (!goals[i].IsComplete(state)) return false;
+        return true;
     }
 
     /// <summary>Sets the level finished and stops the clock.</summary>
@@ -294,7 +334,7 @@ public sealed class LevelFlow : IBoardEvents
 
     public void OpenWinPopup()
     {
-        analytics.LogCompleteLevelEvent(LevelsVersion, LevelIdText, State.score);
+        analytics.LogCompleteLevelEvent(_scene.levelsVersion, LevelIdText, State.score);
         // The results are stored again before the popup appears, with what the award added, so
         // a popup that fails to open cannot cost the player the win.
         _scene.PlaySound("Win");
@@ -310,6 +350,7 @@ public sealed class LevelFlow : IBoardEvents
             popup.levelId = levelId;
             popup.profile = _scene.profile ?? Profile.Instance;
             popup.analytics = analyticsSink;
+            popup.levelsVersion = _scene.levelsVersion;
             popup.SetStars(stars);
             popup.SetRewardedRuby(advanced);
             popup.SetLevel(levelId);
@@ -393,8 +434,8 @@ public sealed class LevelFlow : IBoardEvents
         StopCountdown();
         _award?.Stop();
         _award = null;
-        _penalty?.Stop();
-        _penalty = null;
+        _penalty.Stop();
+        _penalty = default;
         applyingPenalty = false;
     }
 
@@ -517,7 +558,7 @@ public sealed class LevelFlow : IBoardEvents
         if (gameFinished || _scene.Board.CanEverMove()) yield break;
         World.Log.Info(LevelLoader.LogPrefix + "no move is left on the board and none can be dealt; the level ends");
         EndGame();
-        analytics.LogFailLevelEvent(LevelsVersion, LevelIdText, State.score);
+        analytics.LogFailLevelEvent(_scene.levelsVersion, LevelIdText, State.score);
         for (var l = 0; l < Listeners.Count; l++) Listeners[l].LevelEnded(won: false);
         _scene.StartCoroutine(AfterDelay(OpenLosePopup));
     }

@@ -88,9 +88,10 @@ public sealed class BoardView : IBoardEvents
         piece.Explode();
     }
 
-    public void GroupHint(Block cube, int hint)
+    public void GroupHint(ReadOnlySpan<Block> cubes, int hint)
     {
-        if (hint < cube.BoosterSprite.Count) cube.SetSprite(cube.BoosterSprite[hint]);
+        foreach (var cube in cubes)
+            if (hint < cube.BoosterSprite.Count) cube.SetSprite(cube.BoosterSprite[hint]);
     }
 
     public void TilesReset()

@@ -115,9 +115,7 @@ public sealed class GoalUiElement : Component
     {
         TriggerFired?.Invoke(this, GoalAchievedTrigger);
         if (!target.activeInHierarchy) return;
-        World.Tweens.Sequence(target)
-            .Append(() => World.Tweens.Scale(target, 1.25f, 0.12f, Engine.Tweens.Ease.OutQuad))
-            .Append(() => World.Tweens.Scale(target, 1f, 0.18f, Engine.Tweens.Ease.InOutQuad))
-            .Play();
+        // On a pooled record: a goal bounces on most blasts.
+        World.Tweens.BouncePooled(target, 1.25f, 0.12f, Engine.Tweens.Ease.OutQuad, 0.18f, Engine.Tweens.Ease.InOutQuad);
     }
 }
