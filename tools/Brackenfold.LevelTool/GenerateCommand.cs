@@ -14,13 +14,13 @@ namespace Brackenfold.LevelTool;
 public sealed class GenerateCommand : IToolCommand
 {
     public string Name => "generate";
-    public string Usage => "generate --from A --to B --out FOLDER [--plays N] [--seed S] [--jobs J] [--bot greedy|rollout] [--verbose]";
+    public string Usage => "generate --from A --to B --out FOLDER [--plays N] [--seed S] [--jobs J] [--bot greedy|rollout] [--keep-layouts] [--keep-plays N] [--state FILE] [--verbose]";
     public string Summary => "make levels on a difficulty curve, kept only when the bot wins them";
 
     private const int MaxAttempts = 8;
     private const float MaxScale = 2.5f;
     private const int VerifyPlays = 50;
-    private const int MinMoves = 12, MaxMoves = 50, MinSeconds = 45, MaxSeconds = 200;
+    public const int MinMoves = 12, MaxMoves = 50, MinSeconds = 45, MaxSeconds = 200;
 
     /// <summary>How often the bot should win a level here: easing off slowly, with a hard one every tenth and a breather after it.</summary>
     public static double TargetWinRate(int number)
@@ -50,6 +50,9 @@ public sealed class GenerateCommand : IToolCommand
         command.Options.Add(new System.CommandLine.Option<string>("--seed") { Description = "seed of the generator (default 1)", HelpName = "S" });
         command.Options.Add(new System.CommandLine.Option<string>("--jobs") { Description = "games played side by side (default: one per core)", HelpName = "J" });
         command.Options.Add(new System.CommandLine.Option<string>("--bot") { Description = "the bot that measures and keeps the levels: greedy (default) or rollout (stronger, about five times the CPU)", HelpName = "KIND" });
+        command.Options.Add(new System.CommandLine.Option<bool>("--keep-layouts") { Description = "keep each level's layout in FOLDER and set only its limit for the bot; a level is laid out anew only where no limit fits" });
+        command.Options.Add(new System.CommandLine.Option<string>("--keep-plays") { Description = "with --keep-layouts: plays (seeds 1…, as solve plays) that decide whether a level is kept (default 40)", HelpName = "N" });
+        command.Options.Add(new System.CommandLine.Option<string>("--state") { Description = "with --keep-layouts: a report of the levels done so far (solve --json's form); a level in it is skipped, so a stopped run goes on where it was", HelpName = "FILE" });
         command.Options.Add(new System.CommandLine.Option<bool>("--verbose") { Description = "report every candidate" });
         return command;
     }
@@ -63,6 +66,9 @@ public sealed class GenerateCommand : IToolCommand
         var verbose = false;
         var jobs = 0;
         var bot = BotKind.Greedy;
+        var keepLayouts = false;
+        var keepPlays = 40;
+        string? state = null;
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -77,6 +83,9 @@ public sealed class GenerateCommand : IToolCommand
                 case "--jobs" when SolveCommand.TryCount(value, 1, out var j): jobs = j; i++; break;
                 case "--bot" when SolveCommand.TryBot(value, out var k): bot = k; i++; break;
                 case "--verbose": verbose = true; break;
+                case "--keep-layouts": keepLayouts = true; break;
+                case "--keep-plays" when SolveCommand.TryCount(value, 10, out var kp): keepPlays = kp; i++; break;
+                case "--state" when value != null: state = value; i++; break;
                 default:
                     error.WriteLine(arg.StartsWith("--", StringComparison.Ordinal) ? $"'{arg}' needs a valid value (got '{value}') or is unknown." : $"Unexpected '{arg}'.");
                     error.WriteLine("Usage: " + Usage);
@@ -95,6 +104,7 @@ public sealed class GenerateCommand : IToolCommand
             return ExitCodes.Problems;
         }
 
+        if (keepLayouts) return Recalibrate(from.Value, to.Value, folder, plays, keepPlays, seed, jobs, bot, state, output, error, verbose);
         var failed = new List<int>();
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var progress = new Progress(error, to.Value - from.Value + 1);
@@ -120,10 +130,84 @@ public sealed class GenerateCommand : IToolCommand
         return failed.Count == 0 ? ExitCodes.Ok : ExitCodes.Problems;
     }
 
-    /// <summary>The file text of level <paramref name="n"/>, or null when no layout passed.</summary>
-    public static string? Make(int n, int plays, int seed, out string report, TextWriter? trace = null, int jobs = 0, BotKind bot = BotKind.Greedy)
+    /// <summary>
+    /// Sets the limit of every level from <paramref name="from"/> to <paramref name="to"/> in the
+    /// folder for the bot, keeping its layout; where no limit puts it inside its band (goals too
+    /// small for even the shortest limit, or too big for the longest) it is laid out anew, with
+    /// bigger or smaller goals, and that layout's limit is set the same way. A level that still
+    /// does not fit keeps its file as it was. Each level is written as soon as it is done, and
+    /// the state file records it, so ranges can run side by side and a stopped run goes on.
+    /// </summary>
+    private static int Recalibrate(int from, int to, string folder, int measurePlays, int keepPlays, int seed, int jobs, BotKind bot, string? statePath, TextWriter output, TextWriter error, bool verbose)
     {
-        var scale = 1f;
+        var done = new List<SolveReport>();
+        if (statePath != null && File.Exists(statePath))
+        {
+            try
+            {
+                done.AddRange(System.Text.Json.JsonSerializer.Deserialize(File.ReadAllText(statePath), ToolJson.Default.SolveReportArray) ?? []);
+            }
+            catch (System.Text.Json.JsonException e)
+            {
+                error.WriteLine($"{statePath}: not a report this command wrote ({e.Message}); move it away to start again.");
+                return ExitCodes.Problems;
+            }
+        }
+        var skip = done.Select(r => CurveCommand.LevelNumber(r.Level)).OfType<int>().ToHashSet();
+        var trace = verbose ? error : null;
+        var failed = new List<int>();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var progress = new Progress(error, to - from + 1);
+        for (var n = from; n <= to; n++)
+        {
+            if (skip.Contains(n)) continue;
+            progress.Step(n - from, $"level {n}");
+            var path = Path.Combine(folder, n.ToString(CultureInfo.InvariantCulture) + ".json");
+            var file = LevelFile.Read(path, out var problem);
+            Calibrator.Kept? kept = null;
+            var miss = Calibrator.Miss.TooHard;
+            var report = problem;
+            if (file != null) kept = Calibrator.Tune(n, file.Level, measurePlays, keepPlays, jobs, bot, out miss, out report, trace);
+            // A new layout with goals sized the other way: laid out with the cheap greedy bot, its limit then set for this one.
+            var scale = 1f;
+            for (var more = 0; kept == null && n > 20 && more < 4; more++)
+            {
+                // Each try sizes the goals from the last one's miss.
+                scale *= miss == Calibrator.Miss.TooEasy ? 1.5f : 0.75f;
+                trace?.WriteLine($"{n}: {report}; laying it out anew at {scale:0.0}× the goals");
+                if (Make(n, 30, seed + 104_729 * (more + 1), out var made, null, jobs, BotKind.Greedy, scale) is not { } text) continue;
+                if (LevelLoader.Decode(new SingleFileTextSource(path, text), path, null, out _) is not { } level) continue;
+                kept = Calibrator.Tune(n, level, measurePlays, keepPlays, jobs, bot, out miss, out report, trace);
+            }
+            if (kept == null)
+            {
+                failed.Add(n);
+                progress.Done();
+                error.WriteLine($"{n}: left as it was ({report})");
+                continue;
+            }
+            File.WriteAllText(path, kept.Text);
+            output.WriteLine(kept.Report);
+            done.RemoveAll(r => CurveCommand.LevelNumber(r.Level) == n);
+            done.Add(new SolveReport(n.ToString(CultureInfo.InvariantCulture) + ".json", kept.Plays, kept.Wins, (double)kept.Wins / kept.Plays, kept.LimitLeftWhenWon, kept.LimitType.ToString(), 0, 0));
+            if (statePath != null)
+            {
+                // Written whole and then moved over the old one: a run stopped midway never leaves half a report.
+                var temp = statePath + ".tmp";
+                File.WriteAllText(temp, System.Text.Json.JsonSerializer.Serialize(done.OrderBy(r => CurveCommand.LevelNumber(r.Level)).ToArray(), ToolJson.Default.SolveReportArray));
+                File.Move(temp, statePath, overwrite: true);
+            }
+        }
+        progress.Done();
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"Set {to - from + 1 - failed.Count - skip.Count(n => n >= from && n <= to)} levels in {clock.Elapsed.TotalSeconds:0} s; left as they were: {(failed.Count == 0 ? "none" : string.Join(", ", failed))}."));
+        return failed.Count == 0 ? ExitCodes.Ok : ExitCodes.Problems;
+    }
+
+    /// <summary>The file text of level <paramref name="n"/>, or null when no layout passed.</summary>
+    public static string? Make(int n, int plays, int seed, out string report, TextWriter? trace = null, int jobs = 0, BotKind bot = BotKind.Greedy, float startScale = 1f)
+    {
+        var scale = startScale;
         report = "";
         // Past 200, the verified layout nearest its band, kept in case none lands inside it.
         string? closest = null;
@@ -224,9 +308,12 @@ public sealed class GenerateCommand : IToolCommand
     }
 
     /// <summary>Star scores from what the bot scored in the plays it won within the limit.</summary>
-    private static void SetStars(Level level, PlayOutcome?[] measured, int measureLimit)
+    private static void SetStars(Level level, PlayOutcome?[] measured, int measureLimit) => SetStars(level, measured, measureLimit, level.limit);
+
+    /// <summary>Star scores from what the bot scored in the plays it won within <paramref name="limit"/>.</summary>
+    public static void SetStars(Level level, PlayOutcome?[] measured, int measureLimit, int limit)
     {
-        var scores = measured.Where(o => o is { Won: true } w && measureLimit - w.LimitLeft <= level.limit)
+        var scores = measured.Where(o => o is { Won: true } w && measureLimit - w.LimitLeft <= limit)
             .Select(o => o!.Value.Score).OrderBy(x => x).ToList();
         var median = scores.Count > 0 ? scores[scores.Count / 2] : 1000;
         static int Round(double x) => Math.Max(50, (int)Math.Round(x / 50) * 50);

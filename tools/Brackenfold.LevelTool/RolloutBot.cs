@@ -30,6 +30,8 @@ public sealed class RolloutBot(LevelFile file, string? configText)
     // Where the greedy bot's choice is this far ahead of the next, trying them changes nothing.
     private const float ClearLead = 25f;
 
+    private const double JellyWeight = 7;
+
     private readonly GreedyBot _ranker = new();
     private readonly GreedyBot _follower = new();
     private readonly List<(int Cell, float Value)> _candidates = new(8);
@@ -113,6 +115,10 @@ public sealed class RolloutBot(LevelFile file, string? configText)
                 ColorBomb => 14,
                 Dynamite => 10,
                 Bomb => 7,
+                // Jelly left alone spreads over the cells around it, and on a timed level it keeps
+                // spreading while the clock runs: a board with less of it is worth as much as the
+                // greedy bot gives a hit on it. Without this the bot let jelly smother the goals.
+                Block { type: BlockType.Jelly } => -JellyWeight,
                 _ => 0,
             };
         }

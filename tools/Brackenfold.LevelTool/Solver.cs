@@ -1,6 +1,8 @@
 using System.Diagnostics;
+using Brackenfold.Game.Board;
 using Brackenfold.Game.Common;
 using Brackenfold.Game.Common.Levels;
+using Brackenfold.Game.Common.Pieces;
 
 namespace Brackenfold.LevelTool;
 
@@ -78,6 +80,28 @@ public static class Solver
         return outcomes;
     }
 
+    /// <summary>What kind of press the bot made, for the trace: a group, a booster, or a booster beside another (they go off together).</summary>
+    private static void Count(BoardModel board, int cell, ref int boosters, ref int combos, ref int groups)
+    {
+        if (board.tileEntities[cell] is not Booster)
+        {
+            groups++;
+            return;
+        }
+        boosters++;
+        var w = board.level.width;
+        var at = TileDef.FromIndex(cell, w);
+        for (var n = 0; n < TileDef.NeighbourCount; n++)
+        {
+            var c = at.Neighbour(n);
+            if (board.IsValidTileEntity(c) && board.tileEntities[c.Index(w)] is Booster)
+            {
+                combos++;
+                return;
+            }
+        }
+    }
+
     /// <summary>Each goal as collected/asked, for the trace.</summary>
     public static string Progress(Brackenfold.Game.Scenes.GameScene s) => string.Join(", ", s.level.goals.Select(g => g switch
     {
@@ -108,6 +132,7 @@ public static class Solver
             var bot = new GreedyBot();
             var timed = file.Level.limitType == LimitType.Time;
             var idle = 0;
+            int boosters = 0, combos = 0, groups = 0;
             for (var presses = 0; presses < MaxPresses && !session.IsFinished; presses++)
             {
                 if (timed) session.Host.RunSeconds(ThinkSeconds);
@@ -126,9 +151,11 @@ public static class Solver
                     continue;
                 }
                 idle = 0;
+                if (trace != null) Count(s.Board, cell, ref boosters, ref combos, ref groups);
                 session.Press(cell % s.level.width, cell / s.level.width, untilDecided: true);
             }
-            trace?.WriteLine($"seed {seed}: {session.State}, {session.Scene.currentLimit} left; " + Progress(session.Scene));
+            trace?.WriteLine($"seed {seed}: {session.State}, {session.Scene.currentLimit} left; " + Progress(session.Scene) +
+                $"; pressed {groups} groups, {boosters} boosters ({combos} of them next to another: a combo)");
             return new PlayOutcome(session.Won, session.Scene.currentLimit, session.Scene.gameState.score);
         }
         catch (PlayException e)

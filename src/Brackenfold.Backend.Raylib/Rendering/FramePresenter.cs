@@ -73,6 +73,7 @@ public sealed class FramePresenter : IDisposable
     public void Invalidate()
     {
         _viewValid = false;
+        _windowValid = false;
         _blurredFrom = default;
         _cachedCount = 0;
         _hoistedCount = 0;
@@ -129,6 +130,48 @@ public sealed class FramePresenter : IDisposable
         _viewValid = true;
         return true;
     }
+
+    // Whether the window's kept back buffer holds the picture the last frame left.
+    private bool _windowValid;
+
+    /// <summary>
+    /// For a window that keeps its back buffer (<see cref="KeptBackBuffer"/>): works out which
+    /// parts of the view this frame must paint again — everything when <paramref name="whole"/>,
+    /// or when the back buffer holds no picture of the view. True when that is the whole view.
+    /// </summary>
+    public bool DamageWindow(FrameRecorder frame, bool whole)
+    {
+        var w = (int)frame.ViewSize.X;
+        var h = (int)frame.ViewSize.Y;
+        if (whole || !_windowValid)
+        {
+            Damage.All(w, h);
+            return true;
+        }
+        Damage.Compute(frame.PreviousQuads, frame.Quads[frame.Start..], w, h);
+        return Damage.Count == 1 && Damage.Rects[0] == new PixelRect(0, 0, w, h);
+    }
+
+    /// <summary>
+    /// Paints the parts <see cref="DamageWindow"/> found straight into the window at the view's
+    /// place; call between BeginDrawing and the copy of those parts to the screen.
+    /// </summary>
+    public void PaintWindow(FrameRecorder frame, bool useCache, Vector2 viewOffset)
+    {
+        QuadsDrawn = 0;
+        PixelsDrawn = 0;
+        CachedQuads = 0;
+        if (Damage.Count > 0)
+        {
+            BeginPass();
+            foreach (var rect in Damage.Rects) SubmitFrame(frame, viewOffset, useCache, rect);
+            EndPass();
+        }
+        _windowValid = true;
+    }
+
+    /// <summary>The window's back buffer no longer holds the view: it was swapped, or drawn some other way.</summary>
+    public void ForgetWindow() => _windowValid = false;
 
     /// <summary>The picture of the view, put on the window at its place: one opaque quad.</summary>
     public void ShowView(Vector2 viewOffset)

@@ -37,15 +37,35 @@ public static class MapLayout
         return new Vector2(x, LevelStep * k + LevelStep / 2);
     }
 
+    /// <summary>How far in from each edge of the map the side columns of buttons reach (their labels included).</summary>
+    public const float ColumnReach = 200;
+    /// <summary>Half the width of the avatar's round pin as drawn.</summary>
+    public const float AvatarHalfWidth = 82;
+
     /// <summary>
     /// Where the avatar stands by a level: above it and to the side away from the next level, so
-    /// the figure never hides the button the player will tap next.
+    /// the figure never hides the button the player will tap next. By the levels at the far left
+    /// and right of the path that side lies under a column of map buttons, which would hide the
+    /// player's figure; there it stands straight above, or else beside the button towards the middle.
     /// </summary>
     public static Vector2 AvatarOffset(int level)
     {
-        var dx = LevelPosition(level).X - LevelPosition(level + 1).X;
+        var here = LevelPosition(level);
+        var dx = here.X - LevelPosition(level + 1).X;
         var side = MathF.Abs(dx) < 40 ? 0 : MathF.Sign(dx);
-        return new Vector2(side * 95, side == 0 ? 150 : 125);
+        var inward = here.X < Width / 2 ? 1 : -1;
+        Span<Vector2> places = [new(side * 95, side == 0 ? 150 : 125), new(0, 150), new(inward * 170, 20)];
+        foreach (var offset in places)
+            if (AvatarFits(level, here + offset)) return offset;
+        return places[^1];
+    }
+
+    /// <summary>The avatar at this point is clear of both button columns and of the neighbouring levels' buttons.</summary>
+    public static bool AvatarFits(int level, Vector2 at)
+    {
+        if (at.X - AvatarHalfWidth < ColumnReach || at.X + AvatarHalfWidth > Width - ColumnReach) return false;
+        if (level > 1 && Vector2.Distance(at, LevelPosition(level - 1)) < ButtonSize) return false;
+        return Vector2.Distance(at, LevelPosition(level + 1)) >= ButtonSize;
     }
 
     /// <summary>The fog's lower edge for "next_level": the top of the block of ten the next level lies in.</summary>

@@ -2,18 +2,20 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Brackenfold.Core;
+using Brackenfold.Core.Extensions;
 using Brackenfold.Engine;
 using Brackenfold.Engine.Animation;
 using Brackenfold.Engine.Routines;
 using Brackenfold.Engine.Tweens;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.UI;
 
 namespace Brackenfold.Map;
 
 /// <summary>
-/// After a win the rubies the player had fly up to the ruby counter, which then counts up to the
-/// new amount. A tap makes it quicker.
+/// After a first win the rubies it paid fly up to the ruby counter, which shows the amount from
+/// before the win until they land and then counts up to the new one. A tap makes it quicker.
 /// </summary>
 public sealed class RubyAnimationToStore : Component
 {
@@ -27,8 +29,14 @@ public sealed class RubyAnimationToStore : Component
     {
         var manager = PuzzleMatchManager.InstanceIn(World);
         if (manager is not { unlockedNextLevel: true }) yield break;
+        var gained = Gained(manager);
+        if (gained <= 0)
+        {
+            manager.rubiesNumBeforeWin = 0;
+            yield break;
+        }
         _animating = true;
-        if (rubiesCountText != null) rubiesCountText.text = manager.rubiesNumBeforeWin.ToString(CultureInfo.InvariantCulture);
+        if (rubiesCountText != null) rubiesCountText.text = "+" + gained.ToString(CultureInfo.InvariantCulture);
         gameObject.SetActive(true);
         animator ??= GetComponent<Animator>();
         animator?.Play(ClipName);
@@ -40,6 +48,20 @@ public sealed class RubyAnimationToStore : Component
         _animating = false;
         Time.timeScale = 1;
     }
+
+    /// <summary>
+    /// Sets the map's ruby counter back to the amount before the win, so the rubies still to fly
+    /// in are not counted twice; their landing counts it up.
+    /// </summary>
+    public void HoldCounter(RubiesBar? counter)
+    {
+        var manager = PuzzleMatchManager.InstanceIn(World);
+        if (counter == null || manager is not { unlockedNextLevel: true } || Gained(manager) <= 0) return;
+        counter.HoldAt(manager.rubiesNumBeforeWin);
+    }
+
+    private int Gained(PuzzleMatchManager manager) =>
+        (MapProfile.Of(World)?.Value<int>(StoredKeys.NumberRubies) ?? 0) - manager.rubiesNumBeforeWin;
 
     protected override void Update()
     {

@@ -18,7 +18,8 @@ public class ContinuePopupTests
     // Room for the bonus boosters of five continues, and pairs that keep coming back.
     private static readonly string[] Board = ["1 1 2 3 4", "4 5 6 6 1", "2 3 4 5 2", "3 3 5 1 6", "6 2 1 4 4"];
 
-    private static GameHarness OutOf(int id = GoalBoards.LevelId, string limitType = "Moves", int coins = 0, bool ads = false, int streak = 0, string? fill = null)
+    private static GameHarness OutOf(int id = GoalBoards.LevelId, string limitType = "Moves", int coins = 0, bool ads = false, int streak = 0, string? fill = null,
+        int? nextLevel = null, int? lostSinceOffer = null)
     {
         var level = GoalBoards.Level(Board, GoalBoards.Unreachable(), limit: limitType == "Time" ? 60 : 1, limitType: limitType, edit: l => l["id"] = id);
         var h = GameHarness.BootLevel(level, id);
@@ -28,6 +29,8 @@ public class ContinuePopupTests
         profile.ChangeValue(StoredKeys.NumberCoins, coins);
         profile.ChangeValue(StoredKeys.NumberLives, 5);
         h.Scene.numWinsStreakComboSave = streak;
+        if (nextLevel is { } next) h.Preferences.SetInt(StoredKeys.NextLevel, next);
+        if (lostSinceOffer is { } lost) h.Preferences.SetInt(StoredKeys.DiedNumsOffer, lost);
         RunOut(h);
         return h;
     }
@@ -97,6 +100,59 @@ public class ContinuePopupTests
         again.OnPlayButtonPressed();
         Assert.True(h.Host.RunUntil(() => !h.Scene.gameFinished, 60));
         Assert.Equal(50, Coins);
+    }
+
+    [Theory]
+    [InlineData(19, 5, "Moves", false)]
+    [InlineData(20, 4, "Moves", false)]
+    [InlineData(20, 5, "Moves", true)]
+    [InlineData(120, 9, "Time", true)]
+    public void From_level_20_after_five_losses_the_offer_holds_a_booster_pack_at_a_quarter_of_its_price(int next, int lost, string limitType, bool shown)
+    {
+        var h = OutOf(coins: 500, limitType: limitType, nextLevel: next, lostSinceOffer: lost);
+        var offer = Popup<NoMovesOrTimePopup>(h)!;
+        Assert.Equal(shown, offer.OffersSpecialOffer);
+        // The card makes room for the pack only while it shows.
+        Assert.Equal(shown ? 1060 + EndOfLevelTemplates.SpecialOfferHeight : 1060, offer.card!.sizeDelta.Y);
+        if (!shown) return;
+        Assert.Equal((12, 6, 6, 240, 960), (offer.AmountAllBoosters, offer.AmountBoosterFirst, offer.AmountBoosterSecond, offer.PriceOffer, offer.PriceOfferDiscount));
+        Assert.Equal(("240", "960", "x6"), (offer.PriceOfferText!.text, offer.PriceOfferDiscountText!.text, offer.AmountBoosterFirstText!.text));
+
+        // Sized on 250 coins the pack is 24 boosters, 12 and 12 of two different kinds, for 480 against 1920.
+        offer.ShowSpecialOffer(250);
+        Assert.Equal((24, 12, 12, 480, 1920), (offer.AmountAllBoosters, offer.AmountBoosterFirst, offer.AmountBoosterSecond, offer.PriceOffer, offer.PriceOfferDiscount));
+        Assert.NotEqual(offer.TypeBoosterFirst, offer.TypeBoosterSecond);
+        Assert.InRange(offer.TypeBoosterFirst, 0, 2);
+        Assert.InRange(offer.TypeBoosterSecond, 0, 3);
+    }
+
+    [Fact]
+    public void Buying_the_booster_pack_stores_the_boosters_and_short_of_coins_the_shop_opens_and_the_pack_comes_back()
+    {
+        var h = OutOf(coins: 100, nextLevel: 30, lostSinceOffer: 5);
+        var offer = Popup<NoMovesOrTimePopup>(h)!;
+        offer.OnBuySpecialOfferButtonPressed();
+        Assert.True(WaitFor<BuyCoinsPopup>(h));
+        Assert.Equal(100, Coins);
+        Core.Profile.Instance!.ChangeValue(StoredKeys.NumberCoins, 300);
+        Popup<BuyCoinsPopup>(h)!.Close();
+        Assert.True(WaitFor<NoMovesOrTimePopup>(h));
+        offer = Popup<NoMovesOrTimePopup>(h)!;
+        Assert.True(offer.OffersSpecialOffer);
+
+        var (first, second) = (offer.TypeBoosterFirst, offer.TypeBoosterSecond);
+        var stock = (h.Preferences.GetInt(StoredKeys.NumBoosters(first)), h.Preferences.GetInt(StoredKeys.NumBoosters(second)));
+        offer.OnBuySpecialOfferButtonPressed();
+        Assert.Equal(60, Coins);
+        Assert.Equal((stock.Item1 + 6, stock.Item2 + 6), (h.Preferences.GetInt(StoredKeys.NumBoosters(first)), h.Preferences.GetInt(StoredKeys.NumBoosters(second))));
+        Assert.Equal(0, h.Preferences.GetInt(StoredKeys.DiedNumsOffer));
+        Assert.False(offer.OffersSpecialOffer);
+        Assert.Equal(1060, offer.card!.sizeDelta.Y);
+        // The pack is bought once; the level can still be continued from the same offer.
+        offer.OnBuySpecialOfferButtonPressed();
+        Assert.Equal(60, Coins);
+        Assert.False(offer.IsClosing);
+        Assert.Empty(h.Errors);
     }
 
     [Theory]

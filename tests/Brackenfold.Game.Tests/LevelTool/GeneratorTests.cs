@@ -73,6 +73,45 @@ public sealed class GeneratorTests
         Assert.Equal(text, LevelWriter.Write(read!));
     }
 
+    [Fact]
+    public void Keeping_layouts_sets_only_the_limit_reports_what_solve_sees_and_goes_on_where_it_stopped()
+    {
+        var folder = Directory.CreateTempSubdirectory("keep").FullName;
+        try
+        {
+            var shipped = Path.Combine(AppContext.BaseDirectory, "content", "levels");
+            foreach (var n in new[] { 23, 24 }) File.Copy(Path.Combine(shipped, n + ".json"), Path.Combine(folder, n + ".json"));
+            var before = LevelFile.Read(Path.Combine(folder, "24.json"), out _)!.Level;
+            var state = Path.Combine(folder, "state.json");
+            string[] Args(int from, int to) => ["generate", "--from", from.ToString(), "--to", to.ToString(), "--out", folder, "--keep-layouts", "--plays", "10", "--keep-plays", "12", "--jobs", "2", "--state", state];
+
+            var output = new StringWriter();
+            var error = new StringWriter();
+            Assert.True(Program.Run(Args(24, 24), output, error) == ExitCodes.Ok, output + error.ToString());
+            var after = LevelFile.Read(Path.Combine(folder, "24.json"), out _)!.Level;
+            Assert.Equal(before.goals.Count, after.goals.Count);
+            Assert.Equal(before.tiles.Select(t => (t as BlockTile)?.type), after.tiles.Select(t => (t as BlockTile)?.type));
+
+            // The keeping plays are solve's own seeds: solve shows the very result the level was kept on, inside its band.
+            var kept = System.Text.Json.JsonSerializer.Deserialize<SolveReport[]>(File.ReadAllText(state), new System.Text.Json.JsonSerializerOptions(System.Text.Json.JsonSerializerDefaults.Web))!;
+            var solved = new StringWriter();
+            Program.Run(["solve", Path.Combine(folder, "24.json"), "--plays", "12"], solved, new StringWriter());
+            Assert.Contains($"won {Assert.Single(kept).Wins} of 12 plays", solved.ToString());
+            Assert.InRange(kept[0].WinRate, GenerateCommand.MinWinRate(24), GenerateCommand.MaxWinRate(24));
+
+            // Run again over a wider range: the level done already is skipped, the other one is set.
+            var again = new StringWriter();
+            Assert.True(Program.Run(Args(23, 24), again, new StringWriter()) == ExitCodes.Ok, again.ToString());
+            Assert.DoesNotContain("24:", again.ToString());
+            Assert.Contains("23:", again.ToString());
+            Assert.Equal(2, System.Text.Json.JsonSerializer.Deserialize<SolveReport[]>(File.ReadAllText(state), new System.Text.Json.JsonSerializerOptions(System.Text.Json.JsonSerializerDefaults.Web))!.Length);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("--from", "30", "--to", "20", "--out", ".")]
     [InlineData("--from", "20", "--out", ".")]

@@ -37,6 +37,21 @@ public sealed class SolveTests
         Assert.Contains("never won: none", output.ToString());
     }
 
+    [Fact]
+    public void The_stronger_bot_wins_a_sample_of_the_shipped_levels_as_often_as_their_place_asks()
+    {
+        // Levels are kept on the rollout bot's plays with solve's own seeds 1–40, so this is the
+        // result each was kept on: a change in the rules or the bot that moves a level out of its
+        // band shows here first (then the levels want setting again: generate --keep-layouts).
+        int[] levels = [21, 90, 155, 200, 505, 1000];
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = Program.Run(["solve", .. levels.Select(Shipped), "--plays", "40", "--bot", "rollout", "--json"], output, error);
+        Assert.True(code == ExitCodes.Ok, error.ToString());
+        var rows = System.Text.Json.JsonSerializer.Deserialize<SolveReport[]>(output.ToString(), new System.Text.Json.JsonSerializerOptions(System.Text.Json.JsonSerializerDefaults.Web))!;
+        Assert.All(levels.Zip(rows), x => Assert.InRange(x.Second.WinRate, GenerateCommand.MinWinRate(x.First), GenerateCommand.MaxWinRate(x.First)));
+    }
+
     [Theory]
     // A level of blockers and big boxes, a timed one, one whose last moves set off combos, and two
     // whose start shows a tutorial again each time (a tutorial card, a text tutorial).

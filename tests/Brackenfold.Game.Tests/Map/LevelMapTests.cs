@@ -159,6 +159,42 @@ public class LevelMapTests
     }
 
     [Fact]
+    public void After_a_first_win_the_paid_rubies_fly_in_and_the_counter_counts_up_from_the_amount_before_it()
+    {
+        var f = MapFixture.Open(24, save: h => h.Preferences.SetInt(StoredKeys.NumberRubies, 170), flags: m =>
+        {
+            m.unlockedNextLevel = true;
+            m.rubiesNumBeforeWin = 100;
+        });
+        var counter = f.Map.topBar!.gameObject.GetComponentsInChildren<RubiesBar>().Single();
+        var fly = f.Map.rubyAnimationTopGO!.GetComponent<RubyAnimationToStore>()!;
+        Assert.Equal(100, counter.Shown);
+        Assert.True(f.H.Host.RunUntil(() => fly.gameObject.activeSelf, 120), "the rubies never flew");
+        Assert.Equal("+70", fly.rubiesCountText!.text);
+        Assert.Equal(100, counter.Shown);
+        f.RunUntilSettledClaiming();
+        f.H.Host.RunSeconds(CurrencyBar.CountUpSeconds + 0.1f);
+        Assert.Equal(170, counter.Shown);
+    }
+
+    [Theory]
+    [InlineData(3)]   // the path's far right
+    [InlineData(15)]  // the path's far left
+    [InlineData(16)]
+    [InlineData(31)]
+    public void The_avatar_by_a_level_at_the_edge_of_the_path_stays_clear_of_the_button_columns(int next)
+    {
+        var f = MapFixture.Open(next);
+        var face = f.Map.avatar!.transform.Find("Body")!.Find("Face")!.gameObject.GetComponent<RectTransform>()!.canvasRect;
+        var left = f.Map.leftColumn!.canvasRect;
+        var right = f.Map.rightColumn!.canvasRect;
+        Assert.True(face.x >= left.xMax, $"the avatar's face ({face.x}..{face.xMax}) is under the left column (to {left.xMax})");
+        Assert.True(face.xMax <= right.x, $"the avatar's face ({face.x}..{face.xMax}) is under the right column (from {right.x})");
+        for (var level = 1; level <= 1000; level++)
+            Assert.True(MapLayout.AvatarFits(level, MapLayout.LevelPosition(level) + MapLayout.AvatarOffset(level)), $"level {level}");
+    }
+
+    [Fact]
     public void On_the_first_levels_the_avatar_walks_and_the_next_start_popup_opens_by_itself()
     {
         var f = MapFixture.Open(3, flags: m => m.unlockedNextLevel = true);

@@ -187,9 +187,14 @@ public class RemoteChainTests
             var game = Support.GameHarness.Boot(1, dataDirectory: data, beforeStart: h => h.Preferences.SetString(StoredKeys.RemoteGameSettings, settings));
             Assert.Equal(42, game.Scene.level.limit);
             Assert.Equal(42, game.Scene.currentLimit);
+            // The analytics name the pack's levels version for its level and "Local" for a shipped one.
+            Assert.Equal("2", game.Scene.levelsVersion);
+            var started = Assert.IsType<RecordingAnalytics>(game.Scene.analytics).Events.Single(e => e.Name == nameof(IAnalytics.LogStartLevelEvent));
+            Assert.Equal(["2", "Level_1"], started.Values);
             var two = LevelLoader.For(game.World, 2);
             Assert.Equal(20, two.LevelFromResourceNA()!.limit);
             Assert.False(two.FromPack);
+            Assert.Equal("Local", two.LevelsVersion);
 
             var restart = new Rig(new FakeCloud(0), new HttpRemoteConfig(new NullPlatform(), server.Address + "config"), data);
             Assert.True(restart.RunUntil(() => restart.Chain.Chain!.IsCompleted, 15_000));

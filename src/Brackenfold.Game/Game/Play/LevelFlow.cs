@@ -23,7 +23,7 @@ namespace Brackenfold.Game.Play;
 public sealed class LevelFlow : IBoardEvents
 {
     /// <summary>The level set the analytics events name.</summary>
-    public const string LevelsVersion = "Local";
+    public const string LevelsVersion = LevelLoader.LocalLevelsVersion;
     public const float EndPopupDelay = 0.75f;
     public const float PenaltyStepSeconds = 0.1f;
     public const float AwardStartWait = 1f;
@@ -108,7 +108,7 @@ public sealed class LevelFlow : IBoardEvents
         for (var l = 0; l < Listeners.Count; l++) Listeners[l].LevelStarted();
         if (Level.limitType == LimitType.Time) StartCountdown();
         gameStarted = true;
-        analytics.LogStartLevelEvent(LevelsVersion, LevelIdText);
+        analytics.LogStartLevelEvent(_scene.levelsVersion, LevelIdText);
     }
 
     public void UpdateScore(int points)
@@ -253,7 +253,7 @@ public sealed class LevelFlow : IBoardEvents
         }
         else if (gameFinished)
         {
-            analytics.LogFailLevelEvent(LevelsVersion, LevelIdText, State.score);
+            analytics.LogFailLevelEvent(_scene.levelsVersion, LevelIdText, State.score);
             for (var l = 0; l < Listeners.Count; l++) Listeners[l].LevelEnded(won: false);
             _scene.StartCoroutine(AfterDelay(OpenNoMovesOrTimePopup));
         }
@@ -346,7 +346,7 @@ public sealed class LevelFlow : IBoardEvents
 
     public void OpenWinPopup()
     {
-        analytics.LogCompleteLevelEvent(LevelsVersion, LevelIdText, State.score);
+        analytics.LogCompleteLevelEvent(_scene.levelsVersion, LevelIdText, State.score);
         // The results are stored again before the popup appears, with what the award added, so
         // a popup that fails to open cannot cost the player the win.
         _scene.PlaySound("Win");
@@ -362,6 +362,7 @@ public sealed class LevelFlow : IBoardEvents
             popup.levelId = levelId;
             popup.profile = _scene.profile ?? Profile.Instance;
             popup.analytics = analyticsSink;
+            popup.levelsVersion = _scene.levelsVersion;
             popup.SetStars(stars);
             popup.SetRewardedRuby(advanced);
             popup.SetLevel(levelId);
@@ -569,7 +570,7 @@ public sealed class LevelFlow : IBoardEvents
         if (gameFinished || _scene.Board.CanEverMove()) yield break;
         World.Log.Info(LevelLoader.LogPrefix + "no move is left on the board and none can be dealt; the level ends");
         EndGame();
-        analytics.LogFailLevelEvent(LevelsVersion, LevelIdText, State.score);
+        analytics.LogFailLevelEvent(_scene.levelsVersion, LevelIdText, State.score);
         for (var l = 0; l < Listeners.Count; l++) Listeners[l].LevelEnded(won: false);
         _scene.StartCoroutine(AfterDelay(OpenLosePopup));
     }

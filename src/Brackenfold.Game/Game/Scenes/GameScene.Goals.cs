@@ -26,6 +26,8 @@ public partial class GameScene
     public const string BoosterAwardPopupName = "BoosterAwardPopup";
 
     public Profile? profile;
+    /// <summary>The levels version of the level being played, as the analytics name it: a level pack's, or "Local".</summary>
+    public string levelsVersion = LevelsVersion;
 
     public int currentLimit { get => Flow.currentLimit; set => Flow.currentLimit = value; }
     public bool gameStarted { get => Flow.gameStarted; set => Flow.gameStarted = value; }

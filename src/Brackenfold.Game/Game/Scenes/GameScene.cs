@@ -161,9 +161,11 @@ public partial class GameScene : BaseScene, IBoardEvents
         // A damaged configuration is repaired value by value and logged by the loader.
         gameConfig = configLoad.Result;
 
-        var levelLoad = LevelLoader.For(World, lastSelectedLevel, async: true).Level();
+        var loader = LevelLoader.For(World, lastSelectedLevel, async: true);
+        var levelLoad = loader.Level();
         yield return levelLoad;
         var loaded = levelLoad.Result;
+        levelsVersion = loader.LevelsVersion;
         if (loaded == null)
         {
             // The loader has logged why; a level that cannot be built never reaches the board.

@@ -67,6 +67,8 @@ public sealed partial class LevelScene
     {
         var manager = PuzzleMatchManager.InstanceIn(World);
         Block(true);
+        var rubyFly = rubyAnimationTopGO?.GetComponent<RubyAnimationToStore>();
+        rubyFly?.HoldCounter(topBar?.gameObject.GetComponentsInChildren<RubiesBar>().FirstOrDefault());
         Step("WaitForPopups");
         // A frame first: the replay popup of the way in is asked for right after this starts.
         yield return null;
@@ -76,7 +78,7 @@ public sealed partial class LevelScene
         while (TutorStarChest != null && TutorStarChest.activeInHierarchy) yield return null;
 
         Step("AnimateRuby");
-        if (rubyAnimationTopGO?.GetComponent<RubyAnimationToStore>() is { } ruby) yield return ruby.AnimateRuby();
+        if (rubyFly != null) yield return rubyFly.AnimateRuby();
 
         Step("AnimateStars");
         if (Find<IStarChestMap>(chestStarGO) is { } starChest) yield return starChest.AnimateStars();

@@ -28,7 +28,7 @@ public sealed partial class LevelScene : BaseScene, Shop.IWheelOfFortuneCheck
     public const string BuyLivesPopupName = "BuyLivesPopup";
     public const string DailyGiftPopupName = "DailyGiftPopup";
     public const string ShopPopupName = "shop_popup";
-    public const string DefaultTextAllLevelsDone = "You've completed all levels! New levels will be come very soon, stay tune!";
+    public const string DefaultTextAllLevelsDone = "You've completed all levels! New levels are coming very soon, stay tuned!";
     /// <summary>A damaged "next_level" far past any real level must not build a map of millions of buttons.</summary>
     public const int MaxParts = 32;
     /// <summary>How far into the fog the player may scroll, in content units past its edge.</summary>
@@ -119,7 +119,7 @@ public sealed partial class LevelScene : BaseScene, Shop.IWheelOfFortuneCheck
             if (manager != null) manager.lastSelectedLevel = 1;
             nextLevel = 1;
         }
-        TextAllLevelsDone = AllLevelsDoneText(World.Platform.DeviceLanguage, TextAllLevelsDone);
+        TextAllLevelsDone = AllLevelsDoneText;
         if (playButtonText != null) playButtonText.text = MapTexts.Level + " " + nextLevel.ToString(CultureInfo.InvariantCulture);
         ShowPathProgress();
         if (!SocialOfferAvailable) FacebookOfferGO?.SetActive(false);
@@ -152,13 +152,8 @@ public sealed partial class LevelScene : BaseScene, Shop.IWheelOfFortuneCheck
         CheckRestartLevel();
     }
 
-    /// <summary>What a player past the last level is told, in the device's language.</summary>
-    public static string AllLevelsDoneText(string language, string template = DefaultTextAllLevelsDone) => language switch
-    {
-        "ru" => "Вы прошли все уровни! Новые уровни скоро появятся, следите за обновлениями!",
-        "ar" => "تو تمام سطوح رو کامل کردی! سطوح جدید به زودی اضافه میشن. با ما همراه باش!",
-        _ => template,
-    };
+    /// <summary>What a player past the last level is told, in the game's language.</summary>
+    public static string AllLevelsDoneText => LocalizationText.Say("allLevelsDone");
 
     /// <summary>The button of a level anywhere on the map, shown or not.</summary>
     public LevelButton? FindButton(int level)

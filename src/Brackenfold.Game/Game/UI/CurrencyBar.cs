@@ -46,6 +46,14 @@ public abstract class CurrencyBar : Component
         _count = null;
     }
 
+    /// <summary>Shows this amount in place of the stored one until the value next changes, which counts from it.</summary>
+    public void HoldAt(int value)
+    {
+        World.Tweens.Cancel(_count);
+        _count = null;
+        Show(Math.Max(0, value));
+    }
+
     private void OnChanged(int value)
     {
         if (!isActiveAndEnabled) return;

@@ -39,7 +39,7 @@ public sealed class LevelButton : Component
     /// <summary>Takes the look the saved progress gives this level.</summary>
     public void Refresh()
     {
-        TextAllLevelsDone = LevelScene.AllLevelsDoneText(World.Platform.DeviceLanguage, TextAllLevelsDone);
+        TextAllLevelsDone = LevelScene.AllLevelsDoneText;
         if (numLevelText != null) numLevelText.text = numLevel.ToString(CultureInfo.InvariantCulture);
         var next = Math.Max(1, SavedGame.In(World).Int(StoredKeys.NextLevel));
         if (numLevel == next)

@@ -17,6 +17,8 @@ public sealed class LevelLoader
 {
     public const string ResourcesPathFormat = "Levels/{0}";
     public const string LogPrefix = "LevelLogs :";
+    /// <summary>The levels version the analytics name for the levels shipped with the game.</summary>
+    public const string LocalLevelsVersion = "Local";
 
     private readonly int _levelNumber;
     private readonly ITextSource _resources;
@@ -24,9 +26,11 @@ public sealed class LevelLoader
     private readonly JsonResourceReader _reader;
     private readonly ITextSource? _pack;
     private readonly JsonResourceReader? _packReader;
+    private readonly string? _packVersion;
 
-    public LevelLoader(int levelNumber, ITextSource resources, ILog? log = null, FrameTasks? tasks = null, ITextSource? pack = null)
+    public LevelLoader(int levelNumber, ITextSource resources, ILog? log = null, FrameTasks? tasks = null, ITextSource? pack = null, string? packVersion = null)
     {
+        _packVersion = packVersion;
         _levelNumber = levelNumber;
         _resources = resources;
         _log = log ?? DiscardLog.Instance;
@@ -36,13 +40,19 @@ public sealed class LevelLoader
     }
 
     /// <summary>The loader of a running game: the world's shipped levels behind its installed pack. Main thread only.</summary>
-    public static LevelLoader For(World world, int levelNumber, bool async = false) =>
-        new(levelNumber, world.Resources.Texts, world.Log, async ? world.Tasks : null, LevelPacks.Texts(world));
+    public static LevelLoader For(World world, int levelNumber, bool async = false)
+    {
+        var pack = LevelPacks.Texts(world);
+        return new(levelNumber, world.Resources.Texts, world.Log, async ? world.Tasks : null, pack, pack?.Version);
+    }
 
     public int LevelNumber => _levelNumber;
 
     /// <summary>True once a read took the level from the pack (analytics and tests tell the two apart).</summary>
     public bool FromPack { get; private set; }
+
+    /// <summary>The version of the level set the level was read from: the pack's, or "Local" for a shipped level.</summary>
+    public string LevelsVersion => FromPack && !string.IsNullOrEmpty(_packVersion) ? _packVersion : LocalLevelsVersion;
 
     /// <summary>Plain decimal, never zero-filled: level 1 is "Levels/1".</summary>
     public string ResourcesPath => string.Format(CultureInfo.InvariantCulture, ResourcesPathFormat, _levelNumber);

@@ -13,17 +13,22 @@ namespace Brackenfold.Game.Common.Levels;
 public static class LevelPacks
 {
     /// <summary>Read on the main thread: it asks the profile for the settings.</summary>
-    public static string? InstalledFolder(World world)
+    public static string? InstalledFolder(World world) => Installed(world, out _);
+
+    private static string? Installed(World world, out string levelsVersion)
     {
+        levelsVersion = "";
         if (world.Services.Get<Profile>() is not { } profile) return null;
         var settings = profile.Value<RemoteGameSettings>(StoredKeys.RemoteGameSettings);
         if (string.IsNullOrEmpty(settings.id)) return null;
-        var folder = LevelPackFolders.PackFolder(world.Platform.DataDirectory, settings.id, settings.gameSettings.levelsVersion, out _);
+        levelsVersion = settings.gameSettings.levelsVersion;
+        var folder = LevelPackFolders.PackFolder(world.Platform.DataDirectory, settings.id, levelsVersion, out _);
         return folder != null && Directory.Exists(folder) ? folder : null;
     }
 
     /// <summary>The pack's levels as text resources ("Levels/12" → 12.json of the pack), or null.</summary>
-    public static ITextSource? Texts(World world) => InstalledFolder(world) is { } folder ? new PackLevelTexts(folder) : null;
+    public static PackLevelTexts? Texts(World world) =>
+        Installed(world, out var version) is { } folder ? new PackLevelTexts(folder) { Version = version } : null;
 }
 
 /// <summary>Level files of one unpacked pack, found by the path the shipped levels use.</summary>
@@ -32,6 +37,9 @@ public sealed class PackLevelTexts(string folder) : ITextSource
     private readonly DirectoryTextSource _files = new(folder);
 
     public string Folder => _files.Root;
+
+    /// <summary>The levels version of the remote settings that named this pack.</summary>
+    public string Version { get; init; } = "";
 
     public string? LoadText(string path)
     {

@@ -3,6 +3,7 @@ using Brackenfold.Core;
 using Brackenfold.Engine;
 using Brackenfold.Engine.Animation;
 using Brackenfold.Engine.UI;
+using Brackenfold.Game.Shop;
 using Brackenfold.Game.UI;
 using Brackenfold.Game.UI.Hud;
 
@@ -142,6 +143,7 @@ public static class EndOfLevelTemplates
         }
         caption.SetActive(false);
         popup.BonusGoArray = bonus;
+        BuildSpecialOffer(world, kit, popup);
 
         kit.CloseButton(popup.OnExitButtonPressed, "ExitButton");
         var (play, label) = kit.PrimaryButton("100", popup.OnPlayButtonPressed, "PlayButton", besideSecondary: true);
@@ -173,6 +175,62 @@ public static class EndOfLevelTemplates
         popup.videoWaitingSprite = world.Resources.Sprite(UiKit.Quiet.Sprite);
         video.gameObject.SetActive(false);
         popup.btnRewardedVideoShadow?.SetActive(false);
+    }
+
+    /// <summary>The room the booster pack offer takes under the continue; the card grows by it while the pack shows.</summary>
+    public const float SpecialOfferHeight = 330;
+
+    /// <summary>
+    /// The booster pack offer between the continue and the buttons: two boosters with their
+    /// counts, the full price struck through, the coin price on a buy button and the saving on a tag.
+    /// </summary>
+    private static void BuildSpecialOffer(World world, PopupBuilder kit, NoMovesOrTimePopup popup)
+    {
+        var face = kit.Face.transform;
+        var top = new Vector2(0.5f, 0);
+        const float y = 880;
+        var block = UiKit.Image(world, "SpecialOffer", face, "UI/PackCard", Color.White, new Vector2(0, y), new Vector2(820, 300), top);
+        block.raycastTarget = false;
+        var titleHolder = UiKit.Element(world, "Title", block.transform, new Vector2(0, 52), new Vector2(600, 70), top);
+        var title = UiKit.Label(world, "Text", titleHolder.transform, Common.Localization.LocalizationText.Say("specialOffer"), 54, Color.White, UiKit.PlumDark);
+        title.outlineWidth = 5;
+
+        Image Slot(string name, float x, out Text count)
+        {
+            var slot = UiKit.Image(world, name, block.transform, "UI/BoosterSlot", Color.White, new Vector2(x, 185), new Vector2(140, 140), top);
+            slot.type = ImageType.Simple;
+            slot.raycastTarget = false;
+            var icon = UiKit.Icon(world, "Icon", slot.transform, "Game/HorizontalBomb", Vector2.Zero, new Vector2(108, 108));
+            count = UiKit.Label(world, "Count", slot.transform, "x6", 50, Color.White, UiKit.PlumDark);
+            UiKit.Rect(count.gameObject).Place(new Vector2(0.5f, 1), new Vector2(36, -8), new Vector2(110, 60));
+            return icon;
+        }
+        popup.BoosterImageFirst = Slot("BoosterFirst", -300, out var first);
+        popup.BoosterImageSecond = Slot("BoosterSecond", -140, out var second);
+        popup.AmountBoosterFirstText = first;
+        popup.AmountBoosterSecondText = second;
+
+        // The full price, struck through, over the coin price on the buy button.
+        var wasHolder = UiKit.Element(world, "FullPrice", block.transform, new Vector2(170, 125), new Vector2(260, 64), top);
+        var was = UiKit.Label(world, "Text", wasHolder.transform, "960", 48, Color.White, UiKit.PlumDark);
+        popup.PriceOfferDiscountText = was;
+        var strike = UiKit.Element(world, "Strike", wasHolder.transform, new Vector2(0, 2), new Vector2(150, 8));
+        strike.AddComponent(new Image { color = Color.FromHex("E8334A"), raycastTarget = false });
+        strike.transform.localRotation = -8;
+        var (buy, price) = UiKit.Button(world, "BuySpecialOfferButton", block.transform, "240", UiKit.Primary, new Vector2(170, 215), new Vector2(320, 120), popup.OnBuySpecialOfferButtonPressed, top);
+        ShopKit.CoinPrice(world, buy, price, 56, 76);
+        price.fontSize = 56;
+        popup.PriceOfferText = price;
+        var saving = 100 - 100 * Brackenfold.Game.Popups.EndOfLevel.NoMovesOrTimePopup.SpecialOfferCoinsPerBooster / Brackenfold.Game.Popups.EndOfLevel.NoMovesOrTimePopup.SpecialOfferFullCoinsPerBooster;
+        ShopKit.Badge(world, block.transform, "SaleBadge", "-" + saving + "%", "UI/TagRed", new Vector2(-24, 10), new Vector2(170, 92), new Vector2(1, 0), tilt: 10);
+
+        // The card shrinks back once the pack is bought, so the sparkles go off in its middle, over the continue.
+        popup.particlesSpecialOffer = SparkleBurst.Build(world, face, "SpecialOfferBurst", "Fx/Sparkle", Color.White, 22, 700f, 60f, Vector2.Zero, SparkleBurst.Reward);
+        popup.SpecialOfferObject = block.gameObject;
+        popup.specialOfferHeight = SpecialOfferHeight;
+        popup.card = UiKit.Rect(kit.Frame);
+        popup.cardShadow = kit.Root.transform.Find("Shadow")?.gameObject.GetComponent<RectTransform>();
+        block.gameObject.SetActive(false);
     }
 
     /// <summary>The little wheel on the spin button turns all the time, as the map's does.</summary>

@@ -9,6 +9,7 @@ using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
 using Brackenfold.Game.Common.Levels;
 using Brackenfold.Game.Common.Localization;
+using Brackenfold.Game.Common.Pieces;
 using Brackenfold.Game.Scenes;
 using Brackenfold.Game.Shop;
 using Brackenfold.Game.UI.Hud;
@@ -18,7 +19,8 @@ namespace Brackenfold.Game.Popups.EndOfLevel;
 /// <summary>
 /// The limit ran out with goals left: buy five more moves for coins (each continue in a level
 /// costs more and brings pre-level boosters with it), watch a video for a few more moves (or
-/// seconds), spin the wheel, or give up.
+/// seconds), spin the wheel, or give up. From level 20 on, a player who has lost a few levels
+/// since the last one is also offered a pack of in-game boosters for coins at a quarter of its price.
 /// </summary>
 public sealed class NoMovesOrTimePopup : Popup, IContinuePopup
 {
@@ -33,6 +35,20 @@ public sealed class NoMovesOrTimePopup : Popup, IContinuePopup
     public const string LoseWinsStreakPopup = BaseScene.PopupsPath + "LoseWinsStreakPopup";
     public const string BuyCoinsPopup = BaseScene.PopupsPath + "BuyCoinsPopup";
     public const string FortuneWheelInGame = BaseScene.PopupsPath + "FortuneWheelInGame";
+    /// <summary>The booster pack offer shows from this "next_level" on.</summary>
+    public const int SpecialOfferFirstLevel = 20;
+    /// <summary>Levels lost since the last pack bought before it is offered again ("DiedNumsOffer" starts there).</summary>
+    public const int SpecialOfferLosses = 5;
+    public const int SpecialOfferBaseBoosters = 12;
+    public const int SpecialOfferCoinsPerBooster = 20;
+    /// <summary>The struck-through price per booster, against which the pack is a quarter.</summary>
+    public const int SpecialOfferFullCoinsPerBooster = 80;
+    /// <summary>
+    /// What the pack is sized on. The pack grows by a booster for every 20 coins of this value and
+    /// always costs 240 more than it, so sized on the player's own coins it could never be bought
+    /// with them; the game offers the smallest pack, twelve boosters for 240 coins.
+    /// </summary>
+    public const int SpecialOfferCoins = 0;
 
     public Text? numCoinsText;
     public GameObject? group;
@@ -59,6 +75,27 @@ public sealed class NoMovesOrTimePopup : Popup, IContinuePopup
     public GameScene? gameScene;
     public int numberBuyMoves;
     public Profile? profile;
+
+    /// <summary>The booster pack offer under the continues; the card grows by <see cref="specialOfferHeight"/> to hold it.</summary>
+    public GameObject? SpecialOfferObject;
+    public Text? PriceOfferText;
+    public Text? PriceOfferDiscountText;
+    public Text? AmountBoosterFirstText;
+    public Text? AmountBoosterSecondText;
+    public Image? BoosterImageFirst;
+    public Image? BoosterImageSecond;
+    public HudParticles? particlesSpecialOffer;
+    public RectTransform? card;
+    public RectTransform? cardShadow;
+    public float specialOfferHeight;
+    public int PriceOffer;
+    public int PriceOfferDiscount;
+    public int AmountBoosterFirst;
+    public int AmountBoosterSecond;
+    public int AmountAllBoosters;
+    public int TypeBoosterFirst;
+    public int TypeBoosterSecond;
+    private float _cardHeight = -1;
 
     private Core.Ads? _ads;
     private bool _videoShowing;
@@ -142,7 +179,79 @@ public sealed class NoMovesOrTimePopup : Popup, IContinuePopup
         btnWheelShadow?.SetActive(wheel);
         if (timeLevel) ShowTextNoRewarded();
         ArrangeButtons();
+        ShowSpecialOffer(SpecialOfferCoins);
         ShowCoins();
+    }
+
+    /// <summary>
+    /// The booster pack offer, for a player from level 20 on who has lost five levels since the
+    /// last pack: (coins / 20 + 12) in-game boosters of two random kinds for 20 coins each,
+    /// shown against 80 each.
+    /// </summary>
+    public void ShowSpecialOffer(int coins)
+    {
+        var saved = SavedGame.In(World);
+        if (saved.Int(StoredKeys.NextLevel) < SpecialOfferFirstLevel || saved.Int(StoredKeys.DiedNumsOffer) < SpecialOfferLosses)
+        {
+            SetSpecialOfferShown(false);
+            return;
+        }
+        AmountAllBoosters = Math.Max(0, coins) / SpecialOfferCoinsPerBooster + SpecialOfferBaseBoosters;
+        PriceOffer = AmountAllBoosters * SpecialOfferCoinsPerBooster;
+        PriceOfferDiscount = AmountAllBoosters * SpecialOfferFullCoinsPerBooster;
+        AmountBoosterFirst = (AmountAllBoosters + 1) / 2;
+        AmountBoosterSecond = AmountAllBoosters / 2;
+        TypeBoosterFirst = World.Random.Range(0, 3);
+        TypeBoosterSecond = World.Random.Range(0, 3);
+        if (TypeBoosterSecond == TypeBoosterFirst) TypeBoosterSecond++;
+        var lang = World.Services.Get<LocalizationText>()?.lang;
+        if (PriceOfferText != null) PriceOfferText.text = UI.CurrencyText.Format(PriceOffer, lang);
+        if (PriceOfferDiscountText != null) PriceOfferDiscountText.text = UI.CurrencyText.Format(PriceOfferDiscount, lang);
+        if (AmountBoosterFirstText != null) AmountBoosterFirstText.text = "x" + AmountBoosterFirst.ToString(CultureInfo.InvariantCulture);
+        if (AmountBoosterSecondText != null) AmountBoosterSecondText.text = "x" + AmountBoosterSecond.ToString(CultureInfo.InvariantCulture);
+        if (BoosterImageFirst != null) BoosterImageFirst.sprite = World.Resources.Sprite(PieceTemplates.SpritePrefix + (BoosterType)TypeBoosterFirst);
+        if (BoosterImageSecond != null) BoosterImageSecond.sprite = World.Resources.Sprite(PieceTemplates.SpritePrefix + (BoosterType)TypeBoosterSecond);
+        SetSpecialOfferShown(true);
+    }
+
+    /// <summary>True while the booster pack is offered.</summary>
+    public bool OffersSpecialOffer => SpecialOfferObject is { activeSelf: true };
+
+    /// <summary>Buys the booster pack; short of coins, the coin shop opens (and this offer comes back after it).</summary>
+    public void OnBuySpecialOfferButtonPressed()
+    {
+        var scene = gameScene;
+        var owner = Owner;
+        if (scene == null || owner == null || !OffersSpecialOffer || IsClosing) return;
+        var coins = owner.Value<int>(StoredKeys.NumberCoins);
+        if (coins < PriceOffer)
+        {
+            scene.PlaySound(SoundNames.Button);
+            OpenCoinsPopup();
+            return;
+        }
+        owner.ChangeValue(StoredKeys.NumberCoins, coins - PriceOffer);
+        scene.PlaySound(SoundNames.ReachedGoal);
+        ShopKit.AddBoosters(World, TypeBoosterFirst, AmountBoosterFirst);
+        ShopKit.AddBoosters(World, TypeBoosterSecond, AmountBoosterSecond);
+        var saved = SavedGame.In(World);
+        saved.SetInt(StoredKeys.DiedNumsOffer, 0);
+        // The coins are spent: the boosters they bought must survive the window closing.
+        saved.SaveNow();
+        scene.BoosterBar.UpdateBoostersAmount();
+        particlesSpecialOffer?.Play();
+        SetSpecialOfferShown(false);
+        ShowCoins();
+    }
+
+    private void SetSpecialOfferShown(bool shown)
+    {
+        SpecialOfferObject?.SetActive(shown);
+        if (card == null) return;
+        if (_cardHeight < 0) _cardHeight = card.sizeDelta.Y;
+        var height = _cardHeight + (shown ? specialOfferHeight : 0);
+        card.sizeDelta = card.sizeDelta with { Y = height };
+        if (cardShadow != null) cardShadow.sizeDelta = cardShadow.sizeDelta with { Y = height };
     }
 
     public void SetGoals(GameObject? goals)

@@ -24,7 +24,7 @@ namespace Brackenfold.Game.Popups.EndOfLevel;
 /// </summary>
 public sealed class WinPopup : EndGamePopup
 {
-    public const string LevelsVersion = "Local";
+    public const string LevelsVersion = Brackenfold.Game.Common.Levels.LevelLoader.LocalLevelsVersion;
     public const string DoubleRubiesTag = "DoubleCoins_EndLevel";
     public const string RubyShakeState = "RubyParticlesShake";
     /// <summary>The first level whose win pays can be doubled by a video.</summary>
@@ -57,6 +57,8 @@ public sealed class WinPopup : EndGamePopup
     public int score;
     public Profile? profile;
     public IAnalytics? analytics;
+    /// <summary>The levels version of the won level, as the analytics name it.</summary>
+    public string levelsVersion = LevelsVersion;
 
     /// <summary>The ruby counter the reward flies into, and the ruby the flight starts from.</summary>
     public Text? rubiesCounterText;
@@ -247,7 +249,7 @@ public sealed class WinPopup : EndGamePopup
         var saved = SavedGame.In(World);
         saved.SetInt(StoredKeys.OpenRepeatLevelPopup, 1);
         saved.SaveNow();
-        analytics?.LogWinAndCloseLevelEvent(LevelsVersion, levelId);
+        analytics?.LogWinAndCloseLevelEvent(levelsVersion, levelId);
         ShowInterstitialAd();
         GoToMap();
     }
