@@ -22,6 +22,11 @@ public sealed record BackendOptions
     /// <summary>Where the rasterised font is kept between starts; null rasterises it every time.</summary>
     public string? FontCacheFolder { get; init; }
     /// <summary>
+    /// The font's page, prepared on a worker (<see cref="PrepareFont"/>) while the window opens;
+    /// null prepares it from <see cref="FontPath"/> when the window is open.
+    /// </summary>
+    public Task<FontPage?>? Font { get; init; }
+    /// <summary>
     /// Keep the layers that stay the same in a picture of their own, and paint only what changed
     /// into a picture of the view; off (everything drawn every frame) only to compare pictures.
     /// </summary>
@@ -32,6 +37,10 @@ public sealed record BackendOptions
     /// into a picture of the view that is put up whole. Only with <see cref="CacheStillLayers"/>.
     /// </summary>
     public bool KeepBackBuffer { get; init; } = true;
+    /// <summary>The graphics probe's answer, started early (<see cref="GraphicsProbe.Start"/>); null asks when the window opens.</summary>
+    public Task<string?>? GraphicsCheck { get; init; }
+    /// <summary>Told the name of each step of opening as it ends (the start-up's timeline).</summary>
+    public Action<string>? Progress { get; init; }
 }
 
 /// <summary>
@@ -66,31 +75,50 @@ public sealed class RaylibBackend : IDisposable
         // The window's own sprites are painted on a worker while the window opens; only without
         // the art does it need the stand-in cubes too, and that is known later.
         var generated = Task.Run(() => GeneratedSheet.Create(withCubes: false));
-        _window = GameWindow.Open(vsync: options.VSync, log: world.Log.Warning);
+        // The Arabic shaper's font loads on the CPU alone, so it too is made while the window opens.
+        var rightToLeft = options.RightToLeftFontPath is { } rtlPath ? Task.Run(() => ShapedText.TryCreate(rtlPath, world.Log.Error)) : null;
+        var progress = options.Progress ?? (static _ => { });
+        _window = GameWindow.Open(vsync: options.VSync, log: world.Log.Warning, graphicsCheck: options.GraphicsCheck);
+        progress("window open");
         // Scenes built before the first frame already see the window's real view.
         var view = _window.View;
         world.Screen.Set(view.Width, view.Height);
         _kept = options.CacheStillLayers && options.KeepBackBuffer ? KeptBackBuffer.TryOpen(world.Log.Info) : null;
         if (_kept != null) world.Log.Info($"Drawing on the CPU ({_kept.Renderer}): frames paint what changed into the window's kept back buffer and show only that.");
+        progress("back buffer checked");
         var art = options.Art?.GetAwaiter().GetResult();
+        progress("art ready");
         _sprites.Add(art == null ? GeneratedSheet.Create(withCubes: true) : generated.GetAwaiter().GetResult(), world.Resources.Sprites);
         if (art != null)
         {
             // The icon is cut from the page before its pixels are let go.
             GameWindow.SetIcon(art, IconSprite);
+            progress("icon set");
             _sprites.Add(art, world.Resources.Sprites);
         }
+        progress("sprites uploaded");
 
-        _font = FontFace.Load(options.FontPath, BasicCodepoints().Concat(options.TextCodepoints), world.Log.Error, options.FontCacheFolder);
+        _font = FontFace.Load(options.Font != null
+            ? options.Font.GetAwaiter().GetResult()
+            : FontFace.Prepare(options.FontPath, BasicCodepoints().Concat(options.TextCodepoints), world.Log.Error, options.FontCacheFolder));
+        progress("font loaded");
         IRightToLeftText? rtl = null;
-        if (options.RightToLeftFontPath != null)
+        if (rightToLeft != null)
         {
-            var shaper = ShapedText.TryCreate(options.RightToLeftFontPath, world.Log.Error);
+            var shaper = rightToLeft.GetAwaiter().GetResult();
             rtl = shaper;
             _rightToLeft = shaper;
+            progress("right-to-left font loaded");
         }
         Renderer = new SceneRenderer(_sprites, new TextPainter(_font, rtl), new QuadBatch(_frame));
     }
+
+    /// <summary>
+    /// Reads (or rasterises) the font for these codepoints, all but the upload; work for a worker
+    /// while the window opens, handed over as <see cref="BackendOptions.Font"/>.
+    /// </summary>
+    public static FontPage? PrepareFont(string fontPath, IEnumerable<int> textCodepoints, Action<string> log, string? cacheFolder) =>
+        FontFace.Prepare(fontPath, BasicCodepoints().Concat(textCodepoints), log, cacheFolder);
 
     /// <summary>Opens the window and loads everything; the caller has checked for a display.</summary>
     public static RaylibBackend Start(World world, BackendOptions options) => new(world, options);

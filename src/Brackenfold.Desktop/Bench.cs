@@ -28,7 +28,7 @@ public static class Bench
     // Frames that allocate this much are listed with what the runtime's samples name in them.
     private const long HeavyFrameBytes = 16 * 1024;
 
-    public static int Run(World world, RaylibBackend backend, MemoryTrim trim, bool level)
+    public static int Run(World world, RaylibBackend backend, MemoryTrim trim, StartupWatch startUp, bool level)
     {
         var play = new double[Frames];
         var draw = new double[Frames];
@@ -42,7 +42,6 @@ public static class Bench
         var drawAllocated = 0L;
         var allocatingFrames = 0;
         var mostInOneFrame = 0L;
-        var startUp = 0.0;
         var scene = "";
         var cpuBefore = TimeSpan.Zero;
         var pixels = 0.0;
@@ -60,9 +59,10 @@ public static class Bench
         {
             backend.Poll(rest);
             world.Tick(1f / 60f);
+            startUp.Ticked();
             backend.Draw();
             trim.Frame();
-            if (k == 0) startUp = StartUpMilliseconds();
+            startUp.Frame(backend.LastFramePresented);
         }
 
         for (var i = -WarmUp; i < Frames; i++)
@@ -81,12 +81,13 @@ public static class Bench
             clock.Restart();
             backend.Poll(script.Next(world, i));
             world.Tick(1f / 60f);
+            startUp.Ticked();
             var beforeDraw = GC.GetAllocatedBytesForCurrentThread();
             var tickEnd = clock.Elapsed.TotalMilliseconds;
             backend.Draw();
             clock.Stop();
             var frameEnd = GC.GetAllocatedBytesForCurrentThread();
-            if (startUp == 0) startUp = StartUpMilliseconds();
+            startUp.Frame(backend.LastFramePresented);
             if (i < 0)
             {
                 trim.Frame();
@@ -160,7 +161,9 @@ public static class Bench
             : "the changed parts, into a picture of the view put up whole";
         Line($"  pixels drawn per drawn frame {pixels / Math.Max(1, presented) / viewPixels:F2}x the view, shown {pixelsShown / Math.Max(1, presented) / viewPixels:F2}x ({how}); {cachedFrames} of {presented} with the still layers as one cached picture ({builds} paintings of it)");
         Line($"  draw calls per frame {drawCalls} (at most; {backend.Sprites.TextureCount} sprite pages and the font), quads {quads}");
-        Line($"  start-up to the first frame {startUp:F0} ms; resident memory {rss / (1024.0 * 1024.0):F0} MiB, managed heap {GC.GetTotalMemory(false) / (1024.0 * 1024.0):F1} MiB; {trim.Trims} trims after loading, the last a {trim.LastPause.TotalMilliseconds:F1} ms pause");
+        Line($"  start-up from the process's start: first interactive frame {startUp.Interactive:F0} ms ({startUp.InteractiveScreen}), first picture {startUp.FirstPicture:F0} ms");
+        Line($"  start-up steps, ms since the process started (+ since the step before) [methods compiled, ms compiling, all threads]: {startUp.Timeline.Describe(jit: true)}");
+        Line($"  resident memory {rss / (1024.0 * 1024.0):F0} MiB, managed heap {GC.GetTotalMemory(false) / (1024.0 * 1024.0):F1} MiB; {trim.Trims} trims after loading, the last a {trim.LastPause.TotalMilliseconds:F1} ms pause");
         // The runtime hands its samples over on a thread of its own, a little later.
         Thread.Sleep(500);
         foreach (var (frame, bytes, start, end) in heavy.OrderByDescending(h => h.Bytes).Take(5))
@@ -173,12 +176,6 @@ public static class Bench
 
     private static bool BoardShown(World world) =>
         world.FindObjectOfType<Game.Scenes.GameScene>() is { gameStarted: true, boardRoot.activeInHierarchy: true };
-
-    private static double StartUpMilliseconds()
-    {
-        using var self = Process.GetCurrentProcess();
-        return (DateTime.Now - self.StartTime).TotalMilliseconds;
-    }
 
     private static (double[] Times, double CpuPerFrame) Floor(Action frame)
     {
