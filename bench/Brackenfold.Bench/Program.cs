@@ -24,11 +24,14 @@ public static class Program
             for (var r = 0; r < rounds; r++)
             {
                 var frames = 0L;
+                // The thread's own CPU time as well: on a shared machine the wall clock also counts waiting for a core.
+                var cpu = Environment.CpuUsage.UserTime + Environment.CpuUsage.PrivilegedTime;
                 var watch = System.Diagnostics.Stopwatch.StartNew();
                 for (var i = 0; i < taps; i++) frames += bench.TapAndSettle();
                 watch.Stop();
+                cpu = Environment.CpuUsage.UserTime + Environment.CpuUsage.PrivilegedTime - cpu;
                 Console.WriteLine(System.FormattableString.Invariant(
-                    $"round {r + 1}: {watch.Elapsed.TotalMilliseconds * 1000 / taps:F2} us per tap and settle, {(double)frames / taps:F2} frames per tap"));
+                    $"round {r + 1}: {watch.Elapsed.TotalMilliseconds * 1000 / taps:F2} us per tap and settle ({cpu.TotalMilliseconds * 1000 / taps:F2} us of process CPU), {(double)frames / taps:F2} frames per tap"));
             }
             return;
         }

@@ -22,10 +22,25 @@ public sealed record BackendOptions
     /// <summary>Where the rasterised font is kept between starts; null rasterises it every time.</summary>
     public string? FontCacheFolder { get; init; }
     /// <summary>
+    /// The font's page, prepared on a worker (<see cref="PrepareFont"/>) while the window opens;
+    /// null prepares it from <see cref="FontPath"/> when the window is open.
+    /// </summary>
+    public Task<FontPage?>? Font { get; init; }
+    /// <summary>
     /// Keep the layers that stay the same in a picture of their own, and paint only what changed
     /// into a picture of the view; off (everything drawn every frame) only to compare pictures.
     /// </summary>
     public bool CacheStillLayers { get; init; } = true;
+    /// <summary>
+    /// Where the rasteriser runs on the CPU and the window can show parts of its back buffer,
+    /// paint a frame's changes straight into that buffer and show only them; off, the changes go
+    /// into a picture of the view that is put up whole. Only with <see cref="CacheStillLayers"/>.
+    /// </summary>
+    public bool KeepBackBuffer { get; init; } = true;
+    /// <summary>The graphics probe's answer, started early (<see cref="GraphicsProbe.Start"/>); null asks when the window opens.</summary>
+    public Task<string?>? GraphicsCheck { get; init; }
+    /// <summary>Told the name of each step of opening as it ends (the start-up's timeline).</summary>
+    public Action<string>? Progress { get; init; }
 }
 
 /// <summary>
@@ -43,6 +58,7 @@ public sealed class RaylibBackend : IDisposable
     private readonly FramePresenter _presenter = new();
     private readonly bool _vsync;
     private readonly bool _cacheStillLayers;
+    private readonly KeptBackBuffer? _kept;
     private readonly Stopwatch _frameClock = Stopwatch.StartNew();
     private double _lastFrameEnd;
     private int _targetFrameRate;
@@ -59,29 +75,50 @@ public sealed class RaylibBackend : IDisposable
         // The window's own sprites are painted on a worker while the window opens; only without
         // the art does it need the stand-in cubes too, and that is known later.
         var generated = Task.Run(() => GeneratedSheet.Create(withCubes: false));
-        _window = GameWindow.Open(vsync: options.VSync, log: world.Log.Warning);
+        // The Arabic shaper's font loads on the CPU alone, so it too is made while the window opens.
+        var rightToLeft = options.RightToLeftFontPath is { } rtlPath ? Task.Run(() => ShapedText.TryCreate(rtlPath, world.Log.Error)) : null;
+        var progress = options.Progress ?? (static _ => { });
+        _window = GameWindow.Open(vsync: options.VSync, log: world.Log.Warning, graphicsCheck: options.GraphicsCheck);
+        progress("window open");
         // Scenes built before the first frame already see the window's real view.
         var view = _window.View;
         world.Screen.Set(view.Width, view.Height);
+        _kept = options.CacheStillLayers && options.KeepBackBuffer ? KeptBackBuffer.TryOpen(world.Log.Info) : null;
+        if (_kept != null) world.Log.Info($"Drawing on the CPU ({_kept.Renderer}): frames paint what changed into the window's kept back buffer and show only that.");
+        progress("back buffer checked");
         var art = options.Art?.GetAwaiter().GetResult();
+        progress("art ready");
         _sprites.Add(art == null ? GeneratedSheet.Create(withCubes: true) : generated.GetAwaiter().GetResult(), world.Resources.Sprites);
         if (art != null)
         {
             // The icon is cut from the page before its pixels are let go.
             GameWindow.SetIcon(art, IconSprite);
+            progress("icon set");
             _sprites.Add(art, world.Resources.Sprites);
         }
+        progress("sprites uploaded");
 
-        _font = FontFace.Load(options.FontPath, BasicCodepoints().Concat(options.TextCodepoints), world.Log.Error, options.FontCacheFolder);
+        _font = FontFace.Load(options.Font != null
+            ? options.Font.GetAwaiter().GetResult()
+            : FontFace.Prepare(options.FontPath, BasicCodepoints().Concat(options.TextCodepoints), world.Log.Error, options.FontCacheFolder));
+        progress("font loaded");
         IRightToLeftText? rtl = null;
-        if (options.RightToLeftFontPath != null)
+        if (rightToLeft != null)
         {
-            var shaper = ShapedText.TryCreate(options.RightToLeftFontPath, world.Log.Error);
+            var shaper = rightToLeft.GetAwaiter().GetResult();
             rtl = shaper;
             _rightToLeft = shaper;
+            progress("right-to-left font loaded");
         }
         Renderer = new SceneRenderer(_sprites, new TextPainter(_font, rtl), new QuadBatch(_frame));
     }
+
+    /// <summary>
+    /// Reads (or rasterises) the font for these codepoints, all but the upload; work for a worker
+    /// while the window opens, handed over as <see cref="BackendOptions.Font"/>.
+    /// </summary>
+    public static FontPage? PrepareFont(string fontPath, IEnumerable<int> textCodepoints, Action<string> log, string? cacheFolder) =>
+        FontFace.Prepare(fontPath, BasicCodepoints().Concat(textCodepoints), log, cacheFolder);
 
     /// <summary>Opens the window and loads everything; the caller has checked for a display.</summary>
     public static RaylibBackend Start(World world, BackendOptions options) => new(world, options);
@@ -103,6 +140,12 @@ public sealed class RaylibBackend : IDisposable
     public bool LastFramePresented { get; private set; }
 
     public FramePresenter Presenter => _presenter;
+
+    /// <summary>Whether frames paint their changes into the window's kept back buffer and show only those.</summary>
+    public bool KeepsBackBuffer => _kept != null;
+
+    /// <summary>Pixels the last presented frame put on the screen (the window's, bars included).</summary>
+    public long PixelsShown { get; private set; }
     public FrameRecorder Frame => _frame;
 
     // Without a compositor a window that was covered loses its picture and nothing tells us; a
@@ -125,7 +168,9 @@ public sealed class RaylibBackend : IDisposable
 
         var reshaped = view != _lastView || window != _lastWindow;
         if (reshaped || _frame.TexturesChanged) _presenter.Invalidate();
-        var force = screenshotPath != null || reshaped || focused != _lastFocused || ++_framesSincePresent >= RefreshFrames;
+        // The screen may have lost the picture (the window was covered, or came to the front).
+        var refresh = focused != _lastFocused || ++_framesSincePresent >= RefreshFrames;
+        var force = screenshotPath != null || reshaped || refresh;
         _lastView = view;
         _lastWindow = window;
         _lastFocused = focused;
@@ -139,22 +184,73 @@ public sealed class RaylibBackend : IDisposable
         }
 
         var useCache = _cacheStillLayers && _presenter.PrepareCache(_frame);
-        // Only what changed is painted into the view's own picture, which then goes up whole.
-        var painted = _cacheStillLayers && _presenter.PaintView(_frame, useCache, whole: reshaped || _frame.TexturesChanged);
         var letterboxed = view.X != 0 || view.Y != 0 || view.Width != window.Item1 || view.Height != window.Item2;
-        if (letterboxed) _presenter.PrepareBars(_frame);
-        RL.BeginDrawing();
         var offset = new Vector2(view.X, view.Y);
-        // A view that fills the window is covered by its own picture; the bars beside a letterboxed one get the backdrop.
-        if (letterboxed) _presenter.DrawBars(_frame, window.Item1, window.Item2, offset);
-        if (painted) _presenter.ShowView(offset);
-        else _presenter.Present(_frame, offset, useCache);
-        var saved = screenshotPath != null && GameWindow.SaveScreenshot(screenshotPath, _world.Log.Error);
-        GameWindow.EndFrame();
+        bool saved;
+        // The driver takes a new window size only at a swap: a frame of a new size goes up whole.
+        if (_kept is { Failed: false } && !reshaped) saved = DrawIntoKeptBuffer(_kept, view, window, useCache, letterboxed, _frame.TexturesChanged, refresh, screenshotPath);
+        else if (_kept is { Failed: false })
+        {
+            if (letterboxed) _presenter.PrepareBars(_frame);
+            RL.BeginDrawing();
+            if (letterboxed) _presenter.DrawBars(_frame, window.Item1, window.Item2, offset);
+            _presenter.Present(_frame, offset, useCache);
+            saved = screenshotPath != null && GameWindow.SaveScreenshot(screenshotPath, _world.Log.Error);
+            GameWindow.EndFrame();
+            _presenter.ForgetWindow();
+            PixelsShown = (long)window.Item1 * window.Item2;
+        }
+        else
+        {
+            // Only what changed is painted into the view's own picture, which then goes up whole.
+            var painted = _cacheStillLayers && _presenter.PaintView(_frame, useCache, whole: reshaped || _frame.TexturesChanged);
+            if (letterboxed) _presenter.PrepareBars(_frame);
+            RL.BeginDrawing();
+            // A view that fills the window is covered by its own picture; the bars beside a letterboxed one get the backdrop.
+            if (letterboxed) _presenter.DrawBars(_frame, window.Item1, window.Item2, offset);
+            if (painted) _presenter.ShowView(offset);
+            else _presenter.Present(_frame, offset, useCache);
+            saved = screenshotPath != null && GameWindow.SaveScreenshot(screenshotPath, _world.Log.Error);
+            GameWindow.EndFrame();
+            PixelsShown = (long)window.Item1 * window.Item2;
+        }
         PresentedFrames++;
         LastFramePresented = true;
         _framesSincePresent = 0;
         _lastFrameEnd = _frameClock.Elapsed.TotalSeconds;
+        return saved;
+    }
+
+    // The back buffer already holds the rest of the picture: only the changed parts are painted
+    // into it and only they are copied to the screen; the bars beside a letterboxed view go with a
+    // whole repaint. A refresh copies the whole window again.
+    private bool DrawIntoKeptBuffer(KeptBackBuffer kept, ViewRect view, (int W, int H) window, bool useCache, bool letterboxed, bool repaintAll, bool showAll, string? screenshotPath)
+    {
+        var offset = new Vector2(view.X, view.Y);
+        var all = _presenter.DamageWindow(_frame, repaintAll);
+        if (all && letterboxed) _presenter.PrepareBars(_frame);
+        RL.BeginDrawing();
+        if (all && letterboxed) _presenter.DrawBars(_frame, window.W, window.H, offset);
+        _presenter.PaintWindow(_frame, useCache, offset);
+        var saved = screenshotPath != null && GameWindow.SaveScreenshot(screenshotPath, _world.Log.Error);
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        var whole = all || showAll;
+        Span<PixelRect> everything = [new PixelRect(0, 0, window.W, window.H)];
+        var shown = whole ? everything : _presenter.Damage.Rects;
+        if (!kept.Copy(shown, whole ? 0 : view.X, whole ? 0 : view.Y, window.H))
+        {
+            // Refused: this frame goes up whole with a swap, and the ones after it through a picture of the view.
+            _presenter.Present(_frame, offset, useCache);
+            RL.EndDrawing();
+            _presenter.Invalidate();
+            PixelsShown = (long)window.W * window.H;
+            return saved;
+        }
+        PixelsShown = 0;
+        foreach (var r in shown) PixelsShown += r.Area;
+        // No swap paces this frame: it is paced as a skipped one is.
+        WaitOutFrame();
+        RL.PollInputEvents();
         return saved;
     }
 
@@ -174,9 +270,11 @@ public sealed class RaylibBackend : IDisposable
         RL.SetTargetFPS(_targetFrameRate);
     }
 
-    /// <summary>A frame that only clears the window: the floor the bench compares drawing against.</summary>
-    public static void DrawClearOnly()
+    /// <summary>A frame that only clears the window: the floor the bench compares drawing against, and the minimised window's frame.</summary>
+    public void DrawClearOnly()
     {
+        // A swap leaves the back buffer undefined: the next drawn frame paints the whole view.
+        _presenter.ForgetWindow();
         GameWindow.BeginFrame();
         GameWindow.EndFrame();
     }
@@ -187,6 +285,7 @@ public sealed class RaylibBackend : IDisposable
     /// </summary>
     public void DrawOpaqueQuadOnly()
     {
+        _presenter.ForgetWindow();
         Raylib_cs.Raylib.BeginDrawing();
         var view = _window.View;
         if (_sprites.TryGet(GeneratedSheet.White, out var white))

@@ -28,7 +28,7 @@ public static class Bench
     // Frames that allocate this much are listed with what the runtime's samples name in them.
     private const long HeavyFrameBytes = 16 * 1024;
 
-    public static int Run(World world, RaylibBackend backend, MemoryTrim trim, bool level)
+    public static int Run(World world, RaylibBackend backend, MemoryTrim trim, StartupWatch startUp, bool level)
     {
         var play = new double[Frames];
         var draw = new double[Frames];
@@ -42,10 +42,10 @@ public static class Bench
         var drawAllocated = 0L;
         var allocatingFrames = 0;
         var mostInOneFrame = 0L;
-        var startUp = 0.0;
         var scene = "";
         var cpuBefore = TimeSpan.Zero;
         var pixels = 0.0;
+        var pixelsShown = 0.0;
         var presented = 0;
         var cachedFrames = 0;
         var buildsBefore = 0;
@@ -59,9 +59,10 @@ public static class Bench
         {
             backend.Poll(rest);
             world.Tick(1f / 60f);
+            startUp.Ticked();
             backend.Draw();
             trim.Frame();
-            if (k == 0) startUp = StartUpMilliseconds();
+            startUp.Frame(backend.LastFramePresented);
         }
 
         for (var i = -WarmUp; i < Frames; i++)
@@ -80,12 +81,13 @@ public static class Bench
             clock.Restart();
             backend.Poll(script.Next(world, i));
             world.Tick(1f / 60f);
+            startUp.Ticked();
             var beforeDraw = GC.GetAllocatedBytesForCurrentThread();
             var tickEnd = clock.Elapsed.TotalMilliseconds;
             backend.Draw();
             clock.Stop();
             var frameEnd = GC.GetAllocatedBytesForCurrentThread();
-            if (startUp == 0) startUp = StartUpMilliseconds();
+            startUp.Frame(backend.LastFramePresented);
             if (i < 0)
             {
                 trim.Frame();
@@ -102,6 +104,7 @@ public static class Bench
                 shown.Add(play[i]);
                 shownCpu += (Environment.CpuUsage.TotalTime - frameCpu).TotalMilliseconds;
                 pixels += backend.Presenter.PixelsDrawn;
+                pixelsShown += backend.PixelsShown;
                 presented++;
                 if (backend.Presenter.CachedQuads > 0) cachedFrames++;
             }
@@ -137,7 +140,7 @@ public static class Bench
         var idlePresented = backend.PresentedFrames - presentedBefore;
         idleAllocated = GC.GetAllocatedBytesForCurrentThread() - idleAllocated;
 
-        var (clear, clearCpu) = Floor(RaylibBackend.DrawClearOnly);
+        var (clear, clearCpu) = Floor(backend.DrawClearOnly);
         var (quad, quadCpu) = Floor(backend.DrawOpaqueQuadOnly);
 
         var inv = CultureInfo.InvariantCulture;
@@ -153,9 +156,14 @@ public static class Bench
         Line($"  opaque quad   median {Percentile(quad, 0.5):F3} ms   p95 {Percentile(quad, 0.95):F3} ms   process CPU {quadCpu:F3} ms per frame (one full-view quad: the floor of a full redraw)");
         Line($"  drawn frame / opaque quad: median {shownMedian / Math.Max(1e-9, Percentile(quad, 0.5)):F2}x, CPU {shownCpuPerFrame / Math.Max(1e-9, quadCpu):F2}x; idle frame CPU is {100 * idleCpu / Math.Max(1e-9, shownCpuPerFrame):F1} % of a drawn frame's");
         var viewPixels = (double)world.Screen.width * world.Screen.height;
-        Line($"  pixels drawn per drawn frame {pixels / Math.Max(1, presented) / viewPixels:F2}x the view (the changed parts, and the view put up whole); {cachedFrames} of {presented} with the still layers as one cached picture ({builds} paintings of it)");
+        var how = backend.KeepsBackBuffer
+            ? "the changed parts, painted into the window's kept back buffer; only they are copied to the screen"
+            : "the changed parts, into a picture of the view put up whole";
+        Line($"  pixels drawn per drawn frame {pixels / Math.Max(1, presented) / viewPixels:F2}x the view, shown {pixelsShown / Math.Max(1, presented) / viewPixels:F2}x ({how}); {cachedFrames} of {presented} with the still layers as one cached picture ({builds} paintings of it)");
         Line($"  draw calls per frame {drawCalls} (at most; {backend.Sprites.TextureCount} sprite pages and the font), quads {quads}");
-        Line($"  start-up to the first frame {startUp:F0} ms; resident memory {rss / (1024.0 * 1024.0):F0} MiB, managed heap {GC.GetTotalMemory(false) / (1024.0 * 1024.0):F1} MiB; {trim.Trims} trims after loading, the last a {trim.LastPause.TotalMilliseconds:F1} ms pause");
+        Line($"  start-up from the process's start: first interactive frame {startUp.Interactive:F0} ms ({startUp.InteractiveScreen}), first picture {startUp.FirstPicture:F0} ms");
+        Line($"  start-up steps, ms since the process started (+ since the step before) [methods compiled, ms compiling, all threads]: {startUp.Timeline.Describe(jit: true)}");
+        Line($"  resident memory {rss / (1024.0 * 1024.0):F0} MiB, managed heap {GC.GetTotalMemory(false) / (1024.0 * 1024.0):F1} MiB; {trim.Trims} trims after loading, the last a {trim.LastPause.TotalMilliseconds:F1} ms pause");
         // The runtime hands its samples over on a thread of its own, a little later.
         Thread.Sleep(500);
         foreach (var (frame, bytes, start, end) in heavy.OrderByDescending(h => h.Bytes).Take(5))
@@ -168,12 +176,6 @@ public static class Bench
 
     private static bool BoardShown(World world) =>
         world.FindObjectOfType<Game.Scenes.GameScene>() is { gameStarted: true, boardRoot.activeInHierarchy: true };
-
-    private static double StartUpMilliseconds()
-    {
-        using var self = Process.GetCurrentProcess();
-        return (DateTime.Now - self.StartTime).TotalMilliseconds;
-    }
 
     private static (double[] Times, double CpuPerFrame) Floor(Action frame)
     {

@@ -21,6 +21,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        var timeline = new StartupTimeline();
+        timeline.Mark("main");
         var options = DesktopOptions.Parse(args);
         if (options.Error != null)
         {
@@ -45,6 +47,10 @@ public static class Program
             return ExitNoDisplay;
         }
 
+        // Loading the graphics driver is the longest part of opening the window; it goes on while the rest starts.
+        var graphics = GraphicsProbe.Start();
+        // So does loading the system's crypto library, which the first hash (the save's check) would wait for.
+        _ = Task.Run(static () => System.Security.Cryptography.SHA256.HashData(ReadOnlySpan<byte>.Empty));
         var paths = DesktopPaths.Resolve(options.DataDirectory);
         var level = options.LogLevel ?? GameLog.ParseLevel(Environment.GetEnvironmentVariable("PLUMTIDE_LOG_LEVEL")) ?? LogLevel.Info;
         // The terminal hears warnings and errors unless a level was asked for; the file keeps the whole trail.
@@ -58,7 +64,7 @@ public static class Program
         log.Info($"Plumtide {Core.AppVersion.Text} starting; saved game in {paths.Data}.");
         try
         {
-            return Run(options, paths, log);
+            return Run(options, paths, log, timeline, graphics);
         }
         catch (WindowUnavailableException e)
         {
@@ -67,9 +73,13 @@ public static class Program
         }
     }
 
-    private static int Run(DesktopOptions options, DesktopPaths paths, GameLog log)
+    private static int Run(DesktopOptions options, DesktopPaths paths, GameLog log, StartupTimeline timeline, Task<string?> graphics)
     {
+        timeline.Mark("log open");
         var contentDir = Path.Combine(AppContext.BaseDirectory, "content");
+        var texts = new DirectoryTextSource(contentDir);
+        // What the first frames read is read once before them, on workers, while the window opens.
+        _ = Game.Startup.StartupWarmUp.Start(texts, options.Level);
         var dataDir = paths.Data;
         using var preferences = FilePreferences.Open(dataDir, log.Warning);
         var playing = options is { Bench: false, ScriptPath: null, ScreenshotPath: null };
@@ -82,8 +92,26 @@ public static class Program
         using var runningCopy = playing && preferences.IsWritable ? RunningCopy.Listen(dataDir, log.Info) : null;
         var language = LocalizationText.CheckLanguage(options.Language);
         // The atlas loads (or, on a first start, is built) and the sounds are synthesised while the window opens.
-        var sounds = Task.Run(() => GameWiring.LoadSounds(log.Warning, paths.SoundCache));
-        var art = Task.Run(() => ArtSheet.Load(Path.Combine(contentDir, "art"), paths.AtlasCache, log.Warning));
+        var sounds = Task.Run(() =>
+        {
+            var bank = GameWiring.LoadSounds(log.Warning, paths.SoundCache);
+            timeline.Mark("sounds ready (worker)");
+            return bank;
+        });
+        var art = Task.Run(() =>
+        {
+            var sheet = ArtSheet.Load(Path.Combine(contentDir, "art"), paths.AtlasCache, log.Warning);
+            timeline.Mark("atlas read (worker)");
+            return sheet;
+        });
+        var fontPath = Path.Combine(contentDir, "fonts", "Comfortaa-Bold.ttf");
+        var font = Task.Run(() =>
+        {
+            var page = RaylibBackend.PrepareFont(fontPath, GameTexts.Codepoints([PlaceholderScene.Arabic, "Play · Играть"]), log.Error, paths.FontCache);
+            timeline.Mark("font read (worker)");
+            return page;
+        });
+        timeline.Mark("save read, workers started");
 
         // A script or a screenshot must show the same boards every time it runs.
         var seed = options.Seed ?? (options.ScriptPath != null || options.ScreenshotPath != null || options.Bench ? DesktopOptions.RepeatableSeed : null);
@@ -92,21 +120,25 @@ public static class Program
             Random = seed is { } s ? new SeededRandom(s) : null,
             Log = log,
             Preferences = preferences,
-            Texts = new DirectoryTextSource(contentDir),
+            Texts = texts,
             Platform = new DesktopPlatform(dataDir, language, log.Warning),
         });
+        timeline.Mark("world made");
 
         // The window first: without one there is nothing to play, and its failure is the one line the player reads.
         using var backend = RaylibBackend.Start(world, new BackendOptions
         {
             Art = art,
-            FontPath = Path.Combine(contentDir, "fonts", "Comfortaa-Bold.ttf"),
+            FontPath = fontPath,
+            Font = font,
             RightToLeftFontPath = Path.Combine(contentDir, "fonts", "NotoSansArabic-Bold.ttf"),
-            TextCodepoints = GameTexts.Codepoints([PlaceholderScene.Arabic, "Play · Играть"]),
             VSync = !options.Bench,
-            FontCacheFolder = paths.FontCache,
             // For comparing pictures: the cached still layers must draw exactly what drawing them each frame does.
             CacheStillLayers = Environment.GetEnvironmentVariable("PLUMTIDE_LAYER_CACHE") != "0",
+            // For comparing pictures and paths: 0 paints the changes into a picture of the view put up whole.
+            KeepBackBuffer = Environment.GetEnvironmentVariable("PLUMTIDE_KEEP_BACK_BUFFER") != "0",
+            Progress = step => timeline.Mark(step),
+            GraphicsCheck = graphics,
         });
         // Only a played window remembers its place: scripts and screenshots always use the fixed size.
         if (playing && WindowPlacement.Load(paths.WindowPlacementFile, log.Warning) is { } placement) backend.Window.Restore(placement);
@@ -114,11 +146,15 @@ public static class Program
         if (options.FullScreen) backend.Window.EnterFullScreen();
         world.Audio = RaylibAudioDevice.Open(log.Info);
         using var audioDevice = world.Audio as IDisposable;
+        timeline.Mark("audio open");
 
         // Reminders reach the desktop only from a played window; scripts and screenshots keep them in memory.
         using var notifications = playing ? new Notifications.DesktopNotifications(dataDir, world.Clock, new Notifications.SessionBusSink(log.Info), log.Warning) : null;
         if (notifications != null) world.Services.Set<Core.Platform.ILocalNotifications>(notifications);
-        GameWiring.Install(world, sounds.GetAwaiter().GetResult());
+        var bank = sounds.GetAwaiter().GetResult();
+        timeline.Mark("sounds waited");
+        GameWiring.Install(world, bank);
+        timeline.Mark("game installed");
         if (options is { Bench: true, Level: null, Scene: null } && world.Scenes.Has(Game.Scenes.GameScene.SceneName))
             options = options with { Level = 1 };
         // A script or a screenshot names frames at a fixed step; a level read on a worker would
@@ -126,13 +162,15 @@ public static class Program
         if (options.ScriptPath != null || options.ScreenshotPath != null) world.Tasks.LoadsInline = true;
         var trim = new MemoryTrim(world, () => backend.LastFramePresented);
         GameWiring.Start(world, options);
+        timeline.Mark("first scene built");
+        var startUp = new StartupWatch(world, timeline);
 
         var code = options switch
         {
-            { Bench: true } => Bench.Run(world, backend, trim, level: options.Level != null),
+            { Bench: true } => Bench.Run(world, backend, trim, startUp, level: options.Level != null),
             { ScriptPath: { } script } => PlayScript.Run(world, backend, script),
-            { ScreenshotPath: { } path } => Screenshot(world, backend, path, options.Frames),
-            _ => Play(world, backend, runningCopy, trim),
+            { ScreenshotPath: { } path } => Screenshot(world, backend, path, options.Frames, startUp),
+            _ => Play(world, backend, runningCopy, trim, startUp),
         };
         if (playing) backend.Window.Placement.Save(paths.WindowPlacementFile, log.Warning);
 
@@ -143,14 +181,7 @@ public static class Program
         return code;
     }
 
-    // Counted from the process's start, so the runtime's own start-up is in the figure too.
-    private static void ReportStartUp(World world)
-    {
-        using var self = System.Diagnostics.Process.GetCurrentProcess();
-        world.Log.Info($"First frame drawn {(DateTime.Now - self.StartTime).TotalMilliseconds:F0} ms after start.");
-    }
-
-    private static int Play(World world, RaylibBackend backend, RunningCopy? runningCopy, MemoryTrim trim)
+    private static int Play(World world, RaylibBackend backend, RunningCopy? runningCopy, MemoryTrim trim, StartupWatch startUp)
     {
         // Ctrl+C in a terminal or a polite kill closes like the window's close button: the game hears it and saves.
         var stop = 0;
@@ -162,7 +193,6 @@ public static class Program
         using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Stop);
         using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Stop);
 
-        var first = true;
         // The game may ask for a frame rate; without vsync that keeps the loop from spinning a core.
         var frameRate = -1;
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -187,31 +217,32 @@ public static class Program
                 world.Audio.PauseMusic(true);
                 // Nothing to see, but the window's events still arrive only at the end of a frame:
                 // an empty one keeps restore and close working without spinning a core.
-                RaylibBackend.DrawClearOnly();
+                backend.DrawClearOnly();
                 Thread.Sleep(50);
                 continue;
             }
             world.Audio.PauseMusic(false);
             world.Tick(elapsed);
+            startUp.Ticked();
             backend.Draw();
             trim.Frame();
-            if (first) ReportStartUp(world);
-            first = false;
+            startUp.Frame(backend.LastFramePresented);
         }
         return ExitOk;
     }
 
     /// <summary>Renders at a fixed step so the same frame count always gives the same picture.</summary>
-    private static int Screenshot(World world, RaylibBackend backend, string path, int frames)
+    private static int Screenshot(World world, RaylibBackend backend, string path, int frames, StartupWatch startUp)
     {
         for (var i = 1; i <= frames; i++)
         {
             backend.Poll();
             world.Tick(1f / 60f);
+            startUp.Ticked();
             if (i < frames)
             {
                 backend.Draw();
-                if (i == 1) ReportStartUp(world);
+                startUp.Frame(backend.LastFramePresented);
                 continue;
             }
             if (!backend.Draw(path)) return ExitFailure;

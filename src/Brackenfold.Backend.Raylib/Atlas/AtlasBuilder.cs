@@ -35,7 +35,7 @@ public sealed record AtlasBuildResult(AtlasImage Atlas, bool FromCache, TimeSpan
 public static class AtlasBuilder
 {
     // Bump when the packing or the cache layout changes, so old caches are not taken for new.
-    private const string FormatVersion = "atlas-5";
+    private const string FormatVersion = "atlas-6";
 
     public static AtlasBuildResult Build(AtlasBuildOptions options)
     {

@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -11,11 +10,14 @@ namespace Brackenfold.Backend.Raylib.Atlas;
 /// </summary>
 public static class AtlasCache
 {
-    private static readonly byte[] Magic = "PLTATLS4"u8.ToArray();
+    private static readonly byte[] Magic = "PLTATLS5"u8.ToArray();
     private const int MaxPages = 16;
     private const int MaxPageSide = 16384;
     private const int MaxRegions = 100_000;
     private const int MaxHeaderBytes = 16 << 20;
+    // Pages are kept as raw pixels, checked in slices of this size on every core at once: reading
+    // them back costs the disk's copy and a hash, where unpacking took a tenth of a second.
+    private const int ChunkBytes = 1 << 20;
 
     public static string FileFor(string cacheDirectory, string sourceHash) =>
         Path.Combine(cacheDirectory, $"atlas-{sourceHash[..Math.Min(32, sourceHash.Length)]}.bin");
@@ -70,8 +72,9 @@ public static class AtlasCache
 
     /// <summary>
     /// Layout: magic; the header (hash, page sizes, regions, slices) as a length-prefixed block
-    /// with its SHA-256; then each page as zlib data with its length and SHA-256. The header has its
-    /// own checksum so that a flipped bit in a page size cannot make the reader allocate a huge page.
+    /// with its SHA-256; then each page's SHA-256 per megabyte slice, followed by its raw pixels
+    /// (the size the header gives). The header has its own checksum so that a flipped bit in a
+    /// page size cannot make the reader allocate a huge page.
     /// </summary>
     public static void Write(Stream stream, AtlasImage atlas)
     {
@@ -84,11 +87,22 @@ public static class AtlasCache
         writer.Write(SHA256.HashData(header.GetBuffer().AsSpan(0, (int)header.Length)));
         foreach (var page in atlas.Pages)
         {
-            var packed = Compress(page.RgbaPremultiplied);
-            writer.Write(packed.Length);
-            writer.Write(SHA256.HashData(packed));
-            writer.Write(packed);
+            writer.Write(ChunkDigests(page.RgbaPremultiplied));
+            writer.Write(page.RgbaPremultiplied);
         }
+    }
+
+    private static int ChunkCount(long length) => (int)((length + ChunkBytes - 1) / ChunkBytes);
+
+    private static byte[] ChunkDigests(byte[] pixels)
+    {
+        var digests = new byte[ChunkCount(pixels.Length) * 32];
+        Parallel.For(0, ChunkCount(pixels.Length), i =>
+        {
+            var start = i * ChunkBytes;
+            SHA256.HashData(pixels.AsSpan(start, Math.Min(ChunkBytes, pixels.Length - start)), digests.AsSpan(i * 32, 32));
+        });
+        return digests;
     }
 
     private static void WriteHeader(Stream stream, AtlasImage atlas)
@@ -177,35 +191,22 @@ public static class AtlasCache
                 throw new InvalidDataException($"slice of \"{name}\" does not fit its sprite");
         }
 
+        // The file must hold exactly the pages the header promises, before any of them is set aside.
+        var expected = stream.Position;
+        foreach (var (w, h) in sizes) expected += ChunkCount((long)w * h * 4) * 32L + (long)w * h * 4;
+        if (expected != stream.Length) throw new InvalidDataException($"{stream.Length} bytes where the pages need {expected}");
+
         var pages = new AtlasPage[pageCount];
         for (var i = 0; i < pageCount; i++)
         {
-            var length = file.ReadInt32();
-            if (length < 1 || length > stream.Length) throw new InvalidDataException($"page data of {length} bytes");
-            var digest = file.ReadBytes(32);
-            var packed = file.ReadBytes(length);
-            if (packed.Length != length) throw new EndOfStreamException("page data cut short");
-            if (!SHA256.HashData(packed).AsSpan().SequenceEqual(digest)) throw new InvalidDataException("page data does not match its checksum");
-            pages[i] = new AtlasPage(sizes[i].W, sizes[i].H, Decompress(packed, sizes[i].W * sizes[i].H * 4));
+            var length = sizes[i].W * sizes[i].H * 4;
+            var digests = file.ReadBytes(ChunkCount(length) * 32);
+            var pixels = GC.AllocateUninitializedArray<byte>(length);
+            stream.ReadExactly(pixels);
+            if (!ChunkDigests(pixels).AsSpan().SequenceEqual(digests)) throw new InvalidDataException("page data does not match its checksum");
+            pages[i] = new AtlasPage(sizes[i].W, sizes[i].H, pixels);
         }
         return new AtlasImage(pages, regions, hash, slices);
-    }
-
-    private static byte[] Compress(byte[] raw)
-    {
-        using var output = new MemoryStream(raw.Length / 4);
-        using (var z = new ZLibStream(output, CompressionLevel.Fastest, leaveOpen: true))
-            z.Write(raw);
-        return output.ToArray();
-    }
-
-    private static byte[] Decompress(byte[] packed, int expectedLength)
-    {
-        var raw = GC.AllocateUninitializedArray<byte>(expectedLength);
-        using var z = new ZLibStream(new MemoryStream(packed, writable: false), CompressionMode.Decompress);
-        z.ReadExactly(raw);
-        if (z.ReadByte() != -1) throw new InvalidDataException("page data longer than its page");
-        return raw;
     }
 
     /// <summary>

@@ -73,6 +73,7 @@ public sealed class FramePresenter : IDisposable
     public void Invalidate()
     {
         _viewValid = false;
+        _windowValid = false;
         _blurredFrom = default;
         _cachedCount = 0;
         _hoistedCount = 0;
@@ -130,17 +131,70 @@ public sealed class FramePresenter : IDisposable
         return true;
     }
 
-    /// <summary>The picture of the view, put on the window at its place: one opaque quad.</summary>
+    // Whether the window's kept back buffer holds the picture the last frame left.
+    private bool _windowValid;
+
+    /// <summary>
+    /// For a window that keeps its back buffer (<see cref="KeptBackBuffer"/>): works out which
+    /// parts of the view this frame must paint again — everything when <paramref name="whole"/>,
+    /// or when the back buffer holds no picture of the view. True when that is the whole view.
+    /// </summary>
+    public bool DamageWindow(FrameRecorder frame, bool whole)
+    {
+        var w = (int)frame.ViewSize.X;
+        var h = (int)frame.ViewSize.Y;
+        if (whole || !_windowValid)
+        {
+            Damage.All(w, h);
+            return true;
+        }
+        Damage.Compute(frame.PreviousQuads, frame.Quads[frame.Start..], w, h);
+        return Damage.Count == 1 && Damage.Rects[0] == new PixelRect(0, 0, w, h);
+    }
+
+    /// <summary>
+    /// Paints the parts <see cref="DamageWindow"/> found straight into the window at the view's
+    /// place; call between BeginDrawing and the copy of those parts to the screen.
+    /// </summary>
+    public void PaintWindow(FrameRecorder frame, bool useCache, Vector2 viewOffset)
+    {
+        QuadsDrawn = 0;
+        PixelsDrawn = 0;
+        CachedQuads = 0;
+        if (Damage.Count > 0)
+        {
+            BeginPass();
+            foreach (var rect in Damage.Rects) SubmitFrame(frame, viewOffset, useCache, rect);
+            EndPass();
+        }
+        _windowValid = true;
+    }
+
+    /// <summary>The window's back buffer no longer holds the view: it was swapped, or drawn some other way.</summary>
+    public void ForgetWindow() => _windowValid = false;
+
+    // raylib's own binding of this one lacks its arguments.
+    [System.Runtime.InteropServices.DllImport("raylib", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    private static extern void rlBlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
+
+    private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColourBufferBit = 0x4000;
+
+    /// <summary>
+    /// The picture of the view, copied onto the window at its place, pixel for pixel: a copy of
+    /// the same size costs the software rasteriser less than a textured quad (a fifth less CPU with
+    /// one rasteriser thread) and gives the same picture. Call between BeginDrawing and EndDrawing.
+    /// </summary>
     public void ShowView(Vector2 viewOffset)
     {
-        var o = viewOffset;
-        float w = _view.Texture.Width, h = _view.Texture.Height;
-        BeginPass();
-        SetBlending(false);
-        SetClip(null);
-        // A render texture holds its rows bottom up.
-        Quad(_view.Texture.Id, o, o + new Vector2(w, 0), o + new Vector2(w, h), o + new Vector2(0, h), 0, 1, 1, 0, new PremultipliedColor(255, 255, 255, 255));
-        EndPass();
+        Rlgl.DrawRenderBatchActive();
+        int w = _view.Texture.Width, h = _view.Texture.Height;
+        var x = (int)viewOffset.X;
+        // Both hold their rows bottom up, so the copy needs no flip.
+        var y = RL.GetScreenHeight() - (int)viewOffset.Y - h;
+        Rlgl.BindFramebuffer(ReadFramebuffer, _view.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        rlBlitFramebuffer(0, 0, w, h, x, y, x + w, y + h, ColourBufferBit);
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
         QuadsDrawn++;
         PixelsDrawn += w * h;
     }

@@ -16,7 +16,7 @@ public sealed unsafe class FontFace : IGlyphMetrics, IDisposable
     /// <summary>Pixel height the glyphs are rasterised at; large labels at big windows still look crisp.</summary>
     public const int RasterSize = 96;
     private const int GlyphPadding = 4;
-    private const int FormatVersion = 1;
+    private const int FormatVersion = 2;
 
     /// <summary>Where a glyph sits on the page and how it is placed, in raster pixels.</summary>
     public readonly record struct GlyphMetric(int Codepoint, int OffsetX, int OffsetY, int AdvanceX, float X, float Y, float Width, float Height);
@@ -43,7 +43,18 @@ public sealed unsafe class FontFace : IGlyphMetrics, IDisposable
     public uint Texture => _texture.Id;
 
     /// <summary>Loads the font file for exactly these codepoints; null (and a log line) when it cannot.</summary>
-    public static FontFace? Load(string path, IEnumerable<int> codepoints, Action<string> log, string? cacheFolder = null)
+    public static FontFace? Load(string path, IEnumerable<int> codepoints, Action<string> log, string? cacheFolder = null) =>
+        Load(Prepare(path, codepoints, log, cacheFolder));
+
+    /// <summary>Puts a prepared page on the graphics card (the window's thread); null stays null.</summary>
+    public static FontFace? Load(FontPage? page) =>
+        page == null ? null : new FontFace(Upload(page.TakeRgba(), page.Width, page.Height, page.Levels), page.Glyphs);
+
+    /// <summary>
+    /// Everything but the upload, so it can run on a worker while the window opens: the page read
+    /// back from the cache, or rasterised (and cached) when the cache has none that fits.
+    /// </summary>
+    public static FontPage? Prepare(string path, IEnumerable<int> codepoints, Action<string> log, string? cacheFolder = null)
     {
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); }
@@ -54,8 +65,7 @@ public sealed unsafe class FontFace : IGlyphMetrics, IDisposable
         }
         var asked = codepoints.Distinct().Order().ToArray();
         var cache = cacheFolder == null ? null : new FontCache(cacheFolder, Path.GetFileNameWithoutExtension(path), CacheKey(bytes, asked));
-        if (cache?.TryRead() is { } cached)
-            return new FontFace(Upload(cached.Rgba, cached.Width, cached.Height, cached.Levels), cached.Glyphs);
+        if (cache?.TryRead() is { } cached) return cached.WithRgba();
 
         var list = Present(bytes, asked);
         if (list.Length == 0)
@@ -64,8 +74,7 @@ public sealed unsafe class FontFace : IGlyphMetrics, IDisposable
             return null;
         }
 
-        // Rasterise and pack on the CPU, premultiply there and upload once: reading a texture back
-        // from the card to premultiply it would cost a noticeable part of the start-up.
+        // raylib's rasteriser and packer work on the CPU only, so this may run off the window's thread.
         GlyphInfo* glyphs;
         fixed (byte* data = bytes)
         fixed (int* cps = list)
@@ -84,13 +93,13 @@ public sealed unsafe class FontFace : IGlyphMetrics, IDisposable
             var r = recs[i];
             metrics[i] = new GlyphMetric(g.Value, g.OffsetX, g.OffsetY, g.AdvanceX, r.X, r.Y, r.Width, r.Height);
         }
-        var (rgba, levels) = Premultiplied(atlas);
-        var (w, h) = (atlas.Width, atlas.Height);
+        var (alpha, levels) = Coverage(atlas);
+        var page = new FontPage(alpha, atlas.Width, atlas.Height, levels, metrics);
         RL.UnloadImage(atlas);
         RL.UnloadFontData(glyphs, list.Length);
         RL.MemFree(recs);
-        cache?.Write(rgba, w, h, levels, metrics, log);
-        return new FontFace(Upload(rgba, w, h, levels), metrics);
+        cache?.Write(page, log);
+        return page.WithRgba();
     }
 
     private static byte[] CacheKey(byte[] fontBytes, int[] codepoints)
@@ -113,35 +122,24 @@ public sealed unsafe class FontFace : IGlyphMetrics, IDisposable
     }
 
     // raylib packs glyphs as grey plus alpha with the grey at full white: premultiplied, every
-    // channel is the alpha. The smaller copies for minified labels are made here too: a graphics
-    // card makes them in no time, but software OpenGL takes a good part of the start-up for it.
-    private static (byte[] Rgba, int Levels) Premultiplied(Image atlas)
+    // channel is the alpha, so one byte a texel says it all. The smaller copies for minified
+    // labels are made here too: a graphics card makes them in no time, but software OpenGL takes a
+    // good part of the start-up for it.
+    private static (byte[] Alpha, int Levels) Coverage(Image atlas)
     {
         int w = atlas.Width, h = atlas.Height;
-        var levels = 1;
-        for (int lw = w, lh = h; lw > 1 || lh > 1; lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2)) levels++;
-        var total = 0;
-        for (int i = 0, lw = w, lh = h; i < levels; i++, lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2)) total += lw * lh * 4;
-        var rgba = new byte[total];
+        var levels = FontPage.LevelCount(w, h);
+        var alpha = new byte[FontPage.Texels(w, h, levels)];
 
         var src = (byte*)atlas.Data;
         var count = w * h;
         if (atlas.Format == PixelFormat.UncompressedGrayAlpha)
         {
-            for (var i = 0; i < count; i++)
-            {
-                var a = src[i * 2 + 1];
-                var v = (byte)(src[i * 2] * a / 255);
-                rgba[i * 4] = v; rgba[i * 4 + 1] = v; rgba[i * 4 + 2] = v; rgba[i * 4 + 3] = a;
-            }
+            for (var i = 0; i < count; i++) alpha[i] = src[i * 2 + 1];
         }
         else if (atlas.Format == PixelFormat.UncompressedGrayscale)
         {
-            for (var i = 0; i < count; i++)
-            {
-                var a = src[i];
-                rgba[i * 4] = a; rgba[i * 4 + 1] = a; rgba[i * 4 + 2] = a; rgba[i * 4 + 3] = a;
-            }
+            new ReadOnlySpan<byte>(src, count).CopyTo(alpha);
         }
 
         // Each level averages 2×2 texels of the one above; premultiplied colour averages correctly.
@@ -150,25 +148,20 @@ public sealed unsafe class FontFace : IGlyphMetrics, IDisposable
         for (var level = 1; level < levels; level++)
         {
             int lw = Math.Max(1, pw / 2), lh = Math.Max(1, ph / 2);
-            var to = from + pw * ph * 4;
+            var to = from + pw * ph;
             for (var y = 0; y < lh; y++)
                 for (var x = 0; x < lw; x++)
                 {
                     int x0 = Math.Min(2 * x, pw - 1), x1 = Math.Min(2 * x + 1, pw - 1);
                     int y0 = Math.Min(2 * y, ph - 1), y1 = Math.Min(2 * y + 1, ph - 1);
-                    for (var c = 0; c < 4; c++)
-                    {
-                        var sum = rgba[from + (y0 * pw + x0) * 4 + c] + rgba[from + (y0 * pw + x1) * 4 + c]
-                                + rgba[from + (y1 * pw + x0) * 4 + c] + rgba[from + (y1 * pw + x1) * 4 + c];
-                        rgba[to + (y * lw + x) * 4 + c] = (byte)((sum + 2) / 4);
-                    }
+                    var sum = alpha[from + y0 * pw + x0] + alpha[from + y0 * pw + x1] + alpha[from + y1 * pw + x0] + alpha[from + y1 * pw + x1];
+                    alpha[to + y * lw + x] = (byte)((sum + 2) / 4);
                 }
             from = to;
             pw = lw;
             ph = lh;
         }
-
-        return (rgba, levels);
+        return (alpha, levels);
     }
 
     private static Texture2D Upload(byte[] rgba, int w, int h, int levels)

@@ -33,9 +33,11 @@ public sealed class GameWindow : IDisposable
     /// A display that does not answer, or a driver without OpenGL 3.3, throws
     /// <see cref="WindowUnavailableException"/> before raylib touches the missing window.
     /// </summary>
-    public static GameWindow Open(int width = DefaultWidth, int height = DefaultHeight, bool vsync = true, Action<string>? log = null)
+    /// <param name="graphicsCheck">The graphics probe's answer when it was started earlier (<see cref="GraphicsProbe.Start"/>); asked here otherwise.</param>
+    public static GameWindow Open(int width = DefaultWidth, int height = DefaultHeight, bool vsync = true, Action<string>? log = null, Task<string?>? graphicsCheck = null)
     {
-        if (GraphicsProbe.Problem() is { } problem) throw new WindowUnavailableException(problem);
+        var problem = graphicsCheck != null ? graphicsCheck.GetAwaiter().GetResult() : GraphicsProbe.Problem();
+        if (problem != null) throw new WindowUnavailableException(problem);
         // The window library's own complaints would only repeat, less clearly, what the exception says.
         RL.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;

@@ -12,6 +12,14 @@ namespace Brackenfold.Backend.Raylib.Window;
 /// </summary>
 public static partial class GraphicsProbe
 {
+    /// <summary>
+    /// Asks on a worker, so that loading the OpenGL driver (most of the question's time) overlaps
+    /// the rest of start-up; the window waits for the answer before it opens. Nothing else may
+    /// talk to the display until then.
+    /// </summary>
+    public static Task<string?> Start() => Task.Factory.StartNew(() => Problem(), CancellationToken.None,
+        TaskCreationOptions.LongRunning, TaskScheduler.Default);
+
     public static string? Problem(Func<string, string?>? environment = null)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;

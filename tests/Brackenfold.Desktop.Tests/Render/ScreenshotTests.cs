@@ -104,8 +104,9 @@ public sealed class ScreenshotTests
 
     /// <summary>
     /// Level 120 played a few taps in: the pieces fall, burst and the score counts while only the
-    /// changed parts are painted, over the cached still layers. Each shot must be what drawing
-    /// everything every frame draws.
+    /// changed parts are painted, over the cached still layers — straight into the window's kept
+    /// back buffer (the software rasteriser's way), or into a picture of the view put up whole.
+    /// Each shot must be what drawing everything every frame draws.
     /// </summary>
     [DisplayFact]
     public void Painting_only_what_changed_over_the_cached_still_layers_looks_as_drawing_everything_each_frame()
@@ -117,15 +118,21 @@ public sealed class ScreenshotTests
         string Shot(string run, string name) => Path.Combine(scratch.Path, run + "-" + name + ".png");
         string Script(string run) =>
             $"120 tap 270,282\n132 shot {Shot(run, "fall")}\n200 tap 155,396\n204 shot {Shot(run, "burst")}\n260 tap 383,739\n400 shot {Shot(run, "settled")}\n";
-        foreach (var (run, environment) in new[] { ("painted", (Dictionary<string, string?>?)null), ("direct", new() { ["PLUMTIDE_LAYER_CACHE"] = "0" }) })
+        (string Run, Dictionary<string, string?>? Environment)[] runs =
+        [
+            ("painted", null),
+            ("view", new() { ["PLUMTIDE_KEEP_BACK_BUFFER"] = "0" }),
+            ("direct", new() { ["PLUMTIDE_LAYER_CACHE"] = "0" }),
+        ];
+        foreach (var (run, environment) in runs)
         {
             File.WriteAllText(script, Script(run));
             var played = GameProcess.Run(["--level", "120", "--script", script, "--data-dir", Path.Combine(scratch.Path, run)], environment);
             Assert.True(played.ExitCode == 0, $"exit {played.ExitCode}\n{played.Output}\n{played.Error}");
         }
-        foreach (var name in shots)
+        foreach (var (name, run) in shots.SelectMany(n => new[] { (n, "painted"), (n, "view") }))
         {
-            using var painted = SKBitmap.Decode(Shot("painted", name));
+            using var painted = SKBitmap.Decode(Shot(run, name));
             using var direct = SKBitmap.Decode(Shot("direct", name));
             AssertNotBlank(painted);
             // The software rasteriser may round a blend into a texture one level apart from one into the window.
@@ -139,7 +146,7 @@ public sealed class ScreenshotTests
                     off++;
                     worst = Math.Max(worst, d);
                 }
-            Assert.True(worst <= 2 && off < 2000, $"{name}: {off} pixels differ, by up to {worst}");
+            Assert.True(worst <= 2 && off < 2000, $"{run} {name}: {off} pixels differ, by up to {worst}");
         }
     }
 

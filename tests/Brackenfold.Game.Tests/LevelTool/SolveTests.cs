@@ -43,7 +43,7 @@ public sealed class SolveTests
         // Levels are kept on the rollout bot's plays with solve's own seeds 1–40, so this is the
         // result each was kept on: a change in the rules or the bot that moves a level out of its
         // band shows here first (then the levels want setting again: generate --keep-layouts).
-        int[] levels = [21, 90, 155, 200, 250];
+        int[] levels = [21, 90, 155, 200, 505, 1000];
         var output = new StringWriter();
         var error = new StringWriter();
         var code = Program.Run(["solve", .. levels.Select(Shipped), "--plays", "40", "--bot", "rollout", "--json"], output, error);

@@ -42,7 +42,8 @@ public sealed partial class BoardModel
     internal void SettleFall()
     {
         ApplyGravity();
-        ResetAllTiles();
+        // Every cube left after the jelly gets its hint look straight after, so the plain look in between is skipped.
+        ResetAllTiles(plainLooks: false);
         CheckForJelly();
         HighlightAllMatch();
         for (var l = 0; l < Listeners.Count; l++) Listeners[l].TurnSettled();
@@ -248,6 +249,14 @@ public sealed partial class BoardModel
     }
 
     private bool[] _hintDone = [];
+    // Each cell's cube colour (-1: no cube), read once per pass; the flood below compares numbers, not pieces.
+    private int[] _hintColours = [];
+    // The group being grown: its cells (the flood's queue) and its cubes, in the order they joined.
+    private int[] _hintCells = [];
+    private int[] _hintX = [];
+    private int[] _hintY = [];
+    private Block[] _hintCubes = [];
+    private int _hintCount;
     private readonly List<Block> _hintGroup = new(81);
 
     /// <summary>
@@ -257,49 +266,75 @@ public sealed partial class BoardModel
     public void HighlightAllMatch()
     {
         var count = tileEntities.Count;
-        if (_hintDone.Length < count) _hintDone = new bool[count];
+        if (_hintDone.Length < count)
+        {
+            _hintDone = new bool[count];
+            _hintColours = new int[count];
+            _hintCells = new int[count];
+            _hintX = new int[count];
+            _hintY = new int[count];
+            _hintCubes = new Block[count];
+        }
         Array.Clear(_hintDone, 0, count);
         var w = level.width;
         var h = level.height;
         var moveExists = false;
+        var colours = _hintColours;
         for (var i = 0; i < count; i++)
         {
             var entity = tileEntities[i];
-            if (entity == null || _hintDone[i]) continue;
-            _hintDone[i] = true;
-            if (entity is Booster) moveExists = true;
-            if (!BoardRules.IsColorBlock(entity)) continue;
-            var cube = (Block)entity;
-            _hintGroup.Clear();
-            _hintGroup.Add(cube);
-            for (var k = 0; k < _hintGroup.Count; k++)
+            if (entity is Block block) colours[i] = BoardRules.IsColorBlock(block) ? (int)block.type : -1;
+            else
             {
-                var at = IndexOf(_hintGroup[k]);
-                var x = at % w;
-                var y = at / w;
-                // Above, below, left, right: the order every board rule visits neighbours in.
-                if (y > 0) TakeIntoHintGroup(at - w, cube.type);
-                if (y < h - 1) TakeIntoHintGroup(at + w, cube.type);
-                if (x > 0) TakeIntoHintGroup(at - 1, cube.type);
-                if (x < w - 1) TakeIntoHintGroup(at + 1, cube.type);
+                colours[i] = -1;
+                if (entity is Booster) moveExists = true;
             }
-            var size = _hintGroup.Count;
+        }
+        // Columns and rows go along with the cells, so the flood divides nothing.
+        for (int i = 0, cx = 0, cy = 0; i < count; i++, cx = cx + 1 == w ? 0 : cx + 1, cy = cx == 0 ? cy + 1 : cy)
+        {
+            if (colours[i] < 0 || _hintDone[i]) continue;
+            _hintDone[i] = true;
+            var colour = colours[i];
+            _hintCount = 0;
+            TakeIntoHintGroup(i, cx, cy);
+            for (var k = 0; k < _hintCount; k++)
+            {
+                var at = _hintCells[k];
+                var x = _hintX[k];
+                var y = _hintY[k];
+                // Above, below, left, right: the order every board rule visits neighbours in.
+                if (y > 0) TakeIfSameColour(at - w, x, y - 1, colour);
+                if (y < h - 1) TakeIfSameColour(at + w, x, y + 1, colour);
+                if (x > 0) TakeIfSameColour(at - 1, x - 1, y, colour);
+                if (x < w - 1) TakeIfSameColour(at + 1, x + 1, y, colour);
+            }
+            var size = _hintCount;
             var hint = BoardRules.HintIndex(size);
             // One call per group and listener: a call per cube and listener was a good part of a settle.
-            for (var l = 0; l < Listeners.Count; l++) Listeners[l].GroupHint(CollectionsMarshal.AsSpan(_hintGroup), hint);
+            var group = new ReadOnlySpan<Block>(_hintCubes, 0, size);
+            for (var l = 0; l < Listeners.Count; l++) Listeners[l].GroupHint(group, hint);
             if (size >= 2) moveExists = true;
         }
-        _hintGroup.Clear();
+        Array.Clear(_hintCubes, 0, count);
         if (!moveExists && loaded)
             for (var l = 0; l < Listeners.Count; l++) Listeners[l].NoMovesLeft();
     }
 
     // A cube of this colour already marked belongs to the group being grown, so the mark is the membership test.
-    private void TakeIntoHintGroup(int cell, BlockType colour)
+    private void TakeIfSameColour(int cell, int x, int y, int colour)
     {
-        if (_hintDone[cell] || tileEntities[cell] is not Block nb || !BoardRules.IsColorBlock(nb) || nb.type != colour) return;
-        _hintGroup.Add(nb);
+        if (_hintDone[cell] || _hintColours[cell] != colour) return;
         _hintDone[cell] = true;
+        TakeIntoHintGroup(cell, x, y);
+    }
+
+    private void TakeIntoHintGroup(int cell, int x, int y)
+    {
+        _hintCells[_hintCount] = cell;
+        _hintX[_hintCount] = x;
+        _hintY[_hintCount] = y;
+        _hintCubes[_hintCount++] = (Block)tileEntities[cell]!;
     }
 
     /// <summary>Whether a tap could still blast something: a booster, or two touching cubes of one colour.</summary>
@@ -394,7 +429,9 @@ public sealed partial class BoardModel
     }
 
     /// <summary>After a turn: plain cube looks, lives open to a hit again.</summary>
-    public void ResetAllTiles()
+    public void ResetAllTiles() => ResetAllTiles(plainLooks: true);
+
+    private void ResetAllTiles(bool plainLooks)
     {
         _hintGroup.Clear();
         for (var i = 0; i < tileEntities.Count; i++)
@@ -402,15 +439,18 @@ public sealed partial class BoardModel
             if (tileEntities[i] is not Block block) continue;
             if (BoardRules.IsColorBlock(block))
             {
-                _hintGroup.Add(block);
+                if (plainLooks) _hintGroup.Add(block);
             }
             else if (block.type is BlockType.Box3 or BlockType.Box2Gravity or BlockType.FlyingBox or BlockType.ChangeColor or BlockType.BigBox9)
             {
                 block.isAlreadyLostLife = false;
             }
         }
-        for (var l = 0; l < Listeners.Count; l++) Listeners[l].GroupHint(CollectionsMarshal.AsSpan(_hintGroup), 0);
-        _hintGroup.Clear();
+        if (plainLooks)
+        {
+            for (var l = 0; l < Listeners.Count; l++) Listeners[l].GroupHint(CollectionsMarshal.AsSpan(_hintGroup), 0);
+            _hintGroup.Clear();
+        }
         for (var l = 0; l < Listeners.Count; l++) Listeners[l].TilesReset();
     }
 }

@@ -4,7 +4,7 @@ using Brackenfold.Game.Common.Levels;
 namespace Brackenfold.Game.Common.Pieces;
 
 /// <summary>A piece that is not a booster: cubes, obstacles, collectables, boxes and the empty kinds.</summary>
-public class Block : TileEntity
+public sealed class Block : TileEntity
 {
     public BlockType type;
     /// <summary>What the piece counts as when destroyed; the change-colour piece keeps ChangeColor here.</summary>
