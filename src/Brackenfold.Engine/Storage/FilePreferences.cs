@@ -114,9 +114,9 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
         }
         try
         {
-            using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
-                stream.Write(Encode());
+                WriteEncoded(stream);
                 stream.Flush(flushToDisk: true);
             }
             if (File.Exists(_savePath))
@@ -340,30 +340,59 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
         return buffer[..total];
     }
 
-    private byte[] Encode()
+    // A save comes at every win, purchase and reward, on the game's thread: the text is written
+    // into a buffer kept between saves, so saving costs no garbage beyond the file itself.
+    private readonly System.Buffers.ArrayBufferWriter<byte> _payload = new(16 * 1024);
+    private Utf8JsonWriter? _json;
+    private static readonly byte[] HeaderLine = Encoding.UTF8.GetBytes(Header + "\n");
+
+    /// <summary>The save as it goes on disk: the header line, the body's SHA-256 in hex, the body.</summary>
+    private void WriteEncoded(Stream stream)
     {
-        using var payload = new MemoryStream();
-        using (var json = new Utf8JsonWriter(payload))
-        {
-            json.WriteStartObject();
-            WriteKind(json, "int", PreferenceKind.Int, v => json.WriteNumberValue(v.Int));
-            WriteKind(json, "float", PreferenceKind.Float, v => json.WriteStringValue(v.Float.ToString("R", CultureInfo.InvariantCulture)));
-            WriteKind(json, "string", PreferenceKind.String, v => json.WriteStringValue(v.String));
-            json.WriteEndObject();
-        }
-        var body = payload.ToArray();
-        var head = Encoding.UTF8.GetBytes($"{Header}\n{Convert.ToHexString(SHA256.HashData(body))}\n");
-        return [.. head, .. body];
+        _payload.ResetWrittenCount();
+        if (_json == null) _json = new Utf8JsonWriter(_payload);
+        else _json.Reset(_payload);
+        var json = _json;
+        json.WriteStartObject();
+        WriteKind(json, "int", PreferenceKind.Int);
+        WriteKind(json, "float", PreferenceKind.Float);
+        WriteKind(json, "string", PreferenceKind.String);
+        json.WriteEndObject();
+        json.Flush();
+        var body = _payload.WrittenSpan;
+        Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
+        SHA256.HashData(body, hash);
+        Span<char> hex = stackalloc char[2 * SHA256.HashSizeInBytes];
+        Convert.TryToHexString(hash, hex, out _);
+        Span<byte> hashLine = stackalloc byte[2 * SHA256.HashSizeInBytes + 1];
+        Encoding.ASCII.GetBytes(hex, hashLine);
+        hashLine[^1] = (byte)'\n';
+        stream.Write(HeaderLine);
+        stream.Write(hashLine);
+        stream.Write(body);
     }
 
-    private void WriteKind(Utf8JsonWriter json, string name, PreferenceKind kind, Action<PreferenceValue> writeValue)
+    private void WriteKind(Utf8JsonWriter json, string name, PreferenceKind kind)
     {
         json.WriteStartObject(name);
+        Span<char> number = stackalloc char[32];
         foreach (var (key, value) in Values)
         {
             if (value.Kind != kind) continue;
             json.WritePropertyName(key);
-            writeValue(value);
+            switch (kind)
+            {
+                case PreferenceKind.Int:
+                    json.WriteNumberValue(value.Int);
+                    break;
+                case PreferenceKind.Float:
+                    value.Float.TryFormat(number, out var written, "R", CultureInfo.InvariantCulture);
+                    json.WriteStringValue(number[..written]);
+                    break;
+                default:
+                    json.WriteStringValue(value.String);
+                    break;
+            }
         }
         json.WriteEndObject();
     }

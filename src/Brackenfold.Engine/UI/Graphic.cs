@@ -63,11 +63,13 @@ public sealed class Text : Graphic
     private long _number;
     private string? _numberPrefix;
     private string? _numberText;
+    private string? _numberFormat;
+    private IFormatProvider? _numberProvider;
 
     public string text
     {
         // A number shown with SetNumber becomes a string only when someone asks for it as one.
-        get => _isNumber ? _numberText ??= _numberPrefix + _number.ToString(System.Globalization.CultureInfo.InvariantCulture) : _text;
+        get => _isNumber ? _numberText ??= _numberPrefix + _number.ToString(_numberFormat, _numberProvider ?? System.Globalization.CultureInfo.InvariantCulture) : _text;
         set
         {
             _text = value ?? "";
@@ -79,12 +81,21 @@ public sealed class Text : Graphic
     /// Shows a number, after a fixed prefix such as "+", without making a new string each time it
     /// changes (a score, a move count): the drawing reads the digits straight from the number.
     /// </summary>
-    public void SetNumber(long value, string? prefix = null)
+    public void SetNumber(long value, string? prefix = null) => SetNumber(value, prefix, null, null);
+
+    /// <summary>
+    /// A number written with a format and the provider of its separators ("n0" for grouped
+    /// thousands), still without a new string per change.
+    /// </summary>
+    public void SetNumber(long value, string? prefix, string? format, IFormatProvider? provider)
     {
-        if (_isNumber && value == _number && ReferenceEquals(prefix, _numberPrefix)) return;
+        if (_isNumber && value == _number && ReferenceEquals(prefix, _numberPrefix)
+            && ReferenceEquals(format, _numberFormat) && ReferenceEquals(provider, _numberProvider)) return;
         _isNumber = true;
         _number = value;
         _numberPrefix = prefix;
+        _numberFormat = format;
+        _numberProvider = provider;
         _numberText = null;
     }
 
@@ -98,7 +109,7 @@ public sealed class Text : Graphic
         var prefix = _numberPrefix.AsSpan();
         if (prefix.Length > scratch.Length - 24) return text;
         prefix.CopyTo(scratch);
-        _number.TryFormat(scratch[prefix.Length..], out var written, default, System.Globalization.CultureInfo.InvariantCulture);
+        if (!_number.TryFormat(scratch[prefix.Length..], out var written, _numberFormat, _numberProvider ?? System.Globalization.CultureInfo.InvariantCulture)) return text;
         return scratch[..(prefix.Length + written)];
     }
     public float fontSize { get; set; } = 48;

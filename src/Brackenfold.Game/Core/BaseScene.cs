@@ -64,7 +64,7 @@ public abstract class BaseScene : Component
             _panels.Add(panel);
             if (panel.GetComponent<Image>() is { } image) StartCoroutine(FadeIn(image, PanelFadeSeconds));
         }
-        var go = World.Instantiate(path, PopupParent);
+        var go = TakePrepared(path) ?? World.Instantiate(path, PopupParent);
         var popup = go?.GetComponent<T>();
         if (popup == null)
         {
@@ -80,6 +80,49 @@ public abstract class BaseScene : Component
         _popups.Add(popup);
         _popupPanels.Add(panel);
         EnsureKeys();
+    }
+
+    // Copies built ahead, asleep under a hidden holder until their popup opens.
+    private readonly Dictionary<string, GameObject> _prepared = new(StringComparer.Ordinal);
+    private GameObject? _preparedHolder;
+
+    /// <summary>
+    /// Builds a popup ahead of need, hidden, so that opening it later costs no building: a level
+    /// prepares the popups it can end with while it loads, and the moment the player wins or runs
+    /// out of moves then takes no pause. Nothing of the copy wakes (no Awake, OnEnable or Start)
+    /// until it opens, so it opens exactly as a freshly built one would. One copy per popup.
+    /// </summary>
+    public GameObject? PreparePopup(string popupName)
+    {
+        var path = PopupPath(popupName);
+        if (_prepared.TryGetValue(path, out var kept) && !kept.IsDestroyed) return kept;
+        if (!World.Templates.Has(path)) return null;
+        if (_preparedHolder == null || _preparedHolder.IsDestroyed)
+        {
+            _preparedHolder = new GameObject(World, "PreparedPopups", transform);
+            _preparedHolder.SetActive(false);
+        }
+        var go = World.Instantiate(path, _preparedHolder.transform);
+        if (go != null) _prepared[path] = go;
+        return go;
+    }
+
+    /// <summary>Whether a copy of the popup waits, built and asleep.</summary>
+    public bool IsPrepared(string popupName) =>
+        _prepared.TryGetValue(PopupPath(popupName), out var go) && !go.IsDestroyed;
+
+    private GameObject? TakePrepared(string path)
+    {
+        if (!_prepared.Remove(path, out var go) || go.IsDestroyed) return null;
+        var parent = PopupParent;
+        if (parent == null)
+        {
+            World.Destroy(go);
+            return null;
+        }
+        // Moving it under the canvas wakes it, as building it there would have.
+        go.transform.SetParent(parent, false);
+        return go;
     }
 
     /// <summary>Shows a popup template at once, outside the stack: no panel, no parent scene.</summary>

@@ -105,6 +105,8 @@ public class Profile
 
     protected virtual void Load()
     {
+        // Sized now, so that the first save (usually the first win) does not grow it.
+        _saveSnapshot.EnsureCapacity(_values.Count + 32);
         foreach (var (id, property, handler) in Bound("read"))
         {
             try
@@ -120,9 +122,25 @@ public class Profile
 
     protected virtual void Save()
     {
-        foreach (var (id, property, handler) in Bound("written")) handler.Save(id, property);
+        // Saves come at every win, purchase and reward: the snapshot's list is kept between them.
+        // A save started from inside a save (a listener) gets a list of its own.
+        var bound = _saving ? null : _saveSnapshot;
+        _saving = true;
+        try
+        {
+            bound = Bound("written", bound);
+            for (var i = 0; i < bound.Count; i++) bound[i].Handler.Save(bound[i].Id, bound[i].Property);
+        }
+        finally
+        {
+            if (ReferenceEquals(bound, _saveSnapshot)) _saving = false;
+            bound?.Clear();
+        }
         _preferences.Save();
     }
+
+    private readonly List<(string Id, object Property, IProfileValueHandler Handler)> _saveSnapshot = new();
+    private bool _saving;
 
     // The declarations hang on PreLoading: one failing listener must not keep the others from
     // declaring their keys, or the next save would write defaults over the player's values.
@@ -142,10 +160,11 @@ public class Profile
         }
     }
 
-    private List<(string Id, object Property, IProfileValueHandler Handler)> Bound(string verb)
+    private List<(string Id, object Property, IProfileValueHandler Handler)> Bound(string verb,
+        List<(string Id, object Property, IProfileValueHandler Handler)>? into = null)
     {
         // A Changed listener may declare new properties while we read; walk a snapshot.
-        var bound = new List<(string, object, IProfileValueHandler)>(_values.Count);
+        var bound = into ?? new List<(string, object, IProfileValueHandler)>(_values.Count);
         foreach (var (id, property) in _values)
         {
             if (_valueHandlers.TryGetValue(property.GetType(), out var handler)) bound.Add((id, property, handler));

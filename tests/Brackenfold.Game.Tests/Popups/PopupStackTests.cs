@@ -172,4 +172,50 @@ public class PopupStackTests
         Assert.Empty(f.Scene.currentPanels);
         Assert.True(f.Log.Contains("Popups/NoSuchPopup"));
     }
+
+    /// <summary>Counts its wake-ups, to see that a popup built ahead sleeps until it opens.</summary>
+    private sealed class WakeCounter : Engine.Component
+    {
+        public int Awakes, Starts;
+        protected override void Awake() => Awakes++;
+        protected override void Start() => Starts++;
+    }
+
+    [Fact]
+    public void A_popup_built_ahead_sleeps_until_it_opens_then_opens_without_building_and_only_once()
+    {
+        var f = new PopupFixture();
+        var builds = 0;
+        f.World.Templates.Register("Popups/Ahead", root =>
+        {
+            builds++;
+            root.AddComponent<RectTransformHolder>();
+            root.AddComponent<WakeCounter>();
+            root.AddComponent<Popup>();
+        });
+        var prepared = f.Scene.PreparePopup("Ahead")!;
+        var counter = prepared.GetComponent<WakeCounter>()!;
+        Assert.Same(prepared, f.Scene.PreparePopup("Ahead"));
+        f.Host.RunFrames(5);
+        Assert.Equal(1, builds);
+        Assert.Equal((0, 0), (counter.Awakes, counter.Starts));
+        Assert.Null(f.World.FindObjectOfType<WakeCounter>());
+        Assert.True(f.Scene.IsPrepared("Ahead"));
+
+        var popup = f.Open<Popup>("Ahead");
+        Assert.Same(prepared, popup.gameObject);
+        Assert.Equal(1, builds);
+        Assert.Equal(1, counter.Awakes);
+        f.Host.RunFrame();
+        Assert.Equal((1, 1), (counter.Awakes, counter.Starts));
+        Assert.Same(f.Scene.canvas!.transform, popup.transform.parent);
+        Assert.Equal(new[] { popup }, f.Scene.currentPopups);
+        Assert.False(f.Scene.IsPrepared("Ahead"));
+
+        // The copy is used up: the next opening builds as before.
+        popup.Close();
+        f.Host.RunSeconds(0.5f);
+        f.Open<Popup>("Ahead");
+        Assert.Equal(2, builds);
+    }
 }

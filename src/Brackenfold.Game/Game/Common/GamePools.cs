@@ -117,6 +117,9 @@ public class GamePools : Component
         var each = Math.Min(cells, Math.Max(Scenes.GameScene.ParticlePoolSize, cells * 2 / colours));
         foreach (var colour in level.availableColors)
             if ((int)colour is >= 0 and <= 5) CubeParticles((int)colour).Reserve(each);
+        // A won level turns each move left into a booster: as many as the level has moves, at most a board's worth.
+        if (level.awardBoostersWithRemainingMoves && level.limitType == LimitType.Moves)
+            BoosterPool(level.awardedBoosterType)?.Reserve(Math.Min(cells, Math.Max(0, level.limit)));
     }
 
     /// <summary>The particle pool of a destroyed piece; null for kinds that burst without particles.</summary>

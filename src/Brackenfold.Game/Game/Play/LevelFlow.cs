@@ -56,6 +56,18 @@ public sealed class LevelFlow : IBoardEvents
     private RoutineHandle _penalty;
     private static readonly WaitForSeconds PenaltyStep = new(PenaltyStepSeconds);
     private static readonly WaitForSeconds EndDelay = new(EndPopupDelay);
+    private static readonly WaitForSeconds AwardStartWaitObject = new(AwardStartWait);
+    private static readonly WaitForSeconds AwardBannerWaitObject = new(AwardBannerWait);
+    private static readonly WaitForSeconds[] AwardPaces =
+        [new(DefaultTimeToCreateBooster), new(DefaultTimeToBlowBooster), new(SpeedTimeToCreateBooster), new(SpeedTimeToBlowBooster)];
+
+    // The award waits between each of its boosters: one of its paces, kept, unless a test set its own.
+    private static WaitForSeconds Seconds(float seconds)
+    {
+        foreach (var pace in AwardPaces)
+            if (pace.Seconds == seconds) return pace;
+        return new WaitForSeconds(seconds);
+    }
 
     private Level Level => _scene.level;
     private GameState State => _scene.gameState;
@@ -276,13 +288,13 @@ public sealed class LevelFlow : IBoardEvents
     /// <summary>The moves left of a won level turn into boosters, which then all go off.</summary>
     private IEnumerator AwardBoosters()
     {
-        yield return new WaitForSeconds(AwardStartWait);
+        yield return AwardStartWaitObject;
         _scene.OpenPopup<BoosterAwardPopup>(GameScene.BoosterAwardPopupName, darkenBackground: false);
         _scene.SpeedEndBtn?.SetActive(true);
         _scene.SpeedEndText?.SetActive(true);
         _scene.barBottomGO?.SetActive(false);
         _scene.settingBottomGO?.SetActive(false);
-        yield return new WaitForSeconds(AwardBannerWait);
+        yield return AwardBannerWaitObject;
         currentlyAwardingBoosters = true;
 
         var cells = _scene.tileEntities;
@@ -297,7 +309,7 @@ public sealed class LevelFlow : IBoardEvents
             _scene.PlaySound("BoosterAward");
             currentLimit--;
             LimitChanged();
-            yield return new WaitForSeconds(timeToCreateBooster);
+            yield return Seconds(timeToCreateBooster);
         }
         // A board without cube or free cell keeps the moves it could not turn into boosters.
 
@@ -306,7 +318,7 @@ public sealed class LevelFlow : IBoardEvents
             if (cells[index] is not Booster booster) continue;
             // An awarded booster goes off alone; the award counts no move and runs no end check.
             _scene.StartCoroutine(_scene.DestroyBooster(booster, true, ComboBoosterType.None));
-            yield return new WaitForSeconds(timeToBlowBooster);
+            yield return Seconds(timeToBlowBooster);
         }
         OpenWinPopup();
     }

@@ -10,6 +10,7 @@ using Brackenfold.Game.Common.Levels;
 using Brackenfold.Game.Common.Pieces;
 using Brackenfold.Game.Play;
 using Brackenfold.Game.Popups;
+using Brackenfold.Game.Popups.EndOfLevel;
 
 namespace Brackenfold.Game.Scenes;
 
@@ -20,6 +21,27 @@ public partial class GameScene
     public const string LevelGoalsPopupName = "LevelGoalsPopup";
 
     /// <summary>Builds (or rebuilds, on a restart) the board and opens the goals popup.</summary>
+    /// <summary>
+    /// The popups a level can end with are built while it loads, asleep: the moment of a win or
+    /// of running out of moves then builds nothing (a popup is a few hundred objects).
+    /// </summary>
+    private void PrepareEndPopups()
+    {
+        PrepareWithGoals(WinPopupName);
+        PrepareWithGoals(NoMovesOrTimePopupName);
+        PrepareWithGoals(LosePopupName);
+        if (level.awardBoostersWithRemainingMoves && level.limitType == LimitType.Moves) PreparePopup(BoosterAwardPopupName);
+    }
+
+    // The end popups show a copy of the level's goals: those are built ahead too.
+    private void PrepareWithGoals(string popupName)
+    {
+        var go = PreparePopup(popupName);
+        if (go == null) return;
+        var goalGroup = go.GetComponent<EndGamePopup>()?.goalGroup ?? go.GetComponent<NoMovesOrTimePopup>()?.goalGroup;
+        if (goalGroup != null && goalGroup.transform.childCount == 0) EndGamePopup.PrepareGoalCopies(World, goalGroup, level.goals.Count);
+    }
+
     public void ResetLevelData()
     {
         Flow.Reset();
@@ -29,6 +51,7 @@ public partial class GameScene
 
         foreach (var pool in gamePools.AllPools) pool.Reset();
         gamePools.ReserveBursts(level);
+        PrepareEndPopups();
         // A restart must not keep the old board's boxes and jelly: their pieces went back to the pools.
         Board.Clear();
         View.StopFalls();

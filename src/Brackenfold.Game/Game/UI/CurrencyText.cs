@@ -14,7 +14,12 @@ public static class CurrencyText
     public static NumberFormatInfo FormatOf(string? language) => language == LocalizationText.Russian ? Russian : English;
 
     /// <summary>"1,234" in English, "1 234" in Russian.</summary>
-    public static string Format(int amount, string? language) => amount.ToString("n0", FormatOf(language));
+    public static string Format(int amount, string? language) => amount.ToString(GroupedFormat, FormatOf(language));
+
+    private const string GroupedFormat = "n0";
+
+    /// <summary>Shows the amount as <see cref="Format"/> writes it, without a new string each time it changes (a counter as rubies land).</summary>
+    public static void Show(Engine.UI.Text text, int amount, string? language) => text.SetNumber(amount, null, GroupedFormat, FormatOf(language));
 
     private static NumberFormatInfo Grouped(string separator)
     {

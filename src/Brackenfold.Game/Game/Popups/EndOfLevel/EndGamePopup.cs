@@ -59,17 +59,43 @@ public class EndGamePopup : Popup
     public static void CopyGoals(World world, GameObject? source, GameObject? target)
     {
         if (source == null || target == null) return;
-        foreach (var child in source.transform.children.ToList())
+        var children = source.transform.children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var element = child.gameObject.GetComponent<GoalUiElement>();
+            var element = children[i].gameObject.GetComponent<GoalUiElement>();
             if (element?.currentGoal == null) continue;
-            var copy = world.Instantiate(HudTemplates.GoalItem, target.transform)?.GetComponent<GoalUiElement>();
+            var copy = TakeSpareGoal(target) ?? world.Instantiate(HudTemplates.GoalItem, target.transform)?.GetComponent<GoalUiElement>();
             if (copy == null) continue;
             copy.Fill(element.currentGoal);
             // In its place in the row first, so its burst starts where the goal shows.
             target.GetComponent<LayoutGroup>()?.LayoutNow();
             copy.SetCompletedTick(element.isCompleted);
         }
+    }
+
+    /// <summary>
+    /// Builds <paramref name="count"/> goal elements under <paramref name="target"/> ahead of need,
+    /// switched off: a popup prepared while the level loads then copies its goals without building.
+    /// </summary>
+    public static void PrepareGoalCopies(World world, GameObject? target, int count)
+    {
+        if (target == null) return;
+        for (var i = 0; i < count; i++)
+            world.Instantiate(HudTemplates.GoalItem, target.transform)?.SetActive(false);
+    }
+
+    // A goal element built ahead and not used yet: switched off and showing no goal.
+    private static GoalUiElement? TakeSpareGoal(GameObject target)
+    {
+        var children = target.transform.children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var go = children[i].gameObject;
+            if (go.activeSelf || go.GetComponent<GoalUiElement>() is not { currentGoal: null } spare) continue;
+            go.SetActive(true);
+            return spare;
+        }
+        return null;
     }
 }
 

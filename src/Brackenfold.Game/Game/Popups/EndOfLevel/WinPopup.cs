@@ -33,6 +33,9 @@ public sealed class WinPopup : EndGamePopup
     public const float ScoreCountSeconds = 0.8f;
     public const float RubyFlightSeconds = 0.6f;
     public static readonly string[] StarSounds = [SoundNames.WinStar1, SoundNames.WinStar2, SoundNames.WinStar3];
+    private static readonly WaitForSecondsRealtime OpenWait = new(PopupAnimations.OpenSeconds);
+    private static readonly WaitForSecondsRealtime StarGapWait = new(StarGap);
+    private static readonly WaitForSecondsRealtime RubyGapWait = new(0.08f);
 
     public Image[] starsImage = [];
     public HudParticles?[] starParticles = [];
@@ -261,12 +264,12 @@ public sealed class WinPopup : EndGamePopup
     private IEnumerator Celebrate()
     {
         // The card settles first.
-        yield return new WaitForSecondsRealtime(PopupAnimations.OpenSeconds);
+        yield return OpenWait;
         StartCoroutine(CountScore());
         for (var i = 0; i < stars; i++)
         {
             PopStar(i);
-            yield return new WaitForSecondsRealtime(StarGap);
+            yield return StarGapWait;
         }
         if (rewardedMoneyNum > 0)
         {
@@ -302,10 +305,7 @@ public sealed class WinPopup : EndGamePopup
         var star = starsImage[i].gameObject;
         World.Tweens.Cancel(star);
         star.transform.localScale = Vector3.Zero;
-        World.Tweens.Sequence(star)
-            .Append(() => World.Tweens.Scale(star, 1.3f, 0.18f, Ease.OutQuad).SetIgnoreTimeScale())
-            .Append(() => World.Tweens.Scale(star, 1f, 0.22f, Ease.OutBack).SetIgnoreTimeScale())
-            .Play();
+        World.Tweens.BouncePooled(star, 1.3f, 0.18f, Ease.OutQuad, 0.22f, Ease.OutBack, ignoreTimeScale: true);
         if (i < starParticles.Length) starParticles[i]?.Play();
         if (i < starWhiteParticles.Length) starWhiteParticles[i]?.SetActive(true);
         Sound(StarSounds[Math.Min(i, StarSounds.Length - 1)]);
@@ -344,7 +344,7 @@ public sealed class WinPopup : EndGamePopup
                     Sound(SoundNames.ReachedGoal);
                     World.Destroy(flyer);
                 });
-            yield return new WaitForSecondsRealtime(0.08f);
+            yield return RubyGapWait;
         }
         while (landed < count && Alive) yield return null;
         ShowCounter(counterStart + amount);
@@ -362,10 +362,7 @@ public sealed class WinPopup : EndGamePopup
         if (icon == null) return;
         World.Tweens.Cancel(icon, complete: true);
         icon.transform.localScale = Vector3.One;
-        World.Tweens.Sequence(icon)
-            .Append(() => World.Tweens.Scale(icon, 1.25f, 0.1f, Ease.OutQuad).SetIgnoreTimeScale())
-            .Append(() => World.Tweens.Scale(icon, 1f, 0.18f, Ease.OutBack).SetIgnoreTimeScale())
-            .Play();
+        World.Tweens.BouncePooled(icon, 1.25f, 0.1f, Ease.OutQuad, 0.18f, Ease.OutBack, ignoreTimeScale: true);
     }
 
     // Without the video button beside it the reward takes the middle of its panel.
@@ -384,7 +381,7 @@ public sealed class WinPopup : EndGamePopup
     private void ShowCounter(int value)
     {
         CounterShown = value;
-        if (rubiesCounterText != null) rubiesCounterText.text = CurrencyText.Format(value, World.Services.Get<LocalizationText>()?.lang);
+        if (rubiesCounterText != null) CurrencyText.Show(rubiesCounterText, value, World.Services.Get<LocalizationText>()?.lang);
     }
 
     private void Sound(string name)
