@@ -22,6 +22,8 @@ public sealed class SceneRenderer
     private readonly GpuRegion _white;
     private readonly GpuRegion _dot;
     private int _sequence;
+    // Numbers each drawn canvas, so every element lays itself out once per canvas, not once per descendant.
+    private int _layoutPass;
 
     private Component[] _worldItems = new Component[256];
     private long[] _worldKeys = new long[256];
@@ -227,6 +229,7 @@ public sealed class SceneRenderer
     {
         _clips.Clear();
         var scale = Matrix3x2.CreateScale(canvas.scaleFactor);
+        if (++_layoutPass == 0) _layoutPass = 1;
         DrawNode(canvas.gameObject, 1f, scale);
         Batch.SetClip(null);
     }
@@ -241,8 +244,8 @@ public sealed class SceneRenderer
         var rt = go.GetComponent<RectTransform>();
         if (rt != null && go.GetComponent<Graphic>() is { enabled: true } graphic)
         {
-            var r = rt.rect;
-            var m = rt.localToCanvas * canvasToView;
+            rt.LayoutIn(this, _layoutPass, out var r, out var toCanvas);
+            var m = toCanvas * canvasToView;
             switch (graphic)
             {
                 case Image image: DrawImage(image, r, m, alpha); break;

@@ -71,7 +71,7 @@ public sealed class EventSystem
     private int _pass;
 
     // Called only for an object whose parents are all active: it is active when it is itself.
-    private static Graphic? RaycastTree(GameObject go, Vector2 canvasPoint, int pass)
+    private Graphic? RaycastTree(GameObject go, Vector2 canvasPoint, int pass)
     {
         var group = go.GetComponent<CanvasGroup>();
         if (group != null && !group.blocksRaycasts) return null;
@@ -88,19 +88,19 @@ public sealed class EventSystem
         if (g != null && g.isActiveAndEnabled && g.raycastTarget)
         {
             var rt = go.GetComponent<RectTransform>();
-            if (rt != null && rt.CanvasRectIn(pass).Contains(canvasPoint) && !MaskedOut(go, canvasPoint, pass)) return g;
+            if (rt != null && rt.CanvasRectIn(this, pass).Contains(canvasPoint) && !MaskedOut(go, canvasPoint, pass)) return g;
         }
         return null;
     }
 
-    private static bool MaskedOut(GameObject go, Vector2 p, int pass)
+    private bool MaskedOut(GameObject go, Vector2 p, int pass)
     {
         for (var t = go.transform.parent; t != null; t = t.parent)
         {
             if (t.gameObject.GetComponent<RectMask>() is { } mask && mask.isActiveAndEnabled)
             {
                 var rt = t.gameObject.GetComponent<RectTransform>();
-                if (rt != null && !rt.CanvasRectIn(pass).Contains(p)) return true;
+                if (rt != null && !rt.CanvasRectIn(this, pass).Contains(p)) return true;
             }
         }
         return false;

@@ -93,28 +93,42 @@ public sealed class RectTransform : Component
     /// <summary>Axis-aligned bounds in canvas units, after scales.</summary>
     public Rect canvasRect => Bounds(rect, localToCanvas);
 
-    // The hit test asks every element of a canvas where it is; nothing moves during one test, so
-    // within a pass each element works its rectangle and matrix out once and its children reuse them
-    // (by the very same arithmetic as the properties above).
+    // The hit test and the renderer ask every element of a canvas where it is; nothing moves during
+    // one test or one drawn canvas, so within a pass each element works its rectangle and matrix out
+    // once and its children reuse them (by the very same arithmetic as the properties above). A pass
+    // is its caller plus that caller's own count, so two callers never read each other's numbers.
+    private object? _passOwner;
     private int _pass;
     private Rect _passRect;
     private Matrix3x2 _passToCanvas;
 
-    internal Rect CanvasRectIn(int pass)
+    internal Rect CanvasRectIn(object owner, int pass)
     {
-        LayOutIn(pass);
+        LayOutIn(owner, pass);
         return Bounds(_passRect, _passToCanvas);
     }
 
-    private void LayOutIn(int pass)
+    /// <summary>
+    /// <see cref="rect"/> and <see cref="localToCanvas"/> together, worked out once per pass:
+    /// <paramref name="owner"/> numbers its passes and starts a new one whenever anything may have
+    /// moved since the last (the renderer: each canvas it draws).
+    /// </summary>
+    public void LayoutIn(object owner, int pass, out Rect rectInParent, out Matrix3x2 toCanvas)
     {
-        if (_pass == pass) return;
+        LayOutIn(owner, pass);
+        rectInParent = _passRect;
+        toCanvas = _passToCanvas;
+    }
+
+    private void LayOutIn(object owner, int pass)
+    {
+        if (_pass == pass && ReferenceEquals(_passOwner, owner)) return;
         var canvas = gameObject.GetComponent<Canvas>();
         var parent = parentRect;
         if (canvas != null) _passRect = new Rect(0, 0, canvas.referenceResolution.X, canvas.referenceResolution.Y);
         else if (parent != null)
         {
-            parent.LayOutIn(pass);
+            parent.LayOutIn(owner, pass);
             _passRect = RectIn(parent._passRect);
         }
         else _passRect = RectIn(new Rect(0, 0, 1080, 1920));
@@ -122,10 +136,11 @@ public sealed class RectTransform : Component
         if (parent == null || canvas != null) _passToCanvas = m;
         else
         {
-            parent.LayOutIn(pass);
+            parent.LayOutIn(owner, pass);
             _passToCanvas = m * parent._passToCanvas;
         }
         _pass = pass;
+        _passOwner = owner;
     }
 
     private static Rect Bounds(Rect r, Matrix3x2 m)

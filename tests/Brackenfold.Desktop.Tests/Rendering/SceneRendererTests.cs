@@ -176,6 +176,36 @@ public sealed class SceneRendererTests
     }
 
     [Fact]
+    public void A_child_follows_its_parent_moved_resized_and_scaled_between_frames()
+    {
+        // Each element lays itself out once per drawn canvas: a parent changed after one frame
+        // must never leave its child where the last frame put it.
+        var canvas = Canvas.Create(_world, "Canvas", 0);
+        var panel = UiImage(canvas.transform, "Panel", new Rect(0, 0, 400, 400), 0.2f);
+        var child = UiImage(panel.transform, "Child", new Rect(0, 0, 1, 1), 0.3f);
+        child.GetComponent<RectTransform>()!.Stretch(10, 10, 10, 10);
+        var panelRect = panel.GetComponent<RectTransform>()!;
+
+        (Vector2 Tl, Vector2 Br) ChildCorners()
+        {
+            Draw();
+            return (_recorder.Quads[2].Tl, _recorder.Quads[2].Br);
+        }
+
+        // Canvas units are halved into pixels, 10 pixels in from the window's left edge.
+        Assert.Equal((new Vector2(15, 5), new Vector2(205, 195)), ChildCorners());
+        panelRect.anchoredPosition = new Vector2(200, 0);
+        panelRect.sizeDelta = new Vector2(600, 400);
+        Assert.Equal((new Vector2(115, 5), new Vector2(405, 195)), ChildCorners());
+        panel.transform.localScale = new Vector3(2, 2, 1);  // about the panel's top-left pivot
+        Assert.Equal((new Vector2(120, 10), new Vector2(700, 390)), ChildCorners());
+        // A hit test in between keeps its own numbering and cannot hand the renderer its layout.
+        _world.UI.Raycast(new Vector2(300, 300));
+        panel.transform.localScale = Vector3.One;
+        Assert.Equal((new Vector2(115, 5), new Vector2(405, 195)), ChildCorners());
+    }
+
+    [Fact]
     public void Filled_images_show_a_share_from_the_left_and_sliced_ones_keep_their_corners()
     {
         var canvas = Canvas.Create(_world, "Canvas", 0);
