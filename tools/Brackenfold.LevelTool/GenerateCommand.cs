@@ -49,7 +49,7 @@ public sealed class GenerateCommand : IToolCommand
         command.Options.Add(new System.CommandLine.Option<string>("--plays") { Description = "bot games per candidate level (10 or more, default 40)", HelpName = "N" });
         command.Options.Add(new System.CommandLine.Option<string>("--seed") { Description = "seed of the generator (default 1)", HelpName = "S" });
         command.Options.Add(new System.CommandLine.Option<string>("--jobs") { Description = "games played side by side (default: one per core)", HelpName = "J" });
-        command.Options.Add(new System.CommandLine.Option<string>("--bot") { Description = "the bot that measures and keeps the levels: greedy (default) or rollout (stronger, about five times the CPU)", HelpName = "KIND" });
+        command.Options.Add(new System.CommandLine.Option<string>("--bot") { Description = "the bot that measures and keeps the levels: greedy (default) or rollout (stronger, five to ten times the CPU)", HelpName = "KIND" });
         command.Options.Add(new System.CommandLine.Option<bool>("--keep-layouts") { Description = "keep each level's layout in FOLDER and set only its limit for the bot; a level is laid out anew only where no limit fits" });
         command.Options.Add(new System.CommandLine.Option<string>("--keep-plays") { Description = "with --keep-layouts: plays (seeds 1…, as solve plays) that decide whether a level is kept (default 40)", HelpName = "N" });
         command.Options.Add(new System.CommandLine.Option<string>("--state") { Description = "with --keep-layouts: a report of the levels done so far (solve --json's form); a level in it is skipped, so a stopped run goes on where it was", HelpName = "FILE" });
