@@ -47,6 +47,10 @@ public static class Program
             return ExitNoDisplay;
         }
 
+        // Start-up hands a dozen pieces of work to the pool at once, some of which wait on others;
+        // without room for all of them the pool would add threads only slowly.
+        ThreadPool.GetMinThreads(out var workers, out var completions);
+        ThreadPool.SetMinThreads(Math.Max(workers, 24), completions);
         // Loading the graphics driver is the longest part of opening the window; it goes on while the rest starts.
         var graphics = GraphicsProbe.Start();
         // So does loading the system's crypto library, which the first hash (the save's check) would wait for.
@@ -137,7 +141,7 @@ public static class Program
         var trim = new MemoryTrim(world, () => shown?.LastFramePresented ?? false);
         var firstFrameAhead = options is { ScriptPath: null, ScreenshotPath: null };
         using var windowOpen = new ManualResetEventSlim();
-        var boot = Task.Run(() =>
+        var boot = Task.Factory.StartNew(() =>
         {
             // Scenes see the view of the window as it opens; a different one arrives as a resize.
             var view = GameWindow.DefaultView;
@@ -167,7 +171,7 @@ public static class Program
                 windowOpen.Wait(TimeSpan.FromSeconds(1f / 60f));
                 if (windowOpen.IsSet) break;
             }
-        });
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
         // The window first: without one there is nothing to play, and its failure is the one line the player reads.
         RaylibBackend opened;
