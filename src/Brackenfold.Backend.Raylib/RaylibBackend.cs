@@ -41,6 +41,16 @@ public sealed record BackendOptions
     public Task<string?>? GraphicsCheck { get; init; }
     /// <summary>Told the name of each step of opening as it ends (the start-up's timeline).</summary>
     public Action<string>? Progress { get; init; }
+    /// <summary>
+    /// The sprites already in the world's catalog (<see cref="RaylibBackend.PrepareSprites"/>), their
+    /// pages still to upload; null uploads <see cref="Art"/> and adds its sprites once the window is open.
+    /// </summary>
+    public Task<GpuSprites>? Sprites { get; init; }
+    /// <summary>
+    /// The game's own start (scenes built, its first frame run) going on on a worker while the
+    /// window opens; the window waits for it before it touches the world.
+    /// </summary>
+    public Task? Boot { get; init; }
 }
 
 /// <summary>
@@ -51,7 +61,7 @@ public sealed class RaylibBackend : IDisposable
 {
     private readonly World _world;
     private readonly GameWindow _window;
-    private readonly GpuSprites _sprites = new();
+    private readonly GpuSprites _sprites;
     private readonly FontFace? _font;
     private readonly IDisposable? _rightToLeft;
     private readonly FrameRecorder _frame = new();
@@ -74,12 +84,17 @@ public sealed class RaylibBackend : IDisposable
         _cacheStillLayers = options.CacheStillLayers;
         // The window's own sprites are painted on a worker while the window opens; only without
         // the art does it need the stand-in cubes too, and that is known later.
-        var generated = Task.Run(() => GeneratedSheet.Create(withCubes: false));
+        var generated = options.Sprites == null ? Task.Run(() => GeneratedSheet.Create(withCubes: false)) : null;
         // The Arabic shaper's font loads on the CPU alone, so it too is made while the window opens.
         var rightToLeft = options.RightToLeftFontPath is { } rtlPath ? Task.Run(() => ShapedText.TryCreate(rtlPath, world.Log.Error)) : null;
         var progress = options.Progress ?? (static _ => { });
         _window = GameWindow.Open(vsync: options.VSync, log: world.Log.Warning, graphicsCheck: options.GraphicsCheck);
-        progress("window open");
+        progress(WindowOpenStep);
+        if (options.Boot != null)
+        {
+            options.Boot.GetAwaiter().GetResult();
+            progress("game started (worker)");
+        }
         // Scenes built before the first frame already see the window's real view.
         var view = _window.View;
         world.Screen.Set(view.Width, view.Height);
@@ -88,13 +103,18 @@ public sealed class RaylibBackend : IDisposable
         progress("back buffer checked");
         var art = options.Art?.GetAwaiter().GetResult();
         progress("art ready");
-        _sprites.Add(art == null ? GeneratedSheet.Create(withCubes: true) : generated.GetAwaiter().GetResult(), world.Resources.Sprites);
-        if (art != null)
+        // The icon is cut from the page before its pixels are let go.
+        if (art != null) GameWindow.SetIcon(art, IconSprite);
+        if (options.Sprites != null)
         {
-            // The icon is cut from the page before its pixels are let go.
-            GameWindow.SetIcon(art, IconSprite);
-            progress("icon set");
-            _sprites.Add(art, world.Resources.Sprites);
+            _sprites = options.Sprites.GetAwaiter().GetResult();
+            _sprites.UploadAhead();
+        }
+        else
+        {
+            _sprites = new GpuSprites();
+            _sprites.Add(art == null ? GeneratedSheet.Create(withCubes: true) : generated!.GetAwaiter().GetResult(), world.Resources.Sprites);
+            if (art != null) _sprites.Add(art, world.Resources.Sprites);
         }
         progress("sprites uploaded");
 
@@ -119,6 +139,28 @@ public sealed class RaylibBackend : IDisposable
     /// </summary>
     public static FontPage? PrepareFont(string fontPath, IEnumerable<int> textCodepoints, Action<string> log, string? cacheFolder) =>
         FontFace.Prepare(fontPath, BasicCodepoints().Concat(textCodepoints), log, cacheFolder);
+
+    /// <summary>
+    /// Adds the window's own sprites and the art's to the world's catalog without a window (work for
+    /// a worker while it opens), so the game's scenes can be built before it is; the pages go on
+    /// the card when the window opens (<see cref="BackendOptions.Sprites"/>).
+    /// </summary>
+    public static Task<GpuSprites> PrepareSprites(Task<SpriteSheet?>? art, Engine.Rendering.SpriteCatalog catalog)
+    {
+        var generated = Task.Run(() => GeneratedSheet.Create(withCubes: false));
+        return Task.Run(async () =>
+        {
+            var sheet = art == null ? null : await art.ConfigureAwait(false);
+            var sprites = new GpuSprites();
+            // Only without the art does the window need the stand-in cubes too.
+            sprites.RegisterAhead(sheet == null ? GeneratedSheet.Create(withCubes: true) : await generated.ConfigureAwait(false), catalog);
+            if (sheet != null) sprites.RegisterAhead(sheet, catalog);
+            return sprites;
+        });
+    }
+
+    /// <summary>The step <see cref="BackendOptions.Progress"/> names once the window is open.</summary>
+    public const string WindowOpenStep = "window open";
 
     /// <summary>Opens the window and loads everything; the caller has checked for a display.</summary>
     public static RaylibBackend Start(World world, BackendOptions options) => new(world, options);

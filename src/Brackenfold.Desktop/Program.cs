@@ -47,6 +47,10 @@ public static class Program
             return ExitNoDisplay;
         }
 
+        // Start-up hands a dozen pieces of work to the pool at once, some of which wait on others;
+        // without room for all of them the pool would add threads only slowly.
+        ThreadPool.GetMinThreads(out var workers, out var completions);
+        ThreadPool.SetMinThreads(Math.Max(workers, 24), completions);
         // Loading the graphics driver is the longest part of opening the window; it goes on while the rest starts.
         var graphics = GraphicsProbe.Start();
         // So does loading the system's crypto library, which the first hash (the save's check) would wait for.
@@ -125,45 +129,89 @@ public static class Program
         });
         timeline.Mark("world made");
 
-        // The window first: without one there is nothing to play, and its failure is the one line the player reads.
-        using var backend = RaylibBackend.Start(world, new BackendOptions
+        // The game starts on a worker while the window opens: its scenes need the sprites' names
+        // and sizes, not their pages on the card, and its first frame draws nothing. Scripts and
+        // screenshots count their frames from the first one, so they run it in their own loop.
+        var startUp = new StartupWatch(world, timeline);
+        var sprites = RaylibBackend.PrepareSprites(art, world.Resources.Sprites);
+        // Reminders reach the desktop only from a played window; scripts and screenshots keep them in memory.
+        using var notifications = playing ? new Notifications.DesktopNotifications(dataDir, world.Clock, new Notifications.SessionBusSink(log.Info), log.Warning) : null;
+        if (notifications != null) world.Services.Set<Core.Platform.ILocalNotifications>(notifications);
+        RaylibBackend? shown = null;
+        var trim = new MemoryTrim(world, () => shown?.LastFramePresented ?? false);
+        var firstFrameAhead = options is { ScriptPath: null, ScreenshotPath: null };
+        using var windowOpen = new ManualResetEventSlim();
+        var boot = Task.Factory.StartNew(() =>
         {
-            Art = art,
-            FontPath = fontPath,
-            Font = font,
-            RightToLeftFontPath = Path.Combine(contentDir, "fonts", "NotoSansArabic-Bold.ttf"),
-            VSync = !options.Bench,
-            // For comparing pictures: the cached still layers must draw exactly what drawing them each frame does.
-            CacheStillLayers = Environment.GetEnvironmentVariable("PLUMTIDE_LAYER_CACHE") != "0",
-            // For comparing pictures and paths: 0 paints the changes into a picture of the view put up whole.
-            KeepBackBuffer = Environment.GetEnvironmentVariable("PLUMTIDE_KEEP_BACK_BUFFER") != "0",
-            Progress = step => timeline.Mark(step),
-            GraphicsCheck = graphics,
-        });
+            // Scenes see the view of the window as it opens; a different one arrives as a resize.
+            var view = GameWindow.DefaultView;
+            world.Screen.Set(view.Width, view.Height);
+            world.Audio = RaylibAudioDevice.Open(log.Info);
+            timeline.Mark("audio open (worker)");
+            GameWiring.Install(world, sounds.GetAwaiter().GetResult());
+            timeline.Mark("game installed (worker)");
+            // The scenes ask for sprites by name as they are built.
+            sprites.GetAwaiter().GetResult();
+            timeline.Mark("sprites listed (worker)");
+            if (options is { Bench: true, Level: null, Scene: null } && world.Scenes.Has(Game.Scenes.GameScene.SceneName))
+                options = options with { Level = 1 };
+            // A script or a screenshot names frames at a fixed step; a level read on a worker would
+            // arrive after however many of them the machine's speed allowed, so they read it at once.
+            if (options.ScriptPath != null || options.ScreenshotPath != null) world.Tasks.LoadsInline = true;
+            GameWiring.Start(world, options);
+            timeline.Mark("first scene built (worker)");
+            if (!firstFrameAhead) return;
+            // Frames the player will not see, each as long as a shown one: while the window is
+            // still opening, the first scene loads on (until it is ready to play, for a moment at most).
+            for (var ahead = 0; ahead < FramesAhead; ahead++)
+            {
+                world.Tick(1f / 60f);
+                startUp.Ticked();
+                if (windowOpen.IsSet || StartupWatch.Screen(world) != null) break;
+                windowOpen.Wait(TimeSpan.FromSeconds(1f / 60f));
+                if (windowOpen.IsSet) break;
+            }
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+
+        // The window first: without one there is nothing to play, and its failure is the one line the player reads.
+        RaylibBackend opened;
+        try
+        {
+            opened = RaylibBackend.Start(world, new BackendOptions
+            {
+                Art = art,
+                Sprites = sprites,
+                Boot = boot,
+                FontPath = fontPath,
+                Font = font,
+                RightToLeftFontPath = Path.Combine(contentDir, "fonts", "NotoSansArabic-Bold.ttf"),
+                VSync = !options.Bench,
+                // For comparing pictures: the cached still layers must draw exactly what drawing them each frame does.
+                CacheStillLayers = Environment.GetEnvironmentVariable("PLUMTIDE_LAYER_CACHE") != "0",
+                // For comparing pictures and paths: 0 paints the changes into a picture of the view put up whole.
+                KeepBackBuffer = Environment.GetEnvironmentVariable("PLUMTIDE_KEEP_BACK_BUFFER") != "0",
+                Progress = step =>
+                {
+                    timeline.Mark(step);
+                    if (step == RaylibBackend.WindowOpenStep) windowOpen.Set();
+                },
+                GraphicsCheck = graphics,
+            });
+        }
+        catch (WindowUnavailableException)
+        {
+            // The game's start may still be writing the save; it finishes before the save is let go.
+            try { boot.Wait(); }
+            catch (AggregateException) { }
+            throw;
+        }
+        using var backend = opened;
+        shown = backend;
+        using var audioDevice = world.Audio as IDisposable;
         // Only a played window remembers its place: scripts and screenshots always use the fixed size.
         if (playing && WindowPlacement.Load(paths.WindowPlacementFile, log.Warning) is { } placement) backend.Window.Restore(placement);
         if (options.WindowSize is { } size) backend.Window.Resize(size.Width, size.Height);
         if (options.FullScreen) backend.Window.EnterFullScreen();
-        world.Audio = RaylibAudioDevice.Open(log.Info);
-        using var audioDevice = world.Audio as IDisposable;
-        timeline.Mark("audio open");
-
-        // Reminders reach the desktop only from a played window; scripts and screenshots keep them in memory.
-        using var notifications = playing ? new Notifications.DesktopNotifications(dataDir, world.Clock, new Notifications.SessionBusSink(log.Info), log.Warning) : null;
-        if (notifications != null) world.Services.Set<Core.Platform.ILocalNotifications>(notifications);
-        var bank = sounds.GetAwaiter().GetResult();
-        timeline.Mark("sounds waited");
-        GameWiring.Install(world, bank);
-        timeline.Mark("game installed");
-        if (options is { Bench: true, Level: null, Scene: null } && world.Scenes.Has(Game.Scenes.GameScene.SceneName))
-            options = options with { Level = 1 };
-        // A script or a screenshot names frames at a fixed step; a level read on a worker would
-        // arrive after however many of them the machine's speed allowed, so they read it at once.
-        if (options.ScriptPath != null || options.ScreenshotPath != null) world.Tasks.LoadsInline = true;
-        var trim = new MemoryTrim(world, () => backend.LastFramePresented);
-        GameWiring.Start(world, options);
-        timeline.Mark("first scene built");
-        var startUp = new StartupWatch(world, timeline);
 
         var code = options switch
         {
@@ -180,6 +228,9 @@ public static class Program
         preferences.Save();
         return code;
     }
+
+    // At most this many frames of the game run before its window is open.
+    private const int FramesAhead = 30;
 
     private static int Play(World world, RaylibBackend backend, RunningCopy? runningCopy, MemoryTrim trim, StartupWatch startUp)
     {

@@ -12,6 +12,7 @@ namespace Brackenfold.Desktop;
 public sealed class StartupWatch(World world, StartupTimeline timeline)
 {
     private int _frames;
+    private int _ticks;
 
     public StartupTimeline Timeline => timeline;
 
@@ -29,7 +30,9 @@ public sealed class StartupWatch(World world, StartupTimeline timeline)
     /// <summary>Call after the world's tick of each frame.</summary>
     public void Ticked()
     {
-        if (_frames == 0) timeline.Mark("first update");
+        // The first frames may run on a worker while the window opens: only the first and the one before the first picture are marked.
+        if (++_ticks == 1) timeline.Mark("first update");
+        else if (FirstPicture == 0 && _frames == 0) timeline.Mark("update before the first picture");
     }
 
     /// <summary>Call after each frame was drawn (or skipped, when nothing changed).</summary>

@@ -29,31 +29,64 @@ public sealed class GpuSprites : IDisposable
     /// Uploads the sheet's pages and adds its sprites; a later sheet wins a name clash. The pages'
     /// pixels are let go afterwards: the card holds them.
     /// </summary>
-    public unsafe void Add(SpriteSheet sheet, SpriteCatalog catalog, float defaultPixelsPerUnit = 100f)
+    public void Add(SpriteSheet sheet, SpriteCatalog catalog, float defaultPixelsPerUnit = 100f)
     {
         var pageTextures = new uint[sheet.Pages.Count];
-        for (var p = 0; p < sheet.Pages.Count; p++)
-        {
-            var page = sheet.Pages[p];
-            fixed (byte* data = page.RgbaPremultiplied)
-            {
-                var image = new Image
-                {
-                    Data = data,
-                    Width = page.Width,
-                    Height = page.Height,
-                    Mipmaps = 1,
-                    Format = PixelFormat.UncompressedR8G8B8A8,
-                };
-                var texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
-                Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-                Raylib_cs.Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-                _textures.Add(texture);
-                pageTextures[p] = texture.Id;
-            }
-        }
+        for (var p = 0; p < sheet.Pages.Count; p++) pageTextures[p] = Upload(sheet.Pages[p]);
         Register(sheet, pageTextures, catalog, defaultPixelsPerUnit);
         for (var p = 0; p < sheet.Pages.Count; p++) sheet.Pages[p].ReleasePixels();
+    }
+
+    // Stand-in texture numbers for pages not yet on the card, far above any the driver hands out.
+    private const uint AheadBase = 0xF0000000;
+    private readonly List<(SpriteSheet Sheet, uint[] Ahead)> _ahead = new();
+
+    /// <summary>
+    /// Adds the sheet's sprites before there is a window to upload its pages to (on a worker, while
+    /// the window opens), so scenes can be built against them; <see cref="UploadAhead"/> puts the pages
+    /// on the card later. Nothing may draw in between.
+    /// </summary>
+    public void RegisterAhead(SpriteSheet sheet, SpriteCatalog catalog, float defaultPixelsPerUnit = 100f)
+    {
+        var first = AheadBase + (uint)_ahead.Sum(a => a.Ahead.Length);
+        var ahead = new uint[sheet.Pages.Count];
+        for (var p = 0; p < ahead.Length; p++) ahead[p] = first + (uint)p;
+        Register(sheet, ahead, catalog, defaultPixelsPerUnit);
+        _ahead.Add((sheet, ahead));
+    }
+
+    /// <summary>Uploads the pages of the sheets registered ahead and points their sprites at them (the window's thread).</summary>
+    public void UploadAhead()
+    {
+        var actual = new Dictionary<uint, uint>();
+        foreach (var (sheet, ahead) in _ahead)
+        {
+            for (var p = 0; p < sheet.Pages.Count; p++) actual[ahead[p]] = Upload(sheet.Pages[p]);
+            for (var p = 0; p < sheet.Pages.Count; p++) sheet.Pages[p].ReleasePixels();
+        }
+        _ahead.Clear();
+        for (var i = 0; i < _regions.Count; i++)
+            if (actual.TryGetValue(_regions[i].Texture, out var texture)) _regions[i] = _regions[i] with { Texture = texture };
+    }
+
+    private unsafe uint Upload(SheetPage page)
+    {
+        fixed (byte* data = page.RgbaPremultiplied)
+        {
+            var image = new Image
+            {
+                Data = data,
+                Width = page.Width,
+                Height = page.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            var texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
+            Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            Raylib_cs.Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+            _textures.Add(texture);
+            return texture.Id;
+        }
     }
 
     /// <summary>Adds the sheet's sprites for pages already on the card (tests pass made-up texture numbers).</summary>

@@ -118,6 +118,9 @@ public sealed class GameWindow : IDisposable
         RL.SetWindowFocused();
     }
 
+    /// <summary>The view of a window that opens at the default size, known before it is open.</summary>
+    public static ViewRect DefaultView => Letterbox.Fit(DefaultWidth, DefaultHeight);
+
     /// <summary>The letterboxed view in window pixels for the window's current size.</summary>
     public ViewRect View => Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
 

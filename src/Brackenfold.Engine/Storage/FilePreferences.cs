@@ -36,8 +36,34 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
     public string DirectoryPath { get; }
     /// <summary>The save as the game names it; when it is a link, the file written is the link's target.</summary>
     public string FilePath => Path.Combine(DirectoryPath, FileName);
-    public string BackupPath => _savePath + ".bak";
-    private string TempPath => _savePath + ".tmp";
+    public string BackupPath
+    {
+        get
+        {
+            DerivePaths();
+            return _backupPath!;
+        }
+    }
+
+    private string TempPath
+    {
+        get
+        {
+            DerivePaths();
+            return _tempPath!;
+        }
+    }
+
+    // Worked out once per save path rather than on every save.
+    private string? _pathsOf, _tempPath, _backupPath;
+
+    private void DerivePaths()
+    {
+        if (ReferenceEquals(_pathsOf, _savePath)) return;
+        _pathsOf = _savePath;
+        _tempPath = _savePath + ".tmp";
+        _backupPath = _savePath + ".bak";
+    }
     private string LockPath => Path.Combine(DirectoryPath, "preferences.lock");
 
     /// <summary>False when this copy never writes (another copy owns the save, the folder is unusable, or a save could not be read); changes then live in memory only.</summary>
@@ -114,10 +140,10 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
         }
         try
         {
-            using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+            using (var file = File.OpenHandle(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                WriteEncoded(stream);
-                stream.Flush(flushToDisk: true);
+                WriteEncoded(file);
+                RandomAccess.FlushToDisk(file);
             }
             if (File.Exists(_savePath))
                 File.Replace(TempPath, _savePath, BackupPath, ignoreMetadataErrors: true);
@@ -347,7 +373,7 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
     private static readonly byte[] HeaderLine = Encoding.UTF8.GetBytes(Header + "\n");
 
     /// <summary>The save as it goes on disk: the header line, the body's SHA-256 in hex, the body.</summary>
-    private void WriteEncoded(Stream stream)
+    private void WriteEncoded(Microsoft.Win32.SafeHandles.SafeFileHandle file)
     {
         _payload.ResetWrittenCount();
         if (_json == null) _json = new Utf8JsonWriter(_payload);
@@ -367,9 +393,9 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
         Span<byte> hashLine = stackalloc byte[2 * SHA256.HashSizeInBytes + 1];
         Encoding.ASCII.GetBytes(hex, hashLine);
         hashLine[^1] = (byte)'\n';
-        stream.Write(HeaderLine);
-        stream.Write(hashLine);
-        stream.Write(body);
+        RandomAccess.Write(file, HeaderLine, 0);
+        RandomAccess.Write(file, hashLine, HeaderLine.Length);
+        RandomAccess.Write(file, body, HeaderLine.Length + hashLine.Length);
     }
 
     private void WriteKind(Utf8JsonWriter json, string name, PreferenceKind kind)

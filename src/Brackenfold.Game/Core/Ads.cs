@@ -56,6 +56,12 @@ public sealed class Ads : Component
     public bool RewardedReady => network is { IsInitialized: true } n && n.IsReady(RewardedUnitId);
     public bool IsInitialized => network is { IsInitialized: true };
 
+    /// <summary>
+    /// An ad covers the screen: from its showing until the player closes it, which for a watched
+    /// video is after its reward was paid.
+    /// </summary>
+    public bool AdOnScreen { get; private set; }
+
     protected override void Awake()
     {
         if (!World.Services.TryAdd(this))
@@ -203,6 +209,7 @@ public sealed class Ads : Component
 
     private void OnDisplayed(string unit, AdInfo info)
     {
+        AdOnScreen = true;
         if (IsRewarded(unit))
         {
             Logger.In(World).LogInfo("Rewarded[" + unit + "] displayed!");
@@ -217,6 +224,7 @@ public sealed class Ads : Component
 
     private void OnDisplayFailed(string unit, AdError error, AdInfo info)
     {
+        AdOnScreen = false;
         if (IsRewarded(unit))
         {
             Logger.In(World).LogInfo($"Rewarded[{unit}] display failed with error code: {error.Code}");
@@ -239,6 +247,7 @@ public sealed class Ads : Component
 
     private void OnHidden(string unit, AdInfo info)
     {
+        AdOnScreen = false;
         if (IsRewarded(unit))
         {
             Logger.In(World).LogInfo("Rewarded[" + unit + "] hidden!");

@@ -19,6 +19,8 @@ public static class MapLayout
     public const float PathAmplitude = 300;
     public const float ButtonSize = 150;
     public const float CurrentButtonSize = 176;
+    /// <summary>Room above the map's very last level, so the top bar hides neither its button nor the avatar by it.</summary>
+    public const float EndRoom = 420;
 
     /// <summary>How many parts a map needs for the next level to play (its own part last): "next_level" 0 counts as 1.</summary>
     public static int PartsFor(int nextLevel)

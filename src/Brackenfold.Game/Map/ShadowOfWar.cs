@@ -53,6 +53,10 @@ public sealed class ShadowOfWar : Component
         }
         positionY = (int)(MapLayout.SectionHeight * blocks);
         SetBottom(templateBottom + positionY);
+        // Past the last block of levels there is nothing to hide, and its sign would name levels that do not exist.
+        var firstHidden = (blocks + 1) * MapLayout.LevelsPerSection + 1;
+        if (manager is not { isShadowOfWarReadyToMove: true } && !Brackenfold.Game.Common.Levels.LevelLoader.For(World, firstHidden).LevelExists())
+            gameObject.SetActive(false);
     }
 
     private void SetBottom(float fromMapBottom)

@@ -212,11 +212,16 @@ public class ContinuePopupTests
         network.settings = Economy.AdsTests.AdsFixture.Settings();
         Assert.True(h.Host.RunUntil(() => offer.btnRewardedVideo.GetComponent<Engine.UI.Button>()!.interactable, 60 * 20));
         offer.ShowAdForMoves();
-        Watch(h, network);
+        // The reward is paid while the video still covers the board: the thirty seconds wait for it to close.
+        network.Watched();
+        h.Host.RunSeconds(3);
+        Assert.Equal(NoMovesOrTimePopup.ExtraSecondsForVideo, h.Scene.currentLimit);
+        Assert.False(h.Scene.PlayerCanPlay);
+        network.Closed();
         Assert.True(h.Host.RunUntil(() => h.Scene.PlayerCanPlay, 60 * 5));
         Assert.Equal(NoMovesOrTimePopup.ExtraSecondsForVideo, h.Preferences.GetInt(StoredKeys.NumExtraTime));
         var left = h.Scene.currentLimit;
-        Assert.InRange(left, 28, 30);
+        Assert.InRange(left, 29, 30);
         Assert.True(h.Scene.CountdownRunning);
         h.Host.RunSeconds(3);
         Assert.Equal(left - 3, h.Scene.currentLimit);

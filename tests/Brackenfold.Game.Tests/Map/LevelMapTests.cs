@@ -178,6 +178,21 @@ public class LevelMapTests
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]
+    public void At_the_last_levels_the_current_button_and_the_avatar_show_below_the_top_bar_and_no_fog_hides_anything(int fromLast)
+    {
+        var next = Levels.ShippedContentTests.ShippedLevels + fromLast;
+        var f = MapFixture.Open(next);
+        var bar = f.Map.topBar!.canvasRect;
+        var button = f.Map.FindButton(next)!.GetComponent<RectTransform>()!.canvasRect;
+        var face = f.Map.avatar!.transform.Find("Body")!.Find("Face")!.gameObject.GetComponent<RectTransform>()!.canvasRect;
+        Assert.True(button.y >= bar.yMax, $"level {next}'s button (from {button.y}) is under the top bar (to {bar.yMax})");
+        Assert.True(face.y >= bar.yMax, $"the avatar (from {face.y}) is under the top bar (to {bar.yMax})");
+        Assert.False(f.Map.shadowOfWar!.gameObject.activeSelf);
+    }
+
+    [Theory]
     [InlineData(3)]   // the path's far right
     [InlineData(15)]  // the path's far left
     [InlineData(16)]

@@ -18,8 +18,9 @@ public partial class GameScene
     /// <summary>Taps count only while the level is being played and nothing covers the board.</summary>
     public bool AcceptsTaps => gameStarted && !gameFinished && !currentlyAwardingBoosters && !HasOpenPopup;
 
-    /// <summary>The player can act on the board: it takes taps, it shows, and no tutorial is in the way.</summary>
-    public bool PlayerCanPlay => AcceptsTaps && boardRoot is not { activeInHierarchy: false } && !Tutorials.RunBoosterTutorial && !Tutorials.TutorialShowing;
+    /// <summary>The player can act on the board: it takes taps, it shows, and no tutorial or ad is in the way.</summary>
+    public bool PlayerCanPlay => AcceptsTaps && boardRoot is not { activeInHierarchy: false } && !Tutorials.RunBoosterTutorial && !Tutorials.TutorialShowing
+        && Core.Ads.In(World) is not { AdOnScreen: true };
 
     private void HandleTap()
     {

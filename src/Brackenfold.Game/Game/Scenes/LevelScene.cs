@@ -82,6 +82,8 @@ public sealed partial class LevelScene : BaseScene, Shop.IWheelOfFortuneCheck
     public int NextLevel => Math.Max(1, nextLevel);
     public int NumberCoins => MapProfile.Of(World)?.Value<int>(StoredKeys.NumberCoins) ?? SavedGame.In(World).Int(StoredKeys.NumberCoins);
     public float ContentHeight => scrollView?.sizeDelta.Y ?? 0;
+    /// <summary>The map holds the game's last level: no part follows, and there is room above its top.</summary>
+    public bool mapEnds;
 
     protected override void Awake()
     {
@@ -100,12 +102,19 @@ public sealed partial class LevelScene : BaseScene, Shop.IWheelOfFortuneCheck
                     foreach (var section in part.sections)
                         if (section.background != null) levelBackground._images.Add(section.background);
             }
-            scrollView.sizeDelta = scrollView.sizeDelta with { Y = MapLayout.PartHeight * extra + MapLayout.PartHeight };
+            var height = MapLayout.PartHeight * extra + MapLayout.PartHeight;
+            // The last part of the game: its top levels would otherwise sit under the top bar.
+            mapEnds = !LevelLoader.For(World, (extra + 1) * MapLayout.LevelsPerPart + 1).LevelExists();
+            if (mapEnds) height += MapLayout.EndRoom;
+            scrollView.sizeDelta = scrollView.sizeDelta with { Y = height };
         }
         if (n >= MapLayout.LevelsPerPart) animationGroup?.SetActive(false);
         sections.Clear();
         foreach (var part in parts) sections.AddRange(part.sections);
         sections.Sort(static (a, b) => a.GlobalIndex.CompareTo(b.GlobalIndex));
+        // The ground of the top section runs on over the room above the last level.
+        if (mapEnds && sections.Count > 0 && sections[^1].background?.GetComponent<RectTransform>() is { } ground)
+            ground.Stretch(0, -1 - MapLayout.EndRoom, 0, -1);
         if (World.FindObjectOfType<IAnalytics>() is { } service) analytics = service;
         _ = InternetConnection.In(World).Check();
     }
@@ -290,7 +299,7 @@ public sealed partial class LevelScene : BaseScene, Shop.IWheelOfFortuneCheck
         }
         else
         {
-            this.OpenAlertPopup("", allLevelsDoneText ?? TextAllLevelsDone);
+            this.OpenAlertPopup(LocalizationText.Say("allLevelsDoneTitle"), allLevelsDoneText ?? TextAllLevelsDone);
             analytics.LogCustomEvent("ErrorEvents", "LevelNotExist", levelText);
         }
     }

@@ -17,6 +17,7 @@ public sealed partial class LocalizationText
         ("welcomePackPopupButtonBuy", "Buy for", "Купить за"),
         ("level", "Level", "Уровень"),
         ("levelRefusedTitle", "Level unavailable", "Уровень недоступен"),
+        ("allLevelsDoneTitle", "Well done!", "Отлично!"),
         ("allLevelsDone", "You've completed all levels! New levels are coming very soon, stay tuned!", "Вы прошли все уровни! Новые уровни скоро появятся, следите за обновлениями!"),
         ("levelRefusedText", "Level {0} cannot be opened: its file is damaged. It will be back with an update.", "Уровень {0} не открыть: его файл повреждён. Он вернётся с обновлением."),
         ("levelStarChestOpen", "Open!", "Открыть!"),
