@@ -1,3 +1,4 @@
+using Brackenfold.Game.Board;
 using Brackenfold.Game.Common;
 using Brackenfold.Game.Common.Levels;
 using Brackenfold.Game.Common.Pieces;
@@ -156,6 +157,49 @@ public class TapTests
         {
             var cube = (Block)h.Scene.tileEntities[i]!;
             Assert.Same(cube.BoosterSprite[hint], cube.spriteRenderer!.sprite);
+        }
+    }
+
+    /// <summary>
+    /// A settle re-hints only the groups it changed; after many taps (some landing while the last one still
+    /// settles, new cubes often coming back from the pool into the cell they left) every cube still shows
+    /// the hint of the group it is in now.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void After_many_taps_every_cube_shows_the_hint_of_its_group_now(int seed)
+    {
+        var rows = Enumerable.Repeat(string.Join(" ", Enumerable.Repeat("R", 7)), 7).ToArray();
+        var h = Boot(rows, colors: "123", seed: seed);
+        var cells = h.Scene.tileEntities;
+        var group = new List<TileEntity>();
+        var from = 0;
+        for (var tap = 0; tap < 40; tap++)
+        {
+            for (var k = 0; k < cells.Count; k++)
+            {
+                var i = (from + k) % cells.Count;
+                if (cells[i] is not Block cube) continue;
+                group.Clear();
+                h.Scene.GetMatches(cube, group);
+                if (group.Count < 2) continue;
+                from = (i + 11) % cells.Count;
+                h.TapCell(i);
+                break;
+            }
+            if (tap % 3 == 2) continue;
+            h.Settle();
+            for (var i = 0; i < cells.Count; i++)
+            {
+                if (cells[i] is not Block { type: >= BlockType.Block1 and <= BlockType.Block6 } cube) continue;
+                group.Clear();
+                h.Scene.GetMatches(cube, group);
+                var hint = BoardRules.HintIndex(Math.Max(group.Count, 1));
+                Assert.True(ReferenceEquals(cube.BoosterSprite[hint], cube.spriteRenderer!.sprite),
+                    $"tap {tap}: the cube in cell {i} (group of {group.Count}) does not show hint {hint}");
+            }
         }
     }
 

@@ -203,6 +203,7 @@ public sealed partial class BoardModel
         else return;
         if (color < block.changeTypeSprite.Count) block.SetSprite(block.changeTypeSprite[color]);
         block.type = BlockType.BallBlock1 + color;
+        CellWritten(cell);
     }
 
     /// <summary>Removes the blocker over a cell; returns its score.</summary>

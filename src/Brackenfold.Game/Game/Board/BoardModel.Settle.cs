@@ -45,7 +45,7 @@ public sealed partial class BoardModel
         // Every cube left after the jelly gets its hint look straight after, so the plain look in between is skipped.
         ResetAllTiles(plainLooks: false);
         CheckForJelly();
-        HighlightAllMatch();
+        HighlightMatches(onlyChanged: true);
         for (var l = 0; l < Listeners.Count; l++) Listeners[l].TurnSettled();
     }
 
@@ -249,7 +249,8 @@ public sealed partial class BoardModel
     }
 
     private bool[] _hintDone = [];
-    // Each cell's cube colour (-1: no cube), read once per pass; the flood below compares numbers, not pieces.
+    // Each cell's cube colour (-1: no cube, -2: a booster), kept from one flood to the next: only cells whose
+    // piece changed are read again. The flood below compares numbers, not pieces.
     private int[] _hintColours = [];
     // The group being grown: its cells (the flood's queue) and its cubes, in the order they joined.
     private int[] _hintCells = [];
@@ -259,11 +260,42 @@ public sealed partial class BoardModel
     private int _hintCount;
     private readonly List<Block> _hintGroup = new(81);
 
+    // What the last flood left on the board, so a settle floods again only the groups it touched: each cell's
+    // piece then, the group it was in (by the group's first cell) and that group's size, and the cells written
+    // since. A group none of whose cells or neighbours changed is still the same group, its look still on its cubes.
+    private const int NoCube = -1, BoosterCell = -2;
+    private TileEntity?[] _hintPieces = [];
+    private int[] _hintGroupOf = [];
+    private int[] _hintSizeOf = [];
+    private bool[] _hintTouched = [];
+    private bool[] _hintWritten = [];
+    private bool _hintKept;
+    private int _hintKeptWidth;
+    private int _hintKeptListeners;
+
     /// <summary>
     /// Tells every cube the hint of its group's size; a board without any move is reported to the
     /// listeners, once it is built, so it can be dealt again.
     /// </summary>
-    public void HighlightAllMatch()
+    public void HighlightAllMatch() => HighlightMatches(onlyChanged: false);
+
+    // Every write to a cell passes here: a cube can come back from its pool into the cell it left, looking plain.
+    private void CellWritten(int index)
+    {
+        if ((uint)index < (uint)_hintWritten.Length) _hintWritten[index] = true;
+    }
+
+    private void ForgetHints()
+    {
+        _hintKept = false;
+        Array.Clear(_hintPieces);
+    }
+
+    private static int HintColourOf(TileEntity? entity) =>
+        entity is Block block ? (BoardRules.IsColorBlock(block) ? (int)block.type : NoCube)
+        : entity is Booster ? BoosterCell : NoCube;
+
+    private void HighlightMatches(bool onlyChanged)
     {
         var count = tileEntities.Count;
         if (_hintDone.Length < count)
@@ -274,21 +306,59 @@ public sealed partial class BoardModel
             _hintX = new int[count];
             _hintY = new int[count];
             _hintCubes = new Block[count];
+            _hintPieces = new TileEntity?[count];
+            _hintGroupOf = new int[count];
+            _hintSizeOf = new int[count];
+            _hintTouched = new bool[count];
+            _hintWritten = new bool[count];
+            _hintKept = false;
         }
-        Array.Clear(_hintDone, 0, count);
         var w = level.width;
         var h = level.height;
         var moveExists = false;
         var colours = _hintColours;
-        for (var i = 0; i < count; i++)
+        var groupOf = _hintGroupOf;
+        var pieces = _hintPieces;
+        var written = _hintWritten;
+        if (onlyChanged && _hintKept && _hintKeptWidth == w && _hintKeptListeners == Listeners.Count && count == w * h)
         {
-            var entity = tileEntities[i];
-            if (entity is Block block) colours[i] = BoardRules.IsColorBlock(block) ? (int)block.type : -1;
-            else
+            // The groups a changed cell was in or touched are flooded again; the rest keep their looks.
+            Array.Clear(_hintTouched, 0, count);
+            for (int i = 0, cx = 0, cy = 0; i < count; i++, cx = cx + 1 == w ? 0 : cx + 1, cy = cx == 0 ? cy + 1 : cy)
             {
-                colours[i] = -1;
-                if (entity is Booster) moveExists = true;
+                var piece = tileEntities[i];
+                if (!written[i] && ReferenceEquals(pieces[i], piece)) continue;
+                written[i] = true;
+                pieces[i] = piece;
+                colours[i] = HintColourOf(piece);
+                Touch(i);
+                if (cy > 0) Touch(i - w);
+                if (cy < h - 1) Touch(i + w);
+                if (cx > 0) Touch(i - 1);
+                if (cx < w - 1) Touch(i + 1);
             }
+            for (var i = 0; i < count; i++)
+            {
+                var again = written[i] || (groupOf[i] >= 0 && _hintTouched[groupOf[i]]);
+                written[i] = false;
+                _hintDone[i] = !again;
+                if (colours[i] == BoosterCell) moveExists = true;
+                if (again) groupOf[i] = -1;
+                else if (colours[i] >= 0 && _hintSizeOf[i] >= 2) moveExists = true;
+            }
+        }
+        else
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var piece = tileEntities[i];
+                pieces[i] = piece;
+                colours[i] = HintColourOf(piece);
+                if (colours[i] == BoosterCell) moveExists = true;
+            }
+            Array.Clear(_hintDone, 0, count);
+            Array.Clear(written, 0, count);
+            Array.Fill(groupOf, -1, 0, count);
         }
         // Columns and rows go along with the cells, so the flood divides nothing.
         for (int i = 0, cx = 0, cy = 0; i < count; i++, cx = cx + 1 == w ? 0 : cx + 1, cy = cx == 0 ? cy + 1 : cy)
@@ -310,6 +380,11 @@ public sealed partial class BoardModel
                 if (x < w - 1) TakeIfSameColour(at + 1, x + 1, y, colour);
             }
             var size = _hintCount;
+            for (var k = 0; k < size; k++)
+            {
+                groupOf[_hintCells[k]] = i;
+                _hintSizeOf[_hintCells[k]] = size;
+            }
             var hint = BoardRules.HintIndex(size);
             // One call per group and listener: a call per cube and listener was a good part of a settle.
             var group = new ReadOnlySpan<Block>(_hintCubes, 0, size);
@@ -317,8 +392,17 @@ public sealed partial class BoardModel
             if (size >= 2) moveExists = true;
         }
         Array.Clear(_hintCubes, 0, count);
+        _hintKept = count == w * h;
+        _hintKeptWidth = w;
+        _hintKeptListeners = Listeners.Count;
         if (!moveExists && loaded)
             for (var l = 0; l < Listeners.Count; l++) Listeners[l].NoMovesLeft();
+    }
+
+    private void Touch(int cell)
+    {
+        var group = _hintGroupOf[cell];
+        if (group >= 0) _hintTouched[group] = true;
     }
 
     // A cube of this colour already marked belongs to the group being grown, so the mark is the membership test.
@@ -448,6 +532,8 @@ public sealed partial class BoardModel
         }
         if (plainLooks)
         {
+            // Every cube looks plain now: the next hints go to every group.
+            _hintKept = false;
             for (var l = 0; l < Listeners.Count; l++) Listeners[l].GroupHint(CollectionsMarshal.AsSpan(_hintGroup), 0);
             _hintGroup.Clear();
         }

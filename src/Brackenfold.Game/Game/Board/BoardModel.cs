@@ -62,8 +62,10 @@ public sealed partial class BoardModel
             && entity.cellIndex < tileEntities.Count && tileEntities[entity.cellIndex] == entity)
         {
             // A piece lives in one cell: moving it empties where it was.
+            CellWritten(entity.cellIndex);
             tileEntities[entity.cellIndex] = null;
         }
+        CellWritten(index);
         tileEntities[index] = entity;
         if (entity != null) entity.cellIndex = index;
     }
@@ -106,6 +108,7 @@ public sealed partial class BoardModel
     public void Clear()
     {
         tileEntities.Clear();
+        ForgetHints();
         blockers.Clear();
         tilePositions.Clear();
         tileNullEntities.Clear();
