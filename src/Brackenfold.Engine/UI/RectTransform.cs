@@ -74,8 +74,9 @@ public sealed class RectTransform : Component
     {
         get
         {
+            var m = ToParent(rect);
             var parent = parentRect;
-            return parent == null || gameObject.GetComponent<Canvas>() != null ? ToParent(rect) : ToParent(rect) * parent.localToCanvas;
+            return parent == null || gameObject.GetComponent<Canvas>() != null ? m : m * parent.localToCanvas;
         }
     }
 
@@ -104,7 +105,7 @@ public sealed class RectTransform : Component
 
     internal Rect CanvasRectIn(object owner, int pass)
     {
-        LayOutIn(owner, pass);
+        EnsurePass(owner, pass);
         return Bounds(_passRect, _passToCanvas);
     }
 
@@ -115,30 +116,22 @@ public sealed class RectTransform : Component
     /// </summary>
     public void LayoutIn(object owner, int pass, out Rect rectInParent, out Matrix3x2 toCanvas)
     {
-        LayOutIn(owner, pass);
+        EnsurePass(owner, pass);
         rectInParent = _passRect;
         toCanvas = _passToCanvas;
     }
 
-    private void LayOutIn(object owner, int pass)
+    private void EnsurePass(object owner, int pass)
     {
         if (_pass == pass && ReferenceEquals(_passOwner, owner)) return;
         var canvas = gameObject.GetComponent<Canvas>();
         var parent = parentRect;
+        // A canvas is its own root: its parent's layout never enters its numbers.
+        if (canvas == null) parent?.EnsurePass(owner, pass);
         if (canvas != null) _passRect = new Rect(0, 0, canvas.referenceResolution.X, canvas.referenceResolution.Y);
-        else if (parent != null)
-        {
-            parent.LayOutIn(owner, pass);
-            _passRect = RectIn(parent._passRect);
-        }
-        else _passRect = RectIn(new Rect(0, 0, 1080, 1920));
+        else _passRect = RectIn(parent?._passRect ?? new Rect(0, 0, 1080, 1920));
         var m = ToParent(_passRect);
-        if (parent == null || canvas != null) _passToCanvas = m;
-        else
-        {
-            parent.LayOutIn(owner, pass);
-            _passToCanvas = m * parent._passToCanvas;
-        }
+        _passToCanvas = parent == null || canvas != null ? m : m * parent._passToCanvas;
         _pass = pass;
         _passOwner = owner;
     }
