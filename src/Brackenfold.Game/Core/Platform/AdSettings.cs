@@ -22,8 +22,11 @@ public sealed class AdSettings
     [JsonPropertyName("loadSeconds")] public float loadSeconds { get; set; } = 1f;
     /// <summary>"Fill" serves an ad; "NoFill" makes every load fail with that code.</summary>
     [JsonPropertyName("fill")] public string fill { get; set; } = "Fill";
-    /// <summary>Loads fail with "NetworkError" while the connection monitor says the game is offline.</summary>
-    [JsonPropertyName("needsConnection")] public bool needsConnection { get; set; } = true;
+    /// <summary>
+    /// Loads fail with "NetworkError" while the connection monitor says the game is offline. The
+    /// house cards are the game's own and need no network, so this is off unless a test scripts it.
+    /// </summary>
+    [JsonPropertyName("needsConnection")] public bool needsConnection { get; set; }
     /// <summary>Every show fails to display.</summary>
     [JsonPropertyName("displayFails")] public bool displayFails { get; set; }
     [JsonPropertyName("networkName")] public string networkName { get; set; } = "House";
