@@ -19,6 +19,18 @@ public static class ProfilePropertyExtensions
     }
 
     /// <summary>
+    /// Writes the same stored form as <see cref="SerializeToJson{T}"/>, byte for byte, with the value
+    /// as the serializer's root: a wrapper object around it would cost the serializer a frame stack per save.
+    /// </summary>
+    public static void WriteStoredForm<T>(Utf8JsonWriter writer, T value)
+    {
+        writer.WriteStartObject();
+        writer.WritePropertyName(nameof(StoredForm<T>.Value));
+        JsonSerializer.Serialize(writer, value);
+        writer.WriteEndObject();
+    }
+
+    /// <summary>
     /// Applies a stored JSON text to a live property through <c>Value</c>, so its handler and
     /// listeners apply. Throws <see cref="JsonException"/> when the text is not a stored form
     /// holding a value; a missing or null value would otherwise replace a list with nothing.
