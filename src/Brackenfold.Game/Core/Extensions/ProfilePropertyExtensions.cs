@@ -8,13 +8,7 @@ public static class ProfilePropertyExtensions
     public static string SerializeToJson<T>(this ProfileProperty<T> property)
     {
         var buffer = new System.Buffers.ArrayBufferWriter<byte>(64);
-        using (var writer = new Utf8JsonWriter(buffer))
-        {
-            writer.WriteStartObject();
-            writer.WritePropertyName("Value");
-            JsonSerializer.Serialize(writer, property.Value, GameRecordsJson.Info<T>(GameRecordsJson.Plain));
-            writer.WriteEndObject();
-        }
+        using (var writer = new Utf8JsonWriter(buffer)) WriteStoredForm(writer, property.Value);
         return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
@@ -25,8 +19,8 @@ public static class ProfilePropertyExtensions
     public static void WriteStoredForm<T>(Utf8JsonWriter writer, T value)
     {
         writer.WriteStartObject();
-        writer.WritePropertyName(nameof(StoredForm<T>.Value));
-        JsonSerializer.Serialize(writer, value);
+        writer.WritePropertyName("Value");
+        JsonSerializer.Serialize(writer, value, GameRecordsJson.Info<T>(GameRecordsJson.Plain));
         writer.WriteEndObject();
     }
 
