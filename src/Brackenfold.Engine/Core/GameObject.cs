@@ -81,6 +81,7 @@ public sealed class GameObject
         if (component.gameObject != null) throw new InvalidOperationException("The component already belongs to an object.");
         component.gameObject = this;
         _components.Add(component);
+        if (component is UI.RectTransform or UI.Canvas or UI.LayoutIgnore) World.Lifecycle.LayoutShape++;
         World.Lifecycle.ComponentAdded(component);
         return component;
     }
@@ -146,7 +147,11 @@ public sealed class GameObject
 
     public bool CompareTag(string value) => tag == value;
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        _components.Remove(c);
+        if (c is UI.RectTransform or UI.Canvas or UI.LayoutIgnore) World.Lifecycle.LayoutShape++;
+    }
 
     internal void MoveToScene(Scene scene)
     {
