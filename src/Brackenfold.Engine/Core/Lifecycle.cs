@@ -53,6 +53,9 @@ public sealed class Lifecycle
 
     internal void ComponentAdded(Component c)
     {
+        // Worked out while the object is built (a level's pools, popups prepared asleep): the
+        // reflection behind it allocates, and a pooled object first wakes mid-play.
+        if (c.UpdateKind == 0) c.UpdateKind = UpdateKindOf(c.GetType());
         // Only objects built in the batch wait for it; a component added meanwhile to an object
         // that already lives (a kept service, the scene's canvas) would otherwise never wake.
         if (_batchDepth > 0 && c.gameObject.InBatch) return;

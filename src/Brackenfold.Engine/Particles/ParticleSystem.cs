@@ -61,6 +61,19 @@ public sealed class ParticleSystem : Component
     // Step times not yet applied to the particles, oldest first.
     private readonly float[] _pending = new float[32];
     private int _pendingCount;
+    // Births the emitter called for and that are made, in order, when the particles are next read:
+    // before the step they came in (its index into the pending steps), from where the emitter was then.
+    private struct Birth
+    {
+        public int step;
+        public Vector2 origin;
+        public int minCount;
+        public int maxCount;
+        // A burst draws its count from the effect's own sequence when it is made; a rate knows it.
+        public bool drawn;
+    }
+    private readonly Birth[] _births = new Birth[8];
+    private int _birthCount;
 
     // How it emits.
     public float duration { get; set; } = 1f;
@@ -84,24 +97,35 @@ public sealed class ParticleSystem : Component
     }
 
     // How particles are born.
-    public MinMax startLifetime { get; set; } = 1f;
+    public MinMax startLifetime { get => _startLifetime; set { CatchUp(); _startLifetime = value; } }
+    private MinMax _startLifetime = 1f;
     /// <summary>World units per second.</summary>
-    public MinMax startSpeed { get; set; } = 2f;
+    public MinMax startSpeed { get => _startSpeed; set { CatchUp(); _startSpeed = value; } }
+    private MinMax _startSpeed = 2f;
     /// <summary>World units.</summary>
-    public MinMax startSize { get; set; } = 0.2f;
-    public MinMax startRotation { get; set; } = 0f;
+    public MinMax startSize { get => _startSize; set { CatchUp(); _startSize = value; } }
+    private MinMax _startSize = 0.2f;
+    public MinMax startRotation { get => _startRotation; set { CatchUp(); _startRotation = value; } }
+    private MinMax _startRotation = 0f;
     /// <summary>Degrees per second.</summary>
-    public MinMax angularVelocity { get; set; } = 0f;
+    public MinMax angularVelocity { get => _angularVelocity; set { CatchUp(); _angularVelocity = value; } }
+    private MinMax _angularVelocity = 0f;
     /// <summary>Each particle picks a colour between these two.</summary>
-    public Color startColor { get; set; } = Color.White;
-    public Color startColorB { get; set; } = Color.White;
-    public EmitterShape shape { get; set; } = EmitterShape.Cone;
+    public Color startColor { get => _startColor; set { CatchUp(); _startColor = value; } }
+    private Color _startColor = Color.White;
+    public Color startColorB { get => _startColorB; set { CatchUp(); _startColorB = value; } }
+    private Color _startColorB = Color.White;
+    public EmitterShape shape { get => _shape; set { CatchUp(); _shape = value; } }
+    private EmitterShape _shape = EmitterShape.Cone;
     /// <summary>Degrees; 90 is straight up.</summary>
-    public float direction { get; set; } = 90f;
+    public float direction { get => _direction; set { CatchUp(); _direction = value; } }
+    private float _direction = 90f;
     /// <summary>Full opening of the cone in degrees; 360 throws all round.</summary>
-    public float spread { get; set; } = 30f;
+    public float spread { get => _spread; set { CatchUp(); _spread = value; } }
+    private float _spread = 30f;
     /// <summary>Radius of the birth circle in world units (for the cone too: birth points are scattered within it).</summary>
-    public float radius { get; set; }
+    public float radius { get => _radius; set { CatchUp(); _radius = value; } }
+    private float _radius;
 
     // How they live.
     /// <summary>World units per second squared; the usual pull is (0, -9.8).</summary>
@@ -126,7 +150,8 @@ public sealed class ParticleSystem : Component
     public bool animateFrames { get => _animateFrames; set { CatchUp(); _animateFrames = value; } }
     private Sprite[]? _frames;
     private bool _animateFrames;
-    public int startFrame { get; set; }
+    public int startFrame { get => _startFrame; set { CatchUp(); _startFrame = value; } }
+    private int _startFrame;
     public int sortingLayer { get; set; } = SortingLayers.Effects;
     public int sortingOrder { get; set; }
 
@@ -240,6 +265,7 @@ public sealed class ParticleSystem : Component
         _emitting = false;
         _count = 0;
         _pendingCount = 0;
+        _birthCount = 0;
     }
 
     private void Seed()
@@ -275,8 +301,9 @@ public sealed class ParticleSystem : Component
 
     public void Clear()
     {
+        // Births already called for take their numbers from the sequence first, as they would have then.
+        CatchUp();
         _count = 0;
-        _pendingCount = 0;
     }
 
     private static void ForChildren(Transform t, Action<ParticleSystem> act)
@@ -340,26 +367,51 @@ public sealed class ParticleSystem : Component
     {
         var dt = Time.deltaTime;
         if (dt <= 0) return;
+        // Room for this frame's step before the emitter numbers its births with it.
+        if (_pendingCount == _pending.Length) CatchUp();
         if (_playing && _emitting) RunEmitter(dt);
-        // With no particle left (the count only overstates while steps wait) there is nothing to step.
-        if (_count > 0)
-        {
-            if (_pendingCount == _pending.Length) CatchUp();
-            _pending[_pendingCount++] = dt;
-        }
+        // With no particle left and none to be born (the count only overstates while steps wait,
+        // and leaves out births still to be made) there is nothing to step.
+        if (_count > 0 || _birthCount > 0) _pending[_pendingCount++] = dt;
         if (_pendingCount == 0 && _playing && !_emitting && _count == 0) _playing = false;
     }
 
     /// <summary>Applies the steps noted since the particles were last read, one by one, as the frames took them.</summary>
     private void CatchUp()
     {
-        if (_pendingCount == 0) return;
+        if (_pendingCount == 0 && _birthCount == 0) return;
         var n = _pendingCount;
+        var births = _birthCount;
         _pendingCount = 0;
-        for (var i = 0; i < n && _count > 0; i++) Simulate(_pending[i]);
-        // Births need the emitter, so none came meanwhile: an emitter that had stopped and has no
-        // particle left stopped playing on the frame its last one died.
+        _birthCount = 0;
+        // Each step's births come before the step, as they did on their frame; the last births may
+        // belong to the frame still running, whose step is not noted yet.
+        var b = 0;
+        for (var i = 0; i <= n; i++)
+        {
+            for (; b < births && _births[b].step == i; b++) Bear(in _births[b]);
+            if (i < n && _count > 0) Simulate(_pending[i]);
+        }
+        // An emitter that had stopped and has no particle left stopped playing on the frame its last one died.
         if (_playing && !_emitting && _count == 0) _playing = false;
+    }
+
+    // Notes births for when the particles are read: in a run without a window nobody ever looks.
+    private void CallForBirths(int minCount, int maxCount, bool drawn)
+    {
+        if (_birthCount == _births.Length) CatchUp();
+        ref var birth = ref _births[_birthCount++];
+        birth.step = _pendingCount;
+        birth.origin = EmitOrigin();
+        birth.minCount = minCount;
+        birth.maxCount = maxCount;
+        birth.drawn = drawn;
+    }
+
+    private void Bear(in Birth birth)
+    {
+        var n = birth.drawn ? _random.Range(birth.minCount, Math.Max(birth.minCount, birth.maxCount)) : birth.minCount;
+        for (var k = 0; k < n && _count < _maxParticles; k++) Spawn(birth.origin);
     }
 
     private void RunEmitter(float dt)
@@ -384,12 +436,7 @@ public sealed class ParticleSystem : Component
                 _emitCarry += emissionRate * (end - from);
                 var n = (int)_emitCarry;
                 _emitCarry -= n;
-                if (n > 0) CatchUp();
-                if (n > 0 && _count < _maxParticles)
-                {
-                    var origin = EmitOrigin();
-                    for (var i = 0; i < n && _count < _maxParticles; i++) Spawn(origin);
-                }
+                if (n > 0) CallForBirths(n, n, drawn: false);
             }
             if (to < cycle) { _cycleTime = to; return; }
             if (!looping)
@@ -405,7 +452,7 @@ public sealed class ParticleSystem : Component
         }
     }
 
-    // Where this frame's births start; asked only when something is born (most frames of a burst throw nothing).
+    // Where this frame's births start; asked only when something is to be born (most frames of a burst throw nothing).
     private Vector2 EmitOrigin() => simulationSpace == SimulationSpace.World ? Origin() : Vector2.Zero;
 
     private void FireBursts(float from, float to)
@@ -418,12 +465,7 @@ public sealed class ParticleSystem : Component
         {
             var b = list[i];
             if (b.time <= lo || b.time > to) continue;
-            var n = _random.Range(b.minCount, Math.Max(b.minCount, b.maxCount));
-            if (n <= 0) continue;
-            CatchUp();
-            if (_count >= _maxParticles) continue;
-            var origin = EmitOrigin();
-            for (var k = 0; k < n && _count < _maxParticles; k++) Spawn(origin);
+            CallForBirths(b.minCount, b.maxCount, drawn: true);
         }
     }
 

@@ -36,7 +36,22 @@ public static class MapLayout
     {
         var k = level - 1;
         var x = Width / 2 + PathAmplitude * MathF.Sin(k * MathF.PI / 4) + 40 * MathF.Sin(k * 0.37f);
-        return new Vector2(x, LevelStep * k + LevelStep / 2);
+        return new Vector2(KeepClearOfColumns(x), LevelStep * k + LevelStep / 2);
+    }
+
+    /// <summary>The nearest a button's centre comes to either edge: the columns' reach and half the current level's button.</summary>
+    public const float PathEdge = ColumnReach + CurrentButtonSize / 2;
+    // How far in from that edge the path starts to bend away from it.
+    private const float PathBend = 60;
+
+    // At the far ends of its swing the path would run under the columns of map buttons, which would
+    // hide the level the player has to tap next; there it bends away smoothly and runs along them.
+    private static float KeepClearOfColumns(float x)
+    {
+        const float soft = PathEdge + PathBend;
+        if (x < soft) return PathEdge + PathBend * MathF.Exp((x - soft) / PathBend);
+        if (x > Width - soft) return Width - PathEdge - PathBend * MathF.Exp((Width - soft - x) / PathBend);
+        return x;
     }
 
     /// <summary>How far in from each edge of the map the side columns of buttons reach (their labels included).</summary>

@@ -208,8 +208,9 @@ public class ParticleSystemTests
     [Fact]
     public void Particles_nobody_looks_at_for_a_while_are_where_frame_by_frame_stepping_puts_them()
     {
-        // A moving looping emitter with a rate, a cap that deaths free room under, and gravity changed
-        // half way: read every frame in one world, only now and then in the other.
+        // A moving looping emitter with a rate and a burst of a random count, a cap that deaths free room
+        // under, gravity and the birth speed changed on the way: read every frame in one world, only now
+        // and then in the other (births wait for the read too, from where the emitter was on their frame).
         static List<Particle[]> Run(Func<int, bool> look)
         {
             var (world, host) = Make(3);
@@ -223,12 +224,14 @@ public class ParticleSystemTests
                 p.drag = 0.8f;
                 p.colorOverLifetime = Gradient.FadeOut(Color.White);
                 p.sizeOverLifetime = Curve.Linear(1f, 0.2f);
+                p.bursts.Add(new ParticleBurst(0.3f, 2, 9));
             });
             var seen = new List<Particle[]>();
             for (var frame = 0; frame < 90; frame++)
             {
                 ps.transform.position = new Vector3(frame * 0.05f, 0, 0);
                 if (frame == 40) ps.gravity = new Vector2(0, -9.8f);
+                if (frame == 70) ps.startSpeed = new MinMax(4f, 5f);
                 if (frame == 70) ps.Stop();
                 host.RunFrame();
                 if (look(frame)) seen.Add(ps.particles.ToArray());

@@ -67,6 +67,32 @@ public class ConstructionTests
         }
     }
 
+    [Fact]
+    public void A_cube_burst_pops_its_picture_away_and_goes_back_after_its_lifetime_on_every_activation()
+    {
+        var h = GameHarness.Create();
+        var pool = new GameObject(h.World, "pool").AddComponent(new ObjectPool { template = PieceTemplates.ParticlesPath + "Block1" });
+        h.Host.RunFrame();
+        for (var round = 0; round < 2; round++)
+        {
+            var fx = pool.GetObject();
+            var burst = fx.GetComponent<PieceBurst>()!;
+            burst.Show(null, pop: true);
+            var picture = burst.picture!;
+            Assert.Equal(Vector3.One, picture.transform.localScale);
+            Assert.Equal(1f, picture.Alpha);
+            h.Host.RunSeconds(0.06f);
+            // Squashed: wider and flatter than the piece.
+            Assert.True(picture.transform.localScale.X > 1f && picture.transform.localScale.Y < 1f);
+            h.Host.RunSeconds(0.3f);
+            Assert.Equal(new Vector3(0.25f, 0.25f, 1), picture.transform.localScale);
+            Assert.Equal(0f, picture.Alpha);
+            Assert.True(fx.activeSelf);
+            h.Host.RunSeconds(0.7f);
+            Assert.False(fx.activeSelf);
+        }
+    }
+
     // A continue's colour bomb took a cell that had no cube (mid-fall, or held up under a box)
     // and kept whatever colour was remembered last.
     [Theory]

@@ -156,17 +156,30 @@ public class AdsTests
         return null;
     }
 
-    [Fact]
-    public void Offline_loads_fail_with_a_network_error()
+    [Theory]
+    [InlineData(true, "NetworkError")]
+    [InlineData(false, null)]
+    public void Offline_only_a_network_that_needs_the_connection_fails_its_loads(bool needsConnection, string? failure)
     {
         var f = new AdsFixture();
+        f.Network.settings = new AdSettings { sdkKey = "secret-key-123", loadSeconds = 0, needsConnection = needsConnection };
         var failures = new List<string>();
         f.Ads.RewardedLoaded += (s, _, _, e) => { if (!s) failures.Add(e!.Code); };
         InternetConnection.In(f.World).State = InternetConnectionState.Unconnected;
         Assert.True(f.Ads.ShowRewarded("x"));
         f.Network.Closed();
         f.Host.RunFrames(3);
-        Assert.Equal(["NetworkError"], failures);
+        Assert.Equal(failure is null ? [] : [failure], failures);
+        Assert.Equal(failure is null, f.Ads.RewardedReady);
+    }
+
+    [Fact]
+    public void The_shipped_house_cards_show_without_a_connection()
+    {
+        // A desktop with no route out (or a probe host that does not answer) still gets its video buttons.
+        var shipped = System.Text.Json.JsonSerializer.Deserialize<AdSettings>(File.ReadAllText(Path.Combine(Support.GameHarness.ContentFolder, "ad_settings.json")))!;
+        Assert.False(shipped.needsConnection);
+        Assert.False(new AdSettings().needsConnection);
     }
 
     [Theory]

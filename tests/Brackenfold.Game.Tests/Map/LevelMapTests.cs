@@ -209,6 +209,28 @@ public class LevelMapTests
             Assert.True(MapLayout.AvatarFits(level, MapLayout.LevelPosition(level) + MapLayout.AvatarOffset(level)), $"level {level}");
     }
 
+    [Theory]
+    [InlineData(7)]   // the path's far left
+    [InlineData(15)]
+    [InlineData(19)]  // the path's far right
+    [InlineData(43)]
+    public void The_current_level_at_the_far_ends_of_the_path_is_clear_of_the_button_columns(int next)
+    {
+        var f = MapFixture.Open(next);
+        var button = f.Map.FindButton(next)!.GetComponent<RectTransform>()!.canvasRect;
+        var left = f.Map.leftColumn!.canvasRect;
+        var right = f.Map.rightColumn!.canvasRect;
+        Assert.True(button.x >= left.xMax, $"level {next}'s button ({button.x}..{button.xMax}) is under the left column (to {left.xMax})");
+        Assert.True(button.xMax <= right.x, $"level {next}'s button ({button.x}..{button.xMax}) is under the right column (from {right.x})");
+        for (var level = 1; level <= 1000; level++)
+        {
+            var x = MapLayout.LevelPosition(level).X;
+            Assert.InRange(x, MapLayout.ColumnReach + MapLayout.CurrentButtonSize / 2, MapLayout.Width - MapLayout.ColumnReach - MapLayout.CurrentButtonSize / 2);
+        }
+        // Away from its ends the path runs where it always did.
+        Assert.Equal(540 + 40 * MathF.Sin(4 * 0.37f), MapLayout.LevelPosition(5).X, 0.01f);
+    }
+
     [Fact]
     public void On_the_first_levels_the_avatar_walks_and_the_next_start_popup_opens_by_itself()
     {

@@ -4,6 +4,7 @@ using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
 using Brackenfold.Game.Shop;
 using Brackenfold.Game.Shop.Gift;
+using Brackenfold.Game.Shop.Offers;
 using Brackenfold.Game.Shop.Wheel;
 using Brackenfold.Game.Tests.Map;
 
@@ -29,6 +30,30 @@ public class MapButtonTests
     private static RectTransform Icon(Engine.Component button) => button.transform.Find("Icon")!.gameObject.GetComponent<RectTransform>()!;
 
     private static int Coins(MapFixture f) => f.World.Services.Get<Core.Profile>()!.Value<int>(StoredKeys.NumberCoins);
+
+    [Theory]
+    [InlineData(5, false, new[] { "gift", "welcomepack_new" })]
+    [InlineData(10, true, new[] { "gift", "welcomepack_new", "specialoffer_coins_300", "specialoffer_coins_260" })]
+    public void On_the_way_in_the_daily_gift_comes_first_and_the_offers_follow_one_at_a_time(int nextLevel, bool lostLast, string[] expected)
+    {
+        var f = MapFixture.Open(nextLevel, h => h.WithMetaFeatures(), m => m.isLoseLastLevel = lostLast);
+        var shown = new List<string>();
+        var most = 0;
+        Assert.True(f.H.Host.RunUntil(() =>
+        {
+            most = Math.Max(most, f.Map.currentPopups.Count);
+            if (f.Map.currentPopups.Count > 0 && f.Map.currentPopups[^1] is { IsClosing: false } top)
+            {
+                shown.Add(top is SpecialOfferPopup offer ? offer.itemId : top is DailyGiftPopup ? "gift" : top.GetType().Name);
+                top.CloseWithoutOpenPopup();
+            }
+            return !f.Map.IsEntryRunning;
+        }, 60 * 30), "the map's way in never ended");
+        f.H.Host.RunSeconds(1);
+        Assert.Empty(f.Map.currentPopups);
+        Assert.Equal(expected, shown);
+        Assert.Equal(1, most);
+    }
 
     [Theory]
     [InlineData(4, false)]

@@ -92,6 +92,11 @@ public sealed partial class BoardModel
     // What gravity needs to know of each cell, read once per pass rather than once per look.
     private const byte CellEmpty = 0, CellFixed = 1, CellLoose = 2;
     private byte[] _cellKinds = [];
+    // The piece each kind was read from, and the cells written since: a pass reads again only those
+    // (tests may put pieces into the list directly, hence the reference as well).
+    private TileEntity?[] _kindPieces = [];
+    private bool[] _kindStale = [];
+    private int[] _columnEmpties = [];
 
     private static byte KindOf(TileEntity? entity) =>
         entity == null ? CellEmpty : BoardRules.IsFixedBlock(entity) ? CellFixed : CellLoose;
@@ -112,12 +117,34 @@ public sealed partial class BoardModel
         var h = level.height;
         if (tileEntities.Count < w * h) return;
         var cells = w * h;
-        if (_cellKinds.Length < cells) _cellKinds = new byte[cells];
+        if (_cellKinds.Length < cells)
+        {
+            _cellKinds = new byte[cells];
+            _kindPieces = new TileEntity?[cells];
+            _kindStale = new bool[cells];
+        }
+        if (_columnEmpties.Length < w) _columnEmpties = new int[w];
         var kinds = _cellKinds;
-        for (var i = 0; i < cells; i++) kinds[i] = KindOf(tileEntities[i]);
+        var kindPieces = _kindPieces;
+        var stale = _kindStale;
+        var empties = _columnEmpties;
+        Array.Clear(empties, 0, w);
+        for (int i = 0, x = 0; i < cells; i++, x = x + 1 == w ? 0 : x + 1)
+        {
+            var entity = tileEntities[i];
+            if (stale[i] || !ReferenceEquals(kindPieces[i], entity))
+            {
+                kinds[i] = KindOf(entity);
+                kindPieces[i] = entity;
+                stale[i] = false;
+            }
+            if (kinds[i] == CellEmpty) empties[x]++;
+        }
 
+        // Only a column with an empty cell has anything to fall or to fill.
         for (var x = 0; x < w; x++)
         {
+            if (empties[x] == 0) continue;
             for (var y = h - 1; y >= 0; y--)
             {
                 var index = x + y * w;
@@ -136,6 +163,8 @@ public sealed partial class BoardModel
                 var was = entity.cellIndex;
                 SetCell(target, entity);
                 RefreshKinds(target, index, was);
+                // A piece noted in a cell of another column (put in the list by hand) leaves a hole there too.
+                if (was >= 0 && was != index && was < cells && kinds[was] == CellEmpty) empties[was % w]++;
                 entity.SetSortingOrder(h - target / w);
                 for (var l = 0; l < Listeners.Count; l++) Listeners[l].PieceFalls(entity, target);
             }
@@ -144,6 +173,7 @@ public sealed partial class BoardModel
         var step = blockHeight + verticalSpacing;
         for (var x = 0; x < w; x++)
         {
+            if (empties[x] == 0) continue;
             var n = 0;
             for (var y = 0; y < h; y++)
             {
@@ -283,12 +313,16 @@ public sealed partial class BoardModel
     private void CellWritten(int index)
     {
         if ((uint)index < (uint)_hintWritten.Length) _hintWritten[index] = true;
+        if ((uint)index < (uint)_kindStale.Length) _kindStale[index] = true;
     }
 
     private void ForgetHints()
     {
         _hintKept = false;
         Array.Clear(_hintPieces);
+        // The board is built again: gravity reads every cell's kind afresh.
+        Array.Clear(_kindPieces);
+        Array.Fill(_kindStale, true);
     }
 
     private static int HintColourOf(TileEntity? entity) =>
@@ -320,6 +354,8 @@ public sealed partial class BoardModel
         var groupOf = _hintGroupOf;
         var pieces = _hintPieces;
         var written = _hintWritten;
+        // Only the listeners that show hints: the others take the interface's empty call, once per group.
+        var hintListeners = HintListeners(out var hintListenerCount);
         if (onlyChanged && _hintKept && _hintKeptWidth == w && _hintKeptListeners == Listeners.Count && count == w * h)
         {
             // The groups a changed cell was in or touched are flooded again; the rest keep their looks.
@@ -388,7 +424,7 @@ public sealed partial class BoardModel
             var hint = BoardRules.HintIndex(size);
             // One call per group and listener: a call per cube and listener was a good part of a settle.
             var group = new ReadOnlySpan<Block>(_hintCubes, 0, size);
-            for (var l = 0; l < Listeners.Count; l++) Listeners[l].GroupHint(group, hint);
+            for (var l = 0; l < hintListenerCount; l++) hintListeners[l].GroupHint(group, hint);
             if (size >= 2) moveExists = true;
         }
         Array.Clear(_hintCubes, 0, count);
@@ -397,6 +433,36 @@ public sealed partial class BoardModel
         _hintKeptListeners = Listeners.Count;
         if (!moveExists && loaded)
             for (var l = 0; l < Listeners.Count; l++) Listeners[l].NoMovesLeft();
+    }
+
+    private IBoardEvents[] _hintListenersFrom = [];
+    private IBoardEvents[] _hintListeners = [];
+    private int _hintListenerCount;
+
+    // The listeners that implement GroupHint themselves, in listening order; worked out again when the listeners change.
+    private IBoardEvents[] HintListeners(out int count)
+    {
+        var same = _hintListenersFrom.Length == Listeners.Count;
+        for (var l = 0; same && l < Listeners.Count; l++) same = ReferenceEquals(_hintListenersFrom[l], Listeners[l]);
+        if (!same)
+        {
+            _hintListenersFrom = Listeners.ToArray();
+            _hintListeners = new IBoardEvents[Listeners.Count];
+            _hintListenerCount = 0;
+            foreach (var listener in _hintListenersFrom)
+                if (ImplementsGroupHint(listener.GetType())) _hintListeners[_hintListenerCount++] = listener;
+        }
+        count = _hintListenerCount;
+        return _hintListeners;
+    }
+
+    private static bool ImplementsGroupHint(Type type)
+    {
+        var map = type.GetInterfaceMap(typeof(IBoardEvents));
+        for (var i = 0; i < map.InterfaceMethods.Length; i++)
+            if (map.InterfaceMethods[i].Name == nameof(IBoardEvents.GroupHint))
+                return map.TargetMethods[i].DeclaringType != typeof(IBoardEvents);
+        return true;
     }
 
     private void Touch(int cell)
@@ -534,7 +600,8 @@ public sealed partial class BoardModel
         {
             // Every cube looks plain now: the next hints go to every group.
             _hintKept = false;
-            for (var l = 0; l < Listeners.Count; l++) Listeners[l].GroupHint(CollectionsMarshal.AsSpan(_hintGroup), 0);
+            var hintListeners = HintListeners(out var hintListenerCount);
+            for (var l = 0; l < hintListenerCount; l++) hintListeners[l].GroupHint(CollectionsMarshal.AsSpan(_hintGroup), 0);
             _hintGroup.Clear();
         }
         for (var l = 0; l < Listeners.Count; l++) Listeners[l].TilesReset();

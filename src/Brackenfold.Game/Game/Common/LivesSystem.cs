@@ -120,9 +120,13 @@ public sealed class LivesSystem : Component
 
     private void OnProfileLoaded(Profile _) => CheckLives();
 
+    // The saved game is the same object for the world's life; only the key is read each frame (another
+    // screen may start the unlimited-lives countdown).
+    private SavedGame? _saved;
+
     protected override void Update()
     {
-        if (!runningCountdown && SavedGame.In(World).Int(StoredKeys.RunningUnlimitedLivesCountdown) != 1) return;
+        if (!runningCountdown && (_saved ??= SavedGame.In(World)).Int(StoredKeys.RunningUnlimitedLivesCountdown) != 1) return;
         accTime += Time.unscaledDeltaTime;
         if (accTime < 1f) return;
         accTime = 0;

@@ -32,6 +32,38 @@ public sealed partial class LevelScene
 
     private void Step(string name) => entrySteps.Add(name);
 
+    // Popups that open by themselves on the way in (the offers) wait here for the entry sequence,
+    // so the level's results and the daily gift come first and only one popup shows at a time.
+    private readonly List<Action> _popupsInTurn = new();
+    private bool _entryOver;
+
+    /// <summary>
+    /// Opens a popup that was not asked for by the player once the map's entry sequence is over,
+    /// after any popup that waited before it; at once when the sequence is already over.
+    /// </summary>
+    public void OpenInTurn(Action open)
+    {
+        if (_entryOver) open();
+        else _popupsInTurn.Add(open);
+    }
+
+    private IEnumerator OpenPopupsInTurn()
+    {
+        if (_popupsInTurn.Count > 0) Step("PopupsInTurn");
+        while (_popupsInTurn.Count > 0)
+        {
+            var open = _popupsInTurn[0];
+            _popupsInTurn.RemoveAt(0);
+            open();
+            yield return null;
+            yield return WaitForClosingPopups();
+        }
+        _entryOver = true;
+    }
+
+    // A map with nothing to play its sequence over still shows what waited.
+    private void EndEntryWithoutSequence() => StartCoroutine(OpenPopupsInTurnOnceClear());
+
     public void AnimationStackScenario() =>
         StartCoroutine(nextLevel < 4 ? AnimationStackOnlyPlayer() : AnimationStack());
 
@@ -39,7 +71,16 @@ public sealed partial class LevelScene
     {
         IsEntryRunning = on;
         _blockPanel?.SetActive(on);
-        if (!on) Time.timeScale = 1;
+        if (on) return;
+        Time.timeScale = 1;
+        // A sequence that ended under a popup of the player's (a replay) shows what waited after it.
+        if (!_entryOver) StartCoroutine(OpenPopupsInTurnOnceClear());
+    }
+
+    private IEnumerator OpenPopupsInTurnOnceClear()
+    {
+        yield return WaitForClosingPopups();
+        yield return OpenPopupsInTurn();
     }
 
     protected override void Update()
@@ -55,6 +96,7 @@ public sealed partial class LevelScene
         Step("AnimationAvatar");
         yield return AnimationAvatar();
         // A replay popup asked for on the way in stays the one on screen.
+        if (!HasOpenPopup) yield return OpenPopupsInTurn();
         if (!HasOpenPopup)
         {
             Step("OpenLevelPopup");
@@ -140,6 +182,7 @@ public sealed partial class LevelScene
         CheckDailyPrize();
         yield return null;
         yield return WaitForClosingPopups();
+        yield return OpenPopupsInTurn();
 
         Step("ShowApplicationReview");
         ShowApplicationReview();

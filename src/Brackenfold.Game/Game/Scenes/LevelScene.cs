@@ -139,6 +139,7 @@ public sealed partial class LevelScene : BaseScene, Shop.IWheelOfFortuneCheck
         {
             // Past the last button of the map: nothing to walk to, but the map still scrolls.
             if (scrollRect != null) scrollRect.locked = false;
+            EndEntryWithoutSequence();
             return;
         }
         ScrollToLevel(nextLevel);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Brackenfold.Engine;
 using Brackenfold.Engine.Animation;
 using Brackenfold.Engine.Particles;
+using Brackenfold.Engine.Pooling;
 using Brackenfold.Engine.Rendering;
 using Brackenfold.Engine.Tweens;
 
@@ -50,12 +51,6 @@ public static class PieceBurstTemplates
         picture.size = new Vector2(PieceTemplates.PieceSize, PieceTemplates.PieceSize);
         picture.sortingLayer = SortingLayers.Effects;
         picture.sortingOrder = Order;
-        var clip = new AnimationClip("Pop")
-            .Scale("", K(0, new Vector3(1, 1, 1), Ease.OutQuad), K(0.06f, new Vector3(1.14f, 0.86f, 1), Ease.InQuad), K(PopSeconds, new Vector3(0.25f, 0.25f, 1)))
-            .Alpha("", K(0, 1f), K(0.1f, 1f), K(PopSeconds, 0f));
-        var controller = new AnimatorController();
-        controller.AddState(clip.name, clip);
-        pop.AddComponent(new Animator { controller = controller });
 
         var shards = new ParticleSystem
         {
@@ -80,18 +75,36 @@ public static class PieceBurstTemplates
         shards.bursts.Add(new ParticleBurst(0, 8, 10));
         new GameObject(world, "shards", root.transform).AddComponent(shards);
 
-        root.AddComponent(new PieceBurst { picture = picture });
+        root.AddComponent(new PieceBurst { picture = picture, lifetime = PieceTemplates.ParticleLifetime });
         root.AddComponent<ParticleEffect>();
-        root.AddComponent(new AutoKillPooled { time = PieceTemplates.ParticleLifetime });
     }
 
-    private static Keyframe<T> K<T>(float time, T value, Ease ease = Ease.Linear) => new(time, value, ease);
 }
 
-/// <summary>The picture part of a burst: the broken piece's own look, or none when it only lost a life.</summary>
+/// <summary>
+/// A burst's own clock: the picture's squash and pop (the broken piece's look, or none when it
+/// only lost a life) and the burst's return to its pool once its shards are gone. One component
+/// steps both, so a burst in flight costs the frame loop two calls (this and its shards), and the
+/// picture is left alone once it has popped.
+/// </summary>
 public sealed class PieceBurst : Component
 {
+    // Squashes, then shrinks as it fades; holds the last pose until the burst is taken again.
+    private static readonly ScaleTrack PopScale = new("", [
+        new(0, new Vector3(1, 1, 1), Ease.OutQuad), new(0.06f, new Vector3(1.14f, 0.86f, 1), Ease.InQuad),
+        new(PieceBurstTemplates.PopSeconds, new Vector3(0.25f, 0.25f, 1))]);
+    private static readonly AlphaTrack PopAlpha = new("", [new(0, 1f), new(0.1f, 1f), new(PieceBurstTemplates.PopSeconds, 0f)]);
+
     public SpriteRenderer? picture;
+    /// <summary>Seconds from being taken from the pool to going back.</summary>
+    public float lifetime = 1f;
+
+    private float _age;
+    private bool _popping;
+    private PooledObject? _pooled;
+
+    /// <summary>Seconds since the burst was taken from its pool.</summary>
+    public float age => _age;
 
     /// <summary>Shows the piece's look popping away (null: the template's look), or no picture at all.</summary>
     public void Show(Sprite? look, bool pop)
@@ -99,5 +112,34 @@ public sealed class PieceBurst : Component
         if (picture == null) return;
         picture.enabled = pop;
         if (pop && look != null) picture.sprite = look;
+    }
+
+    protected override void OnEnable()
+    {
+        _age = 0;
+        _popping = true;
+        Pose(0);
+    }
+
+    protected override void Update()
+    {
+        _age += Time.deltaTime;
+        if (_age >= lifetime)
+        {
+            _pooled ??= GetComponent<PooledObject>();
+            if (_pooled != null) _pooled.Return();
+            else gameObject.SetActive(false);
+            return;
+        }
+        if (!_popping) return;
+        Pose(Math.Min(_age, PieceBurstTemplates.PopSeconds));
+        if (_age >= PieceBurstTemplates.PopSeconds) _popping = false;
+    }
+
+    private void Pose(float time)
+    {
+        if (picture == null) return;
+        picture.transform.localScale = PopScale.Evaluate(time);
+        picture.Alpha = PopAlpha.Evaluate(time);
     }
 }

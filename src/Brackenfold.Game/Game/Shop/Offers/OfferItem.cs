@@ -81,8 +81,15 @@ public sealed class OfferItem : Component
     public void StartTimer()
     {
         timer?.StartTimer();
+        // On the map an offer that opens by itself waits its turn behind the level's results and the daily gift.
+        if (levelScene is Scenes.LevelScene map) map.OpenInTurn(OpenOffer);
+        else OpenOffer();
+    }
+
+    private void OpenOffer()
+    {
         if (!isOneTimeOffer) offersButton?.OnOpenButtonPressed();
-        else if (levelScene != null) SpecialOfferPopup.OpenOneTime(levelScene, offerId);
+        else if (levelScene != null && levelScene.Alive) SpecialOfferPopup.OpenOneTime(levelScene, offerId);
     }
 
     /// <summary>End of the last run, or null when it never ran or the stored moment is unreadable.</summary>
