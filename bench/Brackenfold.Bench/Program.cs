@@ -14,6 +14,11 @@ public static class Program
             Environment.ExitCode = AllocationHunt.Run(args[1..], Console.Out);
             return;
         }
+        if (args is ["record", ..])
+        {
+            Environment.ExitCode = RecordBench.Run(args[1..], Console.Out);
+            return;
+        }
         if (args is ["taps", ..])
         {
             // `taps [N [ROUNDS]]`: the TapAndSettle benchmark as a plain loop, for a profiler or a quick figure.

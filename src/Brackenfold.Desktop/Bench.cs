@@ -24,6 +24,10 @@ public static class Bench
     private const int Frames = 1200;
     private const int Settle = 300;
     private const int IdleFrames = 600;
+    // Idle frames are of a picture standing still: after the settle, hands off until nothing has
+    // changed for a second (ten at most), so a looping animation is not taken for idling.
+    private const int StillFrames = 60;
+    private const int MaxStillWait = 600;
     private const int FloorFrames = 600;
     // Frames that allocate this much are listed with what the runtime's samples name in them.
     private const long HeavyFrameBytes = 16 * 1024;
@@ -123,7 +127,19 @@ public static class Bench
             world.Tick(1f / 60f);
             backend.Draw();
         }
+        var waited = 0;
+        var stillFor = 0;
+        for (; waited < MaxStillWait && stillFor < StillFrames; waited++)
+        {
+            backend.Poll(rest);
+            world.Tick(1f / 60f);
+            backend.Draw();
+            stillFor = backend.Frame.Changed ? 0 : stillFor + 1;
+        }
+        var stoodStill = stillFor >= StillFrames;
         var idle = new double[IdleFrames];
+        var idleChanged = 0;
+        var changedArea = default(Backend.Raylib.Rendering.PixelRect);
         var presentedBefore = backend.PresentedFrames;
         var idleAllocated = GC.GetAllocatedBytesForCurrentThread();
         cpuBefore = Environment.CpuUsage.TotalTime;
@@ -135,6 +151,9 @@ public static class Bench
             backend.Draw();
             clock.Stop();
             idle[i] = clock.Elapsed.TotalMilliseconds;
+            if (!backend.Frame.Changed) continue;
+            idleChanged++;
+            foreach (var r in backend.Presenter.Damage.Rects) changedArea = changedArea.IsEmpty ? r : changedArea.Union(r);
         }
         var idleCpu = (Environment.CpuUsage.TotalTime - cpuBefore).TotalMilliseconds / IdleFrames;
         var idlePresented = backend.PresentedFrames - presentedBefore;
@@ -151,10 +170,13 @@ public static class Bench
         var shownCpuPerFrame = shownCpu / Math.Max(1, shown.Count);
         Line($"  drawn frames  median {shownMedian:F3} ms   p95 {Percentile([.. shown], 0.95):F3} ms   process CPU {shownCpuPerFrame:F3} ms per frame ({shown.Count} of the play frames changed the picture)");
         Line($"  of which draw median {Percentile(draw, 0.5):F3} ms   p95 {Percentile(draw, 0.95):F3} ms (building the batch and presenting it)");
-        Line($"  idle frame    median {Percentile(idle, 0.5):F3} ms   p95 {Percentile(idle, 0.95):F3} ms   process CPU {idleCpu:F3} ms per frame ({100 * idleCpu / Math.Max(1e-9, playCpu):F1} % of play), {idlePresented} of {IdleFrames} presented");
+        var stillness = stoodStill
+            ? $"the picture stood still after {Settle + waited} frames hands off"
+            : $"NOT IDLE: the picture never stood still for {StillFrames} frames in {Settle + MaxStillWait} hands off and changed in {idleChanged} of these (within {changedArea.X0},{changedArea.Y0}-{changedArea.X1},{changedArea.Y1}): something on screen keeps moving, so these are drawn frames";
+        Line($"  idle frame    median {Percentile(idle, 0.5):F3} ms   p95 {Percentile(idle, 0.95):F3} ms   process CPU {idleCpu:F3} ms per frame ({100 * idleCpu / Math.Max(1e-9, playCpu):F1} % of play), {idlePresented} of {IdleFrames} presented; {stillness}");
         Line($"  clear only    median {Percentile(clear, 0.5):F3} ms   p95 {Percentile(clear, 0.95):F3} ms   process CPU {clearCpu:F3} ms per frame");
         Line($"  opaque quad   median {Percentile(quad, 0.5):F3} ms   p95 {Percentile(quad, 0.95):F3} ms   process CPU {quadCpu:F3} ms per frame (one full-view quad: the floor of a full redraw)");
-        Line($"  drawn frame / opaque quad: median {shownMedian / Math.Max(1e-9, Percentile(quad, 0.5)):F2}x, CPU {shownCpuPerFrame / Math.Max(1e-9, quadCpu):F2}x; idle frame CPU is {100 * idleCpu / Math.Max(1e-9, shownCpuPerFrame):F1} % of a drawn frame's");
+        Line($"  drawn frame / opaque quad: median {shownMedian / Math.Max(1e-9, Percentile(quad, 0.5)):F2}x, CPU {shownCpuPerFrame / Math.Max(1e-9, quadCpu):F2}x; idle frame CPU is {100 * idleCpu / Math.Max(1e-9, shownCpuPerFrame):F1} % of a drawn frame's{(stoodStill ? "" : " (not idle)")}");
         var viewPixels = (double)world.Screen.width * world.Screen.height;
         var how = backend.KeepsBackBuffer
             ? "the changed parts, painted into the window's kept back buffer; only they are copied to the screen"

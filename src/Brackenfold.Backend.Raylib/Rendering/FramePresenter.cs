@@ -36,7 +36,8 @@ public sealed class FramePresenter : IDisposable
     private Vector4[] _hoistedBounds = new Vector4[64];
     private int[] _hoistedAt = new int[64];
     private int _hoistedCount;
-    private readonly List<Vector4> _blockers = new(512);
+    // As many as the recorder holds quads before it grows, so a busy frame (an award's explosions) finds room.
+    private Vector4[] _blockers = new Vector4[1024];
 
     // Smaller pictures are left to draw each frame: checking them costs more than they do.
     private const float MinimumHoistedPixels = 1500f;
@@ -380,14 +381,15 @@ public sealed class FramePresenter : IDisposable
     private void ChooseHoisted(ReadOnlySpan<FrameQuad> quads, int cut, ReadOnlySpan<FrameQuad> previous, int w, int h)
     {
         _hoistedCount = 0;
-        _blockers.Clear();
+        var blockers = 0;
+        if (_blockers.Length < quads.Length - cut) _blockers = new Vector4[Math.Max(quads.Length - cut, _blockers.Length * 2)];
         for (var k = cut; k < quads.Length; k++)
         {
             ref readonly var q = ref quads[k];
             var b = q.Bounds();
             var hoist = _hoistedCount < _hoisted.Length && q.Area(w, h) >= MinimumHoistedPixels;
             if (hoist)
-                foreach (var blocker in _blockers)
+                foreach (ref readonly var blocker in _blockers.AsSpan(0, blockers))
                     if (FrameQuad.MayOverlap(b, blocker)) { hoist = false; break; }
             if (hoist)
             {
@@ -397,7 +399,7 @@ public sealed class FramePresenter : IDisposable
             }
             if (!hoist)
             {
-                _blockers.Add(b);
+                _blockers[blockers++] = b;
                 continue;
             }
             _hoisted[_hoistedCount] = q;

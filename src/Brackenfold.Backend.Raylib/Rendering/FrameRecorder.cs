@@ -83,6 +83,8 @@ public sealed class FrameRecorder : IQuadSink
     private int _previousStart;
     private ViewClip _clip = NoClip;
     private bool _textureChanged;
+    // The last quad so far (after the first) that covers the view opaquely; only opaque quads can.
+    private int _lastCover;
 
     private static readonly ViewClip NoClip = new(0, 0, -1, -1);
 
@@ -113,6 +115,7 @@ public sealed class FrameRecorder : IQuadSink
         _previousCount = _count;
         _previousStart = Start;
         _count = 0;
+        _lastCover = 0;
         _boundaryCount = 0;
         _clip = NoClip;
         _textureChanged = false;
@@ -120,13 +123,7 @@ public sealed class FrameRecorder : IQuadSink
 
     public void EndFrame()
     {
-        var start = 0;
-        for (var i = _count - 1; i > 0; i--)
-            if (_quads[i].CoversView(ViewSize.X, ViewSize.Y))
-            {
-                start = i;
-                break;
-            }
+        var start = _lastCover;
         Start = start;
         var now = _quads.AsSpan(start, _count - start);
         var before = _previous.AsSpan(_previousStart, _previousCount - _previousStart);
@@ -174,5 +171,6 @@ public sealed class FrameRecorder : IQuadSink
         q.U0 = u0; q.V0 = v0; q.U1 = u1; q.V1 = v1;
         q.Tint = tint;
         q.Clip = _clip;
+        if (opaque != 0 && _count > 1 && q.CoversView(ViewSize.X, ViewSize.Y)) _lastCover = _count - 1;
     }
 }

@@ -21,13 +21,27 @@ public sealed class SceneRenderer
     private readonly Stack<ViewClip> _clips = new();
     private readonly GpuRegion _white;
     private readonly GpuRegion _dot;
-    private int _sequence;
     // Numbers each drawn canvas, so every element lays itself out once per canvas, not once per descendant.
     private int _layoutPass;
 
-    private Component[] _worldItems = new Component[256];
-    private long[] _worldKeys = new long[256];
+    // This frame's sprites and effects in tree order, each with its key; a key's tree-order field is
+    // the item's index here, so sorting the keys alone orders the items.
+    private struct WorldItem
+    {
+        public Component Item;
+        public Matrix3x2 LocalToWorld;
+    }
+
+    // Room for as many as the recorder holds quads before it grows: a board's award explosions fit.
+    private WorldItem[] _worldItems = new WorldItem[1024];
+    private long[] _worldKeys = new long[1024];
+    // The keys as collected the frame before, and in drawing order: a still scene collects the same
+    // keys again, and then their order is already known.
+    private long[] _lastKeys = new long[1024];
+    private long[] _sortedKeys = new long[1024];
+    private int _lastCount = -1;
     private int _worldCount;
+    private const int MaxWorldItems = 1 << 20;
 
     // Slot 0 is "not cut"; the rest are this frame's sprite clips as view rectangles.
     private const int MaxSpriteClips = 15;
@@ -109,13 +123,11 @@ public sealed class SceneRenderer
     private void DrawWorldSprites(World world, Camera camera)
     {
         _worldCount = 0;
-        _sequence = 0;
         _spriteClipCount = 0;
         // Index loops: the engine hands out read-only list interfaces, whose enumerators would allocate every frame.
         CollectScene(world.Scenes.PersistentScene, camera);
         CollectScene(world.Scenes.ActiveScene, camera);
-        // One packed key per sprite (layer, order, then tree order) sorts without a comparer or allocation.
-        Array.Sort(_worldKeys, _worldItems, 0, _worldCount);
+        var keys = SortedKeys();
 
         // World (y up, units) to view pixels (y down): the camera's mapping as one matrix.
         var k = 1f / camera.unitsPerPixel;
@@ -123,28 +135,48 @@ public sealed class SceneRenderer
         var worldToView = new Matrix3x2(k, 0, 0, -k, world.Screen.width / 2f - cp.X * k, world.Screen.height / 2f + cp.Y * k);
 
         var clip = 0;
-        for (var i = 0; i < _worldCount; i++)
+        for (var i = 0; i < keys.Length; i++)
         {
             // Each sorting layer and order is a place where a cached picture of what lies below may end.
-            if (i > 0 && _worldKeys[i] >> 24 != _worldKeys[i - 1] >> 24) Batch.Boundary();
-            var slot = ClipSlotOf(_worldKeys[i]);
+            if (i > 0 && keys[i] >> 24 != keys[i - 1] >> 24) Batch.Boundary();
+            var slot = ClipSlotOf(keys[i]);
             if (slot != clip)
             {
                 clip = slot;
                 Batch.SetClip(slot == 0 ? null : _spriteClips[slot]);
             }
-            if (_worldItems[i] is SpriteRenderer sr) DrawSprite(sr, worldToView);
-            else DrawParticles((ParticleSystem)_worldItems[i], worldToView, 1f, yUp: true);
+            ref readonly var item = ref _worldItems[SequenceOf(keys[i])];
+            if (item.Item is SpriteRenderer sr) DrawSprite(sr, item.LocalToWorld * worldToView);
+            else DrawParticles((ParticleSystem)item.Item, worldToView, 1f, yUp: true);
         }
         if (clip != 0) Batch.SetClip(null);
         Array.Clear(_worldItems, 0, _worldCount);
         Array.Clear(_spriteClipOwners);
     }
 
+    /// <summary>This frame's keys in drawing order: sorted anew only when they differ from the frame before's.</summary>
+    private ReadOnlySpan<long> SortedKeys()
+    {
+        var keys = _worldKeys.AsSpan(0, _worldCount);
+        if (_lastCount == _worldCount && keys.SequenceEqual(_lastKeys.AsSpan(0, _worldCount))) return _sortedKeys.AsSpan(0, _worldCount);
+        if (_lastKeys.Length < _worldKeys.Length)
+        {
+            _lastKeys = new long[_worldKeys.Length];
+            _sortedKeys = new long[_worldKeys.Length];
+        }
+        keys.CopyTo(_lastKeys);
+        keys.CopyTo(_sortedKeys);
+        _lastCount = _worldCount;
+        // Keys are unique (the tree order is in them), so any sort gives the one order.
+        var sorted = _sortedKeys.AsSpan(0, _worldCount);
+        sorted.Sort();
+        return sorted;
+    }
+
     private void CollectScene(Engine.Scenes.Scene scene, Camera camera)
     {
         var roots = scene.rootObjects;
-        for (var i = 0; i < roots.Count; i++) CollectSprites(roots[i], camera, 0);
+        for (var i = 0; i < roots.Count; i++) CollectSprites(roots[i], camera, 0, Matrix3x2.Identity);
     }
 
     /// <summary>A clip inside another is cut to both; past the last free slot a clip is its parent's.</summary>
@@ -159,28 +191,58 @@ public sealed class SceneRenderer
         return _spriteClipCount;
     }
 
-    private void AddWorldItem(Component item, int layer, int order, int clipSlot = 0)
+    private void AddWorldItem(Component item, in Matrix3x2 localToWorld, int layer, int order, int clipSlot = 0)
     {
+        if (_worldCount == MaxWorldItems) return;
         if (_worldCount == _worldItems.Length)
         {
             Array.Resize(ref _worldItems, _worldCount * 2);
             Array.Resize(ref _worldKeys, _worldCount * 2);
         }
-        _worldKeys[_worldCount] = SortKey(layer, order, _sequence++, clipSlot);
-        _worldItems[_worldCount++] = item;
+        _worldKeys[_worldCount] = SortKey(layer, order, _worldCount, clipSlot);
+        ref var slot = ref _worldItems[_worldCount++];
+        slot.Item = item;
+        slot.LocalToWorld = localToWorld;
     }
 
-    // The walk only goes down into active objects, so each one need only check itself, not every parent again.
-    private void CollectSprites(GameObject go, Camera camera, int clipSlot)
+    // The walk only goes down into active objects, so each one need only check itself, not every
+    // parent again; each object's place in the world is its parent's, passed down, times its own.
+    private void CollectSprites(GameObject go, Camera camera, int clipSlot, in Matrix3x2 parentToWorld)
     {
         if (!go.activeSelf || go.IsDestroyed) return;
-        if (go.GetComponent<SpriteClip>() is { enabled: true } spriteClip) clipSlot = AddSpriteClip(spriteClip, camera, clipSlot);
-        if (go.GetComponent<SpriteRenderer>() is { } sr && sr.enabled && sr.sprite != null)
-            AddWorldItem(sr, sr.sortingLayer, sr.sortingOrder, clipSlot != 0 && _spriteClipOwners[clipSlot]!.Cuts(sr.sortingLayer) ? clipSlot : 0);
-        if (go.GetComponent<ParticleSystem>() is { } ps && ps.enabled && ps.particleCount > 0 && !ps.isUi)
-            AddWorldItem(ps, ps.sortingLayer, ps.sortingOrder);
-        var children = go.transform.children;
-        for (var i = 0; i < children.Count; i++) CollectSprites(children[i].gameObject, camera, clipSlot);
+        // One look at each component, keeping the first live one of each kind, as GetComponent would find it.
+        SpriteClip? spriteClip = null;
+        SpriteRenderer? sr = null;
+        ParticleSystem? ps = null;
+        var inCanvas = false;
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            switch (c)
+            {
+                case SpriteRenderer s when sr == null && s.Alive: sr = s; break;
+                case SpriteClip k when spriteClip == null && k.Alive: spriteClip = k; break;
+                case ParticleSystem p when ps == null && p.Alive: ps = p; break;
+                case RectTransform when c.Alive: inCanvas = true; break;
+            }
+        }
+        var t = go.transform;
+        var childCount = t.childCount;
+        var drawsSprite = sr != null && sr.enabled && sr.sprite != null;
+        var localToWorld = drawsSprite || childCount > 0 ? Level(t) * parentToWorld : default;
+        if (spriteClip is { enabled: true }) clipSlot = AddSpriteClip(spriteClip, camera, clipSlot);
+        if (drawsSprite)
+            AddWorldItem(sr!, localToWorld, sr!.sortingLayer, sr.sortingOrder, clipSlot != 0 && _spriteClipOwners[clipSlot]!.Cuts(sr.sortingLayer) ? clipSlot : 0);
+        // An effect under a RectTransform is a UI one: it draws with its canvas.
+        if (ps != null && ps.enabled && !inCanvas && ps.particleCount > 0)
+            AddWorldItem(ps, default, ps.sortingLayer, ps.sortingOrder);
+        for (var i = 0; i < childCount; i++)
+        {
+            // Most children of a pool are asleep: they are passed over without a call.
+            var child = t.GetChild(i).gameObject;
+            if (child.activeSelf && !child.IsDestroyed) CollectSprites(child, camera, clipSlot, localToWorld);
+        }
     }
 
     /// <summary>
@@ -199,18 +261,14 @@ public sealed class SceneRenderer
 
     public static int ClipSlotOf(long sortKey) => (int)((sortKey >> 20) & 0xF);
 
-    private void DrawSprite(SpriteRenderer sr, in Matrix3x2 worldToView)
+    private static int SequenceOf(long sortKey) => (int)(sortKey & 0xFFFFF);
+
+    private void DrawSprite(SpriteRenderer sr, in Matrix3x2 m)
     {
         var sprite = sr.sprite!;
         var tint = PremultipliedColor.From(sr.color, sr.color.a);
         if (tint.Invisible || !_sprites.TryGet(sprite, out var region)) return;
 
-        var t = sr.transform;
-        var origin = t.TransformPoint(Vector3.Zero);
-        var ax = t.TransformPoint(Vector3.UnitX) - origin;
-        var ay = t.TransformPoint(Vector3.UnitY) - origin;
-        var localToWorld = new Matrix3x2(ax.X, ax.Y, ay.X, ay.Y, origin.X, origin.Y);
-        var m = localToWorld * worldToView;
 
         var size = sr.size ?? sprite.bounds;
         var left = -sprite.pivot.X * size.X;
@@ -225,6 +283,19 @@ public sealed class SceneRenderer
         else QuadPainter.Simple(Batch, region, m, left, top, right, bottom, tint, sr.flipX, sr.flipY);
     }
 
+    /// <summary>
+    /// The object's own step from its space to its parent's: it scales, turns and then moves, as
+    /// <see cref="Transform.TransformPoint"/> does (depth is left out: it draws nothing).
+    /// </summary>
+    private static Matrix3x2 Level(Transform t)
+    {
+        var s = t.localScale;
+        var p = t.localPosition;
+        if (t.localRotation == 0f) return new Matrix3x2(s.X, 0, 0, s.Y, p.X, p.Y);
+        var (sin, cos) = MathF.SinCos(t.localRotation * MathF.PI / 180f);
+        return new Matrix3x2(s.X * cos, s.X * sin, -s.Y * sin, s.Y * cos, p.X, p.Y);
+    }
+
     private void DrawCanvas(Canvas canvas)
     {
         _clips.Clear();
@@ -234,15 +305,39 @@ public sealed class SceneRenderer
         Batch.SetClip(null);
     }
 
-    private void DrawNode(GameObject go, float parentAlpha, in Matrix3x2 canvasToView)
+    private void DrawNode(GameObject go, float parentAlpha, in Matrix3x2 canvasToView, bool nested = false)
     {
         if (!go.activeSelf || go.IsDestroyed) return;
+        // One look at each component, keeping the first live one of each kind, as GetComponent would find it.
+        CanvasGroup? group = null;
+        RectTransform? rt = null;
+        Graphic? graphic = null;
+        RectMask? mask = null;
+        ParticleSystem? effect = null;
+        Canvas? canvas = null;
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            switch (c)
+            {
+                case RectTransform r when rt == null && r.Alive: rt = r; break;
+                case Image or Engine.UI.Text when graphic == null && c.Alive: graphic = (Graphic)c; break;
+                case CanvasGroup g when group == null && g.Alive: group = g; break;
+                case RectMask m when mask == null && m.Alive: mask = m; break;
+                case ParticleSystem p when effect == null && p.Alive: effect = p; break;
+                case Canvas k when canvas == null && k.Alive: canvas = k; break;
+                case Graphic g when graphic == null && g.Alive: graphic = g; break;
+            }
+        }
+
+        // A canvas inside another is drawn in its own turn, by its own sorting order.
+        if (nested && canvas is { enabled: true }) return;
         var alpha = parentAlpha;
-        if (go.GetComponent<CanvasGroup>() is { } group) alpha *= group.alpha;
+        if (group != null) alpha *= group.alpha;
         if (alpha <= 0f) return;
 
-        var rt = go.GetComponent<RectTransform>();
-        if (rt != null && go.GetComponent<Graphic>() is { enabled: true } graphic)
+        if (rt != null && graphic is { enabled: true })
         {
             rt.LayoutIn(this, _layoutPass, out var r, out var toCanvas);
             var m = toCanvas * canvasToView;
@@ -255,7 +350,7 @@ public sealed class SceneRenderer
 
         // The mask clips what lies below it in the tree, not its own picture.
         var masked = false;
-        if (rt != null && go.GetComponent<RectMask>() is { enabled: true })
+        if (rt != null && mask is { enabled: true })
         {
             var r = rt.canvasRect;
             var a = Vector2.Transform(new Vector2(r.x, r.y), canvasToView);
@@ -267,16 +362,14 @@ public sealed class SceneRenderer
             masked = true;
         }
 
-        if (go.GetComponent<ParticleSystem>() is { enabled: true, particleCount: > 0 } effect && rt != null)
+        if (effect is { enabled: true, particleCount: > 0 } && rt != null)
             DrawParticles(effect, canvasToView, alpha, yUp: false);
 
-        var children = go.transform.children;
-        for (var i = 0; i < children.Count; i++)
+        var t = go.transform;
+        for (var i = 0; i < t.childCount; i++)
         {
-            var child = children[i].gameObject;
-            // A canvas inside another is drawn in its own turn, by its own sorting order.
-            if (child.GetComponent<Canvas>() is { enabled: true }) continue;
-            DrawNode(child, alpha, canvasToView);
+            var child = t.GetChild(i).gameObject;
+            if (child.activeSelf && !child.IsDestroyed) DrawNode(child, alpha, canvasToView, nested: true);
         }
 
         if (masked)

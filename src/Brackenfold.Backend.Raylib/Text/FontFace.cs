@@ -51,6 +51,12 @@ public sealed unsafe class FontFace : IGlyphMetrics, IDisposable
         page == null ? null : new FontFace(Upload(page.TakeRgba(), page.Width, page.Height, page.Levels), page.Glyphs);
 
     /// <summary>
+    /// The page's glyphs with no texture on the card: labels lay out and record as they would in the
+    /// window, for measuring the renderer without one.
+    /// </summary>
+    public static FontFace? WithoutTexture(FontPage? page) => page == null ? null : new FontFace(new Texture2D { Width = page.Width, Height = page.Height }, page.Glyphs);
+
+    /// <summary>
     /// Everything but the upload, so it can run on a worker while the window opens: the page read
     /// back from the cache, or rasterised (and cached) when the cache has none that fits.
     /// </summary>

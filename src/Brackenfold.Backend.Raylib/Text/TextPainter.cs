@@ -12,26 +12,49 @@ namespace Brackenfold.Backend.Raylib.Text;
 public sealed class TextPainter
 {
     private readonly FontFace? _font;
-    private readonly Dictionary<Engine.UI.Text, Cached> _cache = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Engine.UI.Text> _dead = new();
+    private readonly Dictionary<Engine.UI.Text, Cached> _cache = new(InitialLabels, ReferenceEqualityComparer.Instance);
+    private readonly List<Engine.UI.Text> _dead = new(InitialLabels);
+    // Entries made ahead and handed back by destroyed labels: a popup's labels drawn for the first
+    // time take one of these instead of allocating in the middle of play.
+    private readonly Stack<Cached> _spare = new(InitialLabels);
     private readonly TextLayout _layout = new();
+    private readonly List<PlacedGlyph> _placed = new(64);
     private int _framesSincePurge;
+
+    private const int InitialLabels = 256;
+    private const int SpareEntries = 128;
 
     private readonly char[] _scratch = new char[64];
 
     private sealed class Cached
     {
-        public char[] Text = new char[16];
+        public char[] Text = new char[32];
         public int Length = -1;
         public TextStyle Style;
-        public readonly List<PlacedGlyph> Glyphs = new();
+        // Each drawn glyph's picture relative to the label's top-left corner, worked out with the layout.
+        public GlyphQuad[] Quads = new GlyphQuad[32];
+        public int QuadCount;
         public bool RightToLeft;
+
+        public void Forget()
+        {
+            Length = -1;
+            QuadCount = 0;
+            RightToLeft = false;
+        }
+    }
+
+    private struct GlyphQuad
+    {
+        public Vector2 At, Offset, Extent;
+        public Vector4 Uv;
     }
 
     public TextPainter(FontFace? font, IRightToLeftText? rightToLeft = null)
     {
         _font = font;
         RightToLeft = rightToLeft;
+        for (var i = 0; i < SpareEntries; i++) _spare.Push(new Cached());
     }
 
     public IRightToLeftText? RightToLeft { get; }
@@ -43,7 +66,7 @@ public sealed class TextPainter
         var style = new TextStyle(label.fontSize, width, height, label.alignment, label.wrap, label.bestFit);
         if (!_cache.TryGetValue(label, out var cached))
         {
-            cached = new Cached();
+            cached = _spare.Count > 0 ? _spare.Pop() : new Cached();
             _cache[label] = cached;
         }
         // Labels often get an equal new string every frame (a score's ToString()); only a real change lays out again.
@@ -54,7 +77,11 @@ public sealed class TextPainter
             cached.Length = characters.Length;
             cached.Style = style;
             cached.RightToLeft = RightToLeft != null && RightToLeftScript.Contains(characters);
-            if (!cached.RightToLeft && _font != null) _layout.Layout(characters, style, _font, cached.Glyphs);
+            if (!cached.RightToLeft && _font != null)
+            {
+                _layout.Layout(characters, style, _font, _placed);
+                PlaceGlyphs(cached, _placed, _font);
+            }
         }
 
         if (cached.RightToLeft)
@@ -67,7 +94,7 @@ public sealed class TextPainter
         if (label.shadowColor.a > 0)
         {
             var d = MathF.Max(2f, label.fontSize * 0.06f);
-            Glyphs(batch, cached.Glyphs, toView, left + d, top + d, PremultipliedColor.From(label.shadowColor, label.shadowColor.a * alpha));
+            Glyphs(batch, cached, toView, left + d, top + d, PremultipliedColor.From(label.shadowColor, label.shadowColor.a * alpha));
         }
         if (label.outlineWidth > 0 && label.outlineColor.a > 0)
         {
@@ -76,23 +103,39 @@ public sealed class TextPainter
             for (var i = 0; i < 8; i++)
             {
                 var (s, c) = MathF.SinCos(i * MathF.PI / 4);
-                Glyphs(batch, cached.Glyphs, toView, left + c * o, top + s * o, tint);
+                Glyphs(batch, cached, toView, left + c * o, top + s * o, tint);
             }
         }
-        Glyphs(batch, cached.Glyphs, toView, left, top, PremultipliedColor.From(label.color, label.color.a * alpha));
+        Glyphs(batch, cached, toView, left, top, PremultipliedColor.From(label.color, label.color.a * alpha));
     }
 
-    private void Glyphs(QuadBatch batch, List<PlacedGlyph> glyphs, in Matrix3x2 toView, float left, float top, in PremultipliedColor tint)
+    private static void PlaceGlyphs(Cached cached, List<PlacedGlyph> glyphs, FontFace font)
+    {
+        if (cached.Quads.Length < glyphs.Count) cached.Quads = new GlyphQuad[Math.Max(glyphs.Count, cached.Quads.Length * 2)];
+        var n = 0;
+        for (var i = 0; i < glyphs.Count; i++)
+        {
+            var g = glyphs[i];
+            if (!font.TryGlyph(g.Codepoint, g.Size, out var offset, out var extent, out var uv)) continue;
+            ref var q = ref cached.Quads[n++];
+            q.At = new Vector2(g.X, g.Y);
+            q.Offset = offset;
+            q.Extent = extent;
+            q.Uv = uv;
+        }
+        cached.QuadCount = n;
+    }
+
+    private void Glyphs(QuadBatch batch, Cached cached, in Matrix3x2 toView, float left, float top, in PremultipliedColor tint)
     {
         if (tint.Invisible) return;
-        var font = _font!;
-        var texture = font.Texture;
-        foreach (var g in glyphs)
+        var texture = _font!.Texture;
+        var quads = cached.Quads.AsSpan(0, cached.QuadCount);
+        foreach (ref readonly var q in quads)
         {
-            if (!font.TryGlyph(g.Codepoint, g.Size, out var offset, out var extent, out var uv)) continue;
-            var x = left + g.X + offset.X;
-            var y = top + g.Y + offset.Y;
-            QuadPainter.Quad(batch, texture, toView, x, y, x + extent.X, y + extent.Y, uv.X, uv.Y, uv.Z, uv.W, tint);
+            var x = left + q.At.X + q.Offset.X;
+            var y = top + q.At.Y + q.Offset.Y;
+            QuadPainter.Quad(batch, texture, toView, x, y, x + q.Extent.X, y + q.Extent.Y, q.Uv.X, q.Uv.Y, q.Uv.Z, q.Uv.W, tint);
         }
     }
 
@@ -101,9 +144,14 @@ public sealed class TextPainter
     {
         if (++_framesSincePurge < 300) return;
         _framesSincePurge = 0;
-        foreach (var label in _cache.Keys)
+        foreach (var (label, _) in _cache)
             if (!label.Alive) _dead.Add(label);
-        foreach (var label in _dead) _cache.Remove(label);
+        foreach (var label in _dead)
+            if (_cache.Remove(label, out var cached))
+            {
+                cached.Forget();
+                _spare.Push(cached);
+            }
         _dead.Clear();
         RightToLeft?.Purge();
     }

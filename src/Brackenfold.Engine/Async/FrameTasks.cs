@@ -7,7 +7,55 @@ public sealed class FrameTasks
     private readonly List<(double at, bool scaled, TaskCompletionSource tcs)> _delays = new();
     private readonly List<TaskCompletionSource> _nextFrame = new();
 
+    private readonly List<Repeat> _repeats = new();
+
     internal FrameTasks(World world) => _world = world;
+
+    /// <summary>
+    /// Calls <paramref name="tick"/> on the main thread now and then every <paramref name="seconds"/>
+    /// (unscaled unless told), until the result is disposed. Unlike a loop of <see cref="Delay"/>s it
+    /// allocates nothing once started, for checks that run the whole session.
+    /// </summary>
+    public IDisposable Every(float seconds, Action tick, bool scaled = false)
+    {
+        var repeat = new Repeat(this, Math.Max(seconds, 1e-3f), scaled, tick);
+        lock (_repeats) _repeats.Add(repeat);
+        return repeat;
+    }
+
+    private sealed class Repeat(FrameTasks owner, float seconds, bool scaled, Action tick) : IDisposable
+    {
+        public readonly float Seconds = seconds;
+        public readonly bool Scaled = scaled;
+        public readonly Action Tick = tick;
+        public double Next = double.NegativeInfinity;
+        public bool Stopped;
+
+        public void Dispose()
+        {
+            Stopped = true;
+            lock (owner._repeats) owner._repeats.Remove(this);
+        }
+    }
+
+    private void RunRepeats()
+    {
+        // By index: a tick may start or stop repeats; one started now waits for the next frame.
+        for (var i = 0; i < _repeats.Count; i++)
+        {
+            Repeat r;
+            lock (_repeats)
+            {
+                if (i >= _repeats.Count) return;
+                r = _repeats[i];
+            }
+            var now = r.Scaled ? _world.Time.time : _world.Time.unscaledTime;
+            if (r.Stopped || now + 1e-6 < r.Next) continue;
+            r.Next = now + r.Seconds;
+            try { r.Tick(); }
+            catch (Exception e) { _world.Log.Error("A repeating check failed: " + e); }
+        }
+    }
 
     /// <summary>Completes after the given scaled seconds of game time.</summary>
     public Task Delay(float seconds, bool scaled = true)
@@ -58,6 +106,7 @@ public sealed class FrameTasks
 
     internal void Tick()
     {
+        if (_repeats.Count > 0) RunRepeats();
         if (_nextFrame.Count > 0)
         {
             TaskCompletionSource[] ready;

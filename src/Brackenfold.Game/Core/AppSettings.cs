@@ -12,19 +12,21 @@ namespace Brackenfold.Core;
 /// </summary>
 public sealed class AppSettings
 {
+    // Members are set, not init: the reader compiled with the game would give every member a file
+    // leaves out null instead of the default written here.
     public const string ResourcesPath = "app_settings";
 
-    [JsonPropertyName("connectionProbeUrl")] public string connectionProbeUrl { get; init; } = "";
-    [JsonPropertyName("privacyPolicyUrl")] public string privacyPolicyUrl { get; init; } = "";
-    [JsonPropertyName("storeUrl")] public string storeUrl { get; init; } = "";
+    [JsonPropertyName("connectionProbeUrl")] public string connectionProbeUrl { get; set; } = "";
+    [JsonPropertyName("privacyPolicyUrl")] public string privacyPolicyUrl { get; set; } = "";
+    [JsonPropertyName("storeUrl")] public string storeUrl { get; set; } = "";
     /// <summary>The game's page on the social network, which the map's follow-us offer opens.</summary>
-    [JsonPropertyName("socialPageUrl")] public string socialPageUrl { get; init; } = "";
+    [JsonPropertyName("socialPageUrl")] public string socialPageUrl { get; set; } = "";
     /// <summary>Where the remote configuration is fetched; empty, no fetch is made.</summary>
-    [JsonPropertyName("remote_config_url")] public string remote_config_url { get; init; } = "";
+    [JsonPropertyName("remote_config_url")] public string remote_config_url { get; set; } = "";
     /// <summary>Where analytics lines are uploaded; empty (the shipped value), nothing leaves the machine.</summary>
-    [JsonPropertyName("analytics_endpoint")] public string analytics_endpoint { get; init; } = "";
+    [JsonPropertyName("analytics_endpoint")] public string analytics_endpoint { get; set; } = "";
     /// <summary>The analytics service's key, sent with each upload and never logged.</summary>
-    [JsonPropertyName("analytics_key")] public string analytics_key { get; init; } = "";
+    [JsonPropertyName("analytics_key")] public string analytics_key { get; set; } = "";
 
     public static AppSettings Load(ITextSource resources, ILog log)
     {
@@ -43,7 +45,7 @@ public sealed class AppSettings
         AppSettings? read;
         try
         {
-            read = JsonSerializer.Deserialize<AppSettings>(text);
+            read = JsonSerializer.Deserialize(text, GameRecordsJson.Default.AppSettings);
         }
         catch (JsonException e)
         {

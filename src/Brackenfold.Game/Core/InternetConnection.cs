@@ -25,8 +25,10 @@ public sealed class InternetConnection
     private World? _world;
     private string _probeAddress = "";
     private TimeSpan _timeout = DefaultTimeout;
-    private int _loop;
     private int _generation;
+    private IDisposable? _loop;
+    private ProbeRun? _spare;
+    private Action? _loopTick;
 
     private InternetConnection() { }
 
@@ -62,7 +64,8 @@ public sealed class InternetConnection
         _probeAddress = probeAddress;
         _timeout = timeout ?? DefaultTimeout;
         // A loop or probe started before a new configuration no longer counts.
-        _loop++;
+        _loop?.Dispose();
+        _loop = null;
         _generation++;
         _checking = false;
     }
@@ -71,57 +74,101 @@ public sealed class InternetConnection
     public Task Check()
     {
         var world = _world;
-        return world == null ? Task.CompletedTask : MainThread.Run(world, () => Probe(world));
-    }
-
-    private async Task Probe(World world)
-    {
-        if (_checking) return;
-        _checking = true;
-        var generation = _generation;
-        string? error;
-        try
-        {
-            // Only the answer's status counts: the body is never read, so a server that sends an
-            // endless one costs nothing.
-            var answer = _probeAddress.Length == 0
-                ? null
-                : await world.Platform.HttpFetch(_probeAddress, HttpLimits.Probe(_timeout));
-            error = answer == null ? "no probe address is set" : answer.IsOk ? null : answer.Error;
-        }
-        catch (Exception e)
-        {
-            error = e.Message;
-        }
-        if (generation != _generation) return;
-        _checking = false;
-        if (error == null)
-        {
-            State = InternetConnectionState.Connected;
-            Logger.In(world).LogInfo($"Internet connection is \"{_state}\"!");
-        }
-        else
-        {
-            State = InternetConnectionState.Unconnected;
-            Logger.In(world).LogInfo($"Internet connection is \"{_state}\"! Error is \"{error}\"");
-        }
+        return world == null ? Task.CompletedTask : MainThread.Run(world, () => Start(world, waited: true) ?? Task.CompletedTask);
     }
 
     /// <summary>Probes now and then every 15 seconds of real time for the rest of the run.</summary>
     public void StartChecking()
     {
         var world = _world;
-        if (world != null) _ = MainThread.Run(world, () => Loop(world));
+        if (world == null) return;
+        _loop?.Dispose();
+        // The loop's turns allocate nothing on the frame loop: the request is made on a worker,
+        // and the answer only changes a field unless the state changes.
+        _loop = world.Tasks.Every(CheckInterval, _loopTick ??= LoopTick);
     }
 
-    private async Task Loop(World world)
+    private void LoopTick()
     {
-        var loop = ++_loop;
-        while (loop == _loop)
+        if (_world is { } world) Start(world, waited: false);
+    }
+
+    // On the main thread. The task ends when the answer is in; null when a probe is already in
+    // flight or nobody waits for this one.
+    private Task? Start(World world, bool waited)
+    {
+        if (_checking) return null;
+        _checking = true;
+        var run = _spare is { Busy: false } ? _spare : _spare = new ProbeRun(this);
+        run.Begin(world, _probeAddress, _timeout, _generation, waited);
+        ThreadPool.UnsafeQueueUserWorkItem(run, preferLocal: false);
+        return run.Done?.Task;
+    }
+
+    // Back on the main thread with a probe's answer.
+    private void Landed(ProbeRun run, World world)
+    {
+        var done = run.Done;
+        run.Done = null;
+        run.Busy = false;
+        if (run.Generation == _generation)
         {
-            try { await Check(); }
-            catch (Exception e) { world.Log.Error("Connection check failed: " + e); }
-            await world.Tasks.Delay(CheckInterval, scaled: false);
+            _checking = false;
+            var state = run.Error == null ? InternetConnectionState.Connected : InternetConnectionState.Unconnected;
+            // Told once per change: a probe every 15 seconds would otherwise fill the log.
+            if (state != _state)
+            {
+                if (run.Error == null) Logger.In(world).LogInfo($"Internet connection is \"{state}\"!");
+                else Logger.In(world).LogInfo($"Internet connection is \"{state}\"! Error is \"{run.Error}\"");
+            }
+            State = state;
         }
+        done?.TrySetResult();
+    }
+
+    /// <summary>One probe's request, made on a worker; kept and reused for the next probe.</summary>
+    private sealed class ProbeRun(InternetConnection owner) : IThreadPoolWorkItem
+    {
+        public bool Busy;
+        public int Generation;
+        public string? Error;
+        public TaskCompletionSource? Done;
+        private World? _world;
+        private string _address = "";
+        private TimeSpan _timeout;
+
+        public void Begin(World world, string address, TimeSpan timeout, int generation, bool waited)
+        {
+            Busy = true;
+            _world = world;
+            _address = address;
+            _timeout = timeout;
+            Generation = generation;
+            Error = null;
+            Done = waited ? new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously) : null;
+        }
+
+        public void Execute() => _ = Run();
+
+        private async Task Run()
+        {
+            var world = _world!;
+            string? error;
+            try
+            {
+                // Only the answer's status counts: the body is never read, so a server that sends
+                // an endless one costs nothing.
+                var answer = _address.Length == 0 ? null : await world.Platform.HttpFetch(_address, HttpLimits.Probe(_timeout)).ConfigureAwait(false);
+                error = answer == null ? "no probe address is set" : answer.IsOk ? null : answer.Error;
+            }
+            catch (Exception e)
+            {
+                error = e.Message;
+            }
+            Error = error;
+            world.Context.Post(static state => ((ProbeRun)state!).Land(), this);
+        }
+
+        private void Land() => owner.Landed(this, _world!);
     }
 }

@@ -77,8 +77,15 @@ public sealed class ProfileDateTimeHandler(IPreferences preferences, Func<DateTi
         if (Preferences.HasKey(id)) property.Value = Preferences.GetString(id).ToDateTime(localNow());
     }
 
-    public override void Save(string id, ProfileProperty<DateTime> property) =>
+    public override void Save(string id, ProfileProperty<DateTime> property)
+    {
+        // Every save writes every property: an unchanged date is left alone without making its text.
+        Span<char> text = stackalloc char[24];
+        if (property.Value.TryFormatBinary(text, out var length)
+            && Preferences.HasKey(id) && Preferences.GetString(id).AsSpan().SequenceEqual(text[..length]))
+            return;
         Preferences.SetString(id, property.Value.ToBinaryString());
+    }
 }
 
 /// <summary>
@@ -104,6 +111,52 @@ public sealed class ProfileValueHandler<T>(IPreferences preferences, Action<stri
         }
     }
 
-    public override void Save(string id, ProfileProperty<T> property) =>
-        Preferences.SetString(id, property.SerializeToJson());
+    // Every save writes every property, and these rarely change: the value is written into a kept
+    // buffer and compared with what is stored, so an unchanged one costs no new text. A record made
+    // only of numbers and strings is compared as a value first, which skips even the writing (the
+    // serializer allocates for a nested member).
+    private readonly System.Buffers.ArrayBufferWriter<byte> _bytes = new();
+    private readonly bool _byValue = ComparesByValue(typeof(T), 0);
+    private readonly Dictionary<string, (T Value, string Text)> _lastWritten = new(StringComparer.Ordinal);
+    private char[] _chars = [];
+    private Utf8JsonWriter? _writer;
+
+    public override void Save(string id, ProfileProperty<T> property)
+    {
+        var value = property.Value;
+        var stored = Preferences.HasKey(id) ? Preferences.GetString(id) : null;
+        if (_byValue && stored != null && _lastWritten.TryGetValue(id, out var last)
+            && ReferenceEquals(stored, last.Text) && EqualityComparer<T>.Default.Equals(value, last.Value))
+            return;
+        _bytes.ResetWrittenCount();
+        var writer = _writer ??= new Utf8JsonWriter(_bytes);
+        writer.Reset(_bytes);
+        ProfilePropertyExtensions.WriteStoredForm(writer, value);
+        writer.Flush();
+        var written = _bytes.WrittenSpan;
+        if (stored == null || !IsStored(stored, written))
+        {
+            stored = System.Text.Encoding.UTF8.GetString(written);
+            Preferences.SetString(id, stored);
+        }
+        if (_byValue) _lastWritten[id] = (value, stored);
+    }
+
+    private bool IsStored(string stored, ReadOnlySpan<byte> utf8)
+    {
+        if (_chars.Length < utf8.Length) _chars = new char[Math.Max(utf8.Length, 2 * _chars.Length)];
+        var status = System.Text.Unicode.Utf8.ToUtf16(utf8, _chars, out _, out var length);
+        return status == System.Buffers.OperationStatus.Done && stored.AsSpan().SequenceEqual(_chars.AsSpan(0, length));
+    }
+
+    // Equal values of such a type always write the same text: a value type whose fields are
+    // numbers, strings, enums or again such value types (no list or array to change in place).
+    private static bool ComparesByValue(Type type, int depth)
+    {
+        if (type.IsPrimitive || type.IsEnum || type == typeof(string) || type == typeof(decimal) || type == typeof(DateTime)) return true;
+        if (!type.IsValueType || depth > 4 || Nullable.GetUnderlyingType(type) != null) return false;
+        foreach (var field in type.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
+            if (!ComparesByValue(field.FieldType, depth + 1)) return false;
+        return true;
+    }
 }

@@ -31,7 +31,7 @@ internal static class RemoteRecord
         T? parsed;
         try
         {
-            parsed = JsonSerializer.Deserialize<T>(json);
+            parsed = JsonSerializer.Deserialize(json, GameRecordsJson.Info<T>(GameRecordsJson.Plain));
         }
         catch (JsonException e)
         {

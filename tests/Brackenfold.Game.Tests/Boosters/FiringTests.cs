@@ -44,6 +44,27 @@ public class FiringTests
         Assert.Empty(h.Errors);
     }
 
+    [Fact]
+    public void A_booster_going_off_alone_allocates_nothing_once_the_level_has_fired_one()
+    {
+        // Two bombs that do not reach each other: the first warms the scratch lists and, once its
+        // effect and score text are back in their pools, the second is measured.
+        var h = BoosterBoards.Boot("V r g V r g / g r g r g r / r g r g r g / g r g r g r");
+        h.Scene.FireBooster((Booster)h.Scene.tileEntities[0]!, activateGravity: false);
+        h.Host.RunFrames(180);
+        var second = (Booster)h.Scene.tileEntities[3]!;
+        h.Sounds.Played.Capacity = 64;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        h.Scene.FireBooster(second, activateGravity: false);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(BoosterBoards.Picture(". r g . r g / . r g . g r / . g r . r g / . r g . g r"), BoosterBoards.Draw(h));
+        h.Settle();
+        Assert.Empty(h.Errors);
+    }
+
     public static TheoryData<string, int, int, string> Combos => new()
     {
         // BombDouble: one row and one column through the tapped bomb; the other bomb's column stays.

@@ -91,6 +91,38 @@ public class ProfileTests
         Assert.Empty(_log);
     }
 
+    [Fact]
+    public void A_save_writes_the_stored_form_skips_unchanged_values_without_allocating_and_keeps_in_place_edits()
+    {
+        var profile = StartProfile();
+        var settings = RemoteGameSettings.Default with
+        {
+            id = "v7",
+            gameSettings = new GameSettings { levelsVersion = "Pack \"7\" ünï", levelsLink = "https://example.org/p.7z", showAppReviewLevel = 9 },
+        };
+        var backgrounds = new List<string> { "background_0" };
+        profile.ChangeValue(StoredKeys.RemoteGameSettings, settings);
+        profile.ChangeValue(StoredKeys.LevelBackgroundIds, backgrounds);
+        profile.Property("last_bought", Now);
+        profile.Synchronize();
+        // Byte for byte what the stored form has always been, so older saves and builds read it alike.
+        Assert.Equal(profile.Property<RemoteGameSettings>(StoredKeys.RemoteGameSettings).SerializeToJson(), _store.GetString(StoredKeys.RemoteGameSettings));
+        Assert.Equal(Now.ToBinaryString(), _store.GetString("last_bought"));
+
+        profile.Synchronize();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        profile.Synchronize();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // A list changed in place raises no event; the next save still carries it.
+        backgrounds.Add("background_3");
+        profile.Synchronize();
+        Assert.Equal("{\"Value\":[\"background_0\",\"background_3\"]}", _store.GetString(StoredKeys.LevelBackgroundIds));
+        _store.SetString(StoredKeys.RemoteGameSettings, "damaged");
+        profile.Synchronize();
+        Assert.Equal(profile.Property<RemoteGameSettings>(StoredKeys.RemoteGameSettings).SerializeToJson(), _store.GetString(StoredKeys.RemoteGameSettings));
+    }
+
     [Theory]
     [InlineData(1, true)]
     [InlineData(0, false)]

@@ -125,6 +125,26 @@ public class InternetConnectionTests : IDisposable
     }
 
     [Fact]
+    public void The_loops_turns_cost_the_frame_loop_no_allocation_while_the_state_holds()
+    {
+        Configure();
+        _connection.StartChecking();
+        Func<bool> second = () => _server.Requests == 2 && !_connection.IsChecking;
+        Func<bool> third = () => _server.Requests == 3 && !_connection.IsChecking;
+        Assert.True(RunUntil(() => _server.Requests == 1 && !_connection.IsChecking));
+        _host.RunSeconds(15.2f);
+        Assert.True(RunUntil(second));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _host.RunSeconds(15.2f);
+        var landed = RunUntil(third);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(landed);
+        Assert.Equal(0, allocated);
+        Assert.Equal([InternetConnectionState.Connected], _events);
+    }
+
+    [Fact]
     public void The_loop_probes_every_fifteen_seconds_and_returning_to_the_app_probes_at_once()
     {
         new GameObject(_world, "Monitor").AddComponent(new InternetConnectionInitializer { connection = _connection, probeAddress = _server.Address });

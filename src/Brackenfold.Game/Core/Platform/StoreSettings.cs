@@ -12,28 +12,30 @@ namespace Brackenfold.Core.Platform;
 /// </summary>
 public sealed class StoreSettings
 {
+    // Members are set, not init: the reader compiled with the game would give every member a file
+    // leaves out null instead of the default written here.
     public const string ResourcesPath = "store_settings";
 
     public sealed class PriceRecord
     {
         /// <summary>The price as the store writes it ("19.99"); text, so no binary fraction creeps in.</summary>
-        [JsonPropertyName("amount")] public string amount { get; init; } = "";
-        [JsonPropertyName("currency")] public string currency { get; init; } = "";
-        [JsonPropertyName("text")] public string text { get; init; } = "";
+        [JsonPropertyName("amount")] public string amount { get; set; } = "";
+        [JsonPropertyName("currency")] public string currency { get; set; } = "";
+        [JsonPropertyName("text")] public string text { get; set; } = "";
     }
 
     public sealed class ProductRecord
     {
-        [JsonPropertyName("name")] public string name { get; init; } = "";
-        [JsonPropertyName("storeId")] public string storeId { get; init; } = "";
-        [JsonPropertyName("type")] public StoreProductType type { get; init; }
-        [JsonPropertyName("title")] public Dictionary<string, string> title { get; init; } = new();
-        [JsonPropertyName("prices")] public Dictionary<string, PriceRecord> prices { get; init; } = new();
+        [JsonPropertyName("name")] public string name { get; set; } = "";
+        [JsonPropertyName("storeId")] public string storeId { get; set; } = "";
+        [JsonPropertyName("type")] public StoreProductType type { get; set; }
+        [JsonPropertyName("title")] public Dictionary<string, string> title { get; set; } = new();
+        [JsonPropertyName("prices")] public Dictionary<string, PriceRecord> prices { get; set; } = new();
     }
 
     /// <summary>Designers can make the store refuse to start, to see the game without purchases.</summary>
-    [JsonPropertyName("initializationFails")] public bool initializationFails { get; init; }
-    [JsonPropertyName("products")] public List<ProductRecord> products { get; init; } = new();
+    [JsonPropertyName("initializationFails")] public bool initializationFails { get; set; }
+    [JsonPropertyName("products")] public List<ProductRecord> products { get; set; } = new();
 
     /// <summary>The settings, or null with the reason when they are missing or unreadable.</summary>
     public static StoreSettings? Load(ITextSource resources, out string error)
@@ -46,7 +48,7 @@ public sealed class StoreSettings
         }
         try
         {
-            var read = JsonSerializer.Deserialize<StoreSettings>(text, Options);
+            var read = JsonSerializer.Deserialize(text, GameRecordsJson.Info<StoreSettings>(Options));
             error = read == null ? $"store settings '{ResourcesPath}' are empty" : "";
             return read;
         }
@@ -57,12 +59,12 @@ public sealed class StoreSettings
         }
     }
 
-    private static readonly JsonSerializerOptions Options = new()
+    internal static readonly JsonSerializerOptions Options = GameRecordsJson.Freeze(new()
     {
-        Converters = { new JsonStringEnumConverter() },
+        Converters = { new JsonStringEnumConverter<StoreProductType>() },
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
-    };
+    });
 
     /// <summary>
     /// The products as the store shows them to a player of <paramref name="language"/> (English

@@ -37,6 +37,14 @@ public sealed class BoosterPlay
 
     private readonly GameScene _scene;
 
+    // Scratch for a blast, kept so a booster going off allocates nothing once the level has run a while.
+    private readonly List<TileEntity> _blocksToDestroy = new();
+    private readonly List<Booster> _usedBoosters = new();
+    private readonly List<Booster> _connected = new();
+    private readonly List<int> _cells = new();
+    private readonly List<List<TileEntity>> _reachByDepth = new();
+    private bool _blasting;
+
     public BoosterPlay(GameScene scene) => _scene = scene;
 
     /// <summary>Kind of the booster being placed; 4 = none.</summary>
@@ -140,22 +148,25 @@ public sealed class BoosterPlay
     }
 
     /// <summary>A tap on a booster: alone it fires; with boosters touching it, they merge into a combo.</summary>
-    public void AnimationBooster(int index, Booster booster) => _scene.StartCoroutine(AnimationBoosterRoutine(index, booster));
-
-    private IEnumerator AnimationBoosterRoutine(int index, Booster booster)
+    public void AnimationBooster(int index, Booster booster)
     {
-        var found = booster.CheckComboBoosters(_scene, index);
-        var combo = found.ComboBoosterType;
-        if (combo == ComboBoosterType.None)
+        var found = booster.CheckComboBoosters(_scene, index, _connected);
+        // Alone it goes off at once, as the routine's first step did: a tap costs no routine.
+        if (found.ComboBoosterType == ComboBoosterType.None)
         {
-            yield return DestroyBooster(booster, true, ComboBoosterType.None);
-            yield break;
+            FireBooster(booster, true);
+            return;
         }
+        // The combo's show outlives this frame, and the next tap reuses the scratch list.
+        _scene.StartCoroutine(ComboRoutine(booster, found.ComboBoosterType, new List<Booster>(found.surroundBoosters)));
+    }
 
+    private IEnumerator ComboRoutine(Booster booster, ComboBoosterType combo, List<Booster> connected)
+    {
         isComboBoosterActivate = true;
         var conversion = BoosterCombos.IsColorBombConversion(combo);
         var centre = booster.transform.position;
-        foreach (var other in found.surroundBoosters)
+        foreach (var other in connected)
         {
             if (other == booster && !conversion) continue;
             MergeInto(other, centre);
@@ -166,7 +177,7 @@ public sealed class BoosterPlay
 
         if (conversion)
         {
-            yield return ColorBombCombo(combo, found.surroundBoosters);
+            yield return ColorBombCombo(combo, connected);
             yield break;
         }
 
@@ -199,27 +210,7 @@ public sealed class BoosterPlay
     /// </summary>
     public IEnumerator DestroyBooster(Booster booster, bool activateGravity, ComboBoosterType comboType)
     {
-        var blocksToDestroy = new List<TileEntity>();
-        var usedBoosters = new List<Booster>();
-        var position = booster.transform.position;
-        DestroyBoosterRecursive(booster, blocksToDestroy, usedBoosters, comboType);
-
-        var board = _scene.Board;
-        var score = 0;
-        foreach (var piece in blocksToDestroy)
-        {
-            var index = board.IndexOf(piece);
-            if (index < 0) continue;
-            var blocker = board.blockers[index];
-            if (blocker != null && (BoardRules.IsColorBlock(piece) || BoardRules.IsBoosterBlock(piece))) score += board.DestroyBlockerType(blocker, index, blocker.type);
-            if (piece is Block block && BoardRules.IsBlockWithLifes(block.type)) score += board.DestroyBlockWithLifes(block, piece, index, BlockType.Null);
-            else score += board.DestroyTileEntity(piece, index, comboType == ComboBoosterType.None);
-        }
-
-        _scene.ShowScoreText(score, position.X, position.Y);
-        _scene.UpdateScore(score);
-        _scene.PerformMove(true);
-
+        Blast(booster, comboType);
         if (comboType != ComboBoosterType.None)
         {
             yield return MascotWait;
@@ -229,10 +220,67 @@ public sealed class BoosterPlay
     }
 
     /// <summary>
+    /// A booster going off alone, all in this frame (what <see cref="DestroyBooster"/> does without
+    /// a combo, with no routine to start).
+    /// </summary>
+    public void FireBooster(Booster booster, bool activateGravity)
+    {
+        Blast(booster, ComboBoosterType.None);
+        if (activateGravity) _scene.ApplyGravityAsync();
+    }
+
+    private void Blast(Booster booster, ComboBoosterType comboType)
+    {
+        // The scratch lists serve one blast at a time; a blast set off from inside another (never
+        // seen, but cheap to allow) gets lists of its own.
+        var nested = _blasting;
+        _blasting = true;
+        var blocksToDestroy = nested ? new List<TileEntity>() : _blocksToDestroy;
+        var usedBoosters = nested ? new List<Booster>() : _usedBoosters;
+        try
+        {
+            blocksToDestroy.Clear();
+            usedBoosters.Clear();
+            var position = booster.transform.position;
+            Collect(booster, blocksToDestroy, usedBoosters, comboType, nested ? _reachByDepth.Count : 0);
+
+            var board = _scene.Board;
+            var score = 0;
+            foreach (var piece in blocksToDestroy)
+            {
+                var index = board.IndexOf(piece);
+                if (index < 0) continue;
+                var blocker = board.blockers[index];
+                if (blocker != null && (BoardRules.IsColorBlock(piece) || BoardRules.IsBoosterBlock(piece))) score += board.DestroyBlockerType(blocker, index, blocker.type);
+                if (piece is Block block && BoardRules.IsBlockWithLifes(block.type)) score += board.DestroyBlockWithLifes(block, piece, index, BlockType.Null);
+                else score += board.DestroyTileEntity(piece, index, comboType == ComboBoosterType.None);
+            }
+
+            _scene.ShowScoreText(score, position.X, position.Y);
+            _scene.UpdateScore(score);
+            _scene.PerformMove(true);
+        }
+        finally
+        {
+            if (!nested)
+            {
+                // Pieces back in their pools must not be held on to until the next blast.
+                _blocksToDestroy.Clear();
+                _usedBoosters.Clear();
+                _blasting = false;
+            }
+        }
+    }
+
+    /// <summary>
     /// Collects what a firing booster clears. Boosters caught in the pattern fire alone in turn,
     /// each once, unless a colour-bomb combo is setting off its own boosters one by one.
     /// </summary>
-    public void DestroyBoosterRecursive(Booster booster, List<TileEntity> blocksToDestroy, List<Booster> usedBoosters, ComboBoosterType comboType)
+    /// <remarks>
+    /// Each level of a chain walks its own reach while the boosters it caught add theirs, so every
+    /// depth keeps a list of its own (grown once, for the longest chain seen).
+    /// </remarks>
+    private void Collect(Booster booster, List<TileEntity> blocksToDestroy, List<Booster> usedBoosters, ComboBoosterType comboType, int depth)
     {
         if (!usedBoosters.Contains(booster)) usedBoosters.Add(booster);
         var index = _scene.IndexOf(booster);
@@ -242,15 +290,17 @@ public sealed class BoosterPlay
             return;
         }
 
-        List<TileEntity> list;
+        while (_reachByDepth.Count <= depth) _reachByDepth.Add(new List<TileEntity>());
+        var list = _reachByDepth[depth];
+        list.Clear();
         if (comboType == ComboBoosterType.None)
         {
-            list = booster.Resolve(_scene, index);
+            booster.Resolve(_scene, index, _cells, list);
             booster.ShowFx(_scene.gamePools, _scene, index);
         }
         else
         {
-            list = booster.ResolveComboBooster(_scene, index, comboType);
+            booster.ResolveComboBooster(_scene, index, comboType, _cells, list);
         }
 
         if (!_scene.currentlyAwardingBoosters)
@@ -259,12 +309,13 @@ public sealed class BoosterPlay
             {
                 if (piece is not Booster chained || usedBoosters.Contains(chained)) continue;
                 usedBoosters.Add(chained);
-                DestroyBoosterRecursive(chained, blocksToDestroy, usedBoosters, ComboBoosterType.None);
+                Collect(chained, blocksToDestroy, usedBoosters, ComboBoosterType.None, depth + 1);
             }
         }
 
         foreach (var piece in list)
             if (!blocksToDestroy.Contains(piece)) blocksToDestroy.Add(piece);
+        list.Clear();
     }
 
     /// <summary>
@@ -312,7 +363,7 @@ public sealed class BoosterPlay
         foreach (var index in made)
         {
             if (Cells[index] is not Booster booster) continue;
-            _scene.StartCoroutine(DestroyBooster(booster, false, ComboBoosterType.None));
+            FireBooster(booster, false);
             yield return ConvertedFireWait;
         }
 

@@ -54,15 +54,17 @@ public sealed class LevelFlow : IBoardEvents
 
     private Routine? _award;
     private RoutineHandle _penalty;
-    private static readonly WaitForSeconds PenaltyStep = new(PenaltyStepSeconds);
-    private static readonly WaitForSeconds EndDelay = new(EndPopupDelay);
-    private static readonly WaitForSeconds AwardStartWaitObject = new(AwardStartWait);
-    private static readonly WaitForSeconds AwardBannerWaitObject = new(AwardBannerWait);
-    private static readonly WaitForSeconds[] AwardPaces =
+    private readonly WaitForSeconds PenaltyStep = new(PenaltyStepSeconds);
+    private readonly WaitForSeconds EndDelay = new(EndPopupDelay);
+    private readonly WaitForSeconds AwardStartWaitObject = new(AwardStartWait);
+    private readonly WaitForSeconds AwardBannerWaitObject = new(AwardBannerWait);
+    // Made with the flow rather than as statics: a class's statics are built at their first use,
+    // which for these is the middle of a won level.
+    private readonly WaitForSeconds[] AwardPaces =
         [new(DefaultTimeToCreateBooster), new(DefaultTimeToBlowBooster), new(SpeedTimeToCreateBooster), new(SpeedTimeToBlowBooster)];
 
     // The award waits between each of its boosters: one of its paces, kept, unless a test set its own.
-    private static WaitForSeconds Seconds(float seconds)
+    private WaitForSeconds Seconds(float seconds)
     {
         foreach (var pace in AwardPaces)
             if (pace.Seconds == seconds) return pace;
@@ -208,7 +210,7 @@ public sealed class LevelFlow : IBoardEvents
         private bool _started;
         private int _end;
 
-        public object? Current => PenaltyStep;
+        public object? Current => flow.PenaltyStep;
 
         public void Restart() => _started = false;
 
@@ -317,7 +319,9 @@ public sealed class LevelFlow : IBoardEvents
         {
             if (cells[index] is not Booster booster) continue;
             // An awarded booster goes off alone; the award counts no move and runs no end check.
-            _scene.StartCoroutine(_scene.DestroyBooster(booster, true, ComboBoosterType.None));
+            // A booster that fails to go off must not stop the award before the win popup.
+            try { _scene.FireBooster(booster, true); }
+            catch (Exception e) { World.Log.Error("Awarded booster failed to go off: " + e); }
             yield return Seconds(timeToBlowBooster);
         }
         OpenWinPopup();
@@ -508,7 +512,7 @@ public sealed class LevelFlow : IBoardEvents
         _nextTick = World.Time.time + 1.0;
     }
 
-    private static IEnumerator AfterDelay(Action then)
+    private IEnumerator AfterDelay(Action then)
     {
         yield return EndDelay;
         then();

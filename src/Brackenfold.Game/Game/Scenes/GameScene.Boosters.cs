@@ -47,8 +47,8 @@ public partial class GameScene
     public IEnumerator DestroyBooster(Booster booster, bool activateGravity, ComboBoosterType comboType) =>
         Boosters.DestroyBooster(booster, activateGravity, comboType);
 
-    public void DestroyBoosterRecursive(Booster booster, List<TileEntity> blocksToDestroy, List<Booster> usedBoosters, ComboBoosterType comboType) =>
-        Boosters.DestroyBoosterRecursive(booster, blocksToDestroy, usedBoosters, comboType);
+    /// <summary>A booster going off alone, all in this frame.</summary>
+    public void FireBooster(Booster booster, bool activateGravity) => Boosters.FireBooster(booster, activateGravity);
 
     public void StartComboAnimation(ComboBoosterType combo, Vector3 at) => Boosters.StartComboAnimation(combo, at);
 

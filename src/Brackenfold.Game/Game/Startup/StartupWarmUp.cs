@@ -39,9 +39,10 @@ public static class StartupWarmUp
     // The profile keeps its records with the serializer's default options.
     private static void RoundTrip<T>() where T : new()
     {
-        var text = JsonSerializer.Serialize(new T());
+        var info = GameRecordsJson.Info<T>(GameRecordsJson.Plain);
+        var text = JsonSerializer.Serialize(new T(), info);
         using var document = JsonDocument.Parse("{\"Value\":" + text + "}");
-        document.RootElement.GetProperty("Value").Deserialize<T>();
+        document.RootElement.GetProperty("Value").Deserialize(info);
     }
 
     private sealed class Quiet : ILog

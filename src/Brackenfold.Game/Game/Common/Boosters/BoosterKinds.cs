@@ -11,12 +11,12 @@ public class Bomb : Booster
 {
     public BombDirection direction;
 
-    public override List<TileEntity> Resolve(GameScene scene, int index)
+    public override void Resolve(GameScene scene, int index, List<int> cells, List<TileEntity> into)
     {
         var cell = TileDef.FromIndex(index, scene.level.width);
-        var cells = new List<int>(Math.Max(scene.level.width, scene.level.height));
+        cells.Clear();
         BoosterPatterns.Line(cell.x, cell.y, scene.level.width, scene.level.height, direction, cells);
-        return AddTiles(scene, cells);
+        AddTiles(scene, cells, into);
     }
 
     public override void ShowFx(GamePools pools, GameScene scene, int index)
@@ -29,12 +29,12 @@ public class Bomb : Booster
 /// <summary>Clears the 3 × 3 cells around it.</summary>
 public class Dynamite : Booster
 {
-    public override List<TileEntity> Resolve(GameScene scene, int index)
+    public override void Resolve(GameScene scene, int index, List<int> cells, List<TileEntity> into)
     {
         var cell = TileDef.FromIndex(index, scene.level.width);
-        var cells = new List<int>(9);
+        cells.Clear();
         BoosterPatterns.Dynamite(cell.x, cell.y, scene.level.width, scene.level.height, cells);
-        return AddTiles(scene, cells);
+        AddTiles(scene, cells, into);
     }
 
     public override void ShowFx(GamePools pools, GameScene scene, int index)
@@ -73,15 +73,14 @@ public class ColorBomb : Booster
         return randomType;
     }
 
-    public override List<TileEntity> Resolve(GameScene scene, int index)
+    public override void Resolve(GameScene scene, int index, List<int> cells, List<TileEntity> into)
     {
         var colour = EnsureColour(scene);
         var level = scene.level;
-        var tiles = scene.tileEntities;
-        var cells = new List<int>();
-        ColorBombPattern.Cells(index, colour, level.width, level.height,
-            i => i < tiles.Count && tiles[i] is Block b ? b.type : null, cells);
-        return AddTiles(scene, cells);
+        cells.Clear();
+        ColorBombPattern.Cells(index, colour, level.width, level.height, scene.tileEntities,
+            static (tiles, i) => i < tiles.Count && tiles[i] is Block b ? b.type : null, cells);
+        AddTiles(scene, cells, into);
     }
 
     public override void ShowFx(GamePools pools, GameScene scene, int index)

@@ -14,11 +14,15 @@ public static class ColorBombPattern
     /// null for an empty cell or a piece that is not a block (a booster). The bomb's own cell
     /// comes last; the caller decides whether what stands there is added.
     /// </summary>
-    public static void Cells(int bombIndex, BlockType colour, int width, int height, Func<int, BlockType?> blockAt, List<int> into)
+    public static void Cells(int bombIndex, BlockType colour, int width, int height, Func<int, BlockType?> blockAt, List<int> into) =>
+        Cells(bombIndex, colour, width, height, blockAt, static (at, i) => at(i), into);
+
+    /// <summary>The same, reading the board through a state of the caller's, so no closure is made per firing.</summary>
+    public static void Cells<TState>(int bombIndex, BlockType colour, int width, int height, TState board, Func<TState, int, BlockType?> blockAt, List<int> into)
     {
         for (var index = 0; index < width * height; index++)
         {
-            if (blockAt(index) != colour) continue;
+            if (blockAt(board, index) != colour) continue;
             Add(index, into);
             var cell = TileDef.FromIndex(index, width);
             for (var n = 0; n < TileDef.NeighbourCount; n++)
@@ -26,7 +30,7 @@ public static class ColorBombPattern
                 var next = cell.Neighbour(n);
                 if (!next.IsValid(width, height)) continue;
                 var nextIndex = next.Index(width);
-                if (blockAt(nextIndex) is { } kind && IsHitNextToColour(kind, colour)) Add(nextIndex, into);
+                if (blockAt(board, nextIndex) is { } kind && IsHitNextToColour(kind, colour)) Add(nextIndex, into);
             }
         }
         if (bombIndex >= 0 && bombIndex < width * height) Add(bombIndex, into);

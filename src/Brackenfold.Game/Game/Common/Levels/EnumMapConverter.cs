@@ -17,6 +17,9 @@ internal sealed class EnumMapConverterFactory : JsonConverterFactory
     public override JsonConverter CreateConverter(Type typeToConvert, JsonSerializerOptions options)
     {
         var args = typeToConvert.GetGenericArguments();
+        // The files' own maps are named, so a build compiled ahead of time has their converters.
+        if (args[0] == typeof(BoosterType) && args[1] == typeof(int)) return new EnumMapConverter<BoosterType, int>();
+        if (args[0] == typeof(BoosterType) && args[1] == typeof(bool)) return new EnumMapConverter<BoosterType, bool>();
         return (JsonConverter)Activator.CreateInstance(typeof(EnumMapConverter<,>).MakeGenericType(args[0], args[1]))!;
     }
 }

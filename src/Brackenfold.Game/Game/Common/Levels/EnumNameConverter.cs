@@ -12,8 +12,16 @@ internal sealed class EnumNameConverterFactory : JsonConverterFactory
 {
     public override bool CanConvert(Type typeToConvert) => typeToConvert.IsEnum;
 
+    // The files' own kinds are named, so a build compiled ahead of time has their converters
+    // without making types at run time; any other enumeration is made the general way.
     public override JsonConverter CreateConverter(Type typeToConvert, JsonSerializerOptions options) =>
-        (JsonConverter)Activator.CreateInstance(typeof(EnumNameConverter<>).MakeGenericType(typeToConvert))!;
+        typeToConvert == typeof(BlockType) ? new EnumNameConverter<BlockType>()
+        : typeToConvert == typeof(BlockerType) ? new EnumNameConverter<BlockerType>()
+        : typeToConvert == typeof(BoosterType) ? new EnumNameConverter<BoosterType>()
+        : typeToConvert == typeof(ColorBlockType) ? new EnumNameConverter<ColorBlockType>()
+        : typeToConvert == typeof(LimitType) ? new EnumNameConverter<LimitType>()
+        : typeToConvert == typeof(CoinIcon) ? new EnumNameConverter<CoinIcon>()
+        : (JsonConverter)Activator.CreateInstance(typeof(EnumNameConverter<>).MakeGenericType(typeToConvert))!;
 }
 
 internal sealed class EnumNameConverter<T> : JsonConverter<T> where T : struct, Enum

@@ -12,7 +12,8 @@ namespace Brackenfold.Game.Common.Levels;
 /// </summary>
 public static class GameJson
 {
-    private static readonly JsonSerializerOptions Compact = CreateOptions(indented: false);
+    // Internal for the check that the compiled readers read as reflection would.
+    internal static readonly JsonSerializerOptions Compact = CreateOptions(indented: false);
     private static readonly JsonSerializerOptions Indented = CreateOptions(indented: true);
 
     private static JsonSerializerOptions CreateOptions(bool indented)
@@ -26,6 +27,7 @@ public static class GameJson
             RespectNullableAnnotations = true,
             Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
             MaxDepth = 32,
+            TypeInfoResolver = LevelsJson.Resolver,
         };
         options.Converters.Add(new EnumMapConverterFactory());
         options.Converters.Add(new EnumNameConverterFactory());

@@ -14,13 +14,11 @@ public record struct BoosterComboObject(ComboBoosterType ComboBoosterType, List<
 // larger patterns it clears together with them.
 public partial class Booster
 {
-    /// <summary>The pieces standing in the given cells, through <see cref="AddTile"/>.</summary>
-    protected static List<TileEntity> AddTiles(GameScene scene, List<int> cells)
+    /// <summary>Adds the pieces standing in the given cells, through <see cref="AddTile"/>.</summary>
+    protected static void AddTiles(GameScene scene, List<int> cells, List<TileEntity> into)
     {
-        var list = new List<TileEntity>(cells.Count);
         var w = scene.level.width;
-        foreach (var index in cells) AddTile(list, scene, index % w, index / w);
-        return list;
+        foreach (var index in cells) AddTile(into, scene, index % w, index / w);
     }
 
     /// <summary>Puts a pooled effect at a cell and plays it; it goes back to its pool on its own.</summary>
@@ -39,11 +37,13 @@ public partial class Booster
 
     /// <summary>
     /// Every booster connected to the one in <paramref name="index"/> through side neighbours, the
-    /// tapped one first. With company, the tapped booster learns the combo they make.
+    /// tapped one first, in <paramref name="connected"/> (cleared first). With company, the tapped
+    /// booster learns the combo they make.
     /// </summary>
-    public BoosterComboObject CheckComboBoosters(GameScene scene, int index)
+    public BoosterComboObject CheckComboBoosters(GameScene scene, int index, List<Booster> connected)
     {
-        var connected = new List<Booster> { this };
+        connected.Clear();
+        connected.Add(this);
         var w = scene.level.width;
         for (var k = 0; k < connected.Count; k++)
         {
@@ -77,21 +77,23 @@ public partial class Booster
         _ => false,
     };
 
-    /// <summary>The pieces a combo centred on this booster clears, with its effects and sound.</summary>
-    public List<TileEntity> ResolveComboBooster(GameScene scene, int index, ComboBoosterType comboType)
+    /// <summary>
+    /// Adds to <paramref name="into"/> the pieces a combo centred on this booster clears, and plays
+    /// its effects and sound; <paramref name="cells"/> is scratch room for its pattern.
+    /// </summary>
+    public void ResolveComboBooster(GameScene scene, int index, ComboBoosterType comboType, List<int> cells, List<TileEntity> into)
     {
         var level = scene.level;
         var cell = TileDef.FromIndex(index, level.width);
-        var cells = new List<int>();
+        cells.Clear();
         BoosterPatterns.Combo(comboType, cell.x, cell.y, level.width, level.height, cells);
         // The booster at the centre always goes, even for a combo that has no pattern of its own.
         if (!cells.Contains(index)) cells.Add(index);
 
-        var list = new List<TileEntity>(cells.Count);
         foreach (var i in cells)
         {
             var entity = scene.tileEntities[i];
-            if (IsBlockCanDestroyByBooster(entity) && !list.Contains(entity!)) list.Add(entity!);
+            if (IsBlockCanDestroyByBooster(entity) && !into.Contains(entity!)) into.Add(entity!);
         }
 
         var pools = scene.gamePools;
@@ -106,9 +108,9 @@ public partial class Booster
                 scene.PlaySound("Dynamite");
                 break;
             case ComboBoosterType.DynamiteBomb:
-                var centres = new List<int>(3);
-                BoosterPatterns.DynamiteBombCentres(cell.x, cell.y, level.width, level.height, centres);
-                foreach (var c in centres)
+                cells.Clear();
+                BoosterPatterns.DynamiteBombCentres(cell.x, cell.y, level.width, level.height, cells);
+                foreach (var c in cells)
                 {
                     PlayEffect(pools.horizontalBombParticlesPool, scene, c);
                     PlayEffect(pools.verticalBombParticlesPool, scene, c);
@@ -121,6 +123,5 @@ public partial class Booster
                 scene.PlaySound("Bomb");
                 break;
         }
-        return list;
     }
 }

@@ -16,13 +16,14 @@ public partial class Booster : TileEntity
     /// <summary>Looks: 0 made from a group, 1 placed from the booster bar (a colour bomb has one per colour).</summary>
     public List<Sprite> BoosterSprite = new();
 
-    /// <summary>The pieces this booster clears when it fires alone from <paramref name="index"/>.</summary>
-    public virtual List<TileEntity> Resolve(GameScene scene, int index)
+    /// <summary>
+    /// Adds to <paramref name="into"/> the pieces this booster clears when it fires alone from
+    /// <paramref name="index"/>; <paramref name="cells"/> is scratch room for its pattern.
+    /// </summary>
+    public virtual void Resolve(GameScene scene, int index, List<int> cells, List<TileEntity> into)
     {
-        var list = new List<TileEntity>();
         var cell = TileDef.FromIndex(index, scene.level.width);
-        AddTile(list, scene, cell.x, cell.y);
-        return list;
+        AddTile(into, scene, cell.x, cell.y);
     }
 
     public virtual void ShowFx(GamePools pools, GameScene scene, int index) { }
