@@ -29,6 +29,9 @@ public abstract class Component
     internal bool EnabledCalled;
     internal bool Destroyed;
     internal int UpdateSlot = -1;
+    internal int LateUpdateSlot = -1;
+    /// <summary>Its owner calls it each frame instead of the frame loop (an effect stepped by the burst it belongs to).</summary>
+    internal bool SteppedByOwner;
     /// <summary>0 until asked, then <see cref="Lifecycle"/>'s flags: which of Update and LateUpdate the type has (or none).</summary>
     internal byte UpdateKind;
     /// <summary>Running routines of this component, so hiding or destroying it stops just those.</summary>

@@ -7,6 +7,9 @@ public sealed class GameObject
 {
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
+    // This object's and every parent's activeSelf, kept up to date as they change (pools switch pieces
+    // and effects on and off all through a settle, and the frame loop and tweens ask every frame).
+    private bool _activeInParents = true;
 
     /// <summary>Creates an object at the root of the active scene.</summary>
     public GameObject(World world, string name = "GameObject", Transform? parent = null)
@@ -37,14 +40,18 @@ public sealed class GameObject
 
     public bool activeSelf => _activeSelf;
 
-    public bool activeInHierarchy
+    public bool activeInHierarchy => _activeInParents && !IsDestroyed;
+
+    /// <summary>Works the hierarchy flag out again after this object's own switch or its parent changed.</summary>
+    internal void RefreshActiveInParents()
     {
-        get
-        {
-            for (var t = transform; t != null; t = t.parent)
-                if (!t.gameObject._activeSelf) return false;
-            return !IsDestroyed;
-        }
+        var parent = transform.parent;
+        var now = _activeSelf && (parent == null || parent.gameObject._activeInParents);
+        // Each child's flag is its own switch and this one: unchanged here, unchanged below.
+        if (now == _activeInParents) return;
+        _activeInParents = now;
+        var children = transform.children;
+        for (var i = 0; i < children.Count; i++) children[i].gameObject.RefreshActiveInParents();
     }
 
     public IReadOnlyList<Component> Components => _components;
@@ -54,6 +61,7 @@ public sealed class GameObject
         if (_activeSelf == value || IsDestroyed) return;
         var was = activeInHierarchy;
         _activeSelf = value;
+        RefreshActiveInParents();
         HierarchyActivityMayHaveChanged(was);
     }
 
@@ -73,6 +81,7 @@ public sealed class GameObject
         if (component.gameObject != null) throw new InvalidOperationException("The component already belongs to an object.");
         component.gameObject = this;
         _components.Add(component);
+        if (component is UI.RectTransform or UI.Canvas or UI.LayoutIgnore) World.Lifecycle.LayoutShape++;
         World.Lifecycle.ComponentAdded(component);
         return component;
     }
@@ -138,7 +147,11 @@ public sealed class GameObject
 
     public bool CompareTag(string value) => tag == value;
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        _components.Remove(c);
+        if (c is UI.RectTransform or UI.Canvas or UI.LayoutIgnore) World.Lifecycle.LayoutShape++;
+    }
 
     internal void MoveToScene(Scene scene)
     {

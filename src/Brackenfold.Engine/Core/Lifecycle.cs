@@ -12,16 +12,22 @@ public sealed class Lifecycle
     private readonly World _world;
     private readonly List<GameObject> _batchObjects = new();
     private readonly List<Component> _pendingStart = new();
+    // Those with an Update, and apart those with a LateUpdate: each loop visits only its own (most have one).
     private readonly List<Component?> _updatables = new();
+    private readonly List<Component?> _lateUpdatables = new();
     private readonly List<GameObject> _pendingDestroy = new();
     private readonly List<Component> _scratch = new();
     private int _batchDepth;
     private bool _updatablesHaveHoles;
+    private bool _lateUpdatablesHaveHoles;
     private readonly Dictionary<Type, byte> _updatesByType = new();
 
     internal Lifecycle(World world) => _world = world;
 
-    public int UpdatableCount => _updatables.Count;
+    /// <summary>Counts UI elements, canvases and layout exclusions added or removed anywhere: layout groups lay out again then.</summary>
+    internal int LayoutShape;
+
+    public int UpdatableCount => _updatables.Count + _lateUpdatables.Count;
 
     /// <summary>Defers waking until the matching <see cref="EndBatch"/>.</summary>
     public void BeginBatch() => _batchDepth++;
@@ -95,6 +101,24 @@ public sealed class Lifecycle
         _spareLists.Push(list);
     }
 
+    /// <summary>Takes a component out of the frame loop's updates (its owner steps it) or puts it back.</summary>
+    internal void SetSteppedByOwner(Component c, bool byOwner)
+    {
+        if (c.SteppedByOwner == byOwner) return;
+        c.SteppedByOwner = byOwner;
+        if (byOwner && c.UpdateSlot >= 0)
+        {
+            _updatables[c.UpdateSlot] = null;
+            c.UpdateSlot = -1;
+            _updatablesHaveHoles = true;
+        }
+        else if (!byOwner && c.EnabledCalled && (c.UpdateKind & RunsUpdate) != 0 && c.UpdateSlot < 0)
+        {
+            c.UpdateSlot = _updatables.Count;
+            _updatables.Add(c);
+        }
+    }
+
     internal void RefreshEnabled(Component c)
     {
         if (c.isActiveAndEnabled)
@@ -118,10 +142,15 @@ public sealed class Lifecycle
         if (c.EnabledCalled || !c.enabled || c.Destroyed || !c.Awoken) return;
         c.EnabledCalled = true;
         if (c.UpdateKind == 0) c.UpdateKind = UpdateKindOf(c.GetType());
-        if ((c.UpdateKind & (RunsUpdate | RunsLateUpdate)) != 0 && c.UpdateSlot < 0)
+        if ((c.UpdateKind & RunsUpdate) != 0 && c.UpdateSlot < 0 && !c.SteppedByOwner)
         {
             c.UpdateSlot = _updatables.Count;
             _updatables.Add(c);
+        }
+        if ((c.UpdateKind & RunsLateUpdate) != 0 && c.LateUpdateSlot < 0)
+        {
+            c.LateUpdateSlot = _lateUpdatables.Count;
+            _lateUpdatables.Add(c);
         }
         if (!c.Started && !c.QueuedForStart)
         {
@@ -141,6 +170,12 @@ public sealed class Lifecycle
             _updatables[c.UpdateSlot] = null;
             c.UpdateSlot = -1;
             _updatablesHaveHoles = true;
+        }
+        if (c.LateUpdateSlot >= 0)
+        {
+            _lateUpdatables[c.LateUpdateSlot] = null;
+            c.LateUpdateSlot = -1;
+            _lateUpdatablesHaveHoles = true;
         }
         try { c.OnDisable(); }
         catch (Exception e) { _world.ReportException(c, nameof(Component.OnDisable), e); }
@@ -167,7 +202,7 @@ public sealed class Lifecycle
         for (var i = 0; i < count; i++)
         {
             var c = _updatables[i];
-            if (c == null || !c.Started || (c.UpdateKind & RunsUpdate) == 0) continue;
+            if (c == null || !c.Started) continue;
             try { c.Update(); }
             catch (Exception e) { _world.ReportException(c, nameof(Component.Update), e); }
         }
@@ -175,29 +210,38 @@ public sealed class Lifecycle
 
     internal void RunLateUpdates()
     {
-        var count = _updatables.Count;
+        var count = _lateUpdatables.Count;
         for (var i = 0; i < count; i++)
         {
-            var c = _updatables[i];
-            if (c == null || !c.Started || (c.UpdateKind & RunsLateUpdate) == 0) continue;
+            var c = _lateUpdatables[i];
+            if (c == null || !c.Started) continue;
             try { c.LateUpdate(); }
             catch (Exception e) { _world.ReportException(c, nameof(Component.LateUpdate), e); }
         }
-        if (_updatablesHaveHoles) Compact();
+        if (_updatablesHaveHoles)
+        {
+            Compact(_updatables, late: false);
+            _updatablesHaveHoles = false;
+        }
+        if (_lateUpdatablesHaveHoles)
+        {
+            Compact(_lateUpdatables, late: true);
+            _lateUpdatablesHaveHoles = false;
+        }
     }
 
-    private void Compact()
+    private static void Compact(List<Component?> list, bool late)
     {
         var w = 0;
-        for (var r = 0; r < _updatables.Count; r++)
+        for (var r = 0; r < list.Count; r++)
         {
-            var c = _updatables[r];
+            var c = list[r];
             if (c == null) continue;
-            c.UpdateSlot = w;
-            _updatables[w++] = c;
+            if (late) c.LateUpdateSlot = w;
+            else c.UpdateSlot = w;
+            list[w++] = c;
         }
-        _updatables.RemoveRange(w, _updatables.Count - w);
-        _updatablesHaveHoles = false;
+        list.RemoveRange(w, list.Count - w);
     }
 
     internal void MarkDestroy(GameObject go)

@@ -116,6 +116,7 @@ public sealed class Transform
             localScale = new Vector3(ps.X == 0 ? 0 : worldScale.X / ps.X, ps.Y == 0 ? 0 : worldScale.Y / ps.Y, ps.Z == 0 ? 0 : worldScale.Z / ps.Z);
             rotation = worldRot;
         }
+        gameObject.RefreshActiveInParents();
         gameObject.HierarchyActivityMayHaveChanged(wasActive);
     }
 

@@ -363,9 +363,25 @@ public sealed class ParticleSystem : Component
         _random = r;
     }
 
-    protected internal override void Update()
+    /// <summary>
+    /// Stepped by the object it belongs to (a burst that has its own clock) rather than by the frame
+    /// loop: the owner calls <see cref="Step"/> with the frame's time where its update would have run.
+    /// </summary>
+    public bool steppedByOwner
     {
-        var dt = Time.deltaTime;
+        get => SteppedByOwner;
+        set
+        {
+            if (gameObject != null) World.Lifecycle.SetSteppedByOwner(this, value);
+            else SteppedByOwner = value;
+        }
+    }
+
+    protected internal override void Update() => Step(Time.deltaTime);
+
+    /// <summary>One frame of <paramref name="dt"/> seconds: what the frame loop's update does.</summary>
+    public void Step(float dt)
+    {
         if (dt <= 0) return;
         // Room for this frame's step before the emitter numbers its births with it.
         if (_pendingCount == _pending.Length) CatchUp();

@@ -11,23 +11,117 @@ public readonly record struct Padding(float left, float top, float right, float 
 }
 
 /// <summary>
-/// Places the active children of its element. Layout runs every late update (a few children,
-/// no allocation) so rows follow children being shown, hidden or added; <see cref="LayoutNow"/>
+/// Places the active children of its element. Each late update lays out again when anything the
+/// layout reads changed since the last: a child shown, hidden, added, resized or moved by someone
+/// else, the group's own rectangle or one of its parents', its settings; <see cref="LayoutNow"/>
 /// places them at once for code that measures straight after building.
 /// Children are anchored at the group's top-left and keep their own pivot.
 /// </summary>
 public abstract class LayoutGroup : Component
 {
-    public Padding padding { get; set; }
-    public TextAnchor childAlignment { get; set; } = TextAnchor.UpperLeft;
+    public Padding padding { get => _padding; set { _padding = value; SettingsChanged(); } }
+    public TextAnchor childAlignment { get => _childAlignment; set { _childAlignment = value; SettingsChanged(); } }
     /// <summary>Grows or shrinks the group along its stacking direction to fit the children (scroll content).</summary>
-    public bool fitContent { get; set; }
+    public bool fitContent { get => _fitContent; set { _fitContent = value; SettingsChanged(); } }
+
+    private Padding _padding;
+    private TextAnchor _childAlignment = TextAnchor.UpperLeft;
+    private bool _fitContent;
 
     protected RectTransform Rect => gameObject.GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
 
-    protected internal override void LateUpdate() => LayoutNow();
+    protected internal override void LateUpdate()
+    {
+        if (Unchanged()) return;
+        LayoutNow();
+        Remember();
+    }
 
     public abstract void LayoutNow();
+
+    // What the last layout read, as it stood once the layout had placed everything: the settings, the
+    // element and its parents up to the canvas (their values and the canvas's size), the children and
+    // theirs, and the count of UI parts added or removed anywhere.
+    private int _settings;
+    private int _laidSettings = -1;
+    private int _laidShape;
+    private readonly List<RectTransform> _chain = new();
+    private readonly List<int> _chainVersions = new();
+    private Canvas? _laidCanvas;
+    private Vector2 _laidResolution;
+    // Without a canvas above: the parent the walk stopped at (none, or an object that is no UI element).
+    private Transform? _laidChainEnd;
+    private readonly List<Transform> _laidChildren = new();
+    private readonly List<RectTransform?> _laidChildRects = new();
+    private readonly List<int> _laidChildVersions = new();
+    private readonly List<bool> _laidChildActive = new();
+
+    protected void SettingsChanged() => _settings++;
+
+    private bool Unchanged()
+    {
+        if (_laidSettings != _settings || _laidShape != World.Lifecycle.LayoutShape) return false;
+        // The element and its parents: the same objects, the same values, the same canvas size.
+        var t = transform;
+        for (var i = 0; i < _chain.Count; i++)
+        {
+            var rt = _chain[i];
+            if (rt.transform != t || rt.Version != _chainVersions[i]) return false;
+            t = t.parent;
+        }
+        if (_laidCanvas != null)
+        {
+            if (_laidCanvas.referenceResolution != _laidResolution) return false;
+        }
+        else if (t != _laidChainEnd) return false;
+        var children = transform.children;
+        if (children.Count != _laidChildren.Count) return false;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (child != _laidChildren[i] || child.gameObject.activeSelf != _laidChildActive[i]) return false;
+            var rect = _laidChildRects[i];
+            if (rect != null && rect.Version != _laidChildVersions[i]) return false;
+        }
+        return true;
+    }
+
+    private void Remember()
+    {
+        _laidSettings = _settings;
+        _laidShape = World.Lifecycle.LayoutShape;
+        _chain.Clear();
+        _chainVersions.Clear();
+        _laidCanvas = null;
+        _laidChainEnd = null;
+        // The rectangle's own walk: up through elements until a canvas (its own root) or a parent that is none.
+        for (var rt = gameObject.GetComponent<RectTransform>(); rt != null; rt = rt.parentRect)
+        {
+            _chain.Add(rt);
+            _chainVersions.Add(rt.Version);
+            var canvas = rt.gameObject.GetComponent<Canvas>();
+            if (canvas != null)
+            {
+                _laidCanvas = canvas;
+                _laidResolution = canvas.referenceResolution;
+                break;
+            }
+            _laidChainEnd = rt.transform.parent;
+        }
+        _laidChildren.Clear();
+        _laidChildRects.Clear();
+        _laidChildVersions.Clear();
+        _laidChildActive.Clear();
+        var children = transform.children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var rect = children[i].gameObject.GetComponent<RectTransform>();
+            _laidChildren.Add(children[i]);
+            _laidChildRects.Add(rect);
+            _laidChildVersions.Add(rect?.Version ?? 0);
+            _laidChildActive.Add(children[i].gameObject.activeSelf);
+        }
+    }
 
     /// <summary>0, 0.5 or 1 along x and y for the alignment.</summary>
     protected static Vector2 AlignmentFactor(TextAnchor a)
@@ -65,9 +159,12 @@ public sealed class LayoutIgnore : Component { }
 /// <summary>Stacks children in a row or a column with a gap between them.</summary>
 public abstract class LinearLayoutGroup : LayoutGroup
 {
-    public float spacing { get; set; }
+    public float spacing { get => _spacing; set { _spacing = value; SettingsChanged(); } }
     /// <summary>Stretches each child across the group (across the column for a vertical group).</summary>
-    public bool stretchAcross { get; set; }
+    public bool stretchAcross { get => _stretchAcross; set { _stretchAcross = value; SettingsChanged(); } }
+
+    private float _spacing;
+    private bool _stretchAcross;
 
     protected abstract bool Vertical { get; }
 
@@ -129,10 +226,14 @@ public sealed class HorizontalLayoutGroup : LinearLayoutGroup
 /// </summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
-    public Vector2 cellSize { get; set; } = new(100, 100);
-    public Vector2 spacing { get; set; }
+    public Vector2 cellSize { get => _cellSize; set { _cellSize = value; SettingsChanged(); } }
+    public Vector2 spacing { get => _spacing; set { _spacing = value; SettingsChanged(); } }
     /// <summary>Cells per row; 0 fits the width.</summary>
-    public int columns { get; set; }
+    public int columns { get => _columns; set { _columns = value; SettingsChanged(); } }
+
+    private Vector2 _cellSize = new(100, 100);
+    private Vector2 _spacing;
+    private int _columns;
 
     public override void LayoutNow()
     {

@@ -3,6 +3,36 @@ namespace Brackenfold.Engine.Tests.Core;
 public class LifecycleTests
 {
     [Fact]
+    public void Active_in_hierarchy_follows_every_switch_and_move_of_the_object_and_its_parents()
+    {
+        var (world, _, _) = EngineFixture.Create();
+        var random = new Random(11);
+        var objects = new List<GameObject>();
+        for (var i = 0; i < 12; i++)
+            objects.Add(new GameObject(world, "o" + i, i == 0 || random.Next(4) == 0 ? null : objects[random.Next(i)].transform));
+        static bool Walked(GameObject go)
+        {
+            for (var t = go.transform; t != null; t = t.parent)
+                if (!t.gameObject.activeSelf) return false;
+            return !go.IsDestroyed;
+        }
+        for (var step = 0; step < 400; step++)
+        {
+            var go = objects[random.Next(objects.Count)];
+            if (random.Next(3) == 0)
+            {
+                // A new parent that is not the object itself or below it (or none).
+                var to = objects[random.Next(objects.Count)].transform;
+                var below = false;
+                for (var t = to; t != null; t = t.parent) below |= t == go.transform;
+                go.transform.SetParent(below || random.Next(5) == 0 ? null : to, worldPositionStays: random.Next(2) == 0);
+            }
+            else go.SetActive(!go.activeSelf);
+            foreach (var o in objects) Assert.Equal(Walked(o), o.activeInHierarchy);
+        }
+    }
+
+    [Fact]
     public void Template_copy_wakes_every_component_before_any_starts()
     {
         var (world, host, _) = EngineFixture.Create();

@@ -37,6 +37,48 @@ public class LayoutGroupTests
         Assert.Equal(220 + 50 + 5 + 60 + 5, TopLeft(c[2]).Y);
     }
 
+    private sealed class CountingRow : LinearLayoutGroup
+    {
+        public int layouts;
+        protected override bool Vertical => false;
+
+        public override void LayoutNow()
+        {
+            layouts++;
+            base.LayoutNow();
+        }
+    }
+
+    [Fact]
+    public void A_row_lays_out_again_only_after_something_it_reads_changed_and_then_puts_it_right()
+    {
+        var row = new CountingRow { spacing = 10, childAlignment = TextAnchor.MiddleCenter };
+        var (ui, group, c) = Panel(go => go.AddComponent(row), new(100, 50), new(200, 60));
+        ui.Host.RunFrames(3);
+        Assert.Equal(1, row.layouts);
+        // Centred in 600: the pair is 310 wide and starts at 100 + 145.
+        Assert.Equal(100 + 145 + 110, TopLeft(c[1]).X);
+        (Action change, Func<float> second)[] cases =
+        [
+            (() => c[0].anchoredPosition += new Vector2(7, 3), () => 355),  // moved by someone else: put back
+            (() => c[0].sizeDelta = new Vector2(120, 50), () => 365),
+            (() => group.sizeDelta += new Vector2(40, 0), () => 385),
+            (() => ui.Canvas.referenceResolution = new Vector2(1080, 2000), () => 385),
+            (() => group.transform.parent!.gameObject.GetComponent<RectTransform>()!.sizeDelta += new Vector2(1, 1), () => 385),
+            (() => c[0].gameObject.SetActive(false), () => 100 + 220),
+            (() => row.spacing = 30, () => 100 + 220),
+            (() => ui.Element("late", group.transform, Vector2.Zero, Vector2.Zero, new Vector2(40, 40)), () => 100 + 220 - 35),
+        ];
+        var expected = 1;
+        foreach (var (change, second) in cases)
+        {
+            change();
+            ui.Host.RunFrames(3);
+            Assert.Equal(++expected, row.layouts);
+            Assert.Equal(second(), TopLeft(c[1]).X);
+        }
+    }
+
     [Fact]
     public void A_row_aligned_to_the_lower_right_ends_at_the_padding()
     {

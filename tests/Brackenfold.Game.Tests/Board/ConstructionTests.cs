@@ -82,8 +82,9 @@ public class ConstructionTests
             Assert.Equal(Vector3.One, picture.transform.localScale);
             Assert.Equal(1f, picture.Alpha);
             h.Host.RunSeconds(0.06f);
-            // Squashed: wider and flatter than the piece.
+            // Squashed: wider and flatter than the piece, its shards flying.
             Assert.True(picture.transform.localScale.X > 1f && picture.transform.localScale.Y < 1f);
+            Assert.InRange(burst.shards!.particleCount, 8, 10);
             h.Host.RunSeconds(0.3f);
             Assert.Equal(new Vector3(0.25f, 0.25f, 1), picture.transform.localScale);
             Assert.Equal(0f, picture.Alpha);

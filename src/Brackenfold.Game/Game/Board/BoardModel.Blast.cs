@@ -51,6 +51,28 @@ public sealed partial class BoardModel
     /// </summary>
     public void GetMatches(TileEntity piece, List<TileEntity> result)
     {
+        if (piece is not Block) return;
+        var count = tileEntities.Count;
+        if (_matchMarks.Length < count) _matchMarks = new int[count];
+        // A new mark for this search; pieces the list already holds count as found.
+        if (++_matchStamp == int.MaxValue)
+        {
+            Array.Clear(_matchMarks);
+            _matchStamp = 1;
+        }
+        for (var i = 0; i < result.Count; i++)
+        {
+            var at = IndexOf(result[i]);
+            if (at >= 0) _matchMarks[at] = _matchStamp;
+        }
+        Match(piece, result);
+    }
+
+    private int[] _matchMarks = [];
+    private int _matchStamp;
+
+    private void Match(TileEntity piece, List<TileEntity> result)
+    {
         if (piece is not Block block) return;
         var index = IndexOf(piece);
         if (index < 0) return;
@@ -63,12 +85,17 @@ public sealed partial class BoardModel
             any = IsValidTileEntity(c) && tileEntities[c.Index(w)] is Block nb && nb.type == block.type;
         }
         if (!any) return;
-        if (!result.Contains(piece)) result.Add(piece);
+        if (_matchMarks[index] != _matchStamp)
+        {
+            _matchMarks[index] = _matchStamp;
+            result.Add(piece);
+        }
         for (var n = 0; n < TileDef.NeighbourCount; n++)
         {
             var c = cell.Neighbour(n);
             if (!IsValidTileEntity(c)) continue;
-            if (tileEntities[c.Index(w)] is Block nb && nb.type == block.type && !result.Contains(nb)) GetMatches(nb, result);
+            var ni = c.Index(w);
+            if (tileEntities[ni] is Block nb && nb.type == block.type && _matchMarks[ni] != _matchStamp) Match(nb, result);
         }
     }
 
@@ -113,7 +140,7 @@ public sealed partial class BoardModel
             else if (block.type != BlockType.BigBox9) AddCollected(block.type);
         }
         var leaves = entity is Booster || (block != null && block.type != BlockType.FlyingBox);
-        for (var l = 0; l < Listeners.Count; l++) Listeners[l].PieceDestroyed(entity, index, playSound, leaves);
+        foreach (var listener in _pieceDestroyedListeners.Of(Listeners)) listener.PieceDestroyed(entity, index, playSound, leaves);
         if (leaves)
         {
             if (index >= 0 && index < tileEntities.Count && tileEntities[index] == entity) ClearCell(index);

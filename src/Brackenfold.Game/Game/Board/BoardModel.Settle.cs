@@ -94,7 +94,8 @@ public sealed partial class BoardModel
     private byte[] _cellKinds = [];
     // The piece each kind was read from, and the cells written since: a pass reads again only those
     // (tests may put pieces into the list directly, hence the reference as well).
-    private TileEntity?[] _kindPieces = [];
+    // Kept as objects: storing into an array of the exact element type skips the store check.
+    private object?[] _kindPieces = [];
     private bool[] _kindStale = [];
     private int[] _columnEmpties = [];
 
@@ -120,7 +121,7 @@ public sealed partial class BoardModel
         if (_cellKinds.Length < cells)
         {
             _cellKinds = new byte[cells];
-            _kindPieces = new TileEntity?[cells];
+            _kindPieces = new object?[cells];
             _kindStale = new bool[cells];
         }
         if (_columnEmpties.Length < w) _columnEmpties = new int[w];
@@ -166,7 +167,7 @@ public sealed partial class BoardModel
                 // A piece noted in a cell of another column (put in the list by hand) leaves a hole there too.
                 if (was >= 0 && was != index && was < cells && kinds[was] == CellEmpty) empties[was % w]++;
                 entity.SetSortingOrder(h - target / w);
-                for (var l = 0; l < Listeners.Count; l++) Listeners[l].PieceFalls(entity, target);
+                foreach (var listener in _pieceFallsListeners.Of(Listeners)) listener.PieceFalls(entity, target);
             }
         }
 
@@ -194,7 +195,7 @@ public sealed partial class BoardModel
                     entity = CreateNewBlock();
                     if (entity == null) continue;
                     entity.transform.position = new Vector3(top.X, top.Y + n * step, 0);
-                    for (var l = 0; l < Listeners.Count; l++) Listeners[l].PieceFalls(entity, index);
+                    foreach (var listener in _pieceFallsListeners.Of(Listeners)) listener.PieceFalls(entity, index);
                     var was = entity.cellIndex;
                     SetCell(index, entity);
                     RefreshKinds(index, index, was);
@@ -294,7 +295,7 @@ public sealed partial class BoardModel
     // piece then, the group it was in (by the group's first cell) and that group's size, and the cells written
     // since. A group none of whose cells or neighbours changed is still the same group, its look still on its cubes.
     private const int NoCube = -1, BoosterCell = -2;
-    private TileEntity?[] _hintPieces = [];
+    private object?[] _hintPieces = [];
     private int[] _hintGroupOf = [];
     private int[] _hintSizeOf = [];
     private bool[] _hintTouched = [];
@@ -340,7 +341,7 @@ public sealed partial class BoardModel
             _hintX = new int[count];
             _hintY = new int[count];
             _hintCubes = new Block[count];
-            _hintPieces = new TileEntity?[count];
+            _hintPieces = new object?[count];
             _hintGroupOf = new int[count];
             _hintSizeOf = new int[count];
             _hintTouched = new bool[count];
@@ -355,7 +356,7 @@ public sealed partial class BoardModel
         var pieces = _hintPieces;
         var written = _hintWritten;
         // Only the listeners that show hints: the others take the interface's empty call, once per group.
-        var hintListeners = HintListeners(out var hintListenerCount);
+        var hintListeners = _groupHintListeners.Of(Listeners);
         if (onlyChanged && _hintKept && _hintKeptWidth == w && _hintKeptListeners == Listeners.Count && count == w * h)
         {
             // The groups a changed cell was in or touched are flooded again; the rest keep their looks.
@@ -424,7 +425,7 @@ public sealed partial class BoardModel
             var hint = BoardRules.HintIndex(size);
             // One call per group and listener: a call per cube and listener was a good part of a settle.
             var group = new ReadOnlySpan<Block>(_hintCubes, 0, size);
-            for (var l = 0; l < hintListenerCount; l++) hintListeners[l].GroupHint(group, hint);
+            foreach (var listener in hintListeners) listener.GroupHint(group, hint);
             if (size >= 2) moveExists = true;
         }
         Array.Clear(_hintCubes, 0, count);
@@ -433,36 +434,6 @@ public sealed partial class BoardModel
         _hintKeptListeners = Listeners.Count;
         if (!moveExists && loaded)
             for (var l = 0; l < Listeners.Count; l++) Listeners[l].NoMovesLeft();
-    }
-
-    private IBoardEvents[] _hintListenersFrom = [];
-    private IBoardEvents[] _hintListeners = [];
-    private int _hintListenerCount;
-
-    // The listeners that implement GroupHint themselves, in listening order; worked out again when the listeners change.
-    private IBoardEvents[] HintListeners(out int count)
-    {
-        var same = _hintListenersFrom.Length == Listeners.Count;
-        for (var l = 0; same && l < Listeners.Count; l++) same = ReferenceEquals(_hintListenersFrom[l], Listeners[l]);
-        if (!same)
-        {
-            _hintListenersFrom = Listeners.ToArray();
-            _hintListeners = new IBoardEvents[Listeners.Count];
-            _hintListenerCount = 0;
-            foreach (var listener in _hintListenersFrom)
-                if (ImplementsGroupHint(listener.GetType())) _hintListeners[_hintListenerCount++] = listener;
-        }
-        count = _hintListenerCount;
-        return _hintListeners;
-    }
-
-    private static bool ImplementsGroupHint(Type type)
-    {
-        var map = type.GetInterfaceMap(typeof(IBoardEvents));
-        for (var i = 0; i < map.InterfaceMethods.Length; i++)
-            if (map.InterfaceMethods[i].Name == nameof(IBoardEvents.GroupHint))
-                return map.TargetMethods[i].DeclaringType != typeof(IBoardEvents);
-        return true;
     }
 
     private void Touch(int cell)
@@ -600,8 +571,7 @@ public sealed partial class BoardModel
         {
             // Every cube looks plain now: the next hints go to every group.
             _hintKept = false;
-            var hintListeners = HintListeners(out var hintListenerCount);
-            for (var l = 0; l < hintListenerCount; l++) hintListeners[l].GroupHint(CollectionsMarshal.AsSpan(_hintGroup), 0);
+            foreach (var listener in _groupHintListeners.Of(Listeners)) listener.GroupHint(CollectionsMarshal.AsSpan(_hintGroup), 0);
             _hintGroup.Clear();
         }
         for (var l = 0; l < Listeners.Count; l++) Listeners[l].TilesReset();

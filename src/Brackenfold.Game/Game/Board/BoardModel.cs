@@ -47,6 +47,43 @@ public sealed partial class BoardModel
     /// <summary>Who hears what happens on the board: the view, the level flow, anything else that hooks in.</summary>
     public readonly List<IBoardEvents> Listeners = new();
 
+    // The calls made for every piece or group go only to the listeners that do something with them:
+    // the others would take the interface's empty call each time.
+    private readonly ListenersOf _pieceDestroyedListeners = new(nameof(IBoardEvents.PieceDestroyed));
+    private readonly ListenersOf _pieceFallsListeners = new(nameof(IBoardEvents.PieceFalls));
+    private readonly ListenersOf _groupHintListeners = new(nameof(IBoardEvents.GroupHint));
+
+    /// <summary>The listeners whose type implements one call itself, in listening order; worked out again when the listeners change.</summary>
+    private sealed class ListenersOf(string call)
+    {
+        private IBoardEvents[] _from = [];
+        private IBoardEvents[] _implementers = [];
+        private int _count;
+
+        public ReadOnlySpan<IBoardEvents> Of(List<IBoardEvents> listeners)
+        {
+            var same = _from.Length == listeners.Count;
+            for (var l = 0; same && l < listeners.Count; l++) same = ReferenceEquals(_from[l], listeners[l]);
+            if (!same)
+            {
+                _from = listeners.ToArray();
+                _implementers = new IBoardEvents[_from.Length];
+                _count = 0;
+                foreach (var listener in _from)
+                    if (Implements(listener.GetType())) _implementers[_count++] = listener;
+            }
+            return new ReadOnlySpan<IBoardEvents>(_implementers, 0, _count);
+        }
+
+        private bool Implements(Type type)
+        {
+            var map = type.GetInterfaceMap(typeof(IBoardEvents));
+            for (var i = 0; i < map.InterfaceMethods.Length; i++)
+                if (map.InterfaceMethods[i].Name == call) return map.TargetMethods[i].DeclaringType != typeof(IBoardEvents);
+            return true;
+        }
+    }
+
     private IRandom Random => _owner.World.Random;
     private World World => _owner.World;
 

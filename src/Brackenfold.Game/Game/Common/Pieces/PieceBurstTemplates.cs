@@ -73,9 +73,11 @@ public static class PieceBurstTemplates
             maxParticles = 12,
         };
         shards.bursts.Add(new ParticleBurst(0, 8, 10));
+        // The burst's clock steps the shards too, right after itself, as the frame loop did.
+        shards.steppedByOwner = true;
         new GameObject(world, "shards", root.transform).AddComponent(shards);
 
-        root.AddComponent(new PieceBurst { picture = picture, lifetime = PieceTemplates.ParticleLifetime });
+        root.AddComponent(new PieceBurst { picture = picture, shards = shards, lifetime = PieceTemplates.ParticleLifetime });
         root.AddComponent<ParticleEffect>();
     }
 
@@ -83,9 +85,9 @@ public static class PieceBurstTemplates
 
 /// <summary>
 /// A burst's own clock: the picture's squash and pop (the broken piece's look, or none when it
-/// only lost a life) and the burst's return to its pool once its shards are gone. One component
-/// steps both, so a burst in flight costs the frame loop two calls (this and its shards), and the
-/// picture is left alone once it has popped.
+/// only lost a life), the shards, and the burst's return to its pool once they are gone. One
+/// component steps them all, so a burst in flight costs the frame loop one call, and the picture is
+/// left alone once it has popped.
 /// </summary>
 public sealed class PieceBurst : Component
 {
@@ -96,6 +98,8 @@ public sealed class PieceBurst : Component
     private static readonly AlphaTrack PopAlpha = new("", [new(0, 1f), new(0.1f, 1f), new(PieceBurstTemplates.PopSeconds, 0f)]);
 
     public SpriteRenderer? picture;
+    /// <summary>The shards, stepped by this burst (<see cref="ParticleSystem.steppedByOwner"/>).</summary>
+    public ParticleSystem? shards;
     /// <summary>Seconds from being taken from the pool to going back.</summary>
     public float lifetime = 1f;
 
@@ -123,7 +127,8 @@ public sealed class PieceBurst : Component
 
     protected override void Update()
     {
-        _age += Time.deltaTime;
+        var dt = Time.deltaTime;
+        _age += dt;
         if (_age >= lifetime)
         {
             _pooled ??= GetComponent<PooledObject>();
@@ -131,9 +136,12 @@ public sealed class PieceBurst : Component
             else gameObject.SetActive(false);
             return;
         }
-        if (!_popping) return;
-        Pose(Math.Min(_age, PieceBurstTemplates.PopSeconds));
-        if (_age >= PieceBurstTemplates.PopSeconds) _popping = false;
+        if (_popping)
+        {
+            Pose(Math.Min(_age, PieceBurstTemplates.PopSeconds));
+            if (_age >= PieceBurstTemplates.PopSeconds) _popping = false;
+        }
+        if (shards != null && shards.isActiveAndEnabled) shards.Step(dt);
     }
 
     private void Pose(float time)
