@@ -21,6 +21,10 @@ public sealed class TextPainter
     private readonly List<PlacedGlyph> _placed = new(64);
     private int _framesSincePurge;
 
+    // The outline is the label drawn eight times around itself, every 45 degrees.
+    private static readonly (float Sin, float Cos)[] OutlineDirections =
+        [.. Enumerable.Range(0, 8).Select(i => MathF.SinCos(i * MathF.PI / 4))];
+
     private const int InitialLabels = 256;
     private const int SpareEntries = 128;
 
@@ -100,11 +104,8 @@ public sealed class TextPainter
         {
             var o = label.outlineWidth;
             var tint = PremultipliedColor.From(label.outlineColor, label.outlineColor.a * alpha);
-            for (var i = 0; i < 8; i++)
-            {
-                var (s, c) = MathF.SinCos(i * MathF.PI / 4);
+            foreach (var (s, c) in OutlineDirections)
                 Glyphs(batch, cached, toView, left + c * o, top + s * o, tint);
-            }
         }
         Glyphs(batch, cached, toView, left, top, PremultipliedColor.From(label.color, label.color.a * alpha));
     }
