@@ -54,7 +54,8 @@ public static class Bench
         var cachedFrames = 0;
         var buildsBefore = 0;
         using var sampler = new AllocationSampler();
-        var heavy = new List<(int Frame, long Bytes, DateTime Start, DateTime End)>();
+        // Sized ahead: the bench's own bookkeeping must not count as the game's allocation.
+        var heavy = new List<(int Frame, long Bytes, DateTime Start, DateTime End)>(Frames);
 
         // A level loads on a worker and opens with its goals popup: the warm-up starts once its
         // board is shown, so the figures are of play, not of loading.

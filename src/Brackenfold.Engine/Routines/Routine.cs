@@ -5,7 +5,7 @@ namespace Brackenfold.Engine.Routines;
 /// <summary>A running routine. Yield it from another routine to wait for it.</summary>
 public sealed class Routine : IAwaitableOperation
 {
-    internal readonly Stack<IEnumerator> Stack = new();
+    internal readonly Stack<IEnumerator> Stack = new(4);
     internal WaitKind Kind;
     internal double ResumeAt;
     internal int ResumeFrame;
@@ -15,6 +15,14 @@ public sealed class Routine : IAwaitableOperation
     // kept from an earlier use that the routine it meant is over.
     internal bool Pooled;
     internal int Generation;
+
+    // A spare record for the pool, finished until it is taken.
+    internal Routine()
+    {
+        Owner = null!;
+        IsDone = true;
+        Pooled = true;
+    }
 
     internal Routine(Component owner, IEnumerator body)
     {
@@ -27,7 +35,15 @@ public sealed class Routine : IAwaitableOperation
 
     public void Stop()
     {
-        if (!IsDone) Owner.OwnedRoutines?.Remove(this);
+        if (!IsDone && Owner.OwnedRoutines is { } owned)
+        {
+            owned.Remove(this);
+            if (owned.Count == 0)
+            {
+                Owner.OwnedRoutines = null;
+                Owner.World.Routines.ReturnOwnedList(owned);
+            }
+        }
         IsDone = true;
         Stack.Clear();
         WaitingOn = null;

@@ -11,6 +11,9 @@ public sealed class RoutineScheduler
     private readonly World _world;
     private readonly List<Routine> _routines = new();
     private readonly Stack<Routine> _free = new();
+    // The lists of the routines each component owns, passed from component to component: a
+    // component's first routine must not cost it a list of its own.
+    private readonly Stack<List<Routine>> _ownedLists = new();
     private bool _endOfFramePhase;
 
     internal RoutineScheduler(World world) => _world = world;
@@ -19,6 +22,23 @@ public sealed class RoutineScheduler
 
     /// <summary>Records waiting in the pool for the next pooled start.</summary>
     public int PooledFree => _free.Count;
+
+    /// <summary>
+    /// Fills the pools for this many routines running at once, while a level loads: a burst of
+    /// routines mid-play (a popup opening as a board settles) then takes records instead of making them.
+    /// </summary>
+    public void Reserve(int routines)
+    {
+        _routines.EnsureCapacity(_routines.Count + routines);
+        while (_free.Count < routines) _free.Push(new Routine());
+        while (_ownedLists.Count < routines) _ownedLists.Push(new List<Routine>(4));
+    }
+
+    internal void ReturnOwnedList(List<Routine> list)
+    {
+        list.Clear();
+        _ownedLists.Push(list);
+    }
 
     internal Routine Start(Component owner, IEnumerator body) => Begin(new Routine(owner, body), owner);
 
@@ -50,7 +70,7 @@ public sealed class RoutineScheduler
             return r;
         }
         _routines.Add(r);
-        (owner.OwnedRoutines ??= new List<Routine>()).Add(r);
+        (owner.OwnedRoutines ??= _ownedLists.Count > 0 ? _ownedLists.Pop() : new List<Routine>(4)).Add(r);
         // Like a method call: the body runs up to its first wait straight away.
         Advance(r);
         return r;

@@ -43,7 +43,7 @@ public abstract class BaseScene : Component
     public void OpenPopup<T>(string popupName, Action<T>? onOpened = null, bool darkenBackground = true) where T : Popup
     {
         willShowPopups.Add(popupName);
-        StartCoroutine(OpenPopupAsync(popupName, onOpened, darkenBackground));
+        StartRoutine(OpenPopupAsync(popupName, onOpened, darkenBackground));
     }
 
     protected virtual IEnumerator OpenPopupAsync<T>(string popupName, Action<T>? onOpened, bool darkenBackground) where T : Popup
@@ -62,7 +62,7 @@ public abstract class BaseScene : Component
         {
             panel = CreatePanel();
             _panels.Add(panel);
-            if (panel.GetComponent<Image>() is { } image) StartCoroutine(FadeIn(image, PanelFadeSeconds));
+            if (panel.GetComponent<Image>() is { } image) StartRoutine(FadeIn(image, PanelFadeSeconds));
         }
         var go = TakePrepared(path) ?? World.Instantiate(path, PopupParent);
         var popup = go?.GetComponent<T>();
@@ -274,7 +274,7 @@ public abstract class BaseScene : Component
         _panels.Remove(panel);
         if (panel.IsDestroyed) return;
         if (panel.GetComponent<Image>() is { } image && isActiveAndEnabled)
-            StartCoroutine(FadeOut(image, PanelFadeSeconds, () => World.Destroy(panel)));
+            StartRoutine(FadeOut(image, PanelFadeSeconds, () => World.Destroy(panel)));
         else
             World.Destroy(panel);
     }

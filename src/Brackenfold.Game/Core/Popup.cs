@@ -17,6 +17,10 @@ public class Popup : Component
     public const string FadeOutState = "FadeOut";
     /// <summary>How long the close animation is given before the popup goes away.</summary>
     public const float DestroyDelay = 0.35f;
+
+    // Kept with the popup: closing one should cost no new objects.
+    private readonly WaitForSecondsRealtime _destroyWait = new(DestroyDelay);
+    private readonly WaitForSecondsRealtime _disableWait = new(DisableDelay);
     public const float DisableDelay = 0.5f;
 
     public BaseScene? parentScene;
@@ -102,12 +106,12 @@ public class Popup : Component
             return;
         }
         animator.Play(CloseState);
-        StartCoroutine(DestroyPopup());
+        StartRoutine(DestroyPopup());
     }
 
     protected virtual IEnumerator DestroyPopup()
     {
-        yield return new WaitForSecondsRealtime(DestroyDelay);
+        yield return _destroyWait;
         RaiseWillDestroy();
         World.Destroy(gameObject);
     }
@@ -117,13 +121,13 @@ public class Popup : Component
         if (animator == null) { RaiseWillDestroy(); World.Destroy(gameObject); return; }
         BlockTaps(false);
         animator.Play(FadeOutState);
-        StartCoroutine(DisablePopup());
+        StartRoutine(DisablePopup());
     }
 
     /// <summary>Hides the popup without closing it: it stays on the stack.</summary>
     protected virtual IEnumerator DisablePopup()
     {
-        yield return new WaitForSecondsRealtime(DisableDelay);
+        yield return _disableWait;
         gameObject.SetActive(false);
     }
 

@@ -94,6 +94,8 @@ public class SoundManager : Component, ISoundPlayer
         var now = World.Clock.UtcNow;
         // Only a repeat within the window is dropped: a clock set back (or a summer-time change)
         // makes the gap negative, and that must never silence the effect until the clock catches up.
+        // Sized for every configured effect at the first one, so the table never grows mid-level.
+        if (_lastPlayedTimes.Count == 0) _lastPlayedTimes.EnsureCapacity(_soundConfigs.Length + 8);
         if (_lastPlayedTimes.TryGetValue(identity, out var last) && (now - last).TotalSeconds is >= 0 and < DuplicateWindowSeconds) return;
         var player = _soundPool?.GetObject();
         var fx = player?.GetComponent<SoundFx>();

@@ -30,18 +30,29 @@ public sealed class ShadowOfWar : Component
     /// <summary>The lower edge as it stands now, in content units from the map's bottom.</summary>
     public float Bottom => _rt == null ? templateBottom + positionY : -_rt.anchoredPosition.Y;
 
-    public static string CloudText(int next)
+    /// <summary>The sign on the cloud: the first level it hides and the game's last one.</summary>
+    public static string CloudText(int next, int lastLevel)
     {
         var word = LocalizationText.Instance?.level is { Length: > 0 } w ? w : "Level";
-        var from = (Math.Max(1, next) - 1) / MapLayout.LevelsPerSection * MapLayout.LevelsPerSection + 11;
-        return string.Format(CultureInfo.InvariantCulture, "{0}\n<size=40>{1} - 3150</size>", word, from);
+        var from = FirstHidden(next);
+        return string.Format(CultureInfo.InvariantCulture, "{0}\n<size=40>{1} - {2}</size>", word, from, Math.Max(from, lastLevel));
     }
+
+    private static int FirstHidden(int next) => (Math.Max(1, next) - 1) / MapLayout.LevelsPerSection * MapLayout.LevelsPerSection + 11;
 
     protected override void Start()
     {
         _rt = GetComponent<RectTransform>();
         var next = Math.Max(1, SavedGame.In(World).Int(StoredKeys.NextLevel));
-        if (levelsCloudText != null) levelsCloudText.text = CloudText(next);
+        if (levelsCloudText != null)
+        {
+            // The sign promises only the levels there are.
+            var from = FirstHidden(next);
+            var last = Brackenfold.Game.Common.Levels.LevelLoader.For(World, from).LevelExists()
+                ? Brackenfold.Game.Common.Levels.LevelLoader.LastLevel(World, from)
+                : from;
+            levelsCloudText.text = CloudText(next, last);
+        }
         var manager = PuzzleMatchManager.InstanceIn(World);
         var blocks = (next - 1) / MapLayout.LevelsPerSection;
         if (next % MapLayout.LevelsPerSection == 1 && manager is { unlockedNextLevel: true })

@@ -37,6 +37,49 @@ public class PooledRoutineAndTweenTests
         public void Reset() { }
     }
 
+    /// <summary>A body that only counts its steps, so measuring it measures the scheduler.</summary>
+    private sealed class Steps(int steps) : IEnumerator
+    {
+        private static readonly WaitForSeconds Step = new(0.2f);
+        public int Taken;
+        public object? Current => Step;
+        public bool MoveNext() => ++Taken <= steps;
+        public void Reset() { }
+    }
+
+    [Fact]
+    public void After_a_reserve_fresh_components_start_pooled_routines_without_allocating_and_stopping_one_keeps_the_rest()
+    {
+        var (world, host, _) = EngineFixture.Create();
+        var owners = new Host[6];
+        var bodies = new Steps[6];
+        for (var i = 0; i < owners.Length; i++)
+        {
+            owners[i] = new GameObject(world, "o" + i).AddComponent<Host>();
+            bodies[i] = new Steps(3);
+        }
+        var handles = new RoutineHandle[owners.Length];
+        world.Routines.Reserve(8);
+        // A first routine builds the body's static wait; that is not the scheduler's.
+        new GameObject(world, "warm").AddComponent<Host>().StartRoutine(new Steps(1));
+        host.RunFrames(5);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < owners.Length; i++) handles[i] = owners[i].StartRoutine(bodies[i]);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.All(handles, h => Assert.True(h.IsRunning));
+        // One owner's routines stop with it; the others, sharing the scheduler's lists, run on.
+        owners[2].StopAllCoroutines();
+        Assert.False(handles[2].IsRunning);
+        Assert.True(handles[3].IsRunning);
+        host.RunUntil(() => !handles[5].IsRunning, 40);
+        Assert.DoesNotContain(handles, h => h.IsRunning);
+        Assert.Equal(4, bodies[5].Taken);
+        Assert.Equal(1, bodies[2].Taken);
+    }
+
     [Fact]
     public void A_finished_record_runs_the_next_body_and_its_old_handle_no_longer_reaches_it()
     {

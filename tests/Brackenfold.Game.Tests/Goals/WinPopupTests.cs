@@ -66,7 +66,8 @@ public class WinPopupTests
         Assert.Contains(scores, s => s != final && s != "Your score 0");
         Assert.Equal("+" + rubies, win.rewardedMoneyNumText!.text);
         Assert.Equal(before + rubies, win.CounterShown);
-        Assert.Null(win.transform.Find("FlyingRuby"));
+        // Every ruby landed and hid itself again.
+        Assert.DoesNotContain(win.rubyFlyers, f => f.gameObject.activeSelf);
         Assert.Empty(h.Errors);
     }
 

@@ -119,14 +119,16 @@ public class LevelMapTests
     }
 
     [Theory]
-    [InlineData(1, false, "Level\n<size=40>11 - 3150</size>", 1600f, false)]
-    [InlineData(20, false, "Level\n<size=40>21 - 3150</size>", 3200f, false)]
-    [InlineData(21, false, "Level\n<size=40>31 - 3150</size>", 4800f, false)]
-    [InlineData(21, true, "Level\n<size=40>31 - 3150</size>", 3200f, true)]
+    [InlineData(1, false, "Level\n<size=40>11 - 1000</size>", 1600f, false)]
+    [InlineData(20, false, "Level\n<size=40>21 - 1000</size>", 3200f, false)]
+    [InlineData(21, false, "Level\n<size=40>31 - 1000</size>", 4800f, false)]
+    [InlineData(21, true, "Level\n<size=40>31 - 1000</size>", 3200f, true)]
     public void The_fog_names_the_hidden_levels_and_after_a_finished_block_starts_one_block_lower(int next, bool won, string text, float bottom, bool readyToMove)
     {
         var f = MapFixture.Open(next, flags: m => m.unlockedNextLevel = won);
         var fog = f.Map.shadowOfWar!;
+        // The sign's last number is the game's last level, never more than there are.
+        Assert.Equal(Levels.ShippedContentTests.ShippedLevels, Brackenfold.Game.Common.Levels.LevelLoader.LastLevel(f.World, 1));
         Assert.Equal(text, fog.levelsCloudText!.text);
         Assert.Equal(bottom, fog.Bottom);
         Assert.Equal(readyToMove, f.Manager.isShadowOfWarReadyToMove || f.Map.entrySteps.Contains("ShadowOfWar"));
@@ -136,6 +138,20 @@ public class LevelMapTests
         Assert.Equal(bottom + 1600, fog.Bottom, 0.5f);
         Assert.False(f.Manager.isShadowOfWarReadyToMove);
         Assert.Null(f.Manager.shadowOfWarToMove);
+    }
+
+    [Theory]
+    [InlineData(10)]
+    [InlineData(30)]
+    public void At_a_blocks_last_level_the_fogs_sign_shows_whole_below_the_top_bar(int next)
+    {
+        var f = MapFixture.Open(next);
+        f.RunUntilSettled();
+        var bar = f.Map.topBar!.canvasRect;
+        var sign = f.Map.shadowOfWar!.transform.Find("Sign")!;
+        var top = sign.Find("Lock")!.gameObject.GetComponent<RectTransform>()!.canvasRect;
+        Assert.True(top.y >= bar.yMax, $"the fog's sign (lock from {top.y}) is under the top bar (to {bar.yMax})");
+        Assert.True(sign.gameObject.GetComponent<RectTransform>()!.canvasRect.yMax <= f.Map.FindButton(next)!.GetComponent<RectTransform>()!.canvasRect.y);
     }
 
     [Fact]

@@ -145,7 +145,13 @@ public class MapChestTests
         Assert.Equal(23, f.H.Preferences.GetInt(StoredKeys.UsedLevelStars));
         Assert.Equal("0/20", star.chestText.text);
         Assert.False(star.IsReady);
+        // Paid and saved at once, but the counter shows the coins arrive with the claim.
+        var counter = f.Map.topBar!.gameObject.GetComponentsInChildren<CoinsBar>().First();
+        f.H.Host.RunSeconds(1);
+        Assert.Equal(coins, counter.Shown);
         Claim(f);
+        f.H.Host.RunSeconds(CurrencyBar.CountUpSeconds + 0.1f);
+        Assert.Equal(coins + popup.reward.coins, counter.Shown);
         // A second tap on the spent chest pays nothing.
         f.Tap(star.button!.GetComponent<Brackenfold.Engine.UI.RectTransform>()!);
         f.H.Host.RunSeconds(1);

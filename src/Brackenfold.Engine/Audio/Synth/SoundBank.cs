@@ -57,11 +57,12 @@ public sealed class SoundBank
         // Longest first (the music), handed out one at a time, so no core is left holding a long
         // job at the end while the others sit idle.
         int[] order = Enumerable.Range(0, list.Length).OrderByDescending(i => EstimatedSeconds(recipes[i])).ToArray();
+        var scratch = new SynthScratch();
         Parallel.ForEach(Partitioner.Create(order, EnumerablePartitionerOptions.NoBuffering), i =>
         {
             if (results[i] != null) return;
             var failed = false;
-            results[i] = Render(list[i], recipes[i], sampleRate, m => { failed = true; messages[i].Add(m); });
+            results[i] = Render(list[i], recipes[i], sampleRate, m => { failed = true; messages[i].Add(m); }, scratch);
             if (cache != null && keys[i] is { } key && !failed) cache.Write(list[i], key, results[i], messages[i].Add);
         });
         foreach (var own in messages)
@@ -82,18 +83,21 @@ public sealed class SoundBank
     }
 
     /// <summary>The clip and its pitch variants. Rendering never throws: a recipe that fails anyway becomes the blip.</summary>
-    public static AudioClip[] Render(string name, SoundRecipe recipe, int sampleRate, Action<string> log)
+    public static AudioClip[] Render(string name, SoundRecipe recipe, int sampleRate, Action<string> log) =>
+        Render(name, recipe, sampleRate, log, new SynthScratch());
+
+    private static AudioClip[] Render(string name, SoundRecipe recipe, int sampleRate, Action<string> log, SynthScratch scratch)
     {
         try
         {
             if (recipe.Type == RecipeKind.Music)
-                return [new AudioClip(name, sampleRate, 2, SoundSynth.ToPcm16(SoundSynth.RenderMusic(recipe, sampleRate)))];
+                return [new AudioClip(name, sampleRate, 2, SoundSynth.ToPcm16(SoundSynth.RenderMusic(recipe, sampleRate, scratch)))];
             double[] offsets = [0, .. recipe.PitchVariants?.Where(s => s != 0) ?? []];
             var clips = new AudioClip[offsets.Length];
             for (int v = 0; v < offsets.Length; v++)
             {
                 string clipName = v == 0 ? name : $"{name}#{v}";
-                clips[v] = new AudioClip(clipName, sampleRate, 1, SoundSynth.ToPcm16(SoundSynth.RenderEffect(recipe, sampleRate, offsets[v])));
+                clips[v] = new AudioClip(clipName, sampleRate, 1, SoundSynth.ToPcm16(SoundSynth.RenderEffect(recipe, sampleRate, offsets[v], scratch)));
             }
             return clips;
         }

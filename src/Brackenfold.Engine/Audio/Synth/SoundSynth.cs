@@ -8,7 +8,10 @@ public static class SoundSynth
     public const int DefaultSampleRate = 44100;
 
     /// <summary>Renders an effect at an offset of semitones; normalised and limited.</summary>
-    public static float[] RenderEffect(SoundRecipe r, int sampleRate, double semitones = 0)
+    public static float[] RenderEffect(SoundRecipe r, int sampleRate, double semitones = 0) =>
+        RenderEffect(r, sampleRate, semitones, new SynthScratch());
+
+    internal static float[] RenderEffect(SoundRecipe r, int sampleRate, double semitones, SynthScratch scratch)
     {
         var layers = r.Layers ?? [];
         double pitch = Math.Pow(2, semitones / 12);
@@ -27,7 +30,7 @@ public static class SoundSynth
                 double freq = layer.Freq * pitch * Math.Pow(2, onsets[k].Semitones / 12);
                 int offset = (int)Math.Round(onsets[k].Time * sampleRate);
                 uint seed = r.Seed * 1000003u + (uint)l * 7919u + (uint)k * 104729u;
-                VoiceRenderer.Render(layer, freq, layer.Length, layer.Gain, buffer, offset, false, sampleRate, seed);
+                VoiceRenderer.Render(layer, freq, layer.Length, layer.Gain, buffer, offset, false, sampleRate, seed, scratch);
             }
         }
         if (r.Echo != null) Echo.Apply(buffer, sampleRate, r.Echo, loop: false);
@@ -46,7 +49,9 @@ public static class SoundSynth
 
     /// <summary>Renders a music loop, interleaved stereo. Notes that ring past the end sound again at
     /// the start, so the loop point is seamless.</summary>
-    public static float[] RenderMusic(SoundRecipe r, int sampleRate)
+    public static float[] RenderMusic(SoundRecipe r, int sampleRate) => RenderMusic(r, sampleRate, new SynthScratch());
+
+    internal static float[] RenderMusic(SoundRecipe r, int sampleRate, SynthScratch scratch)
     {
         var tracks = r.Tracks ?? [];
         int bars = MusicScore.Chords(r).Length;
@@ -56,7 +61,7 @@ public static class SoundSynth
         // they are summed in a fixed order below, so the output does not depend on the cores.
         Parallel.For(0, tracks.Length, t =>
         {
-            mono[t] = RenderTrack(r, tracks[t], (uint)t, frames, sampleRate);
+            mono[t] = RenderTrack(r, tracks[t], (uint)t, frames, sampleRate, scratch);
             if (tracks[t].Echo is { } echo) Echo.Apply(mono[t], sampleRate, echo, loop: true);
         });
 
@@ -89,7 +94,7 @@ public static class SoundSynth
         }
     }
 
-    private static float[] RenderTrack(SoundRecipe r, TrackRecipe track, uint trackIndex, int frames, int sampleRate)
+    private static float[] RenderTrack(SoundRecipe r, TrackRecipe track, uint trackIndex, int frames, int sampleRate, SynthScratch scratch)
     {
         var events = MusicScore.Events(r, track, out _) ?? [];
         var instrument = track.Instrument ?? [];
@@ -125,7 +130,7 @@ public static class SoundSynth
         Parallel.For(0, notes.Count, n =>
         {
             uint seed = r.Seed * 1000003u + trackIndex * 15485863u + (uint)n * 7919u;
-            rendered[n] = VoiceRenderer.RenderAlone(notes[n].Layer, notes[n].Freq, notes[n].Gate, sampleRate, seed);
+            rendered[n] = VoiceRenderer.RenderAlone(notes[n].Layer, notes[n].Freq, notes[n].Gate, sampleRate, seed, scratch);
         });
         var buffer = new float[frames];
         foreach (var (note, start, gain) in placements)

@@ -8,6 +8,18 @@ namespace Brackenfold.Engine.Audio.Synth;
 /// passes over scratch buffers (pitch, then waveform, then filters, then envelope) because short
 /// single-purpose loops run several times faster than one loop doing everything per sample.
 /// </summary>
+/// <summary>
+/// Scratch arrays for one batch of renders (a sound bank's load, one sound): pooled while the
+/// batch runs and garbage after it, so the memory goes back once the sounds are made. The
+/// process-wide shared pool would keep its largest arrays (tens of MiB after a full bank) for good.
+/// </summary>
+internal sealed class SynthScratch
+{
+    // Long enough for any voice (minutes at 44.1 kHz); enough arrays for every core's renders at once.
+    public readonly ArrayPool<double> Doubles = ArrayPool<double>.Create(1 << 26, 64);
+    public readonly ArrayPool<float> Floats = ArrayPool<float>.Create(1 << 26, 64);
+}
+
 internal static class VoiceRenderer
 {
     private const int FilterUpdateEvery = 16;
@@ -22,18 +34,18 @@ internal static class VoiceRenderer
     /// <param name="freq">Pitch actually played; the recipe's glide keeps its ratio to it.</param>
     /// <param name="wrap">Samples past the end land at the start (music loops); otherwise they are dropped.</param>
     public static void Render(VoiceRecipe v, double freq, double gate, double gain, float[] target,
-        int offset, bool wrap, int sampleRate, uint seed)
+        int offset, bool wrap, int sampleRate, uint seed, SynthScratch scratch)
     {
         if (gain == 0 || target.Length == 0) return;
         int total = LengthInSamples(v, gate, sampleRate);
         if (!wrap && (offset >= target.Length || offset + total <= 0)) return;
 
-        double[] increments = ArrayPool<double>.Shared.Rent(total);
-        float[] levels = ArrayPool<float>.Shared.Rent(total);
-        float[] voice = ArrayPool<float>.Shared.Rent(total);
-        float[] mix = ArrayPool<float>.Shared.Rent(total);
+        double[] increments = scratch.Doubles.Rent(total);
+        float[] levels = scratch.Floats.Rent(total);
+        float[] voice = scratch.Floats.Rent(total);
+        float[] mix = scratch.Floats.Rent(total);
         double[]? modulation = v.FmRatio > 0 && (v.FmIndex != 0 || (v.FmIndexEnd ?? 0) != 0)
-            ? ArrayPool<double>.Shared.Rent(total) : null;
+            ? scratch.Doubles.Rent(total) : null;
         try
         {
             Pitch(v, freq, total, sampleRate, increments);
@@ -59,11 +71,11 @@ internal static class VoiceRenderer
         }
         finally
         {
-            ArrayPool<double>.Shared.Return(increments);
-            ArrayPool<float>.Shared.Return(levels);
-            ArrayPool<float>.Shared.Return(voice);
-            ArrayPool<float>.Shared.Return(mix);
-            if (modulation != null) ArrayPool<double>.Shared.Return(modulation);
+            scratch.Doubles.Return(increments);
+            scratch.Floats.Return(levels);
+            scratch.Floats.Return(voice);
+            scratch.Floats.Return(mix);
+            if (modulation != null) scratch.Doubles.Return(modulation);
         }
     }
 
@@ -180,10 +192,10 @@ internal static class VoiceRenderer
     }
 
     /// <summary>The voice on its own at full gain, for playing it again at other moments.</summary>
-    public static float[] RenderAlone(VoiceRecipe v, double freq, double gate, int sampleRate, uint seed)
+    public static float[] RenderAlone(VoiceRecipe v, double freq, double gate, int sampleRate, uint seed, SynthScratch scratch)
     {
         var samples = new float[LengthInSamples(v, gate, sampleRate)];
-        Render(v, freq, gate, 1, samples, 0, false, sampleRate, seed);
+        Render(v, freq, gate, 1, samples, 0, false, sampleRate, seed, scratch);
         return samples;
     }
 

@@ -73,6 +73,20 @@ public sealed class BoosterPlay
     private Level Level => _scene.level;
     private List<TileEntity?> Cells => _scene.tileEntities;
 
+    /// <summary>
+    /// Sizes the scratch of a blast for a board of this many cells while the level loads, so the
+    /// first big blast (the award's line bombs) does not grow its lists mid-play.
+    /// </summary>
+    public void Reserve(int cells)
+    {
+        _blocksToDestroy.EnsureCapacity(cells);
+        _cells.EnsureCapacity(cells);
+        _usedBoosters.EnsureCapacity(16);
+        _connected.EnsureCapacity(16);
+        while (_reachByDepth.Count < 4) _reachByDepth.Add(new List<TileEntity>());
+        foreach (var reach in _reachByDepth) reach.EnsureCapacity(cells);
+    }
+
     /// <summary>Leaves the booster a group of this size makes in the tapped cell, if any.</summary>
     public void CreateBooster(int numMatchedBlocks, int index)
     {

@@ -250,14 +250,14 @@ public sealed class LevelFlow : IBoardEvents
             }
             else
             {
-                _scene.StartCoroutine(AfterDelay(OpenWinPopup));
+                _scene.StartRoutine(AfterDelay(OpenWinPopup));
             }
         }
         else if (gameFinished)
         {
             analytics.LogFailLevelEvent(_scene.levelsVersion, LevelIdText, State.score);
             for (var l = 0; l < Listeners.Count; l++) Listeners[l].LevelEnded(won: false);
-            _scene.StartCoroutine(AfterDelay(OpenNoMovesOrTimePopup));
+            _scene.StartRoutine(AfterDelay(OpenNoMovesOrTimePopup));
         }
     }
 
@@ -576,6 +576,6 @@ public sealed class LevelFlow : IBoardEvents
         EndGame();
         analytics.LogFailLevelEvent(_scene.levelsVersion, LevelIdText, State.score);
         for (var l = 0; l < Listeners.Count; l++) Listeners[l].LevelEnded(won: false);
-        _scene.StartCoroutine(AfterDelay(OpenLosePopup));
+        _scene.StartRoutine(AfterDelay(OpenLosePopup));
     }
 }

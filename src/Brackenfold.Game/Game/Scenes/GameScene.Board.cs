@@ -51,6 +51,9 @@ public partial class GameScene
 
         foreach (var pool in gamePools.AllPools) pool.Reset();
         gamePools.ReserveBursts(level);
+        Boosters.Reserve(level.width * level.height);
+        // The end of a level starts a dozen routines at once (the award, popups, their fades).
+        World.Routines.Reserve(32);
         PrepareEndPopups();
         // A restart must not keep the old board's boxes and jelly: their pieces went back to the pools.
         Board.Clear();

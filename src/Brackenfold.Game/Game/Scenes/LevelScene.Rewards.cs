@@ -41,7 +41,11 @@ public sealed partial class LevelScene
     // loses nothing. The popup goes through the popup stack, so the entry sequence waits for it.
     private void Give(MapReward reward)
     {
+        // The coin counter shows the reward arrive when the player claims it, not behind the popup.
+        var coins = topBar?.gameObject.GetComponentsInChildren<Game.UI.CoinsBar>().FirstOrDefault();
+        var before = coins is { Shown: >= 0 } ? coins.Shown : -1;
         reward.Grant(World);
+        if (before >= 0) coins!.HoldAt(before);
         rewardsGiven.Add(reward);
         World.Log.Info("Map reward: " + reward);
         OpenPopup<MapRewardPopup>(MapRewardPopup.Name, popup =>
@@ -52,6 +56,7 @@ public sealed partial class LevelScene
             popup.Closed += () =>
             {
                 if (chestRewardPopup == popup) chestRewardPopup = null;
+                if (before >= 0 && coins!.Alive) coins.CatchUp();
                 if (popup.playNextLevel && Alive) OpenLevelPopup();
             };
         });

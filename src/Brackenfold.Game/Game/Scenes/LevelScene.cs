@@ -31,8 +31,8 @@ public sealed partial class LevelScene : BaseScene, Shop.IWheelOfFortuneCheck
     public const string DefaultTextAllLevelsDone = "You've completed all levels! New levels are coming very soon, stay tuned!";
     /// <summary>A damaged "next_level" far past any real level must not build a map of millions of buttons.</summary>
     public const int MaxParts = 32;
-    /// <summary>How far into the fog the player may scroll, in content units past its edge.</summary>
-    public const float FogScrollRoom = 700;
+    /// <summary>How far into the fog the player may scroll, in content units past its edge: enough for its sign to show whole below the top bar.</summary>
+    public const float FogScrollRoom = 960;
 
     public int nextLevel;
     public int DailyGiftLevelStart = 5;

@@ -54,6 +54,12 @@ public abstract class CurrencyBar : Component
         Show(Math.Max(0, value));
     }
 
+    /// <summary>After <see cref="HoldAt"/>: counts on to the stored amount, as a change would.</summary>
+    public void CatchUp()
+    {
+        if (_property != null) OnChanged(_property.Value);
+    }
+
     private void OnChanged(int value)
     {
         if (!isActiveAndEnabled) return;

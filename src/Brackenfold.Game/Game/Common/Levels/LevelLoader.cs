@@ -59,6 +59,30 @@ public sealed class LevelLoader
 
     public bool LevelExists() => (_pack != null && Exists(_pack)) || LevelExistsInResources();
 
+    /// <summary>
+    /// The game's highest level, shipped or from the installed pack, found from one that exists
+    /// (levels are numbered without gaps): a few dozen look-ups, not one per level.
+    /// </summary>
+    public static int LastLevel(World world, int existing)
+    {
+        var low = Math.Max(1, existing);
+        var high = low;
+        // Doubling until a number is missing; a pack cannot reach past int's range.
+        while (For(world, high).LevelExists())
+        {
+            low = high;
+            if (high > int.MaxValue / 2) return high;
+            high *= 2;
+        }
+        while (high - low > 1)
+        {
+            var mid = low + (high - low) / 2;
+            if (For(world, mid).LevelExists()) low = mid;
+            else high = mid;
+        }
+        return low;
+    }
+
     public bool LevelExistsInResources() => Exists(_resources);
 
     private bool Exists(ITextSource source)

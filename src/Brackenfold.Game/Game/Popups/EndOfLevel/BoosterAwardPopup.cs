@@ -16,7 +16,7 @@ public sealed class BoosterAwardPopup : Popup
     {
         base.Start();
         if (zestoramaTitle != null) zestoramaTitle.text = EndOfLevelTexts.Zestorama;
-        StartCoroutine(CloseLater());
+        StartRoutine(CloseLater());
     }
 
     private IEnumerator CloseLater()

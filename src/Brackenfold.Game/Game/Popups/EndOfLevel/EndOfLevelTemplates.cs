@@ -94,7 +94,24 @@ public static class EndOfLevelTemplates
         kit.SecondaryButton(EndOfLevelTexts.TryAgain, popup.OnReplayButtonPressed, "ReplayButton");
         var (next, _) = kit.PrimaryButton(EndOfLevelTexts.Continue, popup.OpenNextLevel, "ContinueButton", besideSecondary: true);
         popup.mainButton = next;
+
+        // The reward's rubies, last so they fly over everything; hidden until they fly.
+        var ruby = world.Resources.Sprite("UI/Ruby");
+        popup.rubyFlyers = new FlyingRuby[MaxFlyingRubies];
+        for (var i = 0; i < MaxFlyingRubies; i++)
+        {
+            var flyer = new GameObject(world, "FlyingRuby", root.transform);
+            UiKit.Rect(flyer).Place(Vector2.Zero, Vector2.Zero, new Vector2(96, 96));
+            flyer.AddComponent(new Image { sprite = ruby, preserveAspect = true, raycastTarget = false });
+            popup.rubyFlyers[i] = flyer.AddComponent<FlyingRuby>();
+            flyer.SetActive(false);
+        }
+        // The counter's number format is made now, not when the first win shows it.
+        if (counter.numRubiesText != null) CurrencyText.Show(counter.numRubiesText, 0, null);
     }
+
+    /// <summary>The most rubies that fly in at once.</summary>
+    public const int MaxFlyingRubies = 7;
 
     private static void BuildNoMoves(GameObject root)
     {

@@ -33,9 +33,19 @@ public sealed class WinPopup : EndGamePopup
     public const float ScoreCountSeconds = 0.8f;
     public const float RubyFlightSeconds = 0.6f;
     public static readonly string[] StarSounds = [SoundNames.WinStar1, SoundNames.WinStar2, SoundNames.WinStar3];
-    private static readonly WaitForSecondsRealtime OpenWait = new(PopupAnimations.OpenSeconds);
-    private static readonly WaitForSecondsRealtime StarGapWait = new(StarGap);
-    private static readonly WaitForSecondsRealtime RubyGapWait = new(0.08f);
+    // Made with the popup (built while the level loads) rather than as statics, which would be
+    // built the moment the popup first celebrates.
+    private readonly WaitForSecondsRealtime OpenWait = new(PopupAnimations.OpenSeconds);
+    private readonly WaitForSecondsRealtime StarGapWait = new(StarGap);
+    private readonly WaitForSecondsRealtime RubyGapWait = new(0.08f);
+
+    /// <summary>The sound of the n-th star (the same as <see cref="StarSounds"/>).</summary>
+    public static string StarSound(int i) => i switch
+    {
+        0 => SoundNames.WinStar1,
+        1 => SoundNames.WinStar2,
+        _ => SoundNames.WinStar3,
+    };
 
     public Image[] starsImage = [];
     public HudParticles?[] starParticles = [];
@@ -82,7 +92,7 @@ public sealed class WinPopup : EndGamePopup
     protected override void Start()
     {
         base.Start();
-        StartCoroutine(Celebrate());
+        StartRoutine(Celebrate());
     }
 
     protected override void OnEnable()
@@ -214,7 +224,7 @@ public sealed class WinPopup : EndGamePopup
         }
         _rewardGot = true;
         UpdateRewardedButton(false);
-        StartCoroutine(DoubleRubies());
+        StartRoutine(DoubleRubies());
     }
 
     private IEnumerator DoubleRubies()
@@ -265,7 +275,7 @@ public sealed class WinPopup : EndGamePopup
     {
         // The card settles first.
         yield return OpenWait;
-        StartCoroutine(CountScore());
+        StartRoutine(CountScore());
         for (var i = 0; i < stars; i++)
         {
             PopStar(i);
@@ -308,46 +318,46 @@ public sealed class WinPopup : EndGamePopup
         World.Tweens.BouncePooled(star, 1.3f, 0.18f, Ease.OutQuad, 0.22f, Ease.OutBack, ignoreTimeScale: true);
         if (i < starParticles.Length) starParticles[i]?.Play();
         if (i < starWhiteParticles.Length) starWhiteParticles[i]?.SetActive(true);
-        Sound(StarSounds[Math.Min(i, StarSounds.Length - 1)]);
+        Sound(StarSound(i));
     }
+
+    /// <summary>The rubies that fly, built with the popup and hidden until they do.</summary>
+    public FlyingRuby[] rubyFlyers = [];
+
+    private int _rubiesLanded;
+    private int _rubiesFlying;
+    private int _rubyAmount;
+    private int _counterStart;
 
     /// <summary>A handful of rubies arc from the reward up to the counter; each one that lands adds its share there.</summary>
     private IEnumerator FlyRubies(int amount)
     {
         var from = CanvasCentre(rubyIcon);
         var to = CanvasCentre(rubiesCounterIcon);
-        var sprite = World.Resources.Sprite("UI/Ruby");
-        var count = Math.Clamp(amount / 10, 3, 7);
-        var counterStart = CounterShown;
-        var landed = 0;
+        var count = Math.Min(Math.Clamp(amount / 10, 3, 7), rubyFlyers.Length);
+        _counterStart = CounterShown;
+        _rubyAmount = amount;
+        _rubiesFlying = count;
+        _rubiesLanded = 0;
         for (var i = 0; i < count; i++)
         {
-            var flyer = new GameObject(World, "FlyingRuby", transform);
-            UiKit.Rect(flyer).Place(Vector2.Zero, from, new Vector2(96, 96));
-            flyer.AddComponent(new Image { sprite = sprite, preserveAspect = true, raycastTarget = false });
+            // A curve through a point above the reward, so each ruby takes its own arc.
             var lift = new Vector2((i - count / 2f) * 60, -260);
-            World.Tweens.Value(flyer, 0, 1, RubyFlightSeconds, t =>
-                {
-                    var rect = flyer.GetComponent<RectTransform>()!;
-                    // A curve through a point above the reward, so each ruby takes its own arc.
-                    var a = Vector2.Lerp(from, from + lift, t);
-                    var b = Vector2.Lerp(from + lift, to, t);
-                    rect.anchoredPosition = Vector2.Lerp(a, b, t);
-                    flyer.transform.localScale = new Vector3(1 - 0.45f * t, 1 - 0.45f * t, 1);
-                }, Ease.InOutQuad)
-                .SetIgnoreTimeScale()
-                .OnComplete(() =>
-                {
-                    landed++;
-                    ShowCounter(counterStart + amount * landed / count);
-                    Bounce(rubiesCounterIcon);
-                    Sound(SoundNames.ReachedGoal);
-                    World.Destroy(flyer);
-                });
+            rubyFlyers[i].Launch(this, from, from + lift, to, RubyFlightSeconds);
             yield return RubyGapWait;
         }
-        while (landed < count && Alive) yield return null;
-        ShowCounter(counterStart + amount);
+        while (_rubiesLanded < count && Alive) yield return null;
+        ShowCounter(_counterStart + amount);
+    }
+
+    /// <summary>A flying ruby reached the counter.</summary>
+    internal void RubyLanded()
+    {
+        if (_rubiesFlying == 0) return;
+        _rubiesLanded++;
+        ShowCounter(_counterStart + _rubyAmount * _rubiesLanded / _rubiesFlying);
+        Bounce(rubiesCounterIcon);
+        Sound(SoundNames.ReachedGoal);
     }
 
     private Vector2 CanvasCentre(GameObject? go)
