@@ -185,6 +185,9 @@ public static class Bench
         Line($"  pixels drawn per drawn frame {pixels / Math.Max(1, presented) / viewPixels:F2}x the view, shown {pixelsShown / Math.Max(1, presented) / viewPixels:F2}x ({how}); {cachedFrames} of {presented} with the still layers as one cached picture ({builds} paintings of it)");
         Line($"  draw calls per frame {drawCalls} (at most; {backend.Sprites.TextureCount} sprite pages and the font), quads {quads}");
         Line($"  start-up from the process's start: first interactive frame {startUp.Interactive:F0} ms ({startUp.InteractiveScreen}), first picture {startUp.FirstPicture:F0} ms");
+        // Started after the game's figures are taken, so the two never compete for the machine.
+        if (WindowFloor.Measure() is { } floor)
+            Line($"  start-up floor (a process of this build that only opens the window and presents one cleared frame): first frame {floor.FirstFrame:F0} ms, window open {floor.WindowOpen:F0} ms; the game's first interactive frame is {startUp.Interactive / Math.Max(1, floor.FirstFrame):F2}x it");
         Line($"  start-up steps, ms since the process started (+ since the step before) [methods compiled, ms compiling, all threads]: {startUp.Timeline.Describe(jit: true)}");
         Line($"  resident memory {rss / (1024.0 * 1024.0):F0} MiB, managed heap {GC.GetTotalMemory(false) / (1024.0 * 1024.0):F1} MiB; {trim.Trims} trims after loading, the last a {trim.LastPause.TotalMilliseconds:F1} ms pause");
         // The runtime hands its samples over on a thread of its own, a little later.

@@ -23,6 +23,8 @@ public static class Program
     {
         var timeline = new StartupTimeline();
         timeline.Mark("main");
+        // The bench's measure of a bare window, started by the bench itself.
+        if (args is [WindowFloor.Option]) return DisplayCheck.HasDisplay() ? WindowFloor.Run() : ExitNoDisplay;
         var options = DesktopOptions.Parse(args);
         if (options.Error != null)
         {

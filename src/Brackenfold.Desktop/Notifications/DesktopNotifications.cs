@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Brackenfold.Core.Platform;
 using Brackenfold.Engine.Timing;
 
@@ -17,11 +18,11 @@ public interface INotificationSink
 /// being closed; while the player is away a once-a-second check hands due reminders to the
 /// desktop's notification service. Coming back (or the next start) closes what was shown.
 /// </summary>
-public sealed class DesktopNotifications : ILocalNotifications, IDisposable
+public sealed partial class DesktopNotifications : ILocalNotifications, IDisposable
 {
     public const string FileName = "notifications.json";
 
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
+
 
     private readonly object _gate = new();
     private readonly string _path;
@@ -128,12 +129,17 @@ public sealed class DesktopNotifications : ILocalNotifications, IDisposable
 
     private sealed record Schedule(List<LocalNotification> Scheduled, List<uint> Shown);
 
+    // The schedule file's JSON, compiled with the game.
+    [JsonSourceGenerationOptions(WriteIndented = true)]
+    [JsonSerializable(typeof(Schedule))]
+    private sealed partial class ScheduleJson : JsonSerializerContext;
+
     private void Read()
     {
         try
         {
             if (!File.Exists(_path)) return;
-            var schedule = JsonSerializer.Deserialize<Schedule>(File.ReadAllText(_path), Json);
+            var schedule = JsonSerializer.Deserialize(File.ReadAllText(_path), ScheduleJson.Default.Schedule);
             if (schedule == null) return;
             _scheduled.AddRange(schedule.Scheduled ?? []);
             _shown.AddRange(schedule.Shown ?? []);
@@ -152,7 +158,7 @@ public sealed class DesktopNotifications : ILocalNotifications, IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
             using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                JsonSerializer.Serialize(file, new Schedule(_scheduled.ToList(), _shown.ToList()), Json);
+                JsonSerializer.Serialize(file, new Schedule(_scheduled.ToList(), _shown.ToList()), ScheduleJson.Default.Schedule);
                 file.Flush(flushToDisk: true);
             }
             File.Move(temp, _path, overwrite: true);

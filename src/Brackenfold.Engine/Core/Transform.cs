@@ -65,7 +65,9 @@ public sealed class Transform
 
     public Vector3 TransformPoint(Vector3 local)
     {
-        var p = local * localScale;
+        // Most of the tree is unscaled and unrotated (the board, its pools): a factor of one changes nothing.
+        var s = localScale;
+        var p = s == Vector3.One ? local : local * s;
         if (localRotation != 0f)
         {
             var rad = localRotation * MathF.PI / 180f;
@@ -87,6 +89,7 @@ public sealed class Transform
             p = new Vector3(p.X * cos - p.Y * sin, p.X * sin + p.Y * cos, p.Z);
         }
         var s = localScale;
+        if (s == Vector3.One) return p;
         return new Vector3(s.X == 0 ? 0 : p.X / s.X, s.Y == 0 ? 0 : p.Y / s.Y, s.Z == 0 ? 0 : p.Z / s.Z);
     }
 

@@ -61,15 +61,10 @@ public sealed class GameKillTests(ITestOutputHelper output)
     /// <summary>Runs the game, watches its save on disk, kills it after <paramref name="runFor"/>; returns the newest save seen whole before the kill.</summary>
     private static Seen? RunAndKill(string dataDir, string script, TimeSpan runFor, string scratch)
     {
-        var start = new ProcessStartInfo
-        {
-            FileName = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet",
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Plumtide.dll"));
+        var start = GameProcess.StartInfo();
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        start.WorkingDirectory = AppContext.BaseDirectory;
         foreach (var a in (string[])["--data-dir", dataDir, "--lang", "en", "--script", script]) start.ArgumentList.Add(a);
         start.Environment["XDG_STATE_HOME"] = Path.Combine(Path.GetTempPath(), "plumtide-test-state");
         start.Environment["XDG_CACHE_HOME"] = Path.Combine(Path.GetTempPath(), "plumtide-test-cache");

@@ -7,19 +7,31 @@ internal static class GameProcess
 {
     public sealed record Result(int ExitCode, string Output, string Error);
 
+    /// <summary>
+    /// Starts the game built beside the tests, or the program PLUMTIDE_TEST_PROGRAM names (a
+    /// published build, e.g. the native one), so the window tests can check a release too.
+    /// </summary>
+    public static ProcessStartInfo StartInfo()
+    {
+        if (Environment.GetEnvironmentVariable("PLUMTIDE_TEST_PROGRAM") is { Length: > 0 } program)
+            return new ProcessStartInfo { FileName = program, UseShellExecute = false };
+        var start = new ProcessStartInfo
+        {
+            FileName = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet",
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Plumtide.dll"));
+        return start;
+    }
+
     /// <param name="onOutputLine">Called with each line of the game's standard output as it comes, while the game runs.</param>
     public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, int timeoutSeconds = 120,
         Action<string>? onOutputLine = null)
     {
-        var start = new ProcessStartInfo
-        {
-            FileName = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet",
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Plumtide.dll"));
+        var start = StartInfo();
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        start.WorkingDirectory = AppContext.BaseDirectory;
         // The log and the atlas cache stay out of the tester's home; the cache is shared so only the first run builds it.
         start.Environment["XDG_STATE_HOME"] = Path.Combine(Path.GetTempPath(), "plumtide-test-state");
         start.Environment["XDG_CACHE_HOME"] = Path.Combine(Path.GetTempPath(), "plumtide-test-cache");

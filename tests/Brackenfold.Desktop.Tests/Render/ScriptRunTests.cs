@@ -73,14 +73,9 @@ public sealed class SecondCopyTests
     {
         using var scratch = new ScratchFolder();
         var data = Path.Combine(scratch.Path, "data");
-        var start = new System.Diagnostics.ProcessStartInfo
-        {
-            FileName = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet",
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Plumtide.dll"));
+        var start = GameProcess.StartInfo();
+        start.RedirectStandardError = true;
+        start.RedirectStandardOutput = true;
         start.ArgumentList.Add("--data-dir");
         start.ArgumentList.Add(data);
         start.Environment["XDG_STATE_HOME"] = Path.Combine(scratch.Path, "state");

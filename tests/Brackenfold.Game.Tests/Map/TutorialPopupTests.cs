@@ -49,6 +49,24 @@ public class TutorialPopupTests
     }
 
     [Theory]
+    [InlineData("collectable", "Meet new friends")]
+    [InlineData("island", "Design your island")]
+    [InlineData("petshop", "Buy goods for your pets")]
+    [InlineData("tournament", "Win coins and rubies")]
+    public void A_feature_buttons_first_tap_explains_the_feature_in_three_filled_steps_then_opens_it(string feature, string step3)
+    {
+        var f = MapFixture.Open(30);
+        f.RunUntilSettled();
+        var button = f.Map.leftColumn!.gameObject.GetComponentsInChildren<Brackenfold.Game.Shop.Rubies.ButtonNewFeaturesOnMap>(true).Single(b => b.nameOfPopup == feature);
+        button.OpenPopup();
+        Assert.True(f.WaitForPopup<ThreeStepsTutorialPopup>());
+        var steps = f.Popup<ThreeStepsTutorialPopup>()!;
+        Assert.Equal(["Complete levels", feature == "tournament" ? "Get score points" : "Get more rubies", step3], steps.imageText.Select(t => t!.text));
+        steps.OpenPopup();
+        Assert.True(f.H.Host.RunUntil(() => f.Map.currentPopups.OfType<Brackenfold.Game.Shop.Rubies.NewFeaturesRewardedPopup>().Any(p => p.nameOfPopup == feature), 60));
+    }
+
+    [Theory]
     [InlineData("StarChest", "The Starchest will open when you score 20 stars.")]
     [InlineData("WheelOfFortune", "Spin the Wheel of Fortune for prizes!")]
     public void The_map_bubble_speaks_of_its_feature_and_only_hides(string name, string opening)

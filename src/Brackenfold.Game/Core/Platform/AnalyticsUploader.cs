@@ -2,6 +2,7 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Brackenfold.Engine.Hosting;
 
 namespace Brackenfold.Core.Platform;
@@ -14,7 +15,7 @@ namespace Brackenfold.Core.Platform;
 /// server that took it the first time can tell (that is the one case of a repeat: the answer
 /// never arrived). The key goes in a header and never into a log line.
 /// </summary>
-public sealed class AnalyticsUploader
+public sealed partial class AnalyticsUploader
 {
     public const int MaxLines = 500;
     public const int MaxBytes = 256 * 1024;
@@ -105,7 +106,7 @@ public sealed class AnalyticsUploader
         try
         {
             if (!File.Exists(_cursorPath)) return UploadCursor.Start;
-            var saved = JsonSerializer.Deserialize<SavedCursor>(File.ReadAllText(_cursorPath));
+            var saved = JsonSerializer.Deserialize(File.ReadAllText(_cursorPath), CursorJson.Default.SavedCursor);
             if (saved is { file: not null } && saved.offset >= 0) return new UploadCursor(saved.file, saved.offset);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException) { }
@@ -121,7 +122,7 @@ public sealed class AnalyticsUploader
         {
             using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                JsonSerializer.Serialize(file, new SavedCursor { file = Cursor.FileId, offset = Cursor.Offset });
+                JsonSerializer.Serialize(file, new SavedCursor { file = Cursor.FileId, offset = Cursor.Offset }, CursorJson.Default.SavedCursor);
                 file.Flush(flushToDisk: true);
             }
             File.Move(temporary, _cursorPath, overwrite: true);
@@ -143,6 +144,10 @@ public sealed class AnalyticsUploader
     public static bool IsAllowedEndpoint(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri)
         && (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && (uri.IsLoopback || IPAddress.TryParse(uri.Host, out var ip) && IPAddress.IsLoopback(ip))));
+
+    // The cursor file's JSON, compiled with the game.
+    [JsonSerializable(typeof(SavedCursor))]
+    private sealed partial class CursorJson : JsonSerializerContext;
 
     private sealed class SavedCursor
     {

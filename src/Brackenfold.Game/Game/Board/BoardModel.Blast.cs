@@ -9,6 +9,8 @@ namespace Brackenfold.Game.Board;
 public sealed partial class BoardModel
 {
     private readonly List<TileEntity> _matches = new(81);
+    // Pieces with lives hit since the last turn's end, the only ones whose guard a turn's end opens again.
+    private readonly List<Block> _hitThisTurn = new();
 
     /// <summary>
     /// Blasts the group of a piece: each member, the blocker over it and the pieces it touches.
@@ -161,6 +163,7 @@ public sealed partial class BoardModel
         if (block.type == BlockType.BigBox9) return DestroyBlock4Tiles(block);
         if (block.isAlreadyLostLife) return 0;
         block.isAlreadyLostLife = true;
+        _hitThisTurn.Add(block);
         var lives = block.LifeBeforeDestroy;
         if (lives <= 1) return DestroyTileEntity(block, index, true);
         if (block.type == BlockType.ChangeColor)

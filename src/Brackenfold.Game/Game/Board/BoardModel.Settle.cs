@@ -288,6 +288,8 @@ public sealed partial class BoardModel
     private int[] _hintX = [];
     private int[] _hintY = [];
     private Block[] _hintCubes = [];
+    // The cubes of a group flooded again whose hint is not the one they were last told.
+    private Block[] _hintNews = [];
     private int _hintCount;
     private readonly List<Block> _hintGroup = new(81);
 
@@ -341,6 +343,7 @@ public sealed partial class BoardModel
             _hintX = new int[count];
             _hintY = new int[count];
             _hintCubes = new Block[count];
+            _hintNews = new Block[count];
             _hintPieces = new object?[count];
             _hintGroupOf = new int[count];
             _hintSizeOf = new int[count];
@@ -357,7 +360,8 @@ public sealed partial class BoardModel
         var written = _hintWritten;
         // Only the listeners that show hints: the others take the interface's empty call, once per group.
         var hintListeners = _groupHintListeners.Of(Listeners);
-        if (onlyChanged && _hintKept && _hintKeptWidth == w && _hintKeptListeners == Listeners.Count && count == w * h)
+        var incremental = onlyChanged && _hintKept && _hintKeptWidth == w && _hintKeptListeners == Listeners.Count && count == w * h;
+        if (incremental)
         {
             // The groups a changed cell was in or touched are flooded again; the rest keep their looks.
             Array.Clear(_hintTouched, 0, count);
@@ -425,10 +429,21 @@ public sealed partial class BoardModel
             var hint = BoardRules.HintIndex(size);
             // One call per group and listener: a call per cube and listener was a good part of a settle.
             var group = new ReadOnlySpan<Block>(_hintCubes, 0, size);
-            foreach (var listener in hintListeners) listener.GroupHint(group, hint);
+            if (incremental)
+            {
+                // Flooded again, a group mostly keeps its hint: only the cubes whose look changes are told.
+                var n = 0;
+                for (var k = 0; k < size; k++)
+                    if (_hintCubes[k].hintShown != hint) _hintNews[n++] = _hintCubes[k];
+                group = new ReadOnlySpan<Block>(_hintNews, 0, n);
+            }
+            foreach (var cube in group) cube.hintShown = hint;
+            if (!group.IsEmpty)
+                foreach (var listener in hintListeners) listener.GroupHint(group, hint);
             if (size >= 2) moveExists = true;
         }
         Array.Clear(_hintCubes, 0, count);
+        Array.Clear(_hintNews, 0, count);
         _hintKept = count == w * h;
         _hintKeptWidth = w;
         _hintKeptListeners = Listeners.Count;
@@ -555,6 +570,16 @@ public sealed partial class BoardModel
     private void ResetAllTiles(bool plainLooks)
     {
         _hintGroup.Clear();
+        if (!plainLooks)
+        {
+            // Only pieces that took a hit can have lost a life this turn; the cubes need no look.
+            foreach (var block in _hitThisTurn)
+                if (BoardRules.IsBlockWithLifes(block.type) && IndexOf(block) >= 0) block.isAlreadyLostLife = false;
+            _hitThisTurn.Clear();
+            for (var l = 0; l < Listeners.Count; l++) Listeners[l].TilesReset();
+            return;
+        }
+        _hitThisTurn.Clear();
         for (var i = 0; i < tileEntities.Count; i++)
         {
             if (tileEntities[i] is not Block block) continue;
@@ -571,6 +596,7 @@ public sealed partial class BoardModel
         {
             // Every cube looks plain now: the next hints go to every group.
             _hintKept = false;
+            foreach (var cube in _hintGroup) cube.hintShown = 0;
             foreach (var listener in _groupHintListeners.Of(Listeners)) listener.GroupHint(CollectionsMarshal.AsSpan(_hintGroup), 0);
             _hintGroup.Clear();
         }

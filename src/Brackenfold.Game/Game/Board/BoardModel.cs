@@ -154,6 +154,7 @@ public sealed partial class BoardModel
         isJellyBlowOnRound = false;
         block4TilesList.Clear();
         block4TilesIndex.Clear();
+        _hitThisTurn.Clear();
         StopSettles();
         loaded = false;
     }

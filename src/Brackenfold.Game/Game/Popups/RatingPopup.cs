@@ -91,19 +91,25 @@ public sealed class RatingPopup : Popup
 }
 
 /// <summary>Which step of the desktop review flow fails, so designers and tests can see the error path.</summary>
-public sealed class ReviewSettings
+public sealed partial class ReviewSettings
 {
     public const string ResourcesPath = "review_settings";
 
-    [JsonPropertyName("requestError")] public string requestError { get; init; } = "";
-    [JsonPropertyName("launchError")] public string launchError { get; init; } = "";
+    [JsonPropertyName("requestError")] public string requestError { get; set; } = "";
+    [JsonPropertyName("launchError")] public string launchError { get; set; } = "";
+
+    private static readonly JsonSerializerOptions FileOptions = GameRecordsJson.Freeze(new() { TypeInfoResolver = GameRecordsJson.WithReflection(ReviewJson.Default) });
+
+    // The settings' JSON, compiled with the game.
+    [JsonSerializable(typeof(ReviewSettings))]
+    private sealed partial class ReviewJson : JsonSerializerContext;
 
     public static ReviewSettings Load(World world)
     {
         try
         {
             var text = world.Resources.Texts.LoadText(ResourcesPath);
-            return text == null ? new ReviewSettings() : JsonSerializer.Deserialize<ReviewSettings>(text) ?? new ReviewSettings();
+            return text == null ? new ReviewSettings() : JsonSerializer.Deserialize(text, GameRecordsJson.Info<ReviewSettings>(FileOptions)) ?? new ReviewSettings();
         }
         catch (Exception e) when (e is JsonException or IOException)
         {

@@ -24,9 +24,12 @@ public sealed class ThreeStepsTutorialPopup : Popup
     public const string Path = BaseScene.PopupsPath + "ThreeStepsTutorialPopup";
     public const string IdleState = "Idle";
 
-    /// <summary>The introduced popups: the keys of the texts of steps 2 and 3 and the pictures of steps 2 and 3 (−1: the template's).</summary>
+    /// <summary>
+    /// The introduced popups: the keys of the texts of steps 2 and 3 and the pictures of steps 2 and 3 (−1: the template's).
+    /// A feature's own popup name finds its row with or without the "Popup" ending ("petshop" is "PetShopPopup").
+    /// </summary>
     public static readonly IReadOnlyDictionary<string, (string Step2, string Step3, int Picture3, int Picture2)> Table =
-        new Dictionary<string, (string, string, int, int)>(StringComparer.Ordinal)
+        new Dictionary<string, (string, string, int, int)>(StringComparer.OrdinalIgnoreCase)
         {
             ["DarroShopPopup"] = ("getMoreRubies", "buyBeautifulOutfits", 2, -1),
             ["CollectablePopup"] = ("getMoreRubies", "meetNewFriends", 3, -1),
@@ -47,7 +50,7 @@ public sealed class ThreeStepsTutorialPopup : Popup
     {
         nameOfPopup = nameOfPopupFun;
         levelScene = levelSceneFun;
-        if (!Table.TryGetValue(nameOfPopupFun, out var row)) return;
+        if (!Table.TryGetValue(nameOfPopupFun, out var row) && !Table.TryGetValue(nameOfPopupFun + "Popup", out row)) return;
         if (imageText[1] != null) imageText[1]!.text = LocalizationText.Say(row.Step2);
         if (imageText[2] != null) imageText[2]!.text = LocalizationText.Say(row.Step3);
         if (row.Picture3 < sprites.Length && imageGO[2] != null) imageGO[2]!.sprite = sprites[row.Picture3];

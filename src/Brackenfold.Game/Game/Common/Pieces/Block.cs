@@ -19,6 +19,8 @@ public sealed class Block : TileEntity
     public int numOfList;
     public int numInList;
     public bool isAlreadyLostLife;
+    /// <summary>The hint the board last told its listeners for this cube (0, the plain look, as it leaves its pool).</summary>
+    internal int hintShown;
 
     /// <summary>The template's own values, so a pooled piece that changed colour goes back in as it came out.</summary>
     internal BlockType templateType;
@@ -36,6 +38,7 @@ public sealed class Block : TileEntity
         secondType = templateSecondType;
         LifeBeforeDestroy = templateLives;
         isAlreadyLostLife = false;
+        hintShown = 0;
         numOfList = 0;
         numInList = 0;
         SetSprite(templateSprite);

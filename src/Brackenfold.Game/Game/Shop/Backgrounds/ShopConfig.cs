@@ -11,20 +11,20 @@ public sealed class ResourceConfig
 {
     public const string Ruby = "ruby";
 
-    [JsonPropertyName("id")] public string id { get; init; } = Ruby;
-    [JsonPropertyName("amount")] public int amount { get; init; }
+    [JsonPropertyName("id")] public string id { get; set; } = Ruby;
+    [JsonPropertyName("amount")] public int amount { get; set; }
 }
 
 /// <summary>One thing the shop sells: bought once, unlocked by progress.</summary>
 public class ShopItemConfig
 {
-    public string id { get; init; } = "";
+    public string id { get; set; } = "";
     /// <summary>The sprite shown on the shop's card.</summary>
-    public string preview { get; init; } = "";
+    public string preview { get; set; } = "";
     /// <summary>None for a free item.</summary>
-    public ResourceConfig? price { get; init; }
+    public ResourceConfig? price { get; set; }
     /// <summary>The level from which the item can be bought (compared with the last level beaten).</summary>
-    public int level { get; init; }
+    public int level { get; set; }
 
     public int Price => price?.amount ?? 0;
 }
@@ -33,27 +33,27 @@ public class ShopItemConfig
 public sealed class ShopSpriteItemConfig : ShopItemConfig
 {
     /// <summary>The sprite the map paints its ground with.</summary>
-    public string _spriteReference { get; init; } = "";
+    public string _spriteReference { get; set; } = "";
 }
 
 public sealed class ShopCategoryConfig
 {
-    public string id { get; init; } = "";
-    public string icon { get; init; } = "";
-    public IReadOnlyList<ShopItemConfig> items { get; init; } = [];
+    public string id { get; set; } = "";
+    public string icon { get; set; } = "";
+    public IReadOnlyList<ShopItemConfig> items { get; set; } = [];
 }
 
 /// <summary>
 /// The ruby shop's catalogue as designers write it in "shop_catalogue": tabs in order, each with
 /// its items in order. The map's backgrounds are the items of <see cref="BackgroundsCategory"/>.
 /// </summary>
-public sealed class ShopConfig
+public sealed partial class ShopConfig
 {
     public const string ResourcesPath = "shop_catalogue";
     public const string BackgroundsCategory = "level_backgrounds";
     public const string DefaultBackgroundId = Core.StoredKeys.DefaultLevelBackgroundId;
 
-    public IReadOnlyList<ShopCategoryConfig> categories { get; init; } = [];
+    public IReadOnlyList<ShopCategoryConfig> categories { get; set; } = [];
 
     /// <summary>The items of the first category with that id; none when there is no such category.</summary>
     public IReadOnlyList<ShopItemConfig> ItemConfigs(string categoryId)
@@ -101,7 +101,7 @@ public sealed class ShopConfig
         }
         try
         {
-            var read = JsonSerializer.Deserialize<CatalogueFile>(text, new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var read = JsonSerializer.Deserialize(text, GameRecordsJson.Info<CatalogueFile>(FileOptions));
             if (read?.categories == null) throw new JsonException("no categories");
             var problems = new List<string>();
             var categories = new List<ShopCategoryConfig>();
@@ -134,25 +134,36 @@ public sealed class ShopConfig
         return new ShopSpriteItemConfig { id = i.id, preview = i.preview ?? i.sprite, price = i.price, level = i.level, _spriteReference = i.sprite };
     }
 
+    private static readonly JsonSerializerOptions FileOptions = GameRecordsJson.Freeze(new()
+    {
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        TypeInfoResolver = GameRecordsJson.WithReflection(CatalogueJson.Default),
+    });
+
+    // The catalogue's JSON, compiled with the game.
+    [JsonSerializable(typeof(CatalogueFile))]
+    private sealed partial class CatalogueJson : JsonSerializerContext;
+
     private sealed class CatalogueFile
     {
-        [JsonPropertyName("categories")] public List<CategoryEntry?>? categories { get; init; }
+        [JsonPropertyName("categories")] public List<CategoryEntry?>? categories { get; set; }
     }
 
     private sealed class CategoryEntry
     {
-        [JsonPropertyName("id")] public string? id { get; init; }
-        [JsonPropertyName("icon")] public string? icon { get; init; }
-        [JsonPropertyName("items")] public List<ItemEntry?>? items { get; init; }
+        [JsonPropertyName("id")] public string? id { get; set; }
+        [JsonPropertyName("icon")] public string? icon { get; set; }
+        [JsonPropertyName("items")] public List<ItemEntry?>? items { get; set; }
     }
 
     private sealed class ItemEntry
     {
-        [JsonPropertyName("id")] public string? id { get; init; }
-        [JsonPropertyName("preview")] public string? preview { get; init; }
-        [JsonPropertyName("sprite")] public string? sprite { get; init; }
-        [JsonPropertyName("level")] public int level { get; init; }
-        [JsonPropertyName("price")] public ResourceConfig? price { get; init; }
+        [JsonPropertyName("id")] public string? id { get; set; }
+        [JsonPropertyName("preview")] public string? preview { get; set; }
+        [JsonPropertyName("sprite")] public string? sprite { get; set; }
+        [JsonPropertyName("level")] public int level { get; set; }
+        [JsonPropertyName("price")] public ResourceConfig? price { get; set; }
     }
 }
 

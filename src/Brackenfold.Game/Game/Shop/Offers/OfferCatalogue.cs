@@ -9,36 +9,47 @@ namespace Brackenfold.Game.Shop.Offers;
 /// The map's offers as designers write them in "offers": each with its store id, when it shows,
 /// how long it runs and how long it rests; offers of a cycle take turns in the listed order.
 /// </summary>
-public sealed class OfferCatalogue
+public sealed partial class OfferCatalogue
 {
     public const string ResourcesPath = "offers";
 
     public sealed class Offer
     {
-        [JsonPropertyName("offerId")] public string offerId { get; init; } = "";
+        [JsonPropertyName("offerId")] public string offerId { get; set; } = "";
         /// <summary>The popup to open: "coins" for the coin offer's popup, otherwise the offer's own "Popups/{offerId}Popup".</summary>
-        [JsonPropertyName("popup")] public string popup { get; init; } = "coins";
-        [JsonPropertyName("icon")] public string icon { get; init; } = "UI/CoinPile2";
-        [JsonPropertyName("levelNumToStart")] public int levelNumToStart { get; init; }
-        [JsonPropertyName("runHours")] public int runHours { get; init; }
-        [JsonPropertyName("runMinutes")] public int runMinutes { get; init; }
-        [JsonPropertyName("restartHours")] public int restartHours { get; init; }
-        [JsonPropertyName("restartMinutes")] public int restartMinutes { get; init; }
-        [JsonPropertyName("restartSeconds")] public int restartSeconds { get; init; }
-        [JsonPropertyName("hideIfAnyPurchasedBefore")] public bool hideIfAnyPurchasedBefore { get; init; }
-        [JsonPropertyName("isOneTimeOffer")] public bool isOneTimeOffer { get; init; }
-        [JsonPropertyName("isShowAfterLose")] public bool isShowAfterLose { get; init; }
-        [JsonPropertyName("isOneBuyOffer")] public bool isOneBuyOffer { get; init; }
+        [JsonPropertyName("popup")] public string popup { get; set; } = "coins";
+        [JsonPropertyName("icon")] public string icon { get; set; } = "UI/CoinPile2";
+        [JsonPropertyName("levelNumToStart")] public int levelNumToStart { get; set; }
+        [JsonPropertyName("runHours")] public int runHours { get; set; }
+        [JsonPropertyName("runMinutes")] public int runMinutes { get; set; }
+        [JsonPropertyName("restartHours")] public int restartHours { get; set; }
+        [JsonPropertyName("restartMinutes")] public int restartMinutes { get; set; }
+        [JsonPropertyName("restartSeconds")] public int restartSeconds { get; set; }
+        [JsonPropertyName("hideIfAnyPurchasedBefore")] public bool hideIfAnyPurchasedBefore { get; set; }
+        [JsonPropertyName("isOneTimeOffer")] public bool isOneTimeOffer { get; set; }
+        [JsonPropertyName("isShowAfterLose")] public bool isShowAfterLose { get; set; }
+        [JsonPropertyName("isOneBuyOffer")] public bool isOneBuyOffer { get; set; }
     }
 
     public sealed class Cycle
     {
-        [JsonPropertyName("offerCycleId")] public string offerCycleId { get; init; } = "";
-        [JsonPropertyName("offers")] public List<Offer> offers { get; init; } = new();
+        [JsonPropertyName("offerCycleId")] public string offerCycleId { get; set; } = "";
+        [JsonPropertyName("offers")] public List<Offer> offers { get; set; } = new();
     }
 
-    [JsonPropertyName("offers")] public List<Offer> offers { get; init; } = new();
-    [JsonPropertyName("cycles")] public List<Cycle> cycles { get; init; } = new();
+    [JsonPropertyName("offers")] public List<Offer> offers { get; set; } = new();
+    [JsonPropertyName("cycles")] public List<Cycle> cycles { get; set; } = new();
+
+    private static readonly JsonSerializerOptions FileOptions = GameRecordsJson.Freeze(new()
+    {
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        TypeInfoResolver = GameRecordsJson.WithReflection(OffersJson.Default),
+    });
+
+    // The catalogue's JSON, compiled with the game.
+    [JsonSerializable(typeof(OfferCatalogue))]
+    private sealed partial class OffersJson : JsonSerializerContext;
 
     /// <summary>The catalogue; a missing or damaged one means no offers, with a line in the log.</summary>
     public static OfferCatalogue Load(ITextSource texts, Engine.Logging.ILog log)
@@ -47,7 +58,7 @@ public sealed class OfferCatalogue
         if (text == null) return new OfferCatalogue();
         try
         {
-            var read = JsonSerializer.Deserialize<OfferCatalogue>(text, new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var read = JsonSerializer.Deserialize(text, GameRecordsJson.Info<OfferCatalogue>(FileOptions));
             if (read == null) return new OfferCatalogue();
             var problems = new List<string>();
             var valid = new OfferCatalogue

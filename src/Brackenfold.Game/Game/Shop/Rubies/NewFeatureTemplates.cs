@@ -56,7 +56,8 @@ public sealed class ButtonNewFeaturesOnMap : Component, ILevelSceneAware
             saved.SetInt(StoredKeys.FeatureTutorial(nameOfPopup), 1);
             if (World.Templates.Has(ThreeStepsTutorialPopup))
             {
-                scene.OpenPopup<Popup>(ThreeStepsTutorialPopup);
+                var feature = nameOfPopup;
+                scene.OpenPopup<Popups.ThreeStepsTutorialPopup>(ThreeStepsTutorialPopup, p => p.Fill(feature, scene));
                 return;
             }
         }
