@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Brackenfold.Backend.Raylib.Rendering;
@@ -134,8 +135,11 @@ public sealed class FrameRecorder : IQuadSink
     /// <summary>Forgets the frame before: the next frame counts as changed whatever it holds.</summary>
     public void Invalidate() => _previousCount = _previousStart = 0;
 
+    // The managed size (the struct holds only numbers, so it is the byte span's own stride):
+    // Marshal.SizeOf works the layout out through the interop system, which in the natively
+    // compiled build allocates on every call, and this runs for every quad of every frame.
     public static int CommonLength(ReadOnlySpan<FrameQuad> a, ReadOnlySpan<FrameQuad> b) =>
-        MemoryMarshal.AsBytes(a).CommonPrefixLength(MemoryMarshal.AsBytes(b)) / Marshal.SizeOf<FrameQuad>();
+        MemoryMarshal.AsBytes(a).CommonPrefixLength(MemoryMarshal.AsBytes(b)) / Unsafe.SizeOf<FrameQuad>();
 
     public void Clip(ViewClip? windowClip) => _clip = windowClip ?? NoClip;
 

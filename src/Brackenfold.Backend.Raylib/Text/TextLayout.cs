@@ -18,7 +18,16 @@ public interface IGlyphMetrics
 public readonly record struct PlacedGlyph(int Codepoint, float X, float Y, float Size);
 
 /// <summary>How a label wants to be set.</summary>
-public readonly record struct TextStyle(float FontSize, float Width, float Height, TextAnchor Alignment, bool Wrap, bool BestFit);
+public readonly record struct TextStyle(float FontSize, float Width, float Height, TextAnchor Alignment, bool Wrap, bool BestFit)
+{
+    // Written out: the compiler's own compares the alignment through EqualityComparer<TextAnchor>.Default,
+    // which in the ahead-of-time build boxes both sides, for every label of every drawn frame.
+    public bool Equals(TextStyle other) =>
+        FontSize.Equals(other.FontSize) && Width.Equals(other.Width) && Height.Equals(other.Height)
+        && (int)Alignment == (int)other.Alignment && Wrap == other.Wrap && BestFit == other.BestFit;
+
+    public override int GetHashCode() => HashCode.Combine(FontSize, Width, Height, (int)Alignment, Wrap, BestFit);
+}
 
 /// <summary>
 /// Sets a label's text into its rectangle: applies the size markup ("&lt;size=N&gt;…&lt;/size&gt;",
