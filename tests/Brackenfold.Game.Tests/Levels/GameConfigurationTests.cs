@@ -21,6 +21,25 @@ public class GameConfigurationTests
         Assert.Equal(250, config.ingameBoosterCost[BoosterType.ColorBomb]);
         Assert.Equal(100, config.ingameBoosterCost[BoosterType.HorizontalBomb]);
         Assert.All(Enum.GetValues<BoosterType>(), t => Assert.Equal(1, config.ingameBoosterAmount[t]));
+        // Every map the board reads per tap compares its keys as numbers: the default comparer
+        // boxes each lookup in the ahead-of-time build.
+        Assert.Same(EnumKeys<BoosterType>.Instance, config.boosterNeededMatches.Comparer);
+        Assert.Same(EnumKeys<BoosterType>.Instance, config.ingameBoosterCost.Comparer);
+        Assert.Same(EnumKeys<BlockType>.Instance, new GameState().collectedBlocks.Comparer);
+        Assert.Same(EnumKeys<BlockerType>.Instance, new GameState().collectedBlockers.Comparer);
+    }
+
+    private enum Small : byte { A, B = 200 }
+
+    [Fact]
+    public void EnumKeysCompareAndHashByNumberWhateverTheEnumerationsSize()
+    {
+        Assert.True(EnumKeys<Small>.Instance.Equals(Small.B, (Small)200));
+        Assert.False(EnumKeys<Small>.Instance.Equals(Small.A, Small.B));
+        Assert.Equal(EnumKeys<BlockType>.Instance.GetHashCode(BlockType.Stone), EnumKeys<BlockType>.Instance.GetHashCode(BlockType.Stone));
+        var map = EnumKeys<BlockType>.Map<int>();
+        foreach (var t in Enum.GetValues<BlockType>()) map[t] = (int)t;
+        Assert.All(Enum.GetValues<BlockType>(), t => Assert.Equal((int)t, map[t]));
     }
 
     [Fact]

@@ -30,7 +30,7 @@ internal sealed class EnumMapConverter<TKey, TValue> : JsonConverter<Dictionary<
     public override Dictionary<TKey, TValue> Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
         var valueConverter = (JsonConverter<TValue>)options.GetConverter(typeof(TValue));
-        var map = new Dictionary<TKey, TValue>();
+        var map = EnumKeys<TKey>.Map<TValue>();
         if (reader.TokenType == JsonTokenType.StartObject)
         {
             while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)

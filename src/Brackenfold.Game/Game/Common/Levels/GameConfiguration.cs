@@ -77,7 +77,7 @@ public sealed class GameConfiguration
     /// <summary>A group size no board reaches: kinds that are never made by blasting.</summary>
     public const int NeverCreated = 99;
 
-    public static Dictionary<BoosterType, int> DefaultBoosterNeededMatches() => new()
+    public static Dictionary<BoosterType, int> DefaultBoosterNeededMatches() => new(EnumKeys<BoosterType>.Instance)
     {
         [BoosterType.HorizontalBomb] = 5,
         [BoosterType.VerticalBomb] = 5,
@@ -92,7 +92,7 @@ public sealed class GameConfiguration
 
     private static Dictionary<BoosterType, int> EveryBooster(int value)
     {
-        var map = new Dictionary<BoosterType, int>();
+        var map = EnumKeys<BoosterType>.Map<int>();
         foreach (var type in Enum.GetValues<BoosterType>()) map[type] = value;
         return map;
     }

@@ -120,7 +120,7 @@ public sealed class GameConfigurationLoader(ITextSource resources, ILog? log = n
                 // A map that names some kinds changes only those; the rest keep their shipped values.
                 if (value is Dictionary<BoosterType, int> given && property.GetValue(into) is Dictionary<BoosterType, int> shipped)
                 {
-                    var merged = new Dictionary<BoosterType, int>(shipped);
+                    var merged = new Dictionary<BoosterType, int>(shipped, EnumKeys<BoosterType>.Instance);
                     foreach (var (kind, n) in given) merged[kind] = n;
                     value = merged;
                 }

@@ -4,8 +4,8 @@ namespace Brackenfold.Game.Common.Levels;
 public sealed class GameState
 {
     public int score;
-    public Dictionary<BlockType, int> collectedBlocks = new();
-    public Dictionary<BlockerType, int> collectedBlockers = new();
+    public Dictionary<BlockType, int> collectedBlocks = EnumKeys<BlockType>.Map<int>();
+    public Dictionary<BlockerType, int> collectedBlockers = EnumKeys<BlockerType>.Map<int>();
 
     public GameState() => Reset();
 

@@ -21,7 +21,7 @@ public sealed class Level
     public bool awardBoostersWithRemainingMoves { get; set; }
     public BoosterType awardedBoosterType { get; set; }
     public int collectableChance { get; set; }
-    public Dictionary<BoosterType, bool> availableBoosters { get; set; } = new();
+    public Dictionary<BoosterType, bool> availableBoosters { get; set; } = EnumKeys<BoosterType>.Map<bool>();
 
     public int CellCount => width * height;
 
