@@ -24,6 +24,7 @@ public sealed class MapRewardPopup : Popup
     public const string Path = BaseScene.PopupsPath + Name;
     public const float SlotDelay = 0.35f;
     public const float SlotGap = 0.18f;
+    private const float AmountSize = 50;
 
     public Image? chestImage;
     public Image? BoosterImageFirst;
@@ -79,6 +80,8 @@ public sealed class MapRewardPopup : Popup
             BoosterAmountText[2].text = shown.GivesLives
                 ? shown.unlimitedLivesMinutes + " " + LocalizationText.Say("minutes")
                 : "x1";
+            // A time reads longer than a count: smaller, so it stays inside its card.
+            BoosterAmountText[2].fontSize = shown.GivesLives ? AmountSize * 0.8f : AmountSize;
         }
         var withPlay = shown.kind == MapRewardKind.LevelChest;
         OpenLevelBtnGO?.SetActive(withPlay);
@@ -168,7 +171,7 @@ public sealed class MapRewardPopup : Popup
             var card = UiKit.Image(world, "Slot" + i, face, "UI/ShopRow", Color.White, new Vector2((i - 1) * 280, 640), new Vector2(256, 290), top);
             card.raycastTarget = false;
             icons.Add(UiKit.Icon(world, "Icon", card.transform, "UI/Coin", new Vector2(0, -26), new Vector2(150, 150)));
-            var amount = UiKit.Label(world, "Amount", card.transform, "", 50, Color.White, UiKit.PlumDark);
+            var amount = UiKit.Label(world, "Amount", card.transform, "", AmountSize, Color.White, UiKit.PlumDark);
             amount.outlineWidth = 5;
             UiKit.Rect(amount.gameObject).Place(new Vector2(0.5f, 1), new Vector2(0, -48), new Vector2(250, 70));
             texts.Add(amount);
