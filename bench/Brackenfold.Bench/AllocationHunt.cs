@@ -25,15 +25,7 @@ public static class AllocationHunt
             return 2;
         }
         var frames = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 200_000;
-        var world = new World(new WorldOptions
-        {
-            // The seed the desktop bench plays with, so both see the same boards.
-            Random = new SeededRandom(1),
-            Clock = new ManualClock(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc)),
-            Log = new MemoryLog(),
-            Texts = new EndlessLevel(new DirectoryTextSource(args[0]), level),
-        });
-        world.Screen.Set(540, 960);
+        var world = BenchPlay.NewWorld(new EndlessLevel(new DirectoryTextSource(args[0]), level), new MemoryLog());
         var host = new HeadlessHost(world);
         GameBoot.Start(world, new GameOptions { Level = level });
         // The level's start (loading, the goals popup) before the warm-up; 600 frames unless told.
@@ -54,10 +46,7 @@ public static class AllocationHunt
                 listener = new Listener();
                 before = GC.GetAllocatedBytesForCurrentThread();
             }
-            var phase = (i + warm) % 60;
-            var tap = (i + warm) / 60;
-            var target = new Vector2(540 * (0.2f + 0.1f * (tap % 7)), 960 * (0.38f + 0.075f * (tap / 7 % 5)));
-            world.Input.Feed(target, phase is >= 1 and <= 3);
+            BenchPlay.Feed(world, i + warm);
             var a = GC.GetAllocatedBytesForCurrentThread();
             var started = DateTime.UtcNow;
             world.Tick(1f / 60f);

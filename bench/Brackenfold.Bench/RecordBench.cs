@@ -33,14 +33,7 @@ public static class RecordBench
         var content = args[0];
         var frames = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 5_000;
         var log = new MemoryLog();
-        var world = new World(new WorldOptions
-        {
-            Random = new SeededRandom(1),
-            Clock = new ManualClock(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc)),
-            Log = log,
-            Texts = new DirectoryTextSource(content),
-        });
-        world.Screen.Set(540, 960);
+        var world = BenchPlay.NewWorld(new DirectoryTextSource(content), log);
 
         var cache = Path.Combine(Environment.GetEnvironmentVariable("XDG_CACHE_HOME") is { Length: > 0 } xdg
             ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache"), "plumtide");
@@ -56,9 +49,7 @@ public static class RecordBench
         // The play: a tap a second over the board, each frame recorded as the window would.
         for (var i = 0; i < 1200; i++)
         {
-            var phase = i % 60;
-            var tap = i / 60;
-            world.Input.Feed(new Vector2(540 * (0.2f + 0.1f * (tap % 7)), 960 * (0.38f + 0.075f * (tap / 7 % 5))), phase is >= 1 and <= 3);
+            BenchPlay.Feed(world, i);
             world.Tick(1f / 60f);
             var before = GC.GetAllocatedBytesForCurrentThread();
             renderer.Draw(world, Vector2.Zero);

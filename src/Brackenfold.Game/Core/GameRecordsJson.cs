@@ -38,6 +38,18 @@ public sealed partial class GameRecordsJson : JsonSerializerContext
     /// <summary>How <paramref name="options"/> read and write <typeparamref name="T"/>.</summary>
     public static JsonTypeInfo<T> Info<T>(JsonSerializerOptions options) => (JsonTypeInfo<T>)options.GetTypeInfo(typeof(T));
 
+    /// <summary>
+    /// Frozen options for files people edit by hand (comments and trailing commas allowed), whose
+    /// types resolve through <paramref name="compiled"/> (then reflection where allowed), or the
+    /// game's resolver when none is given.
+    /// </summary>
+    public static JsonSerializerOptions HandEdited(IJsonTypeInfoResolver? compiled = null) => Freeze(new JsonSerializerOptions
+    {
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        TypeInfoResolver = compiled == null ? null : WithReflection(compiled),
+    });
+
     /// <summary>Makes options unchangeable and gives them the game's resolver when they name none.</summary>
     public static JsonSerializerOptions Freeze(JsonSerializerOptions options)
     {

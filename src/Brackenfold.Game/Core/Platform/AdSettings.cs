@@ -58,5 +58,5 @@ public sealed class AdSettings
         }
     }
 
-    internal static readonly JsonSerializerOptions Options = GameRecordsJson.Freeze(new() { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+    internal static readonly JsonSerializerOptions Options = GameRecordsJson.HandEdited();
 }

@@ -134,12 +134,7 @@ public sealed partial class ShopConfig
         return new ShopSpriteItemConfig { id = i.id, preview = i.preview ?? i.sprite, price = i.price, level = i.level, _spriteReference = i.sprite };
     }
 
-    private static readonly JsonSerializerOptions FileOptions = GameRecordsJson.Freeze(new()
-    {
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        TypeInfoResolver = GameRecordsJson.WithReflection(CatalogueJson.Default),
-    });
+    private static readonly JsonSerializerOptions FileOptions = GameRecordsJson.HandEdited(CatalogueJson.Default);
 
     // The catalogue's JSON, compiled with the game.
     [JsonSerializable(typeof(CatalogueFile))]

@@ -40,12 +40,7 @@ public sealed partial class OfferCatalogue
     [JsonPropertyName("offers")] public List<Offer> offers { get; set; } = new();
     [JsonPropertyName("cycles")] public List<Cycle> cycles { get; set; } = new();
 
-    private static readonly JsonSerializerOptions FileOptions = GameRecordsJson.Freeze(new()
-    {
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        TypeInfoResolver = GameRecordsJson.WithReflection(OffersJson.Default),
-    });
+    private static readonly JsonSerializerOptions FileOptions = GameRecordsJson.HandEdited(OffersJson.Default);
 
     // The catalogue's JSON, compiled with the game.
     [JsonSerializable(typeof(OfferCatalogue))]
