@@ -45,16 +45,12 @@ public abstract class LayoutGroup : Component
     private int _settings;
     private int _laidSettings = -1;
     private int _laidShape;
-    private readonly List<RectTransform> _chain = new();
-    private readonly List<int> _chainVersions = new();
+    private readonly List<(RectTransform Rect, int Version)> _chain = new();
     private Canvas? _laidCanvas;
     private Vector2 _laidResolution;
     // Without a canvas above: the parent the walk stopped at (none, or an object that is no UI element).
     private Transform? _laidChainEnd;
-    private readonly List<Transform> _laidChildren = new();
-    private readonly List<RectTransform?> _laidChildRects = new();
-    private readonly List<int> _laidChildVersions = new();
-    private readonly List<bool> _laidChildActive = new();
+    private readonly List<(Transform Child, RectTransform? Rect, int Version, bool Active)> _laidChildren = new();
 
     protected void SettingsChanged() => _settings++;
 
@@ -65,8 +61,8 @@ public abstract class LayoutGroup : Component
         var t = transform;
         for (var i = 0; i < _chain.Count; i++)
         {
-            var rt = _chain[i];
-            if (rt.transform != t || rt.Version != _chainVersions[i]) return false;
+            var (rt, version) = _chain[i];
+            if (rt.transform != t || rt.Version != version) return false;
             t = t.parent;
         }
         if (_laidCanvas != null)
@@ -79,9 +75,9 @@ public abstract class LayoutGroup : Component
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            if (child != _laidChildren[i] || child.gameObject.activeSelf != _laidChildActive[i]) return false;
-            var rect = _laidChildRects[i];
-            if (rect != null && rect.Version != _laidChildVersions[i]) return false;
+            var laid = _laidChildren[i];
+            if (child != laid.Child || child.gameObject.activeSelf != laid.Active) return false;
+            if (laid.Rect != null && laid.Rect.Version != laid.Version) return false;
         }
         return true;
     }
@@ -91,14 +87,12 @@ public abstract class LayoutGroup : Component
         _laidSettings = _settings;
         _laidShape = World.Lifecycle.LayoutShape;
         _chain.Clear();
-        _chainVersions.Clear();
         _laidCanvas = null;
         _laidChainEnd = null;
         // The rectangle's own walk: up through elements until a canvas (its own root) or a parent that is none.
         for (var rt = gameObject.GetComponent<RectTransform>(); rt != null; rt = rt.parentRect)
         {
-            _chain.Add(rt);
-            _chainVersions.Add(rt.Version);
+            _chain.Add((rt, rt.Version));
             var canvas = rt.gameObject.GetComponent<Canvas>();
             if (canvas != null)
             {
@@ -109,17 +103,11 @@ public abstract class LayoutGroup : Component
             _laidChainEnd = rt.transform.parent;
         }
         _laidChildren.Clear();
-        _laidChildRects.Clear();
-        _laidChildVersions.Clear();
-        _laidChildActive.Clear();
         var children = transform.children;
         for (var i = 0; i < children.Count; i++)
         {
             var rect = children[i].gameObject.GetComponent<RectTransform>();
-            _laidChildren.Add(children[i]);
-            _laidChildRects.Add(rect);
-            _laidChildVersions.Add(rect?.Version ?? 0);
-            _laidChildActive.Add(children[i].gameObject.activeSelf);
+            _laidChildren.Add((children[i], rect, rect?.Version ?? 0, children[i].gameObject.activeSelf));
         }
     }
 
