@@ -37,12 +37,18 @@ public sealed class MemoryTrim
     private long _allocated;
 
     private readonly Func<bool>? _pictureChanged;
+    private readonly Func<long> _heapBytes;
 
     /// <param name="pictureChanged">Whether the frame just drawn changed the picture; a still moment needs an unchanged one.</param>
-    public MemoryTrim(World world, Func<bool>? pictureChanged = null)
+    /// <param name="heapBytes">
+    /// The managed heap's size after a trim; the process's own by default. It is shared by every
+    /// thread, so a caller that is not alone in the process (a test run) hands in its own.
+    /// </param>
+    public MemoryTrim(World world, Func<bool>? pictureChanged = null, Func<long>? heapBytes = null)
     {
         _world = world;
         _pictureChanged = pictureChanged;
+        _heapBytes = heapBytes ?? (() => GC.GetTotalMemory(false));
         world.Scenes.SceneLoaded += _ =>
         {
             _sinceLoad = 0;
@@ -79,7 +85,7 @@ public sealed class MemoryTrim
         if (!settled && _sinceLoad < MaxFramesAfterLoad) return;
         var at = _sinceLoad;
         Finish();
-        if (GC.GetTotalMemory(false) <= RetryAboveBytes) return;
+        if (_heapBytes() <= RetryAboveBytes) return;
         _retried = true;
         _sinceLoad = Math.Min(at, MaxFramesAfterLoad - RetryAfterFrames - QuietFrames);
         _earliest = _sinceLoad + RetryAfterFrames;

@@ -29,7 +29,8 @@ public class MemoryTrimTests
     {
         var (world, host) = Create();
         var changing = true;
-        var trim = new MemoryTrim(world, () => changing);
+        // The real heap is shared with every test running beside this one.
+        var trim = new MemoryTrim(world, () => changing, () => 0);
         void Frame(bool busy)
         {
             if (busy) Busy();
@@ -63,7 +64,7 @@ public class MemoryTrimTests
     public async Task A_scene_that_never_settles_is_trimmed_anyway_and_a_read_in_flight_holds_the_trim_back()
     {
         var (world, host) = Create();
-        var trim = new MemoryTrim(world, () => true);
+        var trim = new MemoryTrim(world, () => true, () => 0);
         world.Scenes.LoadScene("Level");
         for (var i = 0; i < MemoryTrim.MaxFramesAfterLoad - 1; i++) { host.RunFrame(); trim.Frame(); }
         Assert.Equal(0, trim.Trims);
@@ -72,7 +73,7 @@ public class MemoryTrimTests
         Assert.Equal(1, trim.Trims);
 
         // A still screen while a level is still being read on a worker is no moment to trim.
-        var still = new MemoryTrim(world, () => false);
+        var still = new MemoryTrim(world, () => false, () => 0);
         var release = new ManualResetEventSlim();
         world.Tasks.LoadsInline = false;
         var read = world.Tasks.Load(() => { release.Wait(); return 1; });
@@ -83,5 +84,29 @@ public class MemoryTrimTests
         await read;
         for (var i = 0; i < MemoryTrim.QuietFrames; i++) { host.RunFrame(); still.Frame(); }
         Assert.Equal(1, still.Trims);
+    }
+
+    [Fact]
+    public void A_heap_still_big_after_the_trim_gets_one_more_try_at_the_next_still_moment()
+    {
+        var (world, host) = Create();
+        long heap = MemoryTrim.RetryAboveBytes + 1;
+        var changing = false;
+        var trim = new MemoryTrim(world, () => changing, () => heap);
+        void Frames(int n) { for (var i = 0; i < n; i++) { host.RunFrame(); trim.Frame(); } }
+
+        world.Scenes.LoadScene("Level");
+        Frames(MemoryTrim.MinFramesAfterLoad + MemoryTrim.QuietFrames);
+        Assert.Equal(1, trim.Trims);
+        // The second try keeps its distance from the first, and only takes a still picture.
+        changing = true;
+        Frames(MemoryTrim.RetryAfterFrames + MemoryTrim.QuietFrames);
+        Assert.Equal(1, trim.Trims);
+        changing = false;
+        Frames(MemoryTrim.QuietFrames);
+        Assert.Equal(2, trim.Trims);
+        // Still big after that: no third try for the same load.
+        Frames(2 * MemoryTrim.MaxFramesAfterLoad);
+        Assert.Equal(2, trim.Trims);
     }
 }
