@@ -335,6 +335,8 @@ public sealed partial class BoardModel
 
         public ReadOnlySpan<int> Cells => new(_cells, 0, _count);
 
+        public int Count => _count;
+
         public void Mark(int cell)
         {
             if ((uint)cell >= (uint)_marked.Length || _marked[cell]) return;
@@ -364,13 +366,17 @@ public sealed partial class BoardModel
     // What the last flood left on the board, so a settle floods again only the groups it touched. Per cell:
     // its cube colour (-1: no cube, -2: a booster), the group it is in (by the group's first cell, -1 for
     // none) and the next cell of that group (-1 at its end); per group, at its first cell, its size. A group
-    // none of whose cells or neighbours was written is still the same maximal group, its look still on its
-    // cubes. "No move left" comes from counts kept along: groups of two or more, and boosters.
+    // none of whose cells was written, and next to which no written cell took its colour, is still the same
+    // maximal group, its look still on its cubes. "No move left" comes from counts kept along: groups of two
+    // or more, and boosters.
     private const int NoCube = -1, BoosterCell = -2;
     private int[] _hintColours = [];
     private int[] _hintGroupOf = [];
     private int[] _hintNext = [];
     private int[] _hintSizeOf = [];
+    // The hint the cube in each cell was last told, read from the cube when its cell is written: a group
+    // flooded again compares numbers here and looks up only the cubes whose hint changes.
+    private int[] _hintShownAt = [];
     private int _hintGroupsWithMove;
     private int _hintBoosters;
     private readonly WrittenCells _hintWritten = new();
@@ -384,13 +390,12 @@ public sealed partial class BoardModel
     // Each cell's column and row, so the flood divides nothing.
     private int[] _hintX = [];
     private int[] _hintY = [];
-    // The group being grown: its cells (the flood's queue) and its cubes, in the order they joined.
+    // The group being grown: its cells (the flood's queue), in the order they joined.
     private int[] _hintCells = [];
-    private Block[] _hintCubes = [];
-    // The cubes of a group flooded again whose hint is not the one they were last told.
+    // The cubes of a group whose hint is not the one they were last told.
     private Block[] _hintNews = [];
     private int _hintCount;
-    private int _hintCubesUsed;
+    private int _hintNewsUsed;
     private readonly List<Block> _hintGroup = new(81);
     private bool _hintKept;
     private int _hintKeptWidth;
@@ -416,6 +421,10 @@ public sealed partial class BoardModel
         _kindsKept = false;
     }
 
+    /// <summary>True while every cell's colour the last flood noted is still the cell's: no cell was written since.</summary>
+    private bool HintColoursCurrent =>
+        _hintKept && _hintWritten.Count == 0 && _hintColours.Length == tileEntities.Count && _hintKeptWidth == level.width;
+
     private static int HintColourOf(TileEntity? entity) =>
         entity is Block block ? (BoardRules.IsColorBlock(block) ? (int)block.type : NoCube)
         : entity is Booster ? BoosterCell : NoCube;
@@ -433,6 +442,7 @@ public sealed partial class BoardModel
                 _hintGroupOf = new int[count];
                 _hintNext = new int[count];
                 _hintSizeOf = new int[count];
+                _hintShownAt = new int[count];
                 _hintDone = new bool[count];
                 _hintAgain = new int[count];
                 _hintTouched = new bool[count];
@@ -440,7 +450,6 @@ public sealed partial class BoardModel
                 _hintX = new int[count];
                 _hintY = new int[count];
                 _hintCells = new int[count];
-                _hintCubes = new Block[count];
                 _hintNews = new Block[count];
             }
             for (int i = 0, x = 0, y = 0; i < count; i++, x = x + 1 == w ? 0 : x + 1, y = x == 0 ? y + 1 : y)
@@ -463,17 +472,23 @@ public sealed partial class BoardModel
             for (var k = 0; k < written.Length; k++)
             {
                 var i = written[k];
-                var colour = HintColourOf(tileEntities[i]);
+                var piece = tileEntities[i];
+                var colour = HintColourOf(piece);
+                _hintShownAt[i] = piece is Block cube ? cube.hintShown : 0;
                 if (colours[i] == BoosterCell) _hintBoosters--;
                 if (colour == BoosterCell) _hintBoosters++;
                 colours[i] = colour;
-                var x = _hintX[i];
-                var y = _hintY[i];
+                // The group the cell was in loses it; a group next to it changes only if the cell now has its colour.
                 Touch(i);
-                if (y > 0) Touch(i - w);
-                if (y < h - 1) Touch(i + w);
-                if (x > 0) Touch(i - 1);
-                if (x < w - 1) Touch(i + 1);
+                if (colour >= 0)
+                {
+                    var x = _hintX[i];
+                    var y = _hintY[i];
+                    if (y > 0 && colours[i - w] == colour) Touch(i - w);
+                    if (y < h - 1 && colours[i + w] == colour) Touch(i + w);
+                    if (x > 0 && colours[i - 1] == colour) Touch(i - 1);
+                    if (x < w - 1 && colours[i + 1] == colour) Touch(i + 1);
+                }
                 FloodAgain(i);
             }
             for (var t = 0; t < _hintTouchedCount; t++)
@@ -529,26 +544,27 @@ public sealed partial class BoardModel
             }
             _hintSizeOf[i] = size;
             if (size >= 2) _hintGroupsWithMove++;
-            if (size > _hintCubesUsed) _hintCubesUsed = size;
             var hint = BoardRules.HintIndex(size);
-            // One call per group and listener: a call per cube and listener was a good part of a settle.
-            var group = new ReadOnlySpan<Block>(_hintCubes, 0, size);
-            if (incremental)
+            // Flooded again, a group mostly keeps its hint: only the cubes whose look changes are told
+            // (a whole flood tells every cube).
+            var n = 0;
+            for (var k = 0; k < size; k++)
             {
-                // Flooded again, a group mostly keeps its hint: only the cubes whose look changes are told.
-                var n = 0;
-                for (var k = 0; k < size; k++)
-                    if (_hintCubes[k].hintShown != hint) _hintNews[n++] = _hintCubes[k];
-                group = new ReadOnlySpan<Block>(_hintNews, 0, n);
+                var cell = _hintCells[k];
+                if (incremental && _hintShownAt[cell] == hint) continue;
+                var cube = (Block)tileEntities[cell]!;
+                cube.hintShown = hint;
+                _hintShownAt[cell] = hint;
+                _hintNews[n++] = cube;
             }
-            foreach (var cube in group) cube.hintShown = hint;
-            if (!group.IsEmpty)
-                foreach (var listener in hintListeners) listener.GroupHint(group, hint);
+            if (n > _hintNewsUsed) _hintNewsUsed = n;
+            // One call per group and listener: a call per cube and listener was a good part of a settle.
+            if (n > 0)
+                foreach (var listener in hintListeners) listener.GroupHint(new ReadOnlySpan<Block>(_hintNews, 0, n), hint);
         }
         // The cubes are held only while a group is told.
-        Array.Clear(_hintCubes, 0, _hintCubesUsed);
-        Array.Clear(_hintNews, 0, _hintCubesUsed);
-        _hintCubesUsed = 0;
+        Array.Clear(_hintNews, 0, _hintNewsUsed);
+        _hintNewsUsed = 0;
         _hintKept = count == w * h;
         _hintKeptWidth = w;
         _hintKeptListeners = Listeners.Count;
@@ -582,11 +598,7 @@ public sealed partial class BoardModel
         TakeIntoHintGroup(cell);
     }
 
-    private void TakeIntoHintGroup(int cell)
-    {
-        _hintCells[_hintCount] = cell;
-        _hintCubes[_hintCount++] = (Block)tileEntities[cell]!;
-    }
+    private void TakeIntoHintGroup(int cell) => _hintCells[_hintCount++] = cell;
 
     /// <summary>Whether a tap could still blast something: a booster, or two touching cubes of one colour.</summary>
     public bool AnyMoveOnBoard()
