@@ -55,6 +55,38 @@ public class MapButtonTests
         Assert.Equal(1, most);
     }
 
+    [Fact]
+    public void A_one_time_offer_still_waiting_when_the_player_leaves_through_a_replay_opens_on_the_next_visit()
+    {
+        var f = MapFixture.Open(10, h => h.WithMetaFeatures(), m =>
+        {
+            m.isLoseLastLevel = true;
+            m.isRepeatLevelActivate = true;
+            m.numberRepeatLevel = 10;
+        });
+        Assert.True(f.WaitForPopup<Brackenfold.Game.Popups.StartGamePopup>());
+        f.H.Host.RunSeconds(1);
+        Assert.False(f.H.Preferences.HasKey(StoredKeys.TimerTime(OffersOnMap.TimerPrefix + "specialoffer_coins_300")), "the run began before the offer showed");
+
+        // Play on the replay leaves the map; the level is lost again and the map opens anew.
+        var first = f.Map;
+        f.World.Scenes.LoadSceneAsync(Brackenfold.Game.Scenes.LevelScene.SceneName);
+        Assert.True(f.H.Host.RunUntil(() => f.World.FindObjectOfType<Brackenfold.Game.Scenes.LevelScene>() is { Alive: true } s && s != first, 120));
+        Assert.True(f.Manager.isLoseLastLevel);
+        var shown = new List<string>();
+        Assert.True(f.H.Host.RunUntil(() =>
+        {
+            if (f.Map.currentPopups.Count > 0 && f.Map.currentPopups[^1] is { IsClosing: false } top)
+            {
+                shown.Add(top is SpecialOfferPopup offer ? offer.itemId : top.GetType().Name);
+                top.CloseWithoutOpenPopup();
+            }
+            return !f.Map.IsEntryRunning;
+        }, 60 * 30), "the map's way in never ended");
+        Assert.Contains("specialoffer_coins_300", shown);
+        Assert.True(f.H.Preferences.HasKey(StoredKeys.TimerTime(OffersOnMap.TimerPrefix + "specialoffer_coins_300")));
+    }
+
     [Theory]
     [InlineData(4, false)]
     [InlineData(5, true)]
