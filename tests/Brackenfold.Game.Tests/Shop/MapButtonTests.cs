@@ -127,6 +127,27 @@ public class MapButtonTests
     }
 
     [Fact]
+    public void A_gift_claimed_from_the_popup_of_the_way_in_takes_the_buttons_badge_away_until_the_next_is_due()
+    {
+        var f = MapFixture.Open(5, h => h.WithMetaFeatures());
+        Assert.True(f.H.Host.RunUntil(() => f.Popup<DailyGiftPopup>() != null, 60 * 20), "the gift never opened on the way in");
+        var button = GiftButton(f);
+        Assert.True(button.freeBadge!.activeSelf);
+        f.H.Host.RunSeconds(0.5f);
+        f.Popup<DailyGiftPopup>()!.ClaimPrize();
+        f.Popup<DailyGiftPopup>()!.OnCloseButtonPressed();
+        f.H.Host.RunSeconds(1.5f);
+        Assert.False(button.freeBadge.activeSelf);
+        Assert.Matches(@"^(23:59:5\d|00:00:00)$", button.timerText!.text); // the test clock stands still: a whole day reads 00:00:00
+
+        // The next day comes while the map is open.
+        f.H.Clock.Advance(TimeSpan.FromDays(1));
+        f.H.Host.RunSeconds(1.5f);
+        Assert.True(button.freeBadge.activeSelf);
+        Assert.Equal("Free gift", button.timerText.text);
+    }
+
+    [Fact]
     public void Seven_days_of_gifts_pay_ninety_coins_and_the_calendars_boosters_then_start_again()
     {
         var f = Map(5);
