@@ -148,6 +148,43 @@ public class MapButtonTests
     }
 
     [Fact]
+    public void Enter_claims_the_daily_gift_then_closes_it_and_spins_the_wheel()
+    {
+        var f = MapFixture.Open(13, h => h.WithMetaFeatures());
+        var wheelButton = f.World.FindObjectOfType<ButtonWheelOfFortuneMap>(includeInactive: true)!;
+        Assert.True(f.H.Host.RunUntil(() =>
+        {
+            foreach (var p in f.Map.currentPopups.ToList()) p.CloseWithoutOpenPopup();
+            return wheelButton.tutorial!.activeInHierarchy;
+        }, 60 * 30));
+        f.H.Host.RunSeconds(0.5f);
+        Assert.True(f.H.Host.TapUi("WheelTutorialSpinButton"));
+        Assert.True(f.WaitForPopup<FortuneWheelManager>());
+        f.H.Host.RunSeconds(0.5f);
+        var wheel = f.Popup<FortuneWheelManager>()!;
+        f.H.Host.PressKey(Engine.Input.Key.Enter);
+        f.H.Host.RunSeconds(AnimatedButton.ClickDelay + 0.05f);
+        Assert.True(wheel.isStarted, "Enter spins the wheel");
+        Assert.True(f.H.Host.RunUntil(() => !wheel.isStarted, 60 * 20));
+        f.H.Host.RunSeconds(1);
+        Assert.True(wheel.IsBusy, "the prize shows");
+        f.H.Host.PressKey(Engine.Input.Key.Enter);
+        Assert.True(f.H.Host.RunUntil(() => !wheel.IsBusy, 60 * 3), "Enter claims the prize");
+        wheel.OnCloseButtonPressed();
+
+        Assert.True(f.H.Host.RunUntil(() => f.Popup<DailyGiftPopup>() is { IsClosing: false }, 60 * 20), "the gift never opened on the way in");
+        f.H.Host.RunSeconds(0.5f);
+        var gift = f.Popup<DailyGiftPopup>()!;
+        var coins = Coins(f);
+        f.H.Host.PressKey(Engine.Input.Key.Enter);
+        f.H.Host.RunSeconds(0.5f);
+        Assert.Equal(coins + 20, Coins(f));
+        Assert.True(gift.continueBtnGO!.activeSelf);
+        f.H.Host.PressKey(Engine.Input.Key.Enter);
+        Assert.True(f.H.Host.RunUntil(() => !f.Map.currentPopups.Contains(gift), 60 * 2), "Enter on Continue closes the gift");
+    }
+
+    [Fact]
     public void Seven_days_of_gifts_pay_ninety_coins_and_the_calendars_boosters_then_start_again()
     {
         var f = Map(5);
