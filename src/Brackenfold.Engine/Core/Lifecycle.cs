@@ -27,6 +27,9 @@ public sealed class Lifecycle
     /// <summary>Counts UI elements, canvases and layout exclusions added or removed anywhere: layout groups lay out again then.</summary>
     internal int LayoutShape;
 
+    /// <summary>The version of the world's tree of transforms (see <see cref="Transform"/>).</summary>
+    internal readonly TransformTree Transforms = new();
+
     public int UpdatableCount => _updatables.Count + _lateUpdatables.Count;
 
     /// <summary>Defers waking until the matching <see cref="EndBatch"/>.</summary>
