@@ -90,7 +90,8 @@ public static class Program
         using var preferences = FilePreferences.Open(dataDir, log.Warning);
         var playing = options is { Bench: false, ScriptPath: null, ScreenshotPath: null };
         // A second start on the same saved game would play on without saving: the first copy comes forward instead.
-        if (playing && !preferences.IsWritable && RunningCopy.AskToShow(dataDir, TimeSpan.FromSeconds(2)))
+        // Where no copy listens the ask is refused at once; the wait is only for a copy on a busy machine.
+        if (playing && !preferences.IsWritable && RunningCopy.AskToShow(dataDir, TimeSpan.FromSeconds(5)))
         {
             log.Warning("Plumtide is already running with this saved game; its window was brought forward.");
             return ExitOk;

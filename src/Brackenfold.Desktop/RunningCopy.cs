@@ -20,7 +20,9 @@ public sealed class RunningCopy : IDisposable
     private RunningCopy(Socket listener)
     {
         _listener = listener;
-        _ = Task.Run(AcceptLoop);
+        // A thread of its own: while the window opens, the start-up's workers fill the thread pool
+        // (on a two-core machine it starts with two threads), and a second start must not wait for them.
+        new Thread(AcceptLoop) { IsBackground = true, Name = "Running copy" }.Start();
     }
 
     /// <summary>The socket's name for a data folder; the same folder always gives the same name.</summary>
@@ -70,22 +72,26 @@ public sealed class RunningCopy : IDisposable
     /// <summary>Whether a later start asked for the window since the last call (read on the main thread).</summary>
     public bool TakeShowRequest() => Interlocked.Exchange(ref _showRequests, 0) > 0;
 
-    private async Task AcceptLoop()
+    private void AcceptLoop()
     {
+        var buffer = new byte[16];
         while (!_stop.IsCancellationRequested)
         {
             try
             {
-                using var client = await _listener.AcceptAsync(_stop.Token);
-                var buffer = new byte[16];
-                using var read = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-                var n = await client.ReceiveAsync(buffer, SocketFlags.None, read.Token);
+                using var client = _listener.Accept();
+                client.ReceiveTimeout = 2000;
+                client.SendTimeout = 2000;
+                var n = client.Receive(buffer);
                 if (Encoding.ASCII.GetString(buffer, 0, n).Trim() != ShowRequest) continue;
                 Interlocked.Increment(ref _showRequests);
-                await client.SendAsync("ok\n"u8.ToArray(), SocketFlags.None, read.Token);
+                client.Send("ok\n"u8);
             }
-            catch (OperationCanceledException) when (_stop.IsCancellationRequested) { return; }
-            catch (Exception e) when (e is SocketException or OperationCanceledException or ObjectDisposedException) { }
+            // Closed by Dispose: the loop ends; a client that hung up or stalled is only dropped.
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                if (_stop.IsCancellationRequested) return;
+            }
         }
     }
 

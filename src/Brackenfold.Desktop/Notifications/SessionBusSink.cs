@@ -16,22 +16,25 @@ public sealed class SessionBusSink : INotificationSink, IDisposable
     public const string Service = "org.freedesktop.Notifications";
     public const string ObjectPath = "/org/freedesktop/Notifications";
     public const string AppName = "Plumtide";
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan DefaultPatience = TimeSpan.FromSeconds(5);
     // A missing bus is asked again now and then, not at every once-a-second check.
     private static readonly TimeSpan RetryBusAfter = TimeSpan.FromSeconds(30);
 
     private readonly Action<string> _log;
     private readonly string? _address;
+    private readonly TimeSpan _patience;
     private readonly object _gate = new();
     private readonly HashSet<string> _told = new();
     private DBusConnection? _bus;
     private long _noBusUntil;
 
     /// <param name="address">The bus address; null is the desktop's session bus (DBUS_SESSION_BUS_ADDRESS).</param>
-    public SessionBusSink(Action<string> log, string? address = null)
+    /// <param name="patience">How long a call waits for the bus; a test on a busy machine gives it more than a player's five seconds.</param>
+    public SessionBusSink(Action<string> log, string? address = null, TimeSpan? patience = null)
     {
         _log = log;
         _address = address;
+        _patience = patience ?? DefaultPatience;
     }
 
     public uint? Show(LocalNotification n)
@@ -51,7 +54,7 @@ public sealed class SessionBusSink : INotificationSink, IDisposable
                 writer.WriteDictionaryEnd(writer.WriteDictionaryStart());
                 writer.WriteInt32(-1);
                 var call = bus.CallMethodAsync(writer.CreateMessage(), static (Message m, object? _) => m.GetBodyReader().ReadUInt32(), null);
-                if (call.Wait(Patience)) return call.Result;
+                if (call.Wait(_patience)) return call.Result;
                 TellOnce("notify", "The desktop's notification service did not answer in time.");
             }
             catch (Exception e) when (IsBusFailure(e))
@@ -71,7 +74,7 @@ public sealed class SessionBusSink : INotificationSink, IDisposable
             using var writer = bus.GetMessageWriter();
             writer.WriteMethodCallHeader(Service, ObjectPath, Service, "CloseNotification", "u", MessageFlags.None);
             writer.WriteUInt32(id);
-            bus.CallMethodAsync(writer.CreateMessage()).Wait(Patience);
+            bus.CallMethodAsync(writer.CreateMessage()).Wait(_patience);
         }
         // The service may already have let it go (the player clicked it away): nothing to close.
         catch (Exception e) when (IsBusFailure(e))
@@ -105,7 +108,7 @@ public sealed class SessionBusSink : INotificationSink, IDisposable
             try
             {
                 var connect = bus.ConnectAsync().AsTask();
-                if (!connect.Wait(Patience)) throw new TimeoutException("the session bus did not answer");
+                if (!connect.Wait(_patience)) throw new TimeoutException("the session bus did not answer");
                 _bus = bus;
                 return bus;
             }
@@ -157,7 +160,7 @@ public sealed class SessionBusSink : INotificationSink, IDisposable
             if (process == null) return null;
             var output = process.StandardOutput.ReadToEndAsync();
             _ = process.StandardError.ReadToEndAsync();
-            if (!process.WaitForExit(Patience))
+            if (!process.WaitForExit(_patience))
             {
                 process.Kill();
                 return null;

@@ -29,14 +29,35 @@ public sealed class HeadlessHost
     /// <summary>Called after every frame; invariant checks hang here.</summary>
     public event Action? AfterFrame;
 
-    public void RunFrame()
+    public void RunFrame() => RunFrame(Step);
+
+    private void RunFrame(float step)
     {
         World.Input.Feed(_pointer, _down, _wheel);
         _wheel = 0;
         World.Input.FeedKeys(_keys);
-        World.Tick(Step);
+        World.Tick(step);
         Frames++;
         AfterFrame?.Invoke();
+    }
+
+    /// <summary>
+    /// Waits in real time for work off the frame loop (a worker, a socket, a child process) until the
+    /// condition holds, running frames in which no game time passes so answers still reach the main
+    /// thread. The game's timers then stand where the caller left them however long a busy machine
+    /// makes the wait: a retry due in five seconds stays five seconds away. False after the timeout
+    /// (a minute unless given); only an answer that never comes should reach it.
+    /// </summary>
+    public bool WaitFor(Func<bool> condition, TimeSpan? timeout = null)
+    {
+        var deadline = Environment.TickCount64 + (long)(timeout ?? TimeSpan.FromMinutes(1)).TotalMilliseconds;
+        while (!condition())
+        {
+            if (Environment.TickCount64 > deadline) return false;
+            RunFrame(0f);
+            Thread.Sleep(1);
+        }
+        return true;
     }
 
     public void RunFrames(int n)

@@ -203,35 +203,37 @@ public sealed class Tweener
     {
         var scaled = _world.Time.deltaTime;
         var real = _world.Time.unscaledDeltaTime;
+        var frame = _world.Time.frameCount;
         var count = _tweens.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var t = _tweens[i];
-            if (t.IsDone) continue;
-            if (t.Target != null && (t.Target.IsDestroyed || !t.Target.activeInHierarchy))
-            {
-                t.Cancel(notify: true);
-                continue;
-            }
-            if (t.BornFrame == _world.Time.frameCount) continue;
-            try { t.Step(t.IgnoreTimeScale ? real : scaled); }
-            catch (Exception e)
-            {
-                _world.Log.Error($"Tween {t.Id} on '{t.Target?.name}' failed: {e}");
-                t.Cancel();
-            }
-        }
+        // One pass steps the tweens and closes the gaps of those that ended; a record goes back to
+        // the pool as it leaves the list, so a tween made by a callback may already take it.
         var kept = 0;
-        for (var i = 0; i < _tweens.Count; i++)
+        for (var i = 0; i < count; i++)
         {
             var t = _tweens[i];
             if (!t.IsDone)
             {
-                _tweens[kept++] = t;
+                var target = t.Target;
+                if (target != null && !target.activeInHierarchy) t.Cancel(notify: true);
+                else if (t.BornFrame != frame)
+                {
+                    try { t.Step(t.IgnoreTimeScale ? real : scaled); }
+                    catch (Exception e)
+                    {
+                        _world.Log.Error($"Tween {t.Id} on '{t.Target?.name}' failed: {e}");
+                        t.Cancel();
+                    }
+                }
+            }
+            if (t.IsDone)
+            {
+                if (t.Pooled) _free.Push(t);
                 continue;
             }
-            if (t.Pooled) _free.Push(t);
+            _tweens[kept++] = t;
         }
+        // Those made while the others stepped start their run next frame, after them.
+        for (var i = count; i < _tweens.Count; i++) _tweens[kept++] = _tweens[i];
         _tweens.RemoveRange(kept, _tweens.Count - kept);
     }
 }

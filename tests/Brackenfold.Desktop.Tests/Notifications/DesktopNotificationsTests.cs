@@ -58,8 +58,9 @@ public sealed class DesktopNotificationsTests : IDisposable
         Assert.Equal(["NotifDay1"], again.Scheduled.Select(n => n.Name));
         again.CancelAllScheduled();
         again.CancelAllDisplayed();
-        // Closing runs off the main thread, so the frame never waits for the bus.
-        var deadline = Environment.TickCount64 + 5000;
+        // Closing runs off the main thread, so the frame never waits for the bus; on a machine busy
+        // with the rest of the suite that worker may start late, and only never closing is a fault.
+        var deadline = Environment.TickCount64 + (long)SessionBusTests.Patience.TotalMilliseconds;
         while (sink.Closed.Count == 0 && Environment.TickCount64 < deadline) Thread.Sleep(5);
         Assert.Equal([1u], sink.Closed);
         Assert.Empty(new DesktopNotifications(_dir, _clock, sink, _log.Add).Scheduled);

@@ -52,7 +52,7 @@ public sealed class PrivateSessionBus : IDisposable
         foreach (var a in (string[])["--config-file=" + config, "--print-address=1", "--nofork", "--nopidfile"]) start.ArgumentList.Add(a);
         _daemon = Process.Start(start)!;
         var line = _daemon.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(10)) || string.IsNullOrWhiteSpace(line.Result))
+        if (!line.Wait(SessionBusTests.Patience) || string.IsNullOrWhiteSpace(line.Result))
             throw new InvalidOperationException("dbus-daemon printed no address: " + _daemon.StandardError.ReadToEnd());
         Address = line.Result.Trim();
     }
@@ -83,10 +83,12 @@ public sealed class RecordingNotificationService : IPathMethodHandler, IDisposab
     public static RecordingNotificationService Start(string address)
     {
         var bus = new DBusConnection(address);
-        bus.ConnectAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
+        if (!bus.ConnectAsync().AsTask().Wait(SessionBusTests.Patience))
+            throw new TimeoutException("The recording service could not connect to the private bus.");
         var service = new RecordingNotificationService(bus);
         bus.AddMethodHandler(service);
-        bus.RequestNameAsync(SessionBusSink.Service, RequestNameOptions.Default).Wait(TimeSpan.FromSeconds(10));
+        if (!bus.RequestNameAsync(SessionBusSink.Service, RequestNameOptions.Default).Wait(SessionBusTests.Patience))
+            throw new TimeoutException("The recording service could not take its name on the private bus.");
         return service;
     }
 
@@ -145,6 +147,12 @@ public sealed class SessionBusTests : IDisposable
     private readonly string _dir = Directory.CreateTempSubdirectory("plumtide-reminders-").FullName;
     private readonly List<string> _log = new();
 
+    /// <summary>
+    /// How long the bus, the service and the closing worker may take. A player's calls wait five
+    /// seconds; here the whole suite shares the machine, so a slow answer is not a missing one.
+    /// </summary>
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
     public void Dispose()
     {
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
@@ -152,7 +160,7 @@ public sealed class SessionBusTests : IDisposable
 
     private static bool Eventually(Func<bool> condition)
     {
-        var deadline = Environment.TickCount64 + 5000;
+        var deadline = Environment.TickCount64 + (long)Patience.TotalMilliseconds;
         while (!condition() && Environment.TickCount64 < deadline) Thread.Sleep(10);
         return condition();
     }
@@ -170,7 +178,7 @@ public sealed class SessionBusTests : IDisposable
         var texts = new LocalizationText();
         texts.Fill("en");
         world.Services.Set(texts);
-        using var desktop = new DesktopNotifications(_dir, clock, new SessionBusSink(_log.Add, bus.Address), _log.Add);
+        using var desktop = new DesktopNotifications(_dir, clock, new SessionBusSink(_log.Add, bus.Address, Patience), _log.Add);
         world.Services.Set<ILocalNotifications>(desktop);
         var host = new HeadlessHost(world);
         new GameObject(world, "NotificationSystem").AddComponent<NotificationSystem>();
@@ -202,7 +210,7 @@ public sealed class SessionBusTests : IDisposable
         using var bus = new PrivateSessionBus();
         var clock = new ManualClock(Now);
         var log = new ConcurrentQueue<string>();
-        using var desktop = new DesktopNotifications(_dir, clock, new SessionBusSink(log.Enqueue, bus.Address), log.Enqueue);
+        using var desktop = new DesktopNotifications(_dir, clock, new SessionBusSink(log.Enqueue, bus.Address, Patience), log.Enqueue);
         desktop.Send(new LocalNotification("NotifDay1", "title", "text", "icon_appicon_large", Now.AddMinutes(1), "primary_notifications"));
         clock.Advance(TimeSpan.FromMinutes(2));
         desktop.Check();

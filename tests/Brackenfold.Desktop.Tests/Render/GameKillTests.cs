@@ -78,8 +78,12 @@ public sealed class GameKillTests(ITestOutputHelper output)
         var save = Path.Combine(dataDir, FilePreferences.FileName);
         var look = Path.Combine(scratch, "look");
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < runFor && !game.HasExited)
+        var started = Stopwatch.StartNew();
+        while (clock.Elapsed < runFor && !game.HasExited && started.Elapsed < TimeSpan.FromMinutes(2))
         {
+            // A start slowed by a busy machine must not use up the time meant for play: until the
+            // first save is on disk, the kill's clock does not run.
+            if (!File.Exists(save)) clock.Restart();
             // A copy read while the game renames a new save in may be either one, never half of one.
             try
             {

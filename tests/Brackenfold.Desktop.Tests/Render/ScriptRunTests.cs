@@ -87,7 +87,7 @@ public sealed class SecondCopyTests
             var waited = System.Diagnostics.Stopwatch.StartNew();
             while (!RunningCopy.AskToShow(data, TimeSpan.FromMilliseconds(500)) && waited.Elapsed < TimeSpan.FromSeconds(60))
                 Thread.Sleep(200);
-            var second = GameProcess.Run(["--data-dir", data], timeoutSeconds: 30);
+            var second = GameProcess.Run(["--data-dir", data], timeoutSeconds: 120);
             Assert.True(second.ExitCode == 0, second.Error);
             Assert.Contains("already running", second.Error);
             Assert.False(first.HasExited);

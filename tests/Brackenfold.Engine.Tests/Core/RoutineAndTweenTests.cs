@@ -155,7 +155,7 @@ public class RoutineAndTweenTests
         host.RunFrames(5);
         Assert.Equal("delayed@6", steps[1]);
         // The worker finishes on its own time; its continuation waits for a frame to pump it.
-        for (var i = 0; i < 500 && steps.Count < 3; i++) { Thread.Sleep(1); host.RunFrame(); }
+        Assert.True(host.WaitFor(() => steps.Count >= 3));
         Assert.Equal(["start@1", "delayed@6", "worker-back-on-main"], steps);
         await flow!;
 

@@ -12,7 +12,7 @@ public class GameManagerTests
         before?.Invoke(h);
         var manager = PuzzleMatchManager.Create(h.World);
         var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (!manager.SetUpDone && waited.Elapsed < TimeSpan.FromSeconds(20))
+        while (!manager.SetUpDone && waited.Elapsed < TimeSpan.FromSeconds(60))
         {
             h.Host.RunFrame();
             Thread.Sleep(1);

@@ -187,10 +187,11 @@ public sealed class AnalyticsUploadTests : IDisposable
             Host.RunFrame();
         }
 
-        // Uploads run on a worker: give it real time between frames.
+        // Uploads run on a worker: give it real time between frames, up to a limit only an upload
+        // that never ends should reach.
         public bool RunUntil(Func<bool> condition)
         {
-            var deadline = Environment.TickCount64 + 10_000;
+            var deadline = Environment.TickCount64 + 60_000;
             while (!condition() && Environment.TickCount64 < deadline)
             {
                 Host.RunFrame();

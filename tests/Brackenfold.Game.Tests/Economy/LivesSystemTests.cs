@@ -182,6 +182,23 @@ public class LivesSystemTests
     }
 
     [Fact]
+    public void The_unlimited_end_is_read_again_whenever_its_stored_text_changes()
+    {
+        var f = new LivesFixture().Load();
+        f.Lives.StartCountdownUnlimitedLives(30);
+        Assert.Equal(TimeSpan.FromMinutes(30), f.Lives.UnlimitedTimeLeft);
+        // Written behind the system's back (a synced or hand-edited save): damaged, then an earlier end, then gone.
+        f.Preferences.SetString(StoredKeys.RemainTimeToGiveWeapons, "garbage");
+        Assert.False(f.Lives.IsUnlimited);
+        f.Preferences.SetEndUtc(StoredKeys.RemainTimeToGiveWeapons, f.Clock.UtcNow.AddMinutes(10));
+        Assert.Equal(TimeSpan.FromMinutes(10), f.Lives.UnlimitedTimeLeft);
+        f.Preferences.DeleteKey(StoredKeys.RemainTimeToGiveWeapons);
+        Assert.False(f.Lives.IsUnlimited);
+        f.Lives.StartCountdownUnlimitedLives(5);
+        Assert.Equal(TimeSpan.FromMinutes(5), f.Lives.UnlimitedTimeLeft);
+    }
+
+    [Fact]
     public void The_unlimited_period_never_runs_past_its_length_when_the_clock_is_set_back()
     {
         var f = new LivesFixture().Load();

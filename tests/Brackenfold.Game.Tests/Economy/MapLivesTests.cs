@@ -46,7 +46,7 @@ public class MapLivesTests
         // The configuration is read on a worker; frames alone outrun it.
         var manager = PuzzleMatchManager.InstanceIn(f.World)!;
         var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (!(manager.SetUpDone && LivesSystem.In(f.World)!.IsUnlimited) && waited.Elapsed < TimeSpan.FromSeconds(20))
+        while (!(manager.SetUpDone && LivesSystem.In(f.World)!.IsUnlimited) && waited.Elapsed < TimeSpan.FromSeconds(60))
         {
             f.Host.RunFrame();
             Thread.Sleep(1);

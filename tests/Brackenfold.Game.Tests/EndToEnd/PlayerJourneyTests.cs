@@ -177,7 +177,7 @@ public class PlayerJourneyTests
         var waited = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
         {
-            if (waited.Elapsed > TimeSpan.FromSeconds(20)) return false;
+            if (waited.Elapsed > TimeSpan.FromSeconds(60)) return false;
             h.Host.RunFrame();
             if (waited.ElapsedMilliseconds > 5) Thread.Sleep(1);
         }

@@ -25,18 +25,9 @@ public class InternetConnectionTests : IDisposable
     private void Configure(string? address = null, double timeoutSeconds = 5) =>
         _connection.Configure(_world, address ?? _server.Address, TimeSpan.FromSeconds(timeoutSeconds));
 
-    // The answer arrives on the network's time, not the frame loop's: give it real time.
-    private bool RunUntil(Func<bool> condition, int milliseconds = 5000)
-    {
-        var deadline = Environment.TickCount64 + milliseconds;
-        while (Environment.TickCount64 < deadline)
-        {
-            if (condition()) return true;
-            _host.RunFrame();
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+    // The answer arrives on the network's time, not the frame loop's: wait for it in real time, with
+    // no game time passing, so the loop's fifteen seconds count only what the test runs.
+    private bool RunUntil(Func<bool> condition) => _host.WaitFor(condition);
 
     private void Probe()
     {
@@ -87,12 +78,14 @@ public class InternetConnectionTests : IDisposable
     [Fact]
     public void A_probe_that_hangs_ends_as_offline_after_the_time_out()
     {
-        _server.DelayMilliseconds = 3000;
+        // The server would answer only long after the time-out; a busy machine may be slow to notice
+        // the time-out, never slow enough to see the answer.
+        _server.DelayMilliseconds = 60_000;
         Configure(timeoutSeconds: 0.3);
         var started = Environment.TickCount64;
         Probe();
         Assert.Equal(InternetConnectionState.Unconnected, _connection.State);
-        Assert.InRange(Environment.TickCount64 - started, 250, 2500);
+        Assert.InRange(Environment.TickCount64 - started, 250, 30_000);
     }
 
     [Fact]

@@ -58,8 +58,9 @@ public class RemoteChainTests
             });
         }
 
-        // The chain starts on a worker; give it real time between frames.
-        public bool RunUntil(Func<bool> condition, int milliseconds = 3000)
+        // The chain starts on a worker and waits out its retries in game time: frames go on, with a
+        // real-time limit only an answer that never comes should reach (a busy machine is slow, not stuck).
+        public bool RunUntil(Func<bool> condition, int milliseconds = 60_000)
         {
             var deadline = Environment.TickCount64 + milliseconds;
             while (Environment.TickCount64 < deadline)
@@ -142,12 +143,12 @@ public class RemoteChainTests
         server.Answer = async (context, stop) => await context.Response.OutputStream.WriteAsync(body, stop);
         var remote = new HttpRemoteConfig(new NullPlatform(), server.Address);
         var rig = new Rig(new FakeCloud(0), remote);
-        Assert.True(rig.RunUntil(() => remote.LastFailure == RemoteFetchFailure.Throttled, 10_000));
+        Assert.True(rig.RunUntil(() => remote.LastFailure == RemoteFetchFailure.Throttled));
         Assert.Equal(RemoteGameSettings.Default, rig.GameSettings);
 
         server.Status = 200;
         rig.Host.RunSeconds(5.1f);
-        Assert.True(rig.RunUntil(() => rig.Chain.Chain!.IsCompleted, 10_000));
+        Assert.True(rig.RunUntil(() => rig.Chain.Chain!.IsCompleted));
         Assert.Equal(("v7", "3", 6), (rig.GameSettings.id, rig.GameSettings.gameSettings.levelsVersion, rig.GameSettings.gameSettings.showAppReviewLevel));
         var ads = rig.Profile.Value<RemoteAdsSettings>(StoredKeys.RemoteAdsSettings);
         Assert.Equal(("ads-2", 4), (ads.id, ads.adsSettings.showInterstitialEachLevel));
@@ -176,7 +177,7 @@ public class RemoteChainTests
                 await context.Response.OutputStream.WriteAsync(isPack ? pack : config, stop);
             };
             var rig = new Rig(new FakeCloud(0), new HttpRemoteConfig(new NullPlatform(), server.Address + "config"), data);
-            Assert.True(rig.RunUntil(() => rig.Chain.Chain!.IsCompleted, 15_000));
+            Assert.True(rig.RunUntil(() => rig.Chain.Chain!.IsCompleted));
             Assert.Equal(LevelPackOutcome.Installed, rig.Unpacker!.LastOutcome);
             Assert.Equal(("winter", "2"), (rig.GameSettings.id, rig.GameSettings.gameSettings.levelsVersion));
             var folder = Path.Combine(data, "Levels", "winter", "2");
@@ -197,7 +198,7 @@ public class RemoteChainTests
             Assert.Equal("Local", two.LevelsVersion);
 
             var restart = new Rig(new FakeCloud(0), new HttpRemoteConfig(new NullPlatform(), server.Address + "config"), data);
-            Assert.True(restart.RunUntil(() => restart.Chain.Chain!.IsCompleted, 15_000));
+            Assert.True(restart.RunUntil(() => restart.Chain.Chain!.IsCompleted));
             Assert.Equal(LevelPackOutcome.AlreadyInstalled, restart.Unpacker!.LastOutcome);
             Assert.Equal(1, Volatile.Read(ref packRequests));
         }

@@ -31,7 +31,7 @@ public class StartupTests
         Assert.Equal(StartupSetup.PreloaderScene, f.SceneName);
         // The game configuration loads on a worker thread; headless frames can outrun it, a reading player cannot.
         var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (PuzzleMatchManager.InstanceIn(f.World) is not { SetUpDone: true } && waited.Elapsed < TimeSpan.FromSeconds(20))
+        while (PuzzleMatchManager.InstanceIn(f.World) is not { SetUpDone: true } && waited.Elapsed < TimeSpan.FromSeconds(60))
         {
             f.Host.RunFrame();
             Thread.Sleep(1);

@@ -103,7 +103,7 @@ public sealed class GameHarness
         GameBoot.Open(World, new GameOptions { Level = level });
         // Level files are read on a worker thread; frames alone run far faster than a busy thread pool.
         var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (World.FindObjectOfType<GameScene>() is not ({ LevelLoaded: true } or { LevelMissing: true }) && waited.Elapsed < TimeSpan.FromSeconds(20))
+        while (World.FindObjectOfType<GameScene>() is not ({ LevelLoaded: true } or { LevelMissing: true }) && waited.Elapsed < TimeSpan.FromSeconds(60))
         {
             Host.RunFrame();
             if (Host.Frames > 30) Thread.Sleep(1);

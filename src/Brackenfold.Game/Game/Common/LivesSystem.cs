@@ -72,13 +72,33 @@ public sealed class LivesSystem : Component
         {
             var saved = SavedGame.In(World);
             if (saved.Int(StoredKeys.RunningUnlimitedLivesCountdown) != 1) return TimeSpan.Zero;
-            if (!saved.TryEndUtc(StoredKeys.RemainTimeToGiveWeapons, out var end)) return TimeSpan.Zero;
+            if (!TryUnlimitedEnd(saved, out var end)) return TimeSpan.Zero;
             var length = saved.Int(UnlimitedLivesSecondsKey);
             var left = length > 0
                 ? saved.TimeLeftCapped(StoredKeys.RemainTimeToGiveWeapons, Clock.UtcNow, TimeSpan.FromSeconds(length), ref end)
                 : end - Clock.UtcNow;
             return left > TimeSpan.Zero ? left : TimeSpan.Zero;
         }
+    }
+
+    // The end of unlimited lives is asked every second while a period runs and changes only when a grant
+    // writes it: its stored text is read each time, and worked out again only when the text differs.
+    private string? _unlimitedEndText;
+    private bool _unlimitedEndReadable;
+    private DateTime _unlimitedEndUtc;
+
+    private bool TryUnlimitedEnd(SavedGame saved, out DateTime end)
+    {
+        end = default;
+        if (!saved.Has(StoredKeys.RemainTimeToGiveWeapons)) return false;
+        var text = saved.Text(StoredKeys.RemainTimeToGiveWeapons);
+        if (!string.Equals(text, _unlimitedEndText, StringComparison.Ordinal))
+        {
+            _unlimitedEndReadable = saved.TryEndUtc(StoredKeys.RemainTimeToGiveWeapons, out _unlimitedEndUtc);
+            _unlimitedEndText = text;
+        }
+        end = _unlimitedEndUtc;
+        return _unlimitedEndReadable;
     }
 
     /// <summary>A level may start: a life to spend, or lives that cannot run out.</summary>
@@ -120,16 +140,17 @@ public sealed class LivesSystem : Component
 
     private void OnProfileLoaded(Profile _) => CheckLives();
 
-    // The saved game is the same object for the world's life; only the key is read each frame (another
-    // screen may start the unlimited-lives countdown).
+    // The saved game is the same object for the world's life.
     private SavedGame? _saved;
 
     protected override void Update()
     {
-        if (!runningCountdown && (_saved ??= SavedGame.In(World)).Int(StoredKeys.RunningUnlimitedLivesCountdown) != 1) return;
         accTime += Time.unscaledDeltaTime;
         if (accTime < 1f) return;
         accTime = 0;
+        // Another screen or a loaded save may start the unlimited period: its key is looked at with the
+        // once-a-second step, not on every frame.
+        if (!runningCountdown && (_saved ??= SavedGame.In(World)).Int(StoredKeys.RunningUnlimitedLivesCountdown) != 1) return;
         Tick();
     }
 

@@ -117,11 +117,7 @@ public partial class GameScene : BaseScene, IBoardEvents
         StartCoroutine(SceneStart());
     }
 
-    protected override void Update()
-    {
-        View.SweepFalls();
-        HandleTap();
-    }
+    protected override void Update() => HandleTap();
 
     protected override void LateUpdate() => Flow.StepClock();
 

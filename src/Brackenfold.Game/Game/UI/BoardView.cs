@@ -176,9 +176,9 @@ public sealed class BoardView : IBoardEvents
     {
         var tweens = _scene.World.Tweens;
         tweens.Stop(entity.fallTween);
-        if (!entity.fallListed)
+        if (!IsListed(entity))
         {
-            entity.fallListed = true;
+            entity.fallSlot = _falling.Count;
             _falling.Add(entity);
         }
         entity.isFalling = true;
@@ -187,26 +187,28 @@ public sealed class BoardView : IBoardEvents
         entity.fallTween = tweens.MovePooled(entity.gameObject, entity.fallFrom, entity.fallTo, seconds, Ease.InQuad, _fallEnded, entity);
     }
 
-    private static void FallEnded(object? state, bool arrived)
+    // A fall leaves the list as it ends (landed, or its piece went back to its pool on the way), so
+    // nothing has to look the list over every frame.
+    private void FallEnded(object? state, bool arrived)
     {
         var e = (TileEntity)state!;
         e.isFalling = false;
+        Unlist(e);
         if (arrived) e.SetTrigger("Falling");
     }
 
-    /// <summary>Forgets the pieces whose fall is over (landed, or their piece went back to its pool).</summary>
-    public void SweepFalls()
+    private bool IsListed(TileEntity e) => e.fallSlot >= 0 && e.fallSlot < _falling.Count && _falling[e.fallSlot] == e;
+
+    private void Unlist(TileEntity e)
     {
-        for (var i = _falling.Count - 1; i >= 0; i--)
-        {
-            var e = _falling[i];
-            if (e.isFalling && e.fallTween.IsRunning) continue;
-            e.isFalling = false;
-            e.fallListed = false;
-            var last = _falling.Count - 1;
-            _falling[i] = _falling[last];
-            _falling.RemoveAt(last);
-        }
+        if (!IsListed(e)) return;
+        var slot = e.fallSlot;
+        var last = _falling.Count - 1;
+        var moved = _falling[last];
+        _falling[slot] = moved;
+        moved.fallSlot = slot;
+        _falling.RemoveAt(last);
+        e.fallSlot = -1;
     }
 
     /// <summary>Lands every falling piece at once.</summary>
@@ -219,7 +221,7 @@ public sealed class BoardView : IBoardEvents
             var landed = e.isFalling && e.fallTween.IsRunning && e.gameObject.activeSelf;
             tweens.Stop(e.fallTween);
             e.isFalling = false;
-            e.fallListed = false;
+            e.fallSlot = -1;
             if (!landed) continue;
             e.transform.position = e.fallTo;
             e.SetTrigger("Falling");
@@ -235,7 +237,7 @@ public sealed class BoardView : IBoardEvents
         {
             tweens.Stop(e.fallTween);
             e.isFalling = false;
-            e.fallListed = false;
+            e.fallSlot = -1;
         }
         _falling.Clear();
     }

@@ -26,7 +26,8 @@ public class TileEntity : Component, IPoolReset
 
     // The fall towards the piece's cell, a pooled tween the board view starts (no per-fall allocation).
     internal bool isFalling;
-    internal bool fallListed;
+    // Where the board view lists this piece's fall while it runs; -1 when not listed.
+    internal int fallSlot = -1;
     internal Vector3 fallFrom;
     internal Vector3 fallTo;
     internal TweenHandle fallTween;
