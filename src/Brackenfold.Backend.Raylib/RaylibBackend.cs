@@ -76,6 +76,7 @@ public sealed class RaylibBackend : IDisposable
     private (int W, int H) _lastWindow;
     private bool _lastFocused;
     private int _framesSincePresent;
+    private WindowIcon? _icon;
 
     private RaylibBackend(World world, BackendOptions options)
     {
@@ -103,8 +104,8 @@ public sealed class RaylibBackend : IDisposable
         progress("back buffer checked");
         var art = options.Art?.GetAwaiter().GetResult();
         progress("art ready");
-        // The icon is cut from the page before its pixels are let go.
-        if (art != null) GameWindow.SetIcon(art, IconSprite);
+        // The icon is cut from the page before its pixels are let go, and shown once the first picture is up.
+        if (art != null) _icon = GameWindow.CutIcon(art, IconSprite);
         if (options.Sprites != null)
         {
             _sprites = options.Sprites.GetAwaiter().GetResult();
@@ -173,7 +174,16 @@ public sealed class RaylibBackend : IDisposable
     public GpuSprites Sprites => _sprites;
 
     /// <summary>Input for the coming frame: call before <see cref="World.Tick"/>.</summary>
-    public void Poll(ScriptedPointer? scripted = null) => _window.Poll(_world, scripted);
+    public void Poll(ScriptedPointer? scripted = null)
+    {
+        // Handing the icon to the window system waits on the display server: it waits for the first picture.
+        if (_icon is { } icon && PresentedFrames > 0)
+        {
+            _icon = null;
+            GameWindow.SetIcon(icon);
+        }
+        _window.Poll(_world, scripted);
+    }
 
     /// <summary>Frames that reached the window so far.</summary>
     public long PresentedFrames { get; private set; }

@@ -7,6 +7,9 @@ using RL = Raylib_cs.Raylib;
 
 namespace Brackenfold.Backend.Raylib.Window;
 
+/// <summary>A window icon's picture: straight-alpha RGBA, row by row.</summary>
+public sealed record WindowIcon(byte[] Pixels, int Width, int Height);
+
 /// <summary>A pointer position (view pixels) and button state given by a script instead of the mouse.</summary>
 public readonly record struct ScriptedPointer(Vector2 Position, bool Down);
 
@@ -180,13 +183,13 @@ public sealed class GameWindow : IDisposable
         _life.Update(world, RL.IsWindowFocused(), RL.IsWindowMinimized());
     }
 
-    /// <summary>Shows a sprite of the sheet as the window's icon (the task bar, the window switcher).</summary>
-    public static unsafe void SetIcon(SpriteSheet sheet, string spriteName)
+    /// <summary>A sprite of the sheet cut out as a window icon (straight alpha); null when the sheet has no such picture.</summary>
+    public static WindowIcon? CutIcon(SpriteSheet sheet, string spriteName)
     {
-        if (!sheet.Regions.TryGetValue(spriteName, out var r) || r.Page < 0 || r.Page >= sheet.Pages.Count) return;
+        if (!sheet.Regions.TryGetValue(spriteName, out var r) || r.Page < 0 || r.Page >= sheet.Pages.Count) return null;
         var page = sheet.Pages[r.Page];
-        if (!page.HasPixels) return;
-        if (r.X < 0 || r.Y < 0 || r.X + r.Width > page.Width || r.Y + r.Height > page.Height) return;
+        if (!page.HasPixels) return null;
+        if (r.X < 0 || r.Y < 0 || r.X + r.Width > page.Width || r.Y + r.Height > page.Height) return null;
         // Window systems take straight alpha, the sheet holds premultiplied colour.
         var pixels = new byte[r.Width * r.Height * 4];
         for (var y = 0; y < r.Height; y++)
@@ -199,8 +202,14 @@ public sealed class GameWindow : IDisposable
                     pixels[dst + c] = a == 0 ? (byte)0 : (byte)Math.Min(255, page.RgbaPremultiplied[src + c] * 255 / a);
                 pixels[dst + 3] = a;
             }
-        fixed (byte* data = pixels)
-            RL.SetWindowIcon(new Image { Data = data, Width = r.Width, Height = r.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        return new WindowIcon(pixels, r.Width, r.Height);
+    }
+
+    /// <summary>Shows the picture as the window's icon (the task bar, the window switcher).</summary>
+    public static unsafe void SetIcon(WindowIcon icon)
+    {
+        fixed (byte* data = icon.Pixels)
+            RL.SetWindowIcon(new Image { Data = data, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
     }
 
     public static void BeginFrame()
