@@ -28,8 +28,19 @@ public class TapBench
     private readonly List<TileEntity> _group = new(81);
     private int _start;
 
+    /// <summary>The level's play scene, for the benches that drive its board without the frame loop.</summary>
+    internal GameScene Scene => _scene;
+
     [GlobalSetup]
     public void Setup()
+    {
+        Open();
+        // Warm every pool and list up to what a long game needs.
+        for (var i = 0; i < 200; i++) TapAndSettle();
+    }
+
+    /// <summary>Opens the bench level and waits until its board takes taps.</summary>
+    internal void Open()
     {
         var texts = new MemoryTextSource();
         texts.Texts["game_configuration"] = Configuration();
@@ -60,8 +71,6 @@ public class TapBench
         }
         if (_scene == null)
             throw new InvalidOperationException("The bench board never became playable: " + string.Join(" | ", ((MemoryLog)_world.Log).Lines.TakeLast(8)));
-        // Warm every pool and list up to what a long game needs.
-        for (var i = 0; i < 200; i++) TapAndSettle();
     }
 
     /// <summary>The tap through the frame loop: the settle's waits pass as frames, with the HUD and every other component running.</summary>
@@ -81,7 +90,7 @@ public class TapBench
     }
 
     /// <summary>The first cube that has a partner, looking from a cell that moves on each tap so the whole board gets hit.</summary>
-    private TileEntity? FindGroup()
+    internal TileEntity? FindGroup()
     {
         var cells = _scene.tileEntities.Count;
         for (var k = 0; k < cells; k++)

@@ -167,11 +167,14 @@ public sealed class SceneRenderer
         keys.CopyTo(_lastKeys);
         keys.CopyTo(_sortedKeys);
         _lastCount = _worldCount;
-        // Keys are unique (the tree order is in them), so any sort gives the one order.
+        // Keys are unique (the tree order is in them), so any sort gives the one order. The
+        // comparison is handed over kept: a native build's default sort makes a new one per call.
         var sorted = _sortedKeys.AsSpan(0, _worldCount);
-        sorted.Sort();
+        sorted.Sort(KeyOrder);
         return sorted;
     }
+
+    private static readonly Comparison<long> KeyOrder = static (a, b) => a.CompareTo(b);
 
     private void CollectScene(Engine.Scenes.Scene scene, Camera camera)
     {

@@ -72,6 +72,8 @@ public class Popup : Component
         foreach (var name in MainButtonNames)
             foreach (var b in buttons)
                 if (b.gameObject.name == name && b.gameObject.activeInHierarchy) return b;
+        foreach (var b in buttons)
+            if (b.gameObject.activeInHierarchy && b.gameObject.GetComponent<MainButtonMark>() != null) return b;
         return null;
     }
 
@@ -159,4 +161,9 @@ public class Popup : Component
         RaiseWillDestroy();
         if (parentScene != null && parentScene.Alive) parentScene.ClosePopup(this);
     }
+}
+
+/// <summary>A button that is its popup's main action (Enter presses it) though its name is its own.</summary>
+public sealed class MainButtonMark : Component
+{
 }

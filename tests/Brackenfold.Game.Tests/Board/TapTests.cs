@@ -172,7 +172,9 @@ public class TapTests
     public void After_many_taps_every_cube_shows_the_hint_of_its_group_now(int seed)
     {
         var rows = Enumerable.Repeat(string.Join(" ", Enumerable.Repeat("R", 7)), 7).ToArray();
+        // The board keeps its "no move left" as counts from one settle to the next; they must never miscount into a false alarm.
         var h = Boot(rows, colors: "123", seed: seed);
+        var alarms = Listen(h);
         var cells = h.Scene.tileEntities;
         var group = new List<TileEntity>();
         var from = 0;
@@ -200,7 +202,38 @@ public class TapTests
                 Assert.True(ReferenceEquals(cube.BoosterSprite[hint], cube.spriteRenderer!.sprite),
                     $"tap {tap}: the cube in cell {i} (group of {group.Count}) does not show hint {hint}");
             }
+            Assert.True(h.Scene.AnyMoveOnBoard());
+            Assert.Equal(0, alarms.Heard);
         }
+    }
+
+    // A new listener has heard no hint yet, so the board floods everything once; the settles after it flood only what changed.
+    private static NoMoveAlarms Listen(GameHarness h)
+    {
+        var alarms = new NoMoveAlarms();
+        h.Scene.Board.Listeners.Add(alarms);
+        h.Scene.HighlightAllMatch();
+        return alarms;
+    }
+
+    private sealed class NoMoveAlarms : IBoardEvents
+    {
+        public int Heard;
+
+        public void NoMovesLeft() => Heard++;
+    }
+
+    /// <summary>The settle after the last pair's blast, which floods again only what the blast changed, still sees that no move is left.</summary>
+    [Fact]
+    public void Blasting_the_last_pair_deals_the_board_again()
+    {
+        // The boxes hold the holes open: nothing falls into them and nothing new comes.
+        var h = Boot(["X X X", "1 1 2", "2 3 1"]);
+        var alarms = Listen(h);
+        h.TapCell(0, 1);
+        h.Settle();
+        Assert.Equal(1, alarms.Heard);
+        Assert.Equal(["6", "6", "6"], Rows(h)[2].Split(' '));
     }
 
     [Fact]

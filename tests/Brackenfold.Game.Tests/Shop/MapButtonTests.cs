@@ -55,6 +55,38 @@ public class MapButtonTests
         Assert.Equal(1, most);
     }
 
+    [Fact]
+    public void A_one_time_offer_still_waiting_when_the_player_leaves_through_a_replay_opens_on_the_next_visit()
+    {
+        var f = MapFixture.Open(10, h => h.WithMetaFeatures(), m =>
+        {
+            m.isLoseLastLevel = true;
+            m.isRepeatLevelActivate = true;
+            m.numberRepeatLevel = 10;
+        });
+        Assert.True(f.WaitForPopup<Brackenfold.Game.Popups.StartGamePopup>());
+        f.H.Host.RunSeconds(1);
+        Assert.False(f.H.Preferences.HasKey(StoredKeys.TimerTime(OffersOnMap.TimerPrefix + "specialoffer_coins_300")), "the run began before the offer showed");
+
+        // Play on the replay leaves the map; the level is lost again and the map opens anew.
+        var first = f.Map;
+        f.World.Scenes.LoadSceneAsync(Brackenfold.Game.Scenes.LevelScene.SceneName);
+        Assert.True(f.H.Host.RunUntil(() => f.World.FindObjectOfType<Brackenfold.Game.Scenes.LevelScene>() is { Alive: true } s && s != first, 120));
+        Assert.True(f.Manager.isLoseLastLevel);
+        var shown = new List<string>();
+        Assert.True(f.H.Host.RunUntil(() =>
+        {
+            if (f.Map.currentPopups.Count > 0 && f.Map.currentPopups[^1] is { IsClosing: false } top)
+            {
+                shown.Add(top is SpecialOfferPopup offer ? offer.itemId : top.GetType().Name);
+                top.CloseWithoutOpenPopup();
+            }
+            return !f.Map.IsEntryRunning;
+        }, 60 * 30), "the map's way in never ended");
+        Assert.Contains("specialoffer_coins_300", shown);
+        Assert.True(f.H.Preferences.HasKey(StoredKeys.TimerTime(OffersOnMap.TimerPrefix + "specialoffer_coins_300")));
+    }
+
     [Theory]
     [InlineData(4, false)]
     [InlineData(5, true)]
@@ -92,6 +124,64 @@ public class MapButtonTests
         Assert.True(f.WaitForPopup<DailyGiftPopup>());
         Assert.False(f.Popup<DailyGiftPopup>()!.claimBtnGO!.activeSelf);
         Assert.True(f.Popup<DailyGiftPopup>()!.continueBtnGO!.activeSelf);
+    }
+
+    [Fact]
+    public void A_gift_claimed_from_the_popup_of_the_way_in_takes_the_buttons_badge_away_until_the_next_is_due()
+    {
+        var f = MapFixture.Open(5, h => h.WithMetaFeatures());
+        Assert.True(f.H.Host.RunUntil(() => f.Popup<DailyGiftPopup>() != null, 60 * 20), "the gift never opened on the way in");
+        var button = GiftButton(f);
+        Assert.True(button.freeBadge!.activeSelf);
+        f.H.Host.RunSeconds(0.5f);
+        f.Popup<DailyGiftPopup>()!.ClaimPrize();
+        f.Popup<DailyGiftPopup>()!.OnCloseButtonPressed();
+        f.H.Host.RunSeconds(1.5f);
+        Assert.False(button.freeBadge.activeSelf);
+        Assert.Matches(@"^(23:59:5\d|00:00:00)$", button.timerText!.text); // the test clock stands still: a whole day reads 00:00:00
+
+        // The next day comes while the map is open.
+        f.H.Clock.Advance(TimeSpan.FromDays(1));
+        f.H.Host.RunSeconds(1.5f);
+        Assert.True(button.freeBadge.activeSelf);
+        Assert.Equal("Free gift", button.timerText.text);
+    }
+
+    [Fact]
+    public void Enter_claims_the_daily_gift_then_closes_it_and_spins_the_wheel()
+    {
+        var f = MapFixture.Open(13, h => h.WithMetaFeatures());
+        var wheelButton = f.World.FindObjectOfType<ButtonWheelOfFortuneMap>(includeInactive: true)!;
+        Assert.True(f.H.Host.RunUntil(() =>
+        {
+            foreach (var p in f.Map.currentPopups.ToList()) p.CloseWithoutOpenPopup();
+            return wheelButton.tutorial!.activeInHierarchy;
+        }, 60 * 30));
+        f.H.Host.RunSeconds(0.5f);
+        Assert.True(f.H.Host.TapUi("WheelTutorialSpinButton"));
+        Assert.True(f.WaitForPopup<FortuneWheelManager>());
+        f.H.Host.RunSeconds(0.5f);
+        var wheel = f.Popup<FortuneWheelManager>()!;
+        f.H.Host.PressKey(Engine.Input.Key.Enter);
+        f.H.Host.RunSeconds(AnimatedButton.ClickDelay + 0.05f);
+        Assert.True(wheel.isStarted, "Enter spins the wheel");
+        Assert.True(f.H.Host.RunUntil(() => !wheel.isStarted, 60 * 20));
+        f.H.Host.RunSeconds(1);
+        Assert.True(wheel.IsBusy, "the prize shows");
+        f.H.Host.PressKey(Engine.Input.Key.Enter);
+        Assert.True(f.H.Host.RunUntil(() => !wheel.IsBusy, 60 * 3), "Enter claims the prize");
+        wheel.OnCloseButtonPressed();
+
+        Assert.True(f.H.Host.RunUntil(() => f.Popup<DailyGiftPopup>() is { IsClosing: false }, 60 * 20), "the gift never opened on the way in");
+        f.H.Host.RunSeconds(0.5f);
+        var gift = f.Popup<DailyGiftPopup>()!;
+        var coins = Coins(f);
+        f.H.Host.PressKey(Engine.Input.Key.Enter);
+        f.H.Host.RunSeconds(0.5f);
+        Assert.Equal(coins + 20, Coins(f));
+        Assert.True(gift.continueBtnGO!.activeSelf);
+        f.H.Host.PressKey(Engine.Input.Key.Enter);
+        Assert.True(f.H.Host.RunUntil(() => !f.Map.currentPopups.Contains(gift), 60 * 2), "Enter on Continue closes the gift");
     }
 
     [Fact]

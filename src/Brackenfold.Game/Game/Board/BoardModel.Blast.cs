@@ -30,17 +30,23 @@ public sealed partial class BoardModel
         }
         var tappedPosition = entity.transform.position;
         var score = 0;
-        for (var i = 0; i < _matches.Count; i++)
+        // The blast only empties cells of cubes, so a cell the last flood saw holding a cube holds it or nothing.
+        _cubesKnown = HintColoursCurrent;
+        try
         {
-            var piece = _matches[i];
-            var index = IndexOf(piece);
-            if (index < 0) continue;
-            var blocker = blockers[index];
-            if (blocker != null && (BoardRules.IsColorBlock(piece) || BoardRules.IsBoosterBlock(piece)))
-                score += DestroyBlockerType(blocker, index, blocker.type);
-            score += DestroyConnectedStones(index);
-            score += DestroyTileEntity(piece, index, true);
+            for (var i = 0; i < _matches.Count; i++)
+            {
+                var piece = _matches[i];
+                var index = IndexOf(piece);
+                if (index < 0) continue;
+                var blocker = blockers[index];
+                if (blocker != null && (BoardRules.IsColorBlock(piece) || BoardRules.IsBoosterBlock(piece)))
+                    score += DestroyBlockerType(blocker, index, blocker.type);
+                score += DestroyConnectedStones(index);
+                score += DestroyTileEntity(piece, index, true);
+            }
         }
+        finally { _cubesKnown = false; }
         var groupSize = _matches.Count;
         _matches.Clear();
         for (var l = 0; l < Listeners.Count; l++) Listeners[l].GroupBlasted(tappedIndex, groupSize, score, tappedPosition);
@@ -67,11 +73,40 @@ public sealed partial class BoardModel
             var at = IndexOf(result[i]);
             if (at >= 0) _matchMarks[at] = _matchStamp;
         }
-        Match(piece, result);
+        var cell = IndexOf(piece);
+        // A cube on a board no one wrote to since the last flood: the search compares the flood's colours.
+        if (cell >= 0 && BoardRules.IsColorBlock(piece) && HintColoursCurrent) MatchColour(cell, _hintColours[cell], result);
+        else Match(piece, result);
     }
 
     private int[] _matchMarks = [];
     private int _matchStamp;
+    // True while a blast runs on cells whose cubes the last flood noted (see BlastGroup).
+    private bool _cubesKnown;
+
+    // The search below, on colour numbers: the same cells in the same order, no piece read but those found.
+    private void MatchColour(int index, int colour, List<TileEntity> result)
+    {
+        var w = level.width;
+        var colours = _hintColours;
+        var x = _hintX[index];
+        var y = _hintY[index];
+        var above = y > 0 && colours[index - w] == colour;
+        var below = y < level.height - 1 && colours[index + w] == colour;
+        var left = x > 0 && colours[index - 1] == colour;
+        var right = x < w - 1 && colours[index + 1] == colour;
+        if (!(above || below || left || right)) return;
+        var marks = _matchMarks;
+        if (marks[index] != _matchStamp)
+        {
+            marks[index] = _matchStamp;
+            result.Add(tileEntities[index]!);
+        }
+        if (above && marks[index - w] != _matchStamp) MatchColour(index - w, colour, result);
+        if (below && marks[index + w] != _matchStamp) MatchColour(index + w, colour, result);
+        if (left && marks[index - 1] != _matchStamp) MatchColour(index - 1, colour, result);
+        if (right && marks[index + 1] != _matchStamp) MatchColour(index + 1, colour, result);
+    }
 
     private void Match(TileEntity piece, List<TileEntity> result)
     {
@@ -114,6 +149,8 @@ public sealed partial class BoardModel
             var c = cell.Neighbour(n);
             if (!IsValidTileEntity(c)) continue;
             var ni = c.Index(w);
+            // A cube next to a blasted one takes no damage: known cubes are passed without reading them.
+            if (_cubesKnown && _hintColours[ni] >= 0) continue;
             if (tileEntities[ni] is not Block neighbour) continue;
             switch (neighbour.type)
             {

@@ -76,6 +76,17 @@ public sealed partial class BoardModel
         }
     }
 
+    /// <summary>
+    /// A whole settle in this call, without a routine or frames: the fall and refill, the hints,
+    /// the collectables and any settle they start (measurements of the board alone).
+    /// </summary>
+    public void SettleNow()
+    {
+        SettleFall();
+        SettleCollect();
+        CompleteSettles();
+    }
+
     /// <summary>Called by a settle's routine when its last step has run.</summary>
     internal void SettleDone(Settle settle) => Finished(settle);
 
@@ -89,26 +100,68 @@ public sealed partial class BoardModel
         _settles.Clear();
     }
 
-    // What gravity needs to know of each cell, read once per pass rather than once per look.
+    // What gravity needs to know of each cell, kept from one pass to the next: a pass reads again only
+    // the cells written since (every write passes SetCell), and each column's count of holes follows.
     private const byte CellEmpty = 0, CellFixed = 1, CellLoose = 2;
     private byte[] _cellKinds = [];
-    // The piece each kind was read from, and the cells written since: a pass reads again only those
-    // (tests may put pieces into the list directly, hence the reference as well).
-    // Kept as objects: storing into an array of the exact element type skips the store check.
-    private object?[] _kindPieces = [];
-    private bool[] _kindStale = [];
     private int[] _columnEmpties = [];
+    private readonly WrittenCells _kindWritten = new();
+    private bool _kindsKept;
+    private int _kindsWidth;
+    // Each cell's column, so nothing on the way divides.
+    private int[] _columnOf = [];
 
     private static byte KindOf(TileEntity? entity) =>
         entity == null ? CellEmpty : BoardRules.IsFixedBlock(entity) ? CellFixed : CellLoose;
 
+    private void SetKind(int cell, byte kind)
+    {
+        var old = _cellKinds[cell];
+        if (old == kind) return;
+        if (old == CellEmpty) _columnEmpties[_columnOf[cell]]--;
+        else if (kind == CellEmpty) _columnEmpties[_columnOf[cell]]++;
+        _cellKinds[cell] = kind;
+    }
+
     // After a move: the cells it touched, as they now are.
     private void RefreshKinds(int a, int b, int c)
     {
-        var kinds = _cellKinds;
-        kinds[a] = KindOf(tileEntities[a]);
-        kinds[b] = KindOf(tileEntities[b]);
-        if (c >= 0 && c < kinds.Length) kinds[c] = KindOf(tileEntities[c]);
+        SetKind(a, KindOf(tileEntities[a]));
+        SetKind(b, KindOf(tileEntities[b]));
+        if (c >= 0 && c < _cellKinds.Length) SetKind(c, KindOf(tileEntities[c]));
+    }
+
+    // The kinds as the cells now are: every cell after a rebuild, else the cells written since the last pass.
+    private void ReadKinds(int w, int cells)
+    {
+        if (!_kindsKept || _kindsWidth != w || _cellKinds.Length != cells)
+        {
+            if (_cellKinds.Length != cells)
+            {
+                _cellKinds = new byte[cells];
+                _columnOf = new int[cells];
+            }
+            if (_columnEmpties.Length < w) _columnEmpties = new int[w];
+            Array.Clear(_columnEmpties, 0, w);
+            for (int i = 0, x = 0; i < cells; i++, x = x + 1 == w ? 0 : x + 1)
+            {
+                _columnOf[i] = x;
+                var kind = KindOf(tileEntities[i]);
+                _cellKinds[i] = kind;
+                if (kind == CellEmpty) _columnEmpties[x]++;
+            }
+            _kindWritten.Reset(cells);
+            _kindsKept = true;
+            _kindsWidth = w;
+            return;
+        }
+        var written = _kindWritten.Cells;
+        for (var k = 0; k < written.Length; k++)
+        {
+            var i = written[k];
+            SetKind(i, KindOf(tileEntities[i]));
+        }
+        _kindWritten.Clear();
     }
 
     /// <summary>One immediate fall-and-refill pass.</summary>
@@ -118,56 +171,50 @@ public sealed partial class BoardModel
         var h = level.height;
         if (tileEntities.Count < w * h) return;
         var cells = w * h;
-        if (_cellKinds.Length < cells)
-        {
-            _cellKinds = new byte[cells];
-            _kindPieces = new object?[cells];
-            _kindStale = new bool[cells];
-        }
-        if (_columnEmpties.Length < w) _columnEmpties = new int[w];
+        ReadKinds(w, cells);
         var kinds = _cellKinds;
-        var kindPieces = _kindPieces;
-        var stale = _kindStale;
         var empties = _columnEmpties;
-        Array.Clear(empties, 0, w);
-        for (int i = 0, x = 0; i < cells; i++, x = x + 1 == w ? 0 : x + 1)
-        {
-            var entity = tileEntities[i];
-            if (stale[i] || !ReferenceEquals(kindPieces[i], entity))
-            {
-                kinds[i] = KindOf(entity);
-                kindPieces[i] = entity;
-                stale[i] = false;
-            }
-            if (kinds[i] == CellEmpty) empties[x]++;
-        }
 
-        // Only a column with an empty cell has anything to fall or to fill.
+        // Only a column with an empty cell has anything to fall or to fill. From the bottom up, each
+        // piece drops to the lowest hole below it before a fixed piece; the pieces under it have
+        // already dropped, so that hole is the one just above them.
         for (var x = 0; x < w; x++)
         {
             if (empties[x] == 0) continue;
+            var low = -1;
             for (var y = h - 1; y >= 0; y--)
             {
                 var index = x + y * w;
-                if (kinds[index] != CellLoose) continue;
+                var kind = kinds[index];
+                if (kind == CellFixed)
+                {
+                    low = -1;
+                    continue;
+                }
+                if (kind == CellEmpty)
+                {
+                    if (low < 0) low = y;
+                    continue;
+                }
+                if (low < 0) continue;
                 var entity = tileEntities[index]!;
                 if (BoardRules.IsEmptyBlock(entity)) continue;
-                var target = -1;
-                for (var below = y + 1; below < h; below++)
-                {
-                    var j = x + below * w;
-                    var k = kinds[j];
-                    if (k == CellEmpty) target = j;
-                    else if (k == CellFixed) break;
-                }
-                if (target < 0) continue;
+                var target = x + low * w;
                 var was = entity.cellIndex;
                 SetCell(target, entity);
                 RefreshKinds(target, index, was);
-                // A piece noted in a cell of another column (put in the list by hand) leaves a hole there too.
-                if (was >= 0 && was != index && was < cells && kinds[was] == CellEmpty) empties[was % w]++;
-                entity.SetSortingOrder(h - target / w);
+                entity.SetSortingOrder(h - low);
                 foreach (var listener in _pieceFallsListeners.Of(Listeners)) listener.PieceFalls(entity, target);
+                // The next hole up: between the filled one and this piece's cell there are only holes and
+                // empty-kind pieces (a piece noted in another cell may leave this one taken, then none here).
+                var next = -1;
+                for (var up = low - 1; up >= y; up--)
+                {
+                    if (kinds[x + up * w] != CellEmpty) continue;
+                    next = up;
+                    break;
+                }
+                low = next;
             }
         }
 
@@ -279,29 +326,77 @@ public sealed partial class BoardModel
         StartSettle();
     }
 
-    private bool[] _hintDone = [];
-    // Each cell's cube colour (-1: no cube, -2: a booster), kept from one flood to the next: only cells whose
-    // piece changed are read again. The flood below compares numbers, not pieces.
+    /// <summary>The cells written since a reader last looked, each once, in the order first written.</summary>
+    private sealed class WrittenCells
+    {
+        private bool[] _marked = [];
+        private int[] _cells = [];
+        private int _count;
+
+        public ReadOnlySpan<int> Cells => new(_cells, 0, _count);
+
+        public int Count => _count;
+
+        public void Mark(int cell)
+        {
+            if ((uint)cell >= (uint)_marked.Length || _marked[cell]) return;
+            _marked[cell] = true;
+            _cells[_count++] = cell;
+        }
+
+        public void Clear()
+        {
+            for (var k = 0; k < _count; k++) _marked[_cells[k]] = false;
+            _count = 0;
+        }
+
+        /// <summary>Starts over for a board of this many cells, nothing written.</summary>
+        public void Reset(int cells)
+        {
+            if (_marked.Length != cells)
+            {
+                _marked = new bool[cells];
+                _cells = new int[cells];
+                _count = 0;
+            }
+            else Clear();
+        }
+    }
+
+    // What the last flood left on the board, so a settle floods again only the groups it touched. Per cell:
+    // its cube colour (-1: no cube, -2: a booster), the group it is in (by the group's first cell, -1 for
+    // none) and the next cell of that group (-1 at its end); per group, at its first cell, its size. A group
+    // none of whose cells was written, and next to which no written cell took its colour, is still the same
+    // maximal group, its look still on its cubes. "No move left" comes from counts kept along: groups of two
+    // or more, and boosters.
+    private const int NoCube = -1, BoosterCell = -2;
     private int[] _hintColours = [];
-    // The group being grown: its cells (the flood's queue) and its cubes, in the order they joined.
-    private int[] _hintCells = [];
+    private int[] _hintGroupOf = [];
+    private int[] _hintNext = [];
+    private int[] _hintSizeOf = [];
+    // The hint the cube in each cell was last told, read from the cube when its cell is written: a group
+    // flooded again compares numbers here and looks up only the cubes whose hint changes.
+    private int[] _hintShownAt = [];
+    private int _hintGroupsWithMove;
+    private int _hintBoosters;
+    private readonly WrittenCells _hintWritten = new();
+    // A cell's mark is down only while it waits to be flooded; the flood raises it as the cell joins a group.
+    private bool[] _hintDone = [];
+    private int[] _hintAgain = [];
+    private int _hintAgainCount;
+    private bool[] _hintTouched = [];
+    private int[] _hintTouchedGroups = [];
+    private int _hintTouchedCount;
+    // Each cell's column and row, so the flood divides nothing.
     private int[] _hintX = [];
     private int[] _hintY = [];
-    private Block[] _hintCubes = [];
-    // The cubes of a group flooded again whose hint is not the one they were last told.
+    // The group being grown: its cells (the flood's queue), in the order they joined.
+    private int[] _hintCells = [];
+    // The cubes of a group whose hint is not the one they were last told.
     private Block[] _hintNews = [];
     private int _hintCount;
+    private int _hintNewsUsed;
     private readonly List<Block> _hintGroup = new(81);
-
-    // What the last flood left on the board, so a settle floods again only the groups it touched: each cell's
-    // piece then, the group it was in (by the group's first cell) and that group's size, and the cells written
-    // since. A group none of whose cells or neighbours changed is still the same group, its look still on its cubes.
-    private const int NoCube = -1, BoosterCell = -2;
-    private object?[] _hintPieces = [];
-    private int[] _hintGroupOf = [];
-    private int[] _hintSizeOf = [];
-    private bool[] _hintTouched = [];
-    private bool[] _hintWritten = [];
     private bool _hintKept;
     private int _hintKeptWidth;
     private int _hintKeptListeners;
@@ -315,18 +410,20 @@ public sealed partial class BoardModel
     // Every write to a cell passes here: a cube can come back from its pool into the cell it left, looking plain.
     private void CellWritten(int index)
     {
-        if ((uint)index < (uint)_hintWritten.Length) _hintWritten[index] = true;
-        if ((uint)index < (uint)_kindStale.Length) _kindStale[index] = true;
+        _hintWritten.Mark(index);
+        _kindWritten.Mark(index);
     }
 
     private void ForgetHints()
     {
         _hintKept = false;
-        Array.Clear(_hintPieces);
         // The board is built again: gravity reads every cell's kind afresh.
-        Array.Clear(_kindPieces);
-        Array.Fill(_kindStale, true);
+        _kindsKept = false;
     }
+
+    /// <summary>True while every cell's colour the last flood noted is still the cell's: no cell was written since.</summary>
+    private bool HintColoursCurrent =>
+        _hintKept && _hintWritten.Count == 0 && _hintColours.Length == tileEntities.Count && _hintKeptWidth == level.width;
 
     private static int HintColourOf(TileEntity? entity) =>
         entity is Block block ? (BoardRules.IsColorBlock(block) ? (int)block.type : NoCube)
@@ -335,143 +432,173 @@ public sealed partial class BoardModel
     private void HighlightMatches(bool onlyChanged)
     {
         var count = tileEntities.Count;
-        if (_hintDone.Length < count)
-        {
-            _hintDone = new bool[count];
-            _hintColours = new int[count];
-            _hintCells = new int[count];
-            _hintX = new int[count];
-            _hintY = new int[count];
-            _hintCubes = new Block[count];
-            _hintNews = new Block[count];
-            _hintPieces = new object?[count];
-            _hintGroupOf = new int[count];
-            _hintSizeOf = new int[count];
-            _hintTouched = new bool[count];
-            _hintWritten = new bool[count];
-            _hintKept = false;
-        }
         var w = level.width;
         var h = level.height;
-        var moveExists = false;
-        var colours = _hintColours;
-        var groupOf = _hintGroupOf;
-        var pieces = _hintPieces;
-        var written = _hintWritten;
+        if (_hintColours.Length != count || _hintKeptWidth != w)
+        {
+            if (_hintColours.Length != count)
+            {
+                _hintColours = new int[count];
+                _hintGroupOf = new int[count];
+                _hintNext = new int[count];
+                _hintSizeOf = new int[count];
+                _hintShownAt = new int[count];
+                _hintDone = new bool[count];
+                _hintAgain = new int[count];
+                _hintTouched = new bool[count];
+                _hintTouchedGroups = new int[count];
+                _hintX = new int[count];
+                _hintY = new int[count];
+                _hintCells = new int[count];
+                _hintNews = new Block[count];
+            }
+            for (int i = 0, x = 0, y = 0; i < count; i++, x = x + 1 == w ? 0 : x + 1, y = x == 0 ? y + 1 : y)
+            {
+                _hintX[i] = x;
+                _hintY[i] = y;
+            }
+            _hintKept = false;
+        }
         // Only the listeners that show hints: the others take the interface's empty call, once per group.
         var hintListeners = _groupHintListeners.Of(Listeners);
-        var incremental = onlyChanged && _hintKept && _hintKeptWidth == w && _hintKeptListeners == Listeners.Count && count == w * h;
+        var incremental = onlyChanged && _hintKept && _hintKeptListeners == Listeners.Count && count == w * h;
+        var colours = _hintColours;
+        var groupOf = _hintGroupOf;
+        _hintAgainCount = 0;
         if (incremental)
         {
-            // The groups a changed cell was in or touched are flooded again; the rest keep their looks.
-            Array.Clear(_hintTouched, 0, count);
-            for (int i = 0, cx = 0, cy = 0; i < count; i++, cx = cx + 1 == w ? 0 : cx + 1, cy = cx == 0 ? cy + 1 : cy)
+            // The written cells take their new colours; they and the groups they were in or touch are flooded again.
+            var written = _hintWritten.Cells;
+            for (var k = 0; k < written.Length; k++)
             {
+                var i = written[k];
                 var piece = tileEntities[i];
-                if (!written[i] && ReferenceEquals(pieces[i], piece)) continue;
-                written[i] = true;
-                pieces[i] = piece;
-                colours[i] = HintColourOf(piece);
+                var colour = HintColourOf(piece);
+                _hintShownAt[i] = piece is Block cube ? cube.hintShown : 0;
+                if (colours[i] == BoosterCell) _hintBoosters--;
+                if (colour == BoosterCell) _hintBoosters++;
+                colours[i] = colour;
+                // The group the cell was in loses it; a group next to it changes only if the cell now has its colour.
                 Touch(i);
-                if (cy > 0) Touch(i - w);
-                if (cy < h - 1) Touch(i + w);
-                if (cx > 0) Touch(i - 1);
-                if (cx < w - 1) Touch(i + 1);
+                if (colour >= 0)
+                {
+                    var x = _hintX[i];
+                    var y = _hintY[i];
+                    if (y > 0 && colours[i - w] == colour) Touch(i - w);
+                    if (y < h - 1 && colours[i + w] == colour) Touch(i + w);
+                    if (x > 0 && colours[i - 1] == colour) Touch(i - 1);
+                    if (x < w - 1 && colours[i + 1] == colour) Touch(i + 1);
+                }
+                FloodAgain(i);
             }
-            for (var i = 0; i < count; i++)
+            for (var t = 0; t < _hintTouchedCount; t++)
             {
-                var again = written[i] || (groupOf[i] >= 0 && _hintTouched[groupOf[i]]);
-                written[i] = false;
-                _hintDone[i] = !again;
-                if (colours[i] == BoosterCell) moveExists = true;
-                if (again) groupOf[i] = -1;
-                else if (colours[i] >= 0 && _hintSizeOf[i] >= 2) moveExists = true;
+                var first = _hintTouchedGroups[t];
+                _hintTouched[first] = false;
+                if (_hintSizeOf[first] >= 2) _hintGroupsWithMove--;
+                for (var c = first; c >= 0; c = _hintNext[c]) FloodAgain(c);
             }
+            _hintTouchedCount = 0;
         }
         else
         {
+            _hintBoosters = 0;
+            _hintGroupsWithMove = 0;
             for (var i = 0; i < count; i++)
             {
-                var piece = tileEntities[i];
-                pieces[i] = piece;
-                colours[i] = HintColourOf(piece);
-                if (colours[i] == BoosterCell) moveExists = true;
+                var colour = HintColourOf(tileEntities[i]);
+                colours[i] = colour;
+                if (colour == BoosterCell) _hintBoosters++;
+                _hintDone[i] = true;
+                FloodAgain(i);
             }
-            Array.Clear(_hintDone, 0, count);
-            Array.Clear(written, 0, count);
-            Array.Fill(groupOf, -1, 0, count);
         }
-        // Columns and rows go along with the cells, so the flood divides nothing.
-        for (int i = 0, cx = 0, cy = 0; i < count; i++, cx = cx + 1 == w ? 0 : cx + 1, cy = cx == 0 ? cy + 1 : cy)
+        _hintWritten.Reset(count);
+
+        for (var a = 0; a < _hintAgainCount; a++)
         {
-            if (colours[i] < 0 || _hintDone[i]) continue;
+            var i = _hintAgain[a];
+            if (_hintDone[i]) continue;
             _hintDone[i] = true;
             var colour = colours[i];
+            if (colour < 0) continue;
             _hintCount = 0;
-            TakeIntoHintGroup(i, cx, cy);
+            TakeIntoHintGroup(i);
             for (var k = 0; k < _hintCount; k++)
             {
                 var at = _hintCells[k];
-                var x = _hintX[k];
-                var y = _hintY[k];
+                var x = _hintX[at];
+                var y = _hintY[at];
                 // Above, below, left, right: the order every board rule visits neighbours in.
-                if (y > 0) TakeIfSameColour(at - w, x, y - 1, colour);
-                if (y < h - 1) TakeIfSameColour(at + w, x, y + 1, colour);
-                if (x > 0) TakeIfSameColour(at - 1, x - 1, y, colour);
-                if (x < w - 1) TakeIfSameColour(at + 1, x + 1, y, colour);
+                if (y > 0) TakeIfSameColour(at - w, colour);
+                if (y < h - 1) TakeIfSameColour(at + w, colour);
+                if (x > 0) TakeIfSameColour(at - 1, colour);
+                if (x < w - 1) TakeIfSameColour(at + 1, colour);
             }
             var size = _hintCount;
             for (var k = 0; k < size; k++)
             {
-                groupOf[_hintCells[k]] = i;
-                _hintSizeOf[_hintCells[k]] = size;
+                var cell = _hintCells[k];
+                groupOf[cell] = i;
+                _hintNext[cell] = k + 1 < size ? _hintCells[k + 1] : -1;
             }
+            _hintSizeOf[i] = size;
+            if (size >= 2) _hintGroupsWithMove++;
             var hint = BoardRules.HintIndex(size);
-            // One call per group and listener: a call per cube and listener was a good part of a settle.
-            var group = new ReadOnlySpan<Block>(_hintCubes, 0, size);
-            if (incremental)
+            // Flooded again, a group mostly keeps its hint: only the cubes whose look changes are told
+            // (a whole flood tells every cube).
+            var n = 0;
+            for (var k = 0; k < size; k++)
             {
-                // Flooded again, a group mostly keeps its hint: only the cubes whose look changes are told.
-                var n = 0;
-                for (var k = 0; k < size; k++)
-                    if (_hintCubes[k].hintShown != hint) _hintNews[n++] = _hintCubes[k];
-                group = new ReadOnlySpan<Block>(_hintNews, 0, n);
+                var cell = _hintCells[k];
+                if (incremental && _hintShownAt[cell] == hint) continue;
+                var cube = (Block)tileEntities[cell]!;
+                cube.hintShown = hint;
+                _hintShownAt[cell] = hint;
+                _hintNews[n++] = cube;
             }
-            foreach (var cube in group) cube.hintShown = hint;
-            if (!group.IsEmpty)
-                foreach (var listener in hintListeners) listener.GroupHint(group, hint);
-            if (size >= 2) moveExists = true;
+            if (n > _hintNewsUsed) _hintNewsUsed = n;
+            // One call per group and listener: a call per cube and listener was a good part of a settle.
+            if (n > 0)
+                foreach (var listener in hintListeners) listener.GroupHint(new ReadOnlySpan<Block>(_hintNews, 0, n), hint);
         }
-        Array.Clear(_hintCubes, 0, count);
-        Array.Clear(_hintNews, 0, count);
+        // The cubes are held only while a group is told.
+        Array.Clear(_hintNews, 0, _hintNewsUsed);
+        _hintNewsUsed = 0;
         _hintKept = count == w * h;
         _hintKeptWidth = w;
         _hintKeptListeners = Listeners.Count;
+        var moveExists = _hintBoosters > 0 || _hintGroupsWithMove > 0;
         if (!moveExists && loaded)
             for (var l = 0; l < Listeners.Count; l++) Listeners[l].NoMovesLeft();
     }
 
     private void Touch(int cell)
     {
-        var group = _hintGroupOf[cell];
-        if (group >= 0) _hintTouched[group] = true;
+        var first = _hintGroupOf[cell];
+        if (first < 0 || _hintTouched[first]) return;
+        _hintTouched[first] = true;
+        _hintTouchedGroups[_hintTouchedCount++] = first;
+    }
+
+    // Out of its group and into the queue of cells to flood, once.
+    private void FloodAgain(int cell)
+    {
+        _hintGroupOf[cell] = -1;
+        if (!_hintDone[cell]) return;
+        _hintDone[cell] = false;
+        _hintAgain[_hintAgainCount++] = cell;
     }
 
     // A cube of this colour already marked belongs to the group being grown, so the mark is the membership test.
-    private void TakeIfSameColour(int cell, int x, int y, int colour)
+    private void TakeIfSameColour(int cell, int colour)
     {
         if (_hintDone[cell] || _hintColours[cell] != colour) return;
         _hintDone[cell] = true;
-        TakeIntoHintGroup(cell, x, y);
+        TakeIntoHintGroup(cell);
     }
 
-    private void TakeIntoHintGroup(int cell, int x, int y)
-    {
-        _hintCells[_hintCount] = cell;
-        _hintX[_hintCount] = x;
-        _hintY[_hintCount] = y;
-        _hintCubes[_hintCount++] = (Block)tileEntities[cell]!;
-    }
+    private void TakeIntoHintGroup(int cell) => _hintCells[_hintCount++] = cell;
 
     /// <summary>Whether a tap could still blast something: a booster, or two touching cubes of one colour.</summary>
     public bool AnyMoveOnBoard()

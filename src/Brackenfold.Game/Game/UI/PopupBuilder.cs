@@ -92,8 +92,13 @@ public sealed class PopupBuilder
     }
 
     /// <summary>The main action: centred at the bottom, or on the right when a secondary sits beside it.</summary>
-    public (Button button, Text label) PrimaryButton(string label, Action? onClick = null, string name = "PrimaryButton", bool besideSecondary = false) =>
-        UiKit.Button(_world, name, Face.transform, label, UiKit.Primary, ButtonPosition(besideSecondary ? 1 : 0), besideSecondary ? PairSize : null, onClick, new Vector2(0.5f, 1));
+    public (Button button, Text label) PrimaryButton(string label, Action? onClick = null, string name = "PrimaryButton", bool besideSecondary = false)
+    {
+        var made = UiKit.Button(_world, name, Face.transform, label, UiKit.Primary, ButtonPosition(besideSecondary ? 1 : 0), besideSecondary ? PairSize : null, onClick, new Vector2(0.5f, 1));
+        // Whatever it is called, the main action is what Enter presses.
+        made.button.gameObject.AddComponent<MainButtonMark>();
+        return made;
+    }
 
     /// <summary>The other choice, on the left of the primary button.</summary>
     public (Button button, Text label) SecondaryButton(string label, Action? onClick = null, string name = "SecondaryButton") =>

@@ -65,6 +65,13 @@ public sealed class ButtonTimerPopupOnMap : Component, ILevelSceneAware
     public void OnTimerChanged(TimeSpan left)
     {
         if (timer != null && !timer.IsTimerActivated()) return;
+        // A countdown means the gift was taken, also from the popup the map opened by itself on the way in:
+        // the badge goes, and the button shows the next gift when this countdown ends.
+        if (freeBadge is { activeSelf: true })
+        {
+            freeBadge.SetActive(false);
+            timer?.SubscribeTimerStoped(CheckRewarded, this);
+        }
         if (timerText != null) timerText.text = ButtonOpenSpecialOffer.Countdown(left);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brackenfold.Core;
 using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common.Localization;
@@ -47,6 +48,7 @@ public static class DailyGiftTemplate
         popup.claimBtnGO = Pair(world, face, "ClaimGroup", claim.gameObject);
         var (next, _) = UiKit.Button(world, "ContinueGiftButton", face, LocalizationText.Say("continueText"), UiKit.Secondary,
             new Vector2(0, -(PopupBuilder.ButtonRowBottom + UiKit.ButtonSize.Y / 2)), null, popup.OnCloseButtonPressed, new Vector2(0.5f, 1));
+        next.gameObject.AddComponent<MainButtonMark>();
         popup.continueBtnGO = Pair(world, face, "ContinueGroup", next.gameObject);
         popup.continueBtnGO.SetActive(false);
     }

@@ -50,14 +50,29 @@ public sealed class OfferItem : Component
         {
             if (IsAllreadyStarted()) SetSubscribeTimer();
             else if (!IsReadyToStartedAgain()) offersButton?.gameObject.SetActive(false);
-            else
-            {
-                SetSubscribeTimer();
-                StartTimer();
-            }
+            else StartRun();
             return;
         }
         if (IsNotLoseBefore()) return;
+        StartRun();
+    }
+
+    private void StartRun()
+    {
+        // On the map a one-time offer waits its turn, and its run starts only once it opens: a player
+        // who leaves the map before its turn (Play on a replay) meets it on a later visit instead of
+        // the run passing unseen.
+        if (isOneTimeOffer && levelScene is Scenes.LevelScene map)
+        {
+            map.OpenInTurn(() =>
+            {
+                if (!Alive || !map.Alive) return;
+                SetSubscribeTimer();
+                timer?.StartTimer();
+                OpenOffer();
+            });
+            return;
+        }
         SetSubscribeTimer();
         StartTimer();
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brackenfold.Core;
 using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
@@ -149,6 +150,7 @@ public static class WheelTemplates
 
         var spinGroup = Group(world, face, "SpinButtonGroup", row, size, bottom);
         var (spin, title) = UiKit.Button(world, "SpinButton", spinGroup.transform, LocalizationText.Say("fortuneWheelShopBtnBuySpin"), UiKit.Accent, Vector2.Zero, size, () => wheel.TurnWheelWithType(false));
+        spin.gameObject.AddComponent<MainButtonMark>();
         wheel.btnBuySpinGO = spinGroup;
         wheel.btnBuySpinButton = spin;
         wheel.titleBtnText = title;
