@@ -50,11 +50,14 @@ public sealed class GameObject
         // Each child's flag is its own switch and this one: unchanged here, unchanged below.
         if (now == _activeInParents) return;
         _activeInParents = now;
-        var children = transform.children;
+        var children = transform.ChildList;
         for (var i = 0; i < children.Count; i++) children[i].gameObject.RefreshActiveInParents();
     }
 
     public IReadOnlyList<Component> Components => _components;
+
+    // The list itself, for the engine's walks: copied item by item, not through the read-only interface.
+    internal List<Component> ComponentList => _components;
 
     public void SetActive(bool value)
     {

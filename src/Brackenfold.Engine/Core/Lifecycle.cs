@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.InteropServices;
 
 namespace Brackenfold.Engine;
 
@@ -18,8 +19,10 @@ public sealed class Lifecycle
     private readonly List<GameObject> _pendingDestroy = new();
     private readonly List<Component> _scratch = new();
     private int _batchDepth;
-    private bool _updatablesHaveHoles;
-    private bool _lateUpdatablesHaveHoles;
+    // Holes left by components switched off; the lists close them up once there are enough to be worth
+    // a pass (a settle switches bursts and pieces off on most frames, a few at a time).
+    private int _updatableHoles;
+    private int _lateUpdatableHoles;
     private readonly Dictionary<Type, byte> _updatesByType = new();
 
     internal Lifecycle(World world) => _world = world;
@@ -30,7 +33,7 @@ public sealed class Lifecycle
     /// <summary>The version of the world's tree of transforms (see <see cref="Transform"/>).</summary>
     internal readonly TransformTree Transforms = new();
 
-    public int UpdatableCount => _updatables.Count + _lateUpdatables.Count;
+    public int UpdatableCount => _updatables.Count - _updatableHoles + _lateUpdatables.Count - _lateUpdatableHoles;
 
     /// <summary>Defers waking until the matching <see cref="EndBatch"/>.</summary>
     public void BeginBatch() => _batchDepth++;
@@ -78,8 +81,12 @@ public sealed class Lifecycle
         if (_batchDepth > 0 && root.InBatch) return;
         var list = RentList();
         CollectActive(root, list);
-        foreach (var c in list) if (!c.Destroyed) Wake(c);
-        foreach (var c in list) if (!c.Destroyed && c.gameObject.activeInHierarchy) Enable(c);
+        for (var i = 0; i < list.Count; i++) if (!list[i].Destroyed) Wake(list[i]);
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.Destroyed && c.gameObject.activeInHierarchy) Enable(c);
+        }
         ReturnList(list);
     }
 
@@ -87,8 +94,8 @@ public sealed class Lifecycle
     {
         var list = RentList();
         CollectAll(root, list);
-        foreach (var c in list) Disable(c);
-        foreach (var c in list) _world.Routines.StopAll(c);
+        for (var i = 0; i < list.Count; i++) Disable(list[i]);
+        for (var i = 0; i < list.Count; i++) _world.Routines.StopAll(list[i]);
         ReturnList(list);
     }
 
@@ -113,7 +120,7 @@ public sealed class Lifecycle
         {
             _updatables[c.UpdateSlot] = null;
             c.UpdateSlot = -1;
-            _updatablesHaveHoles = true;
+            _updatableHoles++;
         }
         else if (!byOwner && c.EnabledCalled && (c.UpdateKind & RunsUpdate) != 0 && c.UpdateSlot < 0)
         {
@@ -172,13 +179,13 @@ public sealed class Lifecycle
         {
             _updatables[c.UpdateSlot] = null;
             c.UpdateSlot = -1;
-            _updatablesHaveHoles = true;
+            _updatableHoles++;
         }
         if (c.LateUpdateSlot >= 0)
         {
             _lateUpdatables[c.LateUpdateSlot] = null;
             c.LateUpdateSlot = -1;
-            _lateUpdatablesHaveHoles = true;
+            _lateUpdatableHoles++;
         }
         try { c.OnDisable(); }
         catch (Exception e) { _world.ReportException(c, nameof(Component.OnDisable), e); }
@@ -221,17 +228,20 @@ public sealed class Lifecycle
             try { c.LateUpdate(); }
             catch (Exception e) { _world.ReportException(c, nameof(Component.LateUpdate), e); }
         }
-        if (_updatablesHaveHoles)
+        if (WorthClosing(_updatableHoles, _updatables.Count))
         {
             Compact(_updatables, late: false);
-            _updatablesHaveHoles = false;
+            _updatableHoles = 0;
         }
-        if (_lateUpdatablesHaveHoles)
+        if (WorthClosing(_lateUpdatableHoles, _lateUpdatables.Count))
         {
             Compact(_lateUpdatables, late: true);
-            _lateUpdatablesHaveHoles = false;
+            _lateUpdatableHoles = 0;
         }
     }
+
+    // The loops step over holes for a few frames; the order of what runs is the same either way.
+    private static bool WorthClosing(int holes, int count) => holes > 0 && (holes >= 16 || holes * 4 >= count);
 
     private static void Compact(List<Component?> list, bool late)
     {
@@ -240,9 +250,14 @@ public sealed class Lifecycle
         {
             var c = list[r];
             if (c == null) continue;
-            if (late) c.LateUpdateSlot = w;
-            else c.UpdateSlot = w;
-            list[w++] = c;
+            // Those before the first hole stay where they are.
+            if (w != r)
+            {
+                if (late) c.LateUpdateSlot = w;
+                else c.UpdateSlot = w;
+                list[w] = c;
+            }
+            w++;
         }
         list.RemoveRange(w, list.Count - w);
     }
@@ -303,16 +318,27 @@ public sealed class Lifecycle
     private static void CollectActive(GameObject go, List<Component> list)
     {
         if (!go.activeInHierarchy) return;
-        list.AddRange(go.Components);
-        var children = go.transform.children;
+        AddComponentsOf(go, list);
+        var children = go.transform.ChildList;
         for (var i = 0; i < children.Count; i++) CollectActive(children[i].gameObject, list);
     }
 
     private static void CollectAll(GameObject go, List<Component> list)
     {
-        list.AddRange(go.Components);
-        var children = go.transform.children;
+        AddComponentsOf(go, list);
+        var children = go.transform.ChildList;
         for (var i = 0; i < children.Count; i++) CollectAll(children[i].gameObject, list);
+    }
+
+    // Pools switch pieces and effects on and off all through a settle, a few components each: a plain
+    // copy of the references, without AddRange's interface calls or a store check per element.
+    private static void AddComponentsOf(GameObject go, List<Component> list)
+    {
+        var components = CollectionsMarshal.AsSpan(go.ComponentList);
+        if (components.Length == 0) return;
+        var at = list.Count;
+        CollectionsMarshal.SetCount(list, at + components.Length);
+        components.CopyTo(CollectionsMarshal.AsSpan(list)[at..]);
     }
 
     private IReadOnlyList<Component> SnapshotComponents(GameObject go)

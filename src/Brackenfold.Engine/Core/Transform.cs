@@ -11,6 +11,8 @@ namespace Brackenfold.Engine;
 public sealed class Transform
 {
     private readonly List<Transform> _children = new();
+    // The children list's count, kept beside the values: every setter asks it.
+    private int _childCount;
     private Transform? _parent;
     private Vector3 _localPosition;
     private Vector3 _localScale = Vector3.One;
@@ -35,7 +37,7 @@ public sealed class Transform
         set
         {
             _localPosition = value;
-            if (_children.Count != 0) _tree.Version++;
+            if (_childCount != 0) _tree.Version++;
         }
     }
 
@@ -45,7 +47,7 @@ public sealed class Transform
         set
         {
             _localScale = value;
-            if (_children.Count != 0) _tree.Version++;
+            if (_childCount != 0) _tree.Version++;
         }
     }
 
@@ -56,7 +58,7 @@ public sealed class Transform
         set
         {
             _localRotation = value;
-            if (_children.Count != 0) _tree.Version++;
+            if (_childCount != 0) _tree.Version++;
         }
     }
 
@@ -89,6 +91,8 @@ public sealed class Transform
     public int childCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
     public IReadOnlyList<Transform> children => _children;
+    // The list itself, for the engine's walks through the tree.
+    internal List<Transform> ChildList => _children;
 
     public int GetSiblingIndex() => _parent == null ? gameObject.Scene?.IndexOfRoot(gameObject) ?? 0 : _parent._children.IndexOf(this);
 
@@ -174,7 +178,11 @@ public sealed class Transform
         var worldScale = lossyScale;
         var worldRot = rotation;
         var wasActive = gameObject.activeInHierarchy;
-        if (_parent != null) _parent._children.Remove(this);
+        if (_parent != null)
+        {
+            _parent._children.Remove(this);
+            _parent._childCount = _parent._children.Count;
+        }
         else gameObject.Scene?.RemoveRoot(gameObject);
         _parent = newParent;
         // Everything below this one has new parents now.
@@ -182,6 +190,7 @@ public sealed class Transform
         if (newParent != null)
         {
             newParent._children.Add(this);
+            newParent._childCount = newParent._children.Count;
             if (newParent.gameObject.Scene != gameObject.Scene) gameObject.MoveToScene(newParent.gameObject.Scene);
         }
         else gameObject.Scene?.AddRoot(gameObject);
@@ -216,6 +225,7 @@ public sealed class Transform
     internal void DetachChildrenList()
     {
         _children.Clear();
+        _childCount = 0;
         _tree.Version++;
     }
 }

@@ -103,6 +103,64 @@ public class LifecycleEdgeTests
         }
     }
 
+    [Fact]
+    public void Updates_run_once_a_frame_in_the_order_components_were_switched_on_however_many_come_and_go()
+    {
+        var (world, host, _) = EngineFixture.Create();
+        var journal = new List<int>();
+        var parts = new List<Counting>();
+        for (var i = 0; i < 40; i++)
+        {
+            // Some on objects of their own, some sharing one, so both the object and the component switch.
+            var go = new GameObject(world, "part" + i);
+            parts.Add(go.AddComponent(new Counting { Id = i, Journal = journal, LateToo = i % 3 == 0 }));
+        }
+        // What should run: every part that is on, in the order it was last switched on.
+        var expected = new List<int>(Enumerable.Range(0, 40));
+        var random = new Random(11);
+        host.RunFrame();
+        for (var frame = 0; frame < 300; frame++)
+        {
+            for (var k = random.Next(6); k > 0; k--)
+            {
+                var part = parts[random.Next(parts.Count)];
+                var wasRunning = expected.Contains(part.Id);
+                if (random.Next(2) == 0)
+                {
+                    part.enabled = true;
+                    part.gameObject.SetActive(true);
+                    // Switching on what already runs keeps its place.
+                    if (!wasRunning) expected.Add(part.Id);
+                }
+                else
+                {
+                    if (random.Next(2) == 0) part.gameObject.SetActive(false);
+                    else part.enabled = false;
+                    expected.Remove(part.Id);
+                }
+            }
+            journal.Clear();
+            host.RunFrame();
+            var updates = journal.Where(e => e >= 0).ToList();
+            var lates = journal.Where(e => e < 0).Select(e => -e - 1).ToList();
+            Assert.Equal(expected, updates);
+            Assert.Equal(expected.Where(id => id % 3 == 0), lates);
+        }
+        Assert.Equal(expected.Count * 2, world.Lifecycle.UpdatableCount);
+    }
+
+    private sealed class Counting : Component
+    {
+        public int Id;
+        public bool LateToo;
+        public List<int> Journal = null!;
+        protected internal override void Update() => Journal.Add(Id);
+        protected internal override void LateUpdate()
+        {
+            if (LateToo) Journal.Add(-Id - 1);
+        }
+    }
+
     private sealed class Waiter : Component { }
 
     private sealed class HideOnAwake : Component

@@ -174,6 +174,7 @@ public sealed partial class BoardModel
         ReadKinds(w, cells);
         var kinds = _cellKinds;
         var empties = _columnEmpties;
+        var fallListeners = _pieceFallsListeners.Of(Listeners);
 
         // Only a column with an empty cell has anything to fall or to fill. From the bottom up, each
         // piece drops to the lowest hole below it before a fixed piece; the pieces under it have
@@ -204,7 +205,7 @@ public sealed partial class BoardModel
                 SetCell(target, entity);
                 RefreshKinds(target, index, was);
                 entity.SetSortingOrder(h - low);
-                foreach (var listener in _pieceFallsListeners.Of(Listeners)) listener.PieceFalls(entity, target);
+                foreach (var listener in fallListeners) listener.PieceFalls(entity, target);
                 // The next hole up: between the filled one and this piece's cell there are only holes and
                 // empty-kind pieces (a piece noted in another cell may leave this one taken, then none here).
                 var next = -1;
@@ -236,20 +237,20 @@ public sealed partial class BoardModel
                 var index = x + y * w;
                 var k = kinds[index];
                 if (k == CellFixed) break;
-                TileEntity? entity;
                 if (k == CellEmpty)
                 {
-                    entity = CreateNewBlock();
+                    var entity = CreateNewBlock();
                     if (entity == null) continue;
                     entity.transform.position = new Vector3(top.X, top.Y + n * step, 0);
-                    foreach (var listener in _pieceFallsListeners.Of(Listeners)) listener.PieceFalls(entity, index);
+                    foreach (var listener in fallListeners) listener.PieceFalls(entity, index);
                     var was = entity.cellIndex;
                     SetCell(index, entity);
                     RefreshKinds(index, index, was);
                     n--;
+                    entity.SetSortingOrder(h - y);
                 }
-                else entity = tileEntities[index]!;
-                entity.SetSortingOrder(h - y);
+                // A piece that fell into its cell in this pass was given its order then.
+                else if (!_kindWritten.IsMarked(index)) tileEntities[index]!.SetSortingOrder(h - y);
             }
         }
     }
@@ -336,6 +337,8 @@ public sealed partial class BoardModel
         public ReadOnlySpan<int> Cells => new(_cells, 0, _count);
 
         public int Count => _count;
+
+        public bool IsMarked(int cell) => (uint)cell < (uint)_marked.Length && _marked[cell];
 
         public void Mark(int cell)
         {

@@ -140,16 +140,17 @@ public sealed class LivesSystem : Component
 
     private void OnProfileLoaded(Profile _) => CheckLives();
 
-    // The saved game is the same object for the world's life; only the key is read each frame (another
-    // screen may start the unlimited-lives countdown).
+    // The saved game is the same object for the world's life.
     private SavedGame? _saved;
 
     protected override void Update()
     {
-        if (!runningCountdown && (_saved ??= SavedGame.In(World)).Int(StoredKeys.RunningUnlimitedLivesCountdown) != 1) return;
         accTime += Time.unscaledDeltaTime;
         if (accTime < 1f) return;
         accTime = 0;
+        // Another screen or a loaded save may start the unlimited period: its key is looked at with the
+        // once-a-second step, not on every frame.
+        if (!runningCountdown && (_saved ??= SavedGame.In(World)).Int(StoredKeys.RunningUnlimitedLivesCountdown) != 1) return;
         Tick();
     }
 
