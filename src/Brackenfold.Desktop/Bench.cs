@@ -54,8 +54,10 @@ public static class Bench
         var cachedFrames = 0;
         var buildsBefore = 0;
         using var sampler = new AllocationSampler();
+        using var marks = new BenchMarks();
         // Sized ahead: the bench's own bookkeeping must not count as the game's allocation.
         var heavy = new List<(int Frame, long Bytes, DateTime Start, DateTime End)>(Frames);
+        var allocating = new List<(int Frame, long Tick, long Draw)>(Frames);
 
         // A level loads on a worker and opens with its goals popup: the warm-up starts once its
         // board is shown, so the figures are of play, not of loading.
@@ -80,6 +82,7 @@ public static class Bench
                 cpuBefore = Environment.CpuUsage.TotalTime;
                 buildsBefore = backend.Presenter.CacheBuilds;
             }
+            marks.Frame(i);
             var frameStart = GC.GetAllocatedBytesForCurrentThread();
             var frameCpu = Environment.CpuUsage.TotalTime;
             var startedAt = DateTime.UtcNow;
@@ -99,7 +102,11 @@ public static class Bench
                 continue;
             }
             drawAllocated += frameEnd - beforeDraw;
-            if (frameEnd > frameStart) allocatingFrames++;
+            if (frameEnd > frameStart)
+            {
+                allocatingFrames++;
+                allocating.Add((i, beforeDraw - frameStart, frameEnd - beforeDraw));
+            }
             mostInOneFrame = Math.Max(mostInOneFrame, frameEnd - frameStart);
             if (frameEnd - frameStart >= HeavyFrameBytes) heavy.Add((i, frameEnd - frameStart, startedAt, DateTime.UtcNow));
             draw[i] = clock.Elapsed.TotalMilliseconds - tickEnd;
@@ -195,6 +202,8 @@ public static class Bench
         foreach (var (frame, bytes, start, end) in heavy.OrderByDescending(h => h.Bytes).Take(5))
             Line($"  heavy frame {frame}: {bytes} B ({sampler.Between(start, end.AddMilliseconds(1))})");
         Line($"  managed bytes allocated per play frame {allocated / (double)Frames:F1} (drawing {drawAllocated / (double)Frames:F1}; {allocatingFrames} of {Frames} frames allocate, at most {mostInOneFrame} B in one), per idle frame {idleAllocated / (double)IdleFrames:F1}");
+        if (allocating.Count > 0)
+            Console.WriteLine("  allocating frames (frame: update + drawing B): " + string.Join(", ", allocating.Take(40).Select(f => string.Create(inv, $"{f.Frame}: {f.Tick}+{f.Draw}"))) + (allocating.Count > 40 ? ", ..." : ""));
         return 0;
     }
 
@@ -258,5 +267,19 @@ public static class Bench
         Array.Sort(sorted);
         var index = (int)Math.Ceiling(p * sorted.Length) - 1;
         return sorted[Math.Clamp(index, 0, sorted.Length - 1)];
+    }
+}
+
+/// <summary>
+/// Marks each play frame's start for a trace of the bench (provider "Plumtide-Bench"), so the
+/// allocations a trace names can be put in their frames. Costs nothing when nothing listens.
+/// </summary>
+[System.Diagnostics.Tracing.EventSource(Name = "Plumtide-Bench")]
+internal sealed class BenchMarks : System.Diagnostics.Tracing.EventSource
+{
+    [System.Diagnostics.Tracing.Event(1)]
+    public void Frame(int i)
+    {
+        if (IsEnabled()) WriteEvent(1, i);
     }
 }

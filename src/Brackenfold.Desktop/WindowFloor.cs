@@ -45,6 +45,8 @@ public static class WindowFloor
             // Run as "dotnet Plumtide.dll", the program is the host and the game its first argument.
             if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(Environment.GetCommandLineArgs()[0]);
             start.ArgumentList.Add(Option);
+            // A traced bench hands its tracer's port down; the floor would wait for a tracer that never comes.
+            start.Environment.Remove("DOTNET_DiagnosticPorts");
             using var floor = Process.Start(start);
             if (floor == null) return null;
             var error = floor.StandardError.ReadToEndAsync();

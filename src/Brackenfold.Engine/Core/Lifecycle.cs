@@ -101,9 +101,11 @@ public sealed class Lifecycle
 
     // Pools hide and show pieces and effects all through a settle; the lists for that are reused.
     // A stack of them, because an OnEnable may show another object while the first list is in use.
-    private readonly Stack<List<Component>> _spareLists = new();
+    // A few made up front: a component waking may hide or show an object of its own (a goal
+    // hides its tick), which needs a second list while the first is in use.
+    private readonly Stack<List<Component>> _spareLists = new([new(16), new(16), new(16), new(16)]);
 
-    private List<Component> RentList() => _spareLists.Count > 0 ? _spareLists.Pop() : new List<Component>();
+    private List<Component> RentList() => _spareLists.Count > 0 ? _spareLists.Pop() : new List<Component>(16);
 
     private void ReturnList(List<Component> list)
     {
@@ -290,7 +292,7 @@ public sealed class Lifecycle
     internal void DestroyNow(GameObject go)
     {
         if (go.IsDestroyed) return;
-        var all = new List<Component>();
+        var all = RentList();
         CollectAll(go, all);
         foreach (var c in all) Disable(c);
         foreach (var c in all)
@@ -304,6 +306,7 @@ public sealed class Lifecycle
         if (go.transform.parent != null) go.transform.SetParent(null, false);
         go.Scene.RemoveRoot(go);
         foreach (var c in all) _world.Routines.StopAll(c);
+        ReturnList(all);
         _world.Tweens.CancelDestroyed();
     }
 

@@ -287,7 +287,7 @@ public sealed class ParticleSystem : Component
         _delayLeft = Math.Max(0, startDelay);
         _emitCarry = 0;
         _cycleFresh = true;
-        if (withChildren) ForChildren(transform, static (ps) => ps.Play(false));
+        if (withChildren) ForChildren(transform, ChildCall.Play);
     }
 
     /// <summary>Stops emitting; live particles finish their lives unless <paramref name="clear"/>.</summary>
@@ -296,7 +296,7 @@ public sealed class ParticleSystem : Component
         CatchUp();
         _emitting = false;
         if (clear) { _count = 0; _playing = false; }
-        if (withChildren) ForChildren(transform, clear ? static ps => ps.Stop(true, false) : static ps => ps.Stop(false, false));
+        if (withChildren) ForChildren(transform, clear ? ChildCall.StopAndClear : ChildCall.Stop);
     }
 
     public void Clear()
@@ -306,15 +306,23 @@ public sealed class ParticleSystem : Component
         _count = 0;
     }
 
-    private static void ForChildren(Transform t, Action<ParticleSystem> act)
+    private enum ChildCall { Play, Stop, StopAndClear }
+
+    // A named call rather than a lambda: a lambda's delegate is made the first time its line runs,
+    // which is the first goal reached or burst stopped in the middle of play.
+    private static void ForChildren(Transform t, ChildCall call)
     {
         var children = t.children;
         for (var i = 0; i < children.Count; i++)
         {
             var go = children[i].gameObject;
             var ps = go.GetComponent<ParticleSystem>();
-            if (ps != null && ps.isActiveAndEnabled) act(ps);
-            ForChildren(children[i], act);
+            if (ps != null && ps.isActiveAndEnabled)
+            {
+                if (call == ChildCall.Play) ps.Play(false);
+                else ps.Stop(call == ChildCall.StopAndClear, false);
+            }
+            ForChildren(children[i], call);
         }
     }
 

@@ -45,12 +45,12 @@ public abstract class LayoutGroup : Component
     private int _settings;
     private int _laidSettings = -1;
     private int _laidShape;
-    private readonly List<(RectTransform Rect, int Version)> _chain = new();
+    private readonly List<(RectTransform Rect, int Version)> _chain = new(8);
     private Canvas? _laidCanvas;
     private Vector2 _laidResolution;
     // Without a canvas above: the parent the walk stopped at (none, or an object that is no UI element).
     private Transform? _laidChainEnd;
-    private readonly List<(Transform Child, RectTransform? Rect, int Version, bool Active)> _laidChildren = new();
+    private readonly List<(Transform Child, RectTransform? Rect, int Version, bool Active)> _laidChildren = new(8);
 
     protected void SettingsChanged() => _settings++;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using Brackenfold.Engine;
 using Brackenfold.Engine.Input;
+using Brackenfold.Engine.Routines;
 using Brackenfold.Engine.UI;
 
 namespace Brackenfold.Core;
@@ -17,14 +18,15 @@ public abstract class BaseScene : Component
     public const float PanelFadeSeconds = 0.2f;
 
     public Canvas? canvas;
-    public readonly List<string> willShowPopups = new();
+    // Sized for a few popups at once, so that the first popups of a level make no lists.
+    public readonly List<string> willShowPopups = new(8);
 
-    private readonly List<Popup> _popups = new();
+    private readonly List<Popup> _popups = new(8);
     // The panel that was made for the popup at the same index, or null for an undarkened one.
     // Keeping the pair means a popup takes its own panel with it, never the one of the popup below.
-    private readonly List<GameObject?> _popupPanels = new();
-    private readonly List<GameObject> _panels = new();
-    private readonly List<Popup> _loosePopups = new();
+    private readonly List<GameObject?> _popupPanels = new(8);
+    private readonly List<GameObject> _panels = new(8);
+    private readonly List<Popup> _loosePopups = new(8);
     private PopupStackKeys? _keys;
 
     /// <summary>The open popups, last opened on top.</summary>
@@ -43,43 +45,123 @@ public abstract class BaseScene : Component
     public void OpenPopup<T>(string popupName, Action<T>? onOpened = null, bool darkenBackground = true) where T : Popup
     {
         willShowPopups.Add(popupName);
-        StartRoutine(OpenPopupAsync(popupName, onOpened, darkenBackground));
+        var opening = TakeOpening<T>(popupName);
+        opening.popupName = popupName;
+        opening.onOpened = onOpened;
+        opening.darken = darkenBackground;
+        StartRoutine(opening);
     }
 
-    protected virtual IEnumerator OpenPopupAsync<T>(string popupName, Action<T>? onOpened, bool darkenBackground) where T : Popup
+    // Popups appear on the next frame, like an asset load would make them.
+    private void FinishOpening(Opening opening)
     {
-        // Popups appear on the next frame, like an asset load would make them.
-        yield return null;
-        var path = PopupPath(popupName);
+        var popupName = opening.popupName;
+        var path = opening.Path;
         if (!World.Templates.Has(path))
         {
             willShowPopups.Remove(popupName);
             World.Log.Error($"Popup '{path}' has no template.");
-            yield break;
+            return;
         }
-        GameObject? panel = null;
-        if (darkenBackground)
-        {
-            panel = CreatePanel();
-            _panels.Add(panel);
-            if (panel.GetComponent<Image>() is { } image) StartRoutine(FadeIn(image, PanelFadeSeconds));
-        }
+        GameObject? panel = opening.darken ? ShowPanel() : null;
         var go = TakePrepared(path) ?? World.Instantiate(path, PopupParent);
-        var popup = go?.GetComponent<T>();
+        var popup = go == null ? null : opening.Find(go);
         if (popup == null)
         {
             willShowPopups.Remove(popupName);
-            World.Log.Error($"Popup '{path}' has no {typeof(T).Name}.");
+            World.Log.Error($"Popup '{path}' has no {opening.PopupType.Name}.");
             if (go != null) World.Destroy(go);
-            if (panel != null) { _panels.Remove(panel); World.Destroy(panel); }
-            yield break;
+            if (panel != null) { _panels.Remove(panel); HidePanel(panel, fade: false); }
+            return;
         }
         popup.parentScene = this;
-        onOpened?.Invoke(popup);
+        opening.Opened(popup);
         willShowPopups.Remove(popupName);
         _popups.Add(popup);
         _popupPanels.Add(panel);
         EnsureKeys();
+    }
+
+    // The openings on their way, kept for the next popups of the same kind: opening a popup
+    // costs no routine body, once one of its kind has opened.
+    private readonly List<Opening> _spareOpenings = new(8);
+
+    // One that opened this very popup before if there is one (its path is made), else any of its kind.
+    private Opening<T> TakeOpening<T>(string popupName) where T : Popup
+    {
+        var found = -1;
+        for (var i = _spareOpenings.Count - 1; i >= 0; i--)
+        {
+            if (_spareOpenings[i] is not Opening<T> spare) continue;
+            if (found < 0 || spare.popupName == popupName) found = i;
+            if (spare.popupName == popupName) break;
+        }
+        if (found < 0) return new Opening<T>(this);
+        var taken = (Opening<T>)_spareOpenings[found];
+        _spareOpenings.RemoveAt(found);
+        return taken;
+    }
+
+    /// <summary>A popup on its way: waits a frame, then opens. Reused for the next popup of its kind.</summary>
+    private abstract class Opening(BaseScene scene) : IEnumerator
+    {
+        public string popupName = "";
+        public bool darken;
+        private bool _waited;
+        // "Popups/" and the name, kept while the same name opens again.
+        private string? _path, _pathOf;
+
+        public string Path
+        {
+            get
+            {
+                if (_path == null || _pathOf != popupName)
+                {
+                    _path = PopupPath(popupName);
+                    _pathOf = popupName;
+                }
+                return _path;
+            }
+        }
+
+        public object? Current => null;
+
+        public abstract Type PopupType { get; }
+        public abstract Popup? Find(GameObject go);
+        public abstract void Opened(Popup popup);
+        protected abstract void Forget();
+
+        public bool MoveNext()
+        {
+            if (!_waited)
+            {
+                _waited = true;
+                return true;
+            }
+            try { scene.FinishOpening(this); }
+            finally
+            {
+                // Back in the spare list only after its callback, which may open the next popup of the same kind.
+                _waited = false;
+                Forget();
+                scene._spareOpenings.Add(this);
+            }
+            return false;
+        }
+
+        public void Reset() => _waited = false;
+    }
+
+    private sealed class Opening<T>(BaseScene scene) : Opening(scene) where T : Popup
+    {
+        public Action<T>? onOpened;
+
+        public override Type PopupType => typeof(T);
+        public override Popup? Find(GameObject go) => go.GetComponent<T>();
+        public override void Opened(Popup popup) => onOpened?.Invoke((T)popup);
+
+        // The name and its path stay: the same popup is the one most likely to open next.
+        protected override void Forget() => onOpened = null;
     }
 
     // Copies built ahead, asleep under a hidden holder until their popup opens.
@@ -103,7 +185,25 @@ public abstract class BaseScene : Component
             _preparedHolder.SetActive(false);
         }
         var go = World.Instantiate(path, _preparedHolder.transform);
-        if (go != null) _prepared[path] = go;
+        if (go == null) return null;
+        _prepared[path] = go;
+        go.GetComponent<Popup>()?.Prepare();
+        return go;
+    }
+
+    /// <summary>
+    /// As <see cref="PreparePopup(string)"/>, and readies its opening too: opening it later, as a
+    /// <typeparamref name="T"/>, then makes nothing at all.
+    /// </summary>
+    public GameObject? PreparePopup<T>(string popupName) where T : Popup
+    {
+        var go = PreparePopup(popupName);
+        if (go == null) return null;
+        foreach (var spare in _spareOpenings)
+            if (spare is Opening<T> && spare.popupName == popupName) return go;
+        var opening = new Opening<T>(this) { popupName = popupName };
+        _ = opening.Path;
+        _spareOpenings.Add(opening);
         return go;
     }
 
@@ -232,6 +332,121 @@ public abstract class BaseScene : Component
         onComplete?.Invoke();
     }
 
+    /// <summary>
+    /// Builds darkening panels ahead, hidden, for this many popups open at once: a level makes
+    /// them while it loads, so the first popup over the board builds nothing.
+    /// </summary>
+    public void PreparePanels(int count)
+    {
+        _sparePanels.RemoveAll(static p => p.IsDestroyed);
+        while (_sparePanels.Count < count)
+        {
+            var panel = CreatePanel();
+            if (panel.GetComponent<Image>() is { } image) PanelFadeOf(panel, image);
+            panel.SetActive(false);
+            _sparePanels.Add(panel);
+        }
+    }
+
+    // Panels whose popup has gone, hidden and kept for the next darkened popup.
+    private readonly List<GameObject> _sparePanels = new();
+
+    private GameObject ShowPanel()
+    {
+        GameObject? panel = null;
+        while (_sparePanels.Count > 0 && panel == null)
+        {
+            var spare = _sparePanels[^1];
+            _sparePanels.RemoveAt(_sparePanels.Count - 1);
+            if (!spare.IsDestroyed) panel = spare;
+        }
+        if (panel == null) panel = CreatePanel();
+        else
+        {
+            var parent = PopupParent;
+            if (parent != null && panel.transform.parent != parent) panel.transform.SetParent(parent, false);
+            // On top of what is open, as a new panel would be.
+            panel.transform.SetAsLastSibling();
+            if (panel.GetComponent<Image>() is { } shade) shade.color = new Color(0, 0, 0, PanelAlpha);
+            panel.SetActive(true);
+        }
+        _panels.Add(panel);
+        if (panel.GetComponent<Image>() is { } image) PanelFadeOf(panel, image).FadeTo(PanelFadeTarget, hideAtEnd: false);
+        return panel;
+    }
+
+    // The panel's fade; the panel goes to the spares once faded out (or at once).
+    private void HidePanel(GameObject panel, bool fade)
+    {
+        if (panel.IsDestroyed) return;
+        if (fade && isActiveAndEnabled && panel.GetComponent<Image>() is { } image)
+        {
+            PanelFadeOf(panel, image).FadeTo(0, hideAtEnd: true);
+            return;
+        }
+        if (panel.GetComponent<PanelFade>() is { } running) running.Cancel();
+        Spare(panel);
+    }
+
+    private void Spare(GameObject panel)
+    {
+        if (panel.IsDestroyed) return;
+        panel.SetActive(false);
+        if (!_sparePanels.Contains(panel)) _sparePanels.Add(panel);
+    }
+
+    private PanelFade PanelFadeOf(GameObject panel, Image image)
+    {
+        var fade = panel.GetComponent<PanelFade>() ?? panel.AddComponent<PanelFade>();
+        fade.scene = this;
+        fade.image = image;
+        return fade;
+    }
+
+    /// <summary>
+    /// A panel's fade in or out, run by its scene: one body per panel, so a popup opening or
+    /// closing makes no routine. A new fade takes over from one still running.
+    /// </summary>
+    internal sealed class PanelFade : Component, IEnumerator
+    {
+        public BaseScene? scene;
+        public Image? image;
+        private float _from, _to, _t;
+        private bool _hideAtEnd, _started;
+        private RoutineHandle _running;
+
+        public object? Current => null;
+
+        public void FadeTo(float to, bool hideAtEnd)
+        {
+            _running.Stop();
+            _to = to;
+            _hideAtEnd = hideAtEnd;
+            _started = false;
+            if (scene != null) _running = scene.StartRoutine(this);
+        }
+
+        public void Cancel() => _running.Stop();
+
+        public bool MoveNext()
+        {
+            if (image == null || scene == null) return false;
+            if (!_started)
+            {
+                _started = true;
+                _from = image.color.a;
+                _t = 0;
+            }
+            else _t += PanelFadeSeconds > 0 ? scene.Time.unscaledDeltaTime / PanelFadeSeconds : 1;
+            image.color = image.color with { a = _from + (_to - _from) * Math.Clamp(_t, 0, 1) };
+            if (_t < 1) return true;
+            if (_hideAtEnd) scene.Spare(gameObject);
+            return false;
+        }
+
+        public void Reset() => _started = false;
+    }
+
     protected Transform? PopupParent => ResolveCanvas()?.transform;
 
     private Canvas? ResolveCanvas()
@@ -272,11 +487,7 @@ public abstract class BaseScene : Component
         _popupPanels.RemoveAt(i);
         if (panel == null) return;
         _panels.Remove(panel);
-        if (panel.IsDestroyed) return;
-        if (panel.GetComponent<Image>() is { } image && isActiveAndEnabled)
-            StartRoutine(FadeOut(image, PanelFadeSeconds, () => World.Destroy(panel)));
-        else
-            World.Destroy(panel);
+        HidePanel(panel, fade: true);
     }
 
     private void EnsureKeys()

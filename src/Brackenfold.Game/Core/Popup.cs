@@ -46,6 +46,12 @@ public class Popup : Component
     protected override void Start() => onOpen?.Invoke();
 
     /// <summary>
+    /// Called once on a copy built ahead (asleep, before any Awake): a popup makes here what it
+    /// would otherwise make the moment it opens.
+    /// </summary>
+    public virtual void Prepare() { }
+
+    /// <summary>
     /// The back key (Esc on the desktop) on this popup. Most popups just close; a popup whose
     /// closing alone would leave the player stuck gives it the meaning of one of its buttons.
     /// </summary>

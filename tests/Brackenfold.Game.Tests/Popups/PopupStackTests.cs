@@ -28,10 +28,19 @@ public class PopupStackTests
         Assert.Equal(new[] { lowerPanel }, scene.currentPanels);
         f.Host.RunSeconds(0.27f);
         Assert.True(upper.Alive, "the close animation still plays");
-        Assert.True(upperPanel.IsDestroyed);
+        Assert.False(upperPanel.activeSelf, "the panel is faded out and put away");
         f.Host.RunSeconds(0.15f);
         Assert.False(upper.Alive);
-        Assert.False(lowerPanel.IsDestroyed);
+        Assert.True(lowerPanel.activeInHierarchy);
+
+        // The next darkened popup takes the panel put away, on top of what is open.
+        var next = f.Open<Popup>("Plain");
+        Assert.Same(upperPanel, scene.currentPanels[1]);
+        Assert.True(upperPanel.activeSelf);
+        Assert.Equal(BaseScene.PanelAlpha, upperPanel.GetComponent<Image>()!.color.a, 3);
+        order = scene.canvas!.transform.children.Select(t => t.gameObject).ToList();
+        Assert.True(order.IndexOf(lower.gameObject) < order.IndexOf(upperPanel));
+        Assert.True(order.IndexOf(upperPanel) < order.IndexOf(next.gameObject));
     }
 
     [Fact]
@@ -44,7 +53,7 @@ public class PopupStackTests
         loose.Close();
         f.Host.RunSeconds(0.5f);
         Assert.Same(panel, Assert.Single(f.Scene.currentPanels));
-        Assert.False(panel.IsDestroyed);
+        Assert.True(panel.activeSelf);
     }
 
     [Fact]
@@ -217,5 +226,39 @@ public class PopupStackTests
         f.Host.RunSeconds(0.5f);
         f.Open<Popup>("Ahead");
         Assert.Equal(2, builds);
+    }
+
+    [Fact]
+    public void A_second_popup_opening_makes_nothing_once_one_of_its_kind_has_opened_and_closed()
+    {
+        var f = new PopupFixture();
+        f.World.Templates.Register("Popups/Kept", root =>
+        {
+            root.AddComponent<RectTransform>().Stretch();
+            root.AddComponent<Popup>();
+        });
+        Popup? opened = null;
+        Action<Popup> onOpened = p => opened = p;
+
+        // The first opening makes its opening and panel; closing puts the panel away.
+        f.Scene.PreparePopup<Popup>("Kept");
+        f.Scene.OpenPopup("Kept", onOpened);
+        f.Host.RunFrames(2);
+        var first = opened!;
+        var panel = f.Scene.currentPanels[0];
+        first.Close();
+        f.Host.RunSeconds(0.5f);
+        Assert.False(panel.activeSelf);
+
+        f.Scene.PreparePopup<Popup>("Kept");
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        f.Scene.OpenPopup("Kept", onOpened);
+        f.Host.RunFrames(2);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.NotSame(first, opened);
+        Assert.Same(opened, Assert.Single(f.Scene.currentPopups));
+        Assert.Same(panel, Assert.Single(f.Scene.currentPanels));
+        Assert.Equal(0, allocated);
     }
 }

@@ -37,7 +37,17 @@ public sealed class LevelFlow : IBoardEvents
 
     private readonly GameScene _scene;
 
-    public LevelFlow(GameScene scene) => _scene = scene;
+    public LevelFlow(GameScene scene)
+    {
+        _scene = scene;
+        // The end of a level makes no delegate or routine body: they are made with the flow.
+        _winOpened = WinPopupOpened;
+        _loseOpened = LosePopupOpened;
+        _noMovesOpened = NoMovesPopupOpened;
+        _openWinLater = new DelayedCall(this, OpenWinPopup);
+        _openNoMovesLater = new DelayedCall(this, OpenNoMovesOrTimePopup);
+        _openLoseLater = new DelayedCall(this, OpenLosePopup);
+    }
 
     /// <summary>Who hears how the attempt goes: the HUD presenter, and anything else that hooks in.</summary>
     public readonly List<ILevelFlowEvents> Listeners = new();
@@ -52,7 +62,15 @@ public sealed class LevelFlow : IBoardEvents
     public float timeToBlowBooster = DefaultTimeToBlowBooster;
     public IAnalytics analytics = new RecordingAnalytics();
 
-    private Routine? _award;
+    private RoutineHandle _award;
+    // The award's body, made while the level loads (the award runs once an attempt).
+    private IEnumerator? _awardBody;
+    private readonly Action<WinPopup> _winOpened;
+    private readonly Action<LosePopup> _loseOpened;
+    private readonly Action<NoMovesOrTimePopup> _noMovesOpened;
+    private readonly DelayedCall _openWinLater;
+    private readonly DelayedCall _openNoMovesLater;
+    private readonly DelayedCall _openLoseLater;
     private RoutineHandle _penalty;
     private readonly WaitForSeconds PenaltyStep = new(PenaltyStepSeconds);
     private readonly WaitForSeconds EndDelay = new(EndPopupDelay);
@@ -76,7 +94,36 @@ public sealed class LevelFlow : IBoardEvents
     private World World => _scene.World;
 
     /// <summary>"Level_7": how the analytics events name the level being played.</summary>
-    public string LevelIdText => "Level_" + _scene.lastSelectedLevel.ToString(CultureInfo.InvariantCulture);
+    public string LevelIdText
+    {
+        get
+        {
+            // Made once a level: the end of a level names it in its events.
+            var id = _scene.lastSelectedLevel;
+            if (_levelIdText == null || _levelIdFor != id)
+            {
+                _levelIdText = "Level_" + id.ToString(CultureInfo.InvariantCulture);
+                _levelIdFor = id;
+            }
+            return _levelIdText;
+        }
+    }
+
+    private string? _levelIdText;
+    private int _levelIdFor;
+
+    /// <summary>Where the level's stars and best score are stored, made once a level.</summary>
+    public LevelKeys Keys
+    {
+        get
+        {
+            var id = _scene.lastSelectedLevel;
+            if (_keys is not { } keys || keys.Level != id) _keys = keys = new LevelKeys(id);
+            return keys;
+        }
+    }
+
+    private LevelKeys? _keys;
 
     /// <summary>A new attempt: nothing started, nothing finished, the award at its normal pace.</summary>
     public void Reset()
@@ -88,6 +135,9 @@ public sealed class LevelFlow : IBoardEvents
         timeToBlowBooster = DefaultTimeToBlowBooster;
         State.Reset();
         Array.Clear(_goalDone);
+        _awardBody = AwardBoosters();
+        _ = LevelIdText;
+        _ = Keys;
     }
 
     /// <summary>Begins play; the goals popup calls it when it closes.</summary>
@@ -246,18 +296,20 @@ public sealed class LevelFlow : IBoardEvents
             if (Level.limitType == LimitType.Moves && Level.awardBoostersWithRemainingMoves && currentLimit > 0)
             {
                 _scene.darro?.AnimationHappy();
-                _award = _scene.StartCoroutine(AwardBoosters());
+                var award = _awardBody ?? AwardBoosters();
+                _awardBody = null;
+                _award = _scene.StartRoutine(award);
             }
             else
             {
-                _scene.StartRoutine(AfterDelay(OpenWinPopup));
+                _openWinLater.Start();
             }
         }
         else if (gameFinished)
         {
             analytics.LogFailLevelEvent(_scene.levelsVersion, LevelIdText, State.score);
             for (var l = 0; l < Listeners.Count; l++) Listeners[l].LevelEnded(won: false);
-            _scene.StartRoutine(AfterDelay(OpenNoMovesOrTimePopup));
+            _openNoMovesLater.Start();
         }
     }
 
@@ -355,24 +407,27 @@ public sealed class LevelFlow : IBoardEvents
         // a popup that fails to open cannot cost the player the win.
         _scene.PlaySound("Win");
         RecordWin();
-        var levelId = _scene.lastSelectedLevel;
-        var stars = LevelResults.Stars(Level, State.score);
-        var advanced = _advancedFrontier;
+        // What the popup shows is taken now, as the level ended; it opens on the next frame.
+        _won = (_scene.lastSelectedLevel, LevelResults.Stars(Level, State.score), _advancedFrontier, State.score, analytics);
         for (var l = 0; l < Listeners.Count; l++) Listeners[l].LevelEnded(won: true);
-        var score = State.score;
-        var analyticsSink = analytics;
-        _scene.OpenPopup<WinPopup>(GameScene.WinPopupName, popup =>
-        {
-            popup.levelId = levelId;
-            popup.profile = _scene.profile ?? Profile.Instance;
-            popup.analytics = analyticsSink;
-            popup.levelsVersion = _scene.levelsVersion;
-            popup.SetStars(stars);
-            popup.SetRewardedRuby(advanced);
-            popup.SetLevel(levelId);
-            popup.SetScore(score);
-            popup.SetGoals(_scene.GoalGroup);
-        });
+        _scene.OpenPopup(GameScene.WinPopupName, _winOpened);
+    }
+
+    private (int LevelId, int Stars, bool Advanced, int Score, IAnalytics Analytics) _won;
+
+    private void WinPopupOpened(WinPopup popup)
+    {
+        var won = _won;
+        popup.levelId = won.LevelId;
+        popup.levelKeys = Keys;
+        popup.profile = _scene.profile ?? Profile.Instance;
+        popup.analytics = won.Analytics;
+        popup.levelsVersion = _scene.levelsVersion;
+        popup.SetStars(won.Stars);
+        popup.SetRewardedRuby(won.Advanced);
+        popup.SetLevel(won.LevelId);
+        popup.SetScore(won.Score);
+        popup.SetGoals(_scene.GoalGroup);
     }
 
     private bool _advancedFrontier;
@@ -385,7 +440,7 @@ public sealed class LevelFlow : IBoardEvents
         levelWon = true;
         var saved = SavedGame.In(World);
         WinsStreak.In(World).KeepAfterWin(_scene.isLastLevel, _scene.numWinsStreakComboSave);
-        var advanced = LevelResults.RecordWin(saved, _scene.lastSelectedLevel, LevelResults.Stars(Level, State.score), State.score);
+        var advanced = LevelResults.RecordWin(saved, Keys, LevelResults.Stars(Level, State.score), State.score);
         _advancedFrontier |= advanced;
         var manager = PuzzleMatchManager.InstanceIn(World);
         if (manager != null) manager.unlockedNextLevel = _advancedFrontier;
@@ -393,12 +448,14 @@ public sealed class LevelFlow : IBoardEvents
 
     public void OpenNoMovesOrTimePopup()
     {
-        _scene.OpenPopup<NoMovesOrTimePopup>(GameScene.NoMovesOrTimePopupName, popup =>
-        {
-            popup.profile = _scene.profile ?? Profile.Instance;
-            popup.SetGameScene(_scene, numberBuyMoves);
-            popup.SetGoals(_scene.GoalGroup);
-        });
+        _scene.OpenPopup(GameScene.NoMovesOrTimePopupName, _noMovesOpened);
+    }
+
+    private void NoMovesPopupOpened(NoMovesOrTimePopup popup)
+    {
+        popup.profile = _scene.profile ?? Profile.Instance;
+        popup.SetGameScene(_scene, numberBuyMoves);
+        popup.SetGoals(_scene.GoalGroup);
     }
 
     /// <summary>The player gave up: a life is gone and the map learns of the loss.</summary>
@@ -410,17 +467,20 @@ public sealed class LevelFlow : IBoardEvents
         var saved = SavedGame.In(World);
         saved.Add(StoredKeys.DiedNumsOffer, 1);
         saved.SaveNow();
-        var levelId = _scene.lastSelectedLevel;
-        var score = State.score;
         // Unlimited lives and a subscription lose nothing: the popup shows no broken heart then.
-        var lifeLost = LivesSystem.In(World) is not ({ IsUnlimited: true } or { IsSubscribed: true });
-        _scene.OpenPopup<LosePopup>(GameScene.LosePopupName, popup =>
-        {
-            popup.SetLifeLost(lifeLost);
-            popup.SetLevel(levelId);
-            popup.SetScore(score);
-            popup.SetGoals(_scene.GoalGroup);
-        });
+        _lost = (_scene.lastSelectedLevel, State.score, LivesSystem.In(World) is not ({ IsUnlimited: true } or { IsSubscribed: true }));
+        _scene.OpenPopup(GameScene.LosePopupName, _loseOpened);
+    }
+
+    private (int LevelId, int Score, bool LifeLost) _lost;
+
+    private void LosePopupOpened(LosePopup popup)
+    {
+        var lost = _lost;
+        popup.SetLifeLost(lost.LifeLost);
+        popup.SetLevel(lost.LevelId);
+        popup.SetScore(lost.Score);
+        popup.SetGoals(_scene.GoalGroup);
     }
 
     /// <summary>Resumes after moves or time were bought, with the amount the seller stored.</summary>
@@ -448,8 +508,8 @@ public sealed class LevelFlow : IBoardEvents
     public void StopEndOfLevelRoutines()
     {
         StopCountdown();
-        _award?.Stop();
-        _award = null;
+        _award.Stop();
+        _award = default;
         _penalty.Stop();
         _penalty = default;
         applyingPenalty = false;
@@ -512,10 +572,42 @@ public sealed class LevelFlow : IBoardEvents
         _nextTick = World.Time.time + 1.0;
     }
 
-    private IEnumerator AfterDelay(Action then)
+    /// <summary>
+    /// Runs a call after the end-of-level pause. The flow keeps one for each call and starts it
+    /// again each time; only if one is still waiting does a second start need a body of its own.
+    /// </summary>
+    private sealed class DelayedCall(LevelFlow flow, Action then) : IEnumerator
     {
-        yield return EndDelay;
-        then();
+        private bool _waiting;
+        private bool _waited;
+
+        public object? Current => flow.EndDelay;
+
+        public void Start()
+        {
+            if (_waiting)
+            {
+                flow._scene.StartRoutine(new DelayedCall(flow, then));
+                return;
+            }
+            _waiting = true;
+            _waited = false;
+            flow._scene.StartRoutine(this);
+        }
+
+        public bool MoveNext()
+        {
+            if (!_waited)
+            {
+                _waited = true;
+                return true;
+            }
+            _waiting = false;
+            then();
+            return false;
+        }
+
+        public void Reset() => _waited = false;
     }
 
     /// <summary>True once this attempt has paid its life (a loss, leaving the level).</summary>
@@ -556,7 +648,7 @@ public sealed class LevelFlow : IBoardEvents
 
     void IBoardEvents.NoMovesLeft()
     {
-        if (!_endingDeadBoard && !_scene.Board.CanEverMove()) _scene.StartCoroutine(EndDeadBoard());
+        if (!_endingDeadBoard && !_scene.Board.CanEverMove()) _scene.StartRoutine(EndDeadBoard());
     }
 
     private bool _endingDeadBoard;
@@ -576,6 +668,6 @@ public sealed class LevelFlow : IBoardEvents
         EndGame();
         analytics.LogFailLevelEvent(_scene.levelsVersion, LevelIdText, State.score);
         for (var l = 0; l < Listeners.Count; l++) Listeners[l].LevelEnded(won: false);
-        _scene.StartRoutine(AfterDelay(OpenLosePopup));
+        _openLoseLater.Start();
     }
 }

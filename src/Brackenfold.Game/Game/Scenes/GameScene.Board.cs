@@ -27,16 +27,17 @@ public partial class GameScene
     /// </summary>
     private void PrepareEndPopups()
     {
-        PrepareWithGoals(WinPopupName);
-        PrepareWithGoals(NoMovesOrTimePopupName);
-        PrepareWithGoals(LosePopupName);
-        if (level.awardBoostersWithRemainingMoves && level.limitType == LimitType.Moves) PreparePopup(BoosterAwardPopupName);
+        PrepareWithGoals(PreparePopup<WinPopup>(WinPopupName));
+        PrepareWithGoals(PreparePopup<NoMovesOrTimePopup>(NoMovesOrTimePopupName));
+        PrepareWithGoals(PreparePopup<LosePopup>(LosePopupName));
+        if (level.awardBoostersWithRemainingMoves && level.limitType == LimitType.Moves) PreparePopup<BoosterAwardPopup>(BoosterAwardPopupName);
+        // An end popup, and one more over it (the shop from the no-moves popup).
+        PreparePanels(2);
     }
 
     // The end popups show a copy of the level's goals: those are built ahead too.
-    private void PrepareWithGoals(string popupName)
+    private void PrepareWithGoals(GameObject? go)
     {
-        var go = PreparePopup(popupName);
         if (go == null) return;
         var goalGroup = go.GetComponent<EndGamePopup>()?.goalGroup ?? go.GetComponent<NoMovesOrTimePopup>()?.goalGroup;
         if (goalGroup != null && goalGroup.transform.childCount == 0) EndGamePopup.PrepareGoalCopies(World, goalGroup, level.goals.Count);

@@ -19,9 +19,14 @@ public static class LevelResults
     /// is the frontier, moves "next_level" on and clears the loss counters the map's offers read.
     /// A missing (or negative) "next_level" counts as level 1. Returns whether the frontier moved.
     /// </summary>
-    public static bool RecordWin(SavedGame saved, int levelId, int stars, int score)
+    public static bool RecordWin(SavedGame saved, int levelId, int stars, int score) =>
+        RecordWin(saved, new LevelKeys(levelId), stars, score);
+
+    /// <summary>As above, with the level's stored keys made ahead (a level makes them while it loads).</summary>
+    public static bool RecordWin(SavedGame saved, LevelKeys keys, int stars, int score)
     {
-        var starsKey = StoredKeys.LevelStars(levelId);
+        var levelId = keys.Level;
+        var starsKey = keys.Stars;
         if (saved.Int(starsKey) < stars) saved.SetInt(starsKey, stars);
 
         var next = saved.NextLevel;
@@ -34,7 +39,7 @@ public static class LevelResults
             saved.SetInt(StoredKeys.ViewRewardedVideoPrev, 0);
         }
 
-        var scoreKey = StoredKeys.LevelScore(levelId);
+        var scoreKey = keys.Score;
         if (saved.Int(scoreKey) < score) saved.SetInt(scoreKey, score);
 
         // Written on every win, not only the first: a replay's better stars or score would otherwise
@@ -42,6 +47,12 @@ public static class LevelResults
         saved.SaveNow();
         return advanced;
     }
+}
+
+/// <summary>The stored keys of one level's stars and best score.</summary>
+public readonly record struct LevelKeys(int Level, string Stars, string Score)
+{
+    public LevelKeys(int level) : this(level, StoredKeys.LevelStars(level), StoredKeys.LevelScore(level)) { }
 }
 
 public static class LevelStarsReader

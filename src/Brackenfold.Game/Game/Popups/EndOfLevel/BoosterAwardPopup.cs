@@ -12,16 +12,22 @@ public sealed class BoosterAwardPopup : Popup
 
     public Text? zestoramaTitle;
 
+    // Made with the banner, which a level builds while it loads: showing it makes nothing.
+    private readonly WaitForSeconds _showWait = new(ShowSeconds);
+    private readonly IEnumerator _closeLater;
+
+    public BoosterAwardPopup() => _closeLater = CloseLater();
+
     protected override void Start()
     {
         base.Start();
         if (zestoramaTitle != null) zestoramaTitle.text = EndOfLevelTexts.Zestorama;
-        StartRoutine(CloseLater());
+        StartRoutine(_closeLater);
     }
 
     private IEnumerator CloseLater()
     {
-        yield return new WaitForSeconds(ShowSeconds);
+        yield return _showWait;
         Close();
     }
 }

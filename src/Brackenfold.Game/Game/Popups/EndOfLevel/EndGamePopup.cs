@@ -22,15 +22,35 @@ public class EndGamePopup : Popup
     public void SetLevel(int level)
     {
         numLevel = level;
-        if (levelText != null) levelText.text = EndOfLevelTexts.Level + " " + level.ToString(CultureInfo.InvariantCulture);
+        levelText?.SetNumber(level, LevelPrefix);
     }
 
-    public virtual void SetScore(int score)
-    {
-        if (scoreText != null) scoreText.text = string.Format(CultureInfo.InvariantCulture, "{0} {1}", EndOfLevelTexts.YourScore, score);
-    }
+    public virtual void SetScore(int score) => scoreText?.SetNumber(score, ScorePrefix);
 
     public void SetGoals(GameObject? group) => CopyGoals(World, group, goalGroup);
+
+    // "Level " and "Your score " before their numbers, made while the popup is built ahead.
+    private string? _levelCaption, _levelPrefix, _scoreCaption, _scorePrefix;
+
+    protected string LevelPrefix => Prefix(EndOfLevelTexts.Level, ref _levelCaption, ref _levelPrefix);
+
+    protected string ScorePrefix => Prefix(EndOfLevelTexts.YourScore, ref _scoreCaption, ref _scorePrefix);
+
+    private static string Prefix(string caption, ref string? madeFrom, ref string? prefix)
+    {
+        if (prefix == null || !ReferenceEquals(caption, madeFrom))
+        {
+            madeFrom = caption;
+            prefix = caption + " ";
+        }
+        return prefix;
+    }
+
+    public override void Prepare()
+    {
+        _ = LevelPrefix;
+        _ = ScorePrefix;
+    }
 
     /// <summary>The map opens this level's start popup again when it is entered.</summary>
     public void OnReplayButtonPressed()
@@ -66,7 +86,7 @@ public class EndGamePopup : Popup
             if (element?.currentGoal == null) continue;
             var copy = TakeSpareGoal(target) ?? world.Instantiate(HudTemplates.GoalItem, target.transform)?.GetComponent<GoalUiElement>();
             if (copy == null) continue;
-            copy.Fill(element.currentGoal);
+            copy.FillAs(element);
             // In its place in the row first, so its burst starts where the goal shows.
             target.GetComponent<LayoutGroup>()?.LayoutNow();
             copy.SetCompletedTick(element.isCompleted);

@@ -11,6 +11,7 @@ using Brackenfold.Engine.Routines;
 using Brackenfold.Engine.Tweens;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common;
+using Brackenfold.Game.Common.Goals;
 using Brackenfold.Game.Common.Localization;
 using Brackenfold.Game.UI;
 using Brackenfold.Game.UI.Hud;
@@ -61,6 +62,8 @@ public sealed class WinPopup : EndGamePopup
     public Sprite? RewardedBtnDisableSprite;
     public HudParticles? coinParticles;
     public int levelId;
+    /// <summary>The won level's stored keys, when the level handed them over (it makes them while it loads).</summary>
+    public LevelKeys? levelKeys;
     public GameObject? rubyBlock;
     public bool _rewardGot;
     public int stars;
@@ -89,10 +92,23 @@ public sealed class WinPopup : EndGamePopup
     private int _rubiesBefore;
     private Profile? Owner => profile ?? World.Services.Get<Profile>();
 
+    // The celebration's bodies, made with the popup (built while the level loads): one win, one of each.
+    private readonly IEnumerator _celebrate;
+    private readonly IEnumerator _countScore;
+    private readonly IEnumerator _firstFlight;
+    private int _flightAmount;
+
+    public WinPopup()
+    {
+        _celebrate = Celebrate();
+        _countScore = CountScore();
+        _firstFlight = FlyRubies();
+    }
+
     protected override void Start()
     {
         base.Start();
-        StartRoutine(Celebrate());
+        StartRoutine(_celebrate);
     }
 
     protected override void OnEnable()
@@ -134,7 +150,8 @@ public sealed class WinPopup : EndGamePopup
     {
         var saved = SavedGame.In(World);
         var justWon = saved.Int(StoredKeys.NextLevel) - 1;
-        return saved.Int(StoredKeys.LevelStars(justWon)) switch
+        var starsKey = levelKeys is { } keys && keys.Level == justWon ? keys.Stars : StoredKeys.LevelStars(justWon);
+        return saved.Int(starsKey) switch
         {
             0 => 10,
             1 => 30,
@@ -162,7 +179,7 @@ public sealed class WinPopup : EndGamePopup
         rewardedMoneyNum = RewardedRubies();
         // The rubies are the player's from this moment; the counter catches up as they fly in.
         ShowRubies(rewardedMoneyNum);
-        owner?.ChangeValue<int>(StoredKeys.NumberRubies, r => r + rewardedMoneyNum);
+        if (owner != null) owner.ChangeValue(StoredKeys.NumberRubies, owner.Value<int>(StoredKeys.NumberRubies) + rewardedMoneyNum);
         SavedGame.In(World).SaveNow();
         if (levelId >= FirstLevelWithVideo)
         {
@@ -247,7 +264,8 @@ public sealed class WinPopup : EndGamePopup
         ShowVideoButton(false);
         PlaceRubyBlock();
         Sound(SoundNames.CoinsPopButton);
-        yield return FlyRubies(extra);
+        _flightAmount = extra;
+        yield return FlyRubies();
     }
 
     // Closed on its own it would leave a finished board that takes no taps; back means go on.
@@ -275,7 +293,7 @@ public sealed class WinPopup : EndGamePopup
     {
         // The card settles first.
         yield return OpenWait;
-        StartRoutine(CountScore());
+        StartRoutine(_countScore);
         for (var i = 0; i < stars; i++)
         {
             PopStar(i);
@@ -284,7 +302,8 @@ public sealed class WinPopup : EndGamePopup
         if (rewardedMoneyNum > 0)
         {
             Sound(SoundNames.CoinsPopButton);
-            yield return FlyRubies(rewardedMoneyNum);
+            _flightAmount = rewardedMoneyNum;
+            yield return _firstFlight;
         }
         Celebrated = true;
     }
@@ -302,13 +321,7 @@ public sealed class WinPopup : EndGamePopup
         ShowScore(score);
     }
 
-    private string? _scorePrefix;
-
-    private void ShowScore(int value)
-    {
-        _scorePrefix ??= EndOfLevelTexts.YourScore + " ";
-        scoreText?.SetNumber(value, _scorePrefix);
-    }
+    private void ShowScore(int value) => scoreText?.SetNumber(value, ScorePrefix);
 
     private void PopStar(int i)
     {
@@ -329,9 +342,10 @@ public sealed class WinPopup : EndGamePopup
     private int _rubyAmount;
     private int _counterStart;
 
-    /// <summary>A handful of rubies arc from the reward up to the counter; each one that lands adds its share there.</summary>
-    private IEnumerator FlyRubies(int amount)
+    /// <summary>A handful of rubies (<see cref="_flightAmount"/> of them in all) arc from the reward up to the counter; each one that lands adds its share there.</summary>
+    private IEnumerator FlyRubies()
     {
+        var amount = _flightAmount;
         var from = CanvasCentre(rubyIcon);
         var to = CanvasCentre(rubiesCounterIcon);
         var count = Math.Min(Math.Clamp(amount / 10, 3, 7), rubyFlyers.Length);

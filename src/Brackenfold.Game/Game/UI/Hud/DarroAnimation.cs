@@ -27,7 +27,13 @@ public sealed class DarroAnimation : Component
     public const string PointingSprite = "UI/Darro_Pointing";
     public const string WorriedSprite = "UI/Darro_Worried";
 
-    private static readonly string[] HappyRotation = [ComboBoosters, ComboBoosters3, ComboBoosters2];
+    // A switch, not a static array: the array would be made the first time the mascot cheers, mid-level.
+    private static string HappyPose(int n) => (n % 3) switch
+    {
+        0 => ComboBoosters,
+        1 => ComboBoosters3,
+        _ => ComboBoosters2,
+    };
 
     /// <summary>How long one idle loop and one reaction last before the mascot settles again.</summary>
     public float idleLoopSeconds = 3f;
@@ -60,7 +66,7 @@ public sealed class DarroAnimation : Component
 
     public void AnimationHappy()
     {
-        Play(HappyRotation[numberOfHappyAnimation % HappyRotation.Length]);
+        Play(HappyPose(numberOfHappyAnimation));
         numberOfHappyAnimation++;
     }
 

@@ -60,6 +60,16 @@ public sealed class GoalUiElement : Component
         ShowAmount();
     }
 
+    /// <summary>Shows the goal <paramref name="source"/> shows, with its picture, as <see cref="Fill"/> would.</summary>
+    public void FillAs(GoalUiElement source)
+    {
+        if (source.currentGoal == null) return;
+        currentGoal = source.currentGoal;
+        if (image != null && source.image?.sprite is { } sprite) image.sprite = sprite;
+        targetAmount = source.targetAmount;
+        ShowAmount();
+    }
+
     public void UpdateGoal(GameState state)
     {
         if (currentGoal == null || currentAmount == targetAmount) return;
