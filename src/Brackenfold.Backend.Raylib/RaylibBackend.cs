@@ -88,7 +88,7 @@ public sealed class RaylibBackend : IDisposable
         // The Arabic shaper's font loads on the CPU alone, so it too is made while the window opens.
         var rightToLeft = options.RightToLeftFontPath is { } rtlPath ? Task.Run(() => ShapedText.TryCreate(rtlPath, world.Log.Error)) : null;
         var progress = options.Progress ?? (static _ => { });
-        _window = GameWindow.Open(vsync: options.VSync, log: world.Log.Warning, graphicsCheck: options.GraphicsCheck);
+        _window = GameWindow.Open(vsync: options.VSync, log: world.Log.Warning, graphicsCheck: options.GraphicsCheck, progress: progress);
         progress(WindowOpenStep);
         if (options.Boot != null)
         {

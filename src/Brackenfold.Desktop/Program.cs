@@ -54,7 +54,7 @@ public static class Program
         ThreadPool.GetMinThreads(out var workers, out var completions);
         ThreadPool.SetMinThreads(Math.Max(workers, 24), completions);
         // Loading the graphics driver is the longest part of opening the window; it goes on while the rest starts.
-        var graphics = GraphicsProbe.Start();
+        var graphics = GraphicsProbe.Start(() => timeline.Mark("graphics probe answered (worker)"));
         // So does loading the system's crypto library, which the first hash (the save's check) would wait for.
         _ = Task.Run(static () => System.Security.Cryptography.SHA256.HashData(ReadOnlySpan<byte>.Empty));
         var paths = DesktopPaths.Resolve(options.DataDirectory);

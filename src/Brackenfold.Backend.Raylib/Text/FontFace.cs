@@ -48,7 +48,7 @@ public sealed unsafe class FontFace : IGlyphMetrics, IDisposable
 
     /// <summary>Puts a prepared page on the graphics card (the window's thread); null stays null.</summary>
     public static FontFace? Load(FontPage? page) =>
-        page == null ? null : new FontFace(Upload(page.TakeRgba(), page.Width, page.Height, page.Levels), page.Glyphs);
+        page == null ? null : new FontFace(Upload(page.Alpha, page.Width, page.Height, page.Levels), page.Glyphs);
 
     /// <summary>
     /// The page's glyphs with no texture on the card: labels lay out and record as they would in the
@@ -71,7 +71,7 @@ public sealed unsafe class FontFace : IGlyphMetrics, IDisposable
         }
         var asked = codepoints.Distinct().Order().ToArray();
         var cache = cacheFolder == null ? null : new FontCache(cacheFolder, Path.GetFileNameWithoutExtension(path), CacheKey(bytes, asked));
-        if (cache?.TryRead() is { } cached) return cached.WithRgba();
+        if (cache?.TryRead() is { } cached) return cached;
 
         var list = Present(bytes, asked);
         if (list.Length == 0)
@@ -105,7 +105,7 @@ public sealed unsafe class FontFace : IGlyphMetrics, IDisposable
         RL.UnloadFontData(glyphs, list.Length);
         RL.MemFree(recs);
         cache?.Write(page, log);
-        return page.WithRgba();
+        return page;
     }
 
     private static byte[] CacheKey(byte[] fontBytes, int[] codepoints)
@@ -170,12 +170,16 @@ public sealed unsafe class FontFace : IGlyphMetrics, IDisposable
         return (alpha, levels);
     }
 
-    private static Texture2D Upload(byte[] rgba, int w, int h, int levels)
+    // The card gets one byte a texel (a quarter of four equal ones, so a quarter of the upload on
+    // the window's thread at start-up) and reads it back as all four channels.
+    private static Texture2D Upload(byte[] alpha, int w, int h, int levels)
     {
-        fixed (byte* pixels = rgba)
+        fixed (byte* pixels = alpha)
         {
-            var image = new Image { Data = pixels, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Image { Data = pixels, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedGrayscale };
             var texture = RL.LoadTextureFromImage(image);
+            // raylib reads a grey page as opaque grey; here the grey is the coverage, so alpha too.
+            GlTexture.SwizzleAlphaFromRed(texture.Id);
             RL.SetTextureFilter(texture, TextureFilter.Trilinear);
             return texture;
         }

@@ -2,8 +2,8 @@ namespace Brackenfold.Backend.Raylib.Text;
 
 /// <summary>
 /// A rasterised font ready to upload: the coverage of every texel (premultiplied white, so
-/// colour and alpha are all this one value) for the page and each of its smaller copies, largest
-/// first, and where each glyph sits.
+/// colour and alpha are all this one value, which is all that goes to the card) for the page and
+/// each of its smaller copies, largest first, and where each glyph sits.
 /// </summary>
 public sealed class FontPage
 {
@@ -22,32 +22,6 @@ public sealed class FontPage
     public int Height { get; }
     public int Levels { get; }
     public FontFace.GlyphMetric[] Glyphs { get; }
-
-    private byte[]? _rgba;
-
-    /// <summary>Makes the page as the graphics card takes it now (work for the worker that prepared the page).</summary>
-    public FontPage WithRgba()
-    {
-        _rgba ??= Rgba();
-        return this;
-    }
-
-    /// <summary>The page as the graphics card takes it, made now unless <see cref="WithRgba"/> made it; this page lets go of it.</summary>
-    public byte[] TakeRgba()
-    {
-        var rgba = _rgba ?? Rgba();
-        _rgba = null;
-        return rgba;
-    }
-
-    /// <summary>The page as the graphics card takes it: four equal bytes a texel.</summary>
-    public byte[] Rgba()
-    {
-        var rgba = GC.AllocateUninitializedArray<byte>(Alpha.Length * 4);
-        var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba.AsSpan());
-        for (var i = 0; i < Alpha.Length; i++) words[i] = Alpha[i] * 0x01010101u;
-        return rgba;
-    }
 
     /// <summary>Levels down to 1×1.</summary>
     public static int LevelCount(int width, int height)

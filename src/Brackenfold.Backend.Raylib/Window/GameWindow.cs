@@ -34,10 +34,14 @@ public sealed class GameWindow : IDisposable
     /// <see cref="WindowUnavailableException"/> before raylib touches the missing window.
     /// </summary>
     /// <param name="graphicsCheck">The graphics probe's answer when it was started earlier (<see cref="GraphicsProbe.Start"/>); asked here otherwise.</param>
-    public static GameWindow Open(int width = DefaultWidth, int height = DefaultHeight, bool vsync = true, Action<string>? log = null, Task<string?>? graphicsCheck = null)
+    /// <param name="progress">Told the name of each step of opening as it ends (the start-up's timeline).</param>
+    public static GameWindow Open(int width = DefaultWidth, int height = DefaultHeight, bool vsync = true, Action<string>? log = null,
+        Task<string?>? graphicsCheck = null, Action<string>? progress = null)
     {
         var problem = graphicsCheck != null ? graphicsCheck.GetAwaiter().GetResult() : GraphicsProbe.Problem();
         if (problem != null) throw new WindowUnavailableException(problem);
+        // From here on the window library's own opening: the bare-window floor's share of start-up.
+        progress?.Invoke(GraphicsCheckedStep);
         // The window library's own complaints would only repeat, less clearly, what the exception says.
         RL.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
@@ -60,6 +64,9 @@ public sealed class GameWindow : IDisposable
     }
 
     public bool IsOpen => _open;
+
+    /// <summary>The step <see cref="Open"/> names once the graphics probe's answer is in and the window library starts.</summary>
+    public const string GraphicsCheckedStep = "graphics checked";
 
     // The last size and place the window had while windowed: full screen covers them, and the
     // next run opens full screen over them again.

@@ -104,7 +104,9 @@ public sealed class RoutineScheduler
             var r = _routines[i];
             if (!r.IsDone)
             {
-                _routines[kept++] = r;
+                // Until the first finished one every routine is already in its place.
+                if (kept != i) _routines[kept] = r;
+                kept++;
                 continue;
             }
             if (r.Pooled) _free.Push(r);

@@ -230,10 +230,14 @@ public sealed class Tweener
                 if (t.Pooled) _free.Push(t);
                 continue;
             }
-            _tweens[kept++] = t;
+            // Until the first gap every tween is already in its place.
+            if (kept != i) _tweens[kept] = t;
+            kept++;
         }
         // Those made while the others stepped start their run next frame, after them.
-        for (var i = count; i < _tweens.Count; i++) _tweens[kept++] = _tweens[i];
+        if (kept != count)
+            for (var i = count; i < _tweens.Count; i++) _tweens[kept++] = _tweens[i];
+        else kept = _tweens.Count;
         _tweens.RemoveRange(kept, _tweens.Count - kept);
     }
 }

@@ -75,10 +75,10 @@ public static class MapPartTemplate
 
         if (first)
         {
-            // Darro waves the player off at the start of the path.
+            // Darro waves the player off at the start of the path, beside level 1 and clear of level 2.
             var start = new GameObject(world, "AnimationGroup", root.transform);
             UiKit.Rect(start).Stretch();
-            var darro = UiKit.Icon(world, "Darro", start.transform, "UI/Darro_Happy", new Vector2(MapLayout.Width / 2 + 300, -170), new Vector2(230, 230), new Vector2(0, 1));
+            var darro = UiKit.Icon(world, "Darro", start.transform, "UI/Darro_Happy", new Vector2(MapLayout.Width / 2 - 250, -190), new Vector2(230, 230), new Vector2(0, 1));
             darro.gameObject.AddComponent(new MapIdleMotion { bobHeight = 12, bobSpeed = 2.2f });
             part.animationGroup = start;
         }

@@ -55,6 +55,10 @@ public static class MapTemplates
         // Invisible, but it catches presses between the buttons so the whole map can be dragged.
         viewGo.AddComponent(new Image { color = Color.Clear });
         var scroll = viewGo.AddComponent(new ScrollRect { vertical = true, horizontal = false, decelerationRate = 0.2f, scrollSensitivity = 160 });
+        // The map's bottom rests on the bottom bar, not under it, so the first levels can be seen and tapped.
+        var viewport = new GameObject(world, "MapViewport", viewGo.transform);
+        UiKit.Rect(viewport).Stretch(0, 0, 0, BottomBarHeight);
+        scroll.viewport = UiKit.Rect(viewport);
 
         var contentGo = new GameObject(world, "ScrollView", viewGo.transform);
         var content = UiKit.Rect(contentGo);

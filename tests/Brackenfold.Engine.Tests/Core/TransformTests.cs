@@ -94,4 +94,21 @@ public class TransformTests
         piece.transform.position = new Vector3(1.1f, -0.35f, 0);
         SameBits(new Vector3(1.1f, -0.35f - 2f, 0), piece.transform.localPosition, "under the moved board");
     }
+
+    [Fact]
+    public void A_sibling_index_puts_the_child_where_taking_it_out_and_inserting_it_would()
+    {
+        var (world, _, _) = EngineFixture.Create();
+        foreach (var index in new[] { -3, 0, 1, 2, 3, 4, 9, int.MaxValue })
+            for (var who = 0; who < 4; who++)
+            {
+                var parent = new GameObject(world, "parent");
+                var kids = Enumerable.Range(0, 4).Select(k => new GameObject(world, "k" + k, parent.transform)).ToList();
+                var expected = kids.Select(k => k.name).ToList();
+                expected.RemoveAt(who);
+                expected.Insert(Math.Clamp(index, 0, expected.Count), "k" + who);
+                kids[who].transform.SetSiblingIndex(index);
+                Assert.Equal(expected, Enumerable.Range(0, 4).Select(k => parent.transform.GetChild(k).gameObject.name));
+            }
+    }
 }

@@ -209,6 +209,36 @@ public class LevelMapTests
     }
 
     [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_first_levels_show_above_the_bottom_bar_clear_of_darro_and_level_one_can_be_replayed(int next)
+    {
+        var f = MapFixture.Open(next);
+        f.RunUntilSettled();
+        // The first levels open the next level's start popup by themselves; the player closes it.
+        Assert.True(f.WaitForPopup<StartGamePopup>());
+        f.Popup<StartGamePopup>()!.CloseWithoutOpenPopup();
+        Assert.True(f.H.Host.RunUntil(() => f.Map.currentPopups.Count == 0, 60 * 2));
+        f.H.Host.RunSeconds(1);
+        var bar = f.Map.canvas!.transform.Find("BottomBar")!.gameObject.GetComponent<RectTransform>()!.canvasRect;
+        var darro = f.Map.animationGroup!.transform.Find("Darro")!.gameObject.GetComponent<RectTransform>()!.canvasRect;
+        for (var level = 1; level <= next; level++)
+        {
+            var button = f.Map.FindButton(level)!.transform.Find("Face")!.gameObject.GetComponent<RectTransform>()!.canvasRect;
+            Assert.True(button.yMax <= bar.y, $"level {level}'s button (to {button.yMax}) is under the bottom bar (from {bar.y})");
+            var apart = button.xMax <= darro.x || darro.xMax <= button.x || button.yMax <= darro.y || darro.yMax <= button.y;
+            Assert.True(apart, $"Darro ({darro}) covers level {level}'s button ({button})");
+        }
+        // A drag down rests there, it does not spring back under the bar.
+        Assert.Equal(f.Map.MinScrollOffset, f.Map.ScrollOffset, 1);
+
+        f.Tap(f.Map.FindButton(1)!.transform.Find("Face")!.gameObject.GetComponent<RectTransform>()!);
+        Assert.True(f.WaitForPopup<StartGamePopup>());
+        Assert.Single(f.Map.currentPopups);
+        Assert.Equal(1, f.Popup<StartGamePopup>()!.numLevel);
+    }
+
+    [Theory]
     [InlineData(3)]   // the path's far right
     [InlineData(15)]  // the path's far left
     [InlineData(16)]

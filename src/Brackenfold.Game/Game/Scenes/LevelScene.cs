@@ -115,6 +115,9 @@ public sealed partial class LevelScene : BaseScene, Shop.IWheelOfFortuneCheck
         // The ground of the top section runs on over the room above the last level.
         if (mapEnds && sections.Count > 0 && sections[^1].background?.GetComponent<RectTransform>() is { } ground)
             ground.Stretch(0, -1 - MapLayout.EndRoom, 0, -1);
+        // And the first one runs on under the bottom bar, where the map's bottom rests.
+        if (sections.Count > 0 && sections[0].GlobalIndex == 0 && sections[0].background?.GetComponent<RectTransform>() is { } first)
+            first.Stretch(0, -1, 0, -1 - MapTemplates.BottomBarHeight);
         if (World.FindObjectOfType<IAnalytics>() is { } service) analytics = service;
         _ = InternetConnection.In(World).Check();
     }
@@ -193,16 +196,20 @@ public sealed partial class LevelScene : BaseScene, Shop.IWheelOfFortuneCheck
         return new Vector2(p.X, -p.Y);
     }
 
-    /// <summary>How far the content is scrolled: 0 shows the map's bottom, larger values show higher levels.</summary>
+    /// <summary>How far the content is scrolled: 0 puts the map's bottom at the screen's bottom, larger values show higher levels.</summary>
     public float ScrollOffset
     {
         get => scrollView?.anchoredPosition.Y ?? 0;
         set
         {
             if (scrollView == null) return;
-            scrollView.anchoredPosition = new Vector2(scrollView.anchoredPosition.X, Math.Clamp(value, 0, MaxScrollOffset));
+            scrollView.anchoredPosition = new Vector2(scrollView.anchoredPosition.X, Math.Clamp(value, MinScrollOffset, MaxScrollOffset));
         }
     }
+
+    /// <summary>The lowest the map scrolls: its bottom rests on the bottom bar (the view's own viewport), below 0.</summary>
+    public float MinScrollOffset =>
+        scrollRect?.viewport is { } port && scrollRect.GetComponent<RectTransform>() is { } view ? MathF.Min(0, port.rect.yMax - view.rect.yMax) : 0;
 
     /// <summary>The highest the player may scroll: a little way into the fog, never past the content's top.</summary>
     public float MaxScrollOffset
