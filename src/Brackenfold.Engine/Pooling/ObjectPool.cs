@@ -35,7 +35,7 @@ public class ObjectPool : Component
     {
         var go = _instances.Count > 0 ? _instances.Pop() : CreateInstance();
         go.SetActive(true);
-        var components = go.Components;
+        var components = go.ComponentList;
         for (var i = 0; i < components.Count; i++)
             if (components[i] is IPoolReset reset) reset.OnTakenFromPool();
         return go;

@@ -209,22 +209,34 @@ public sealed class AnalyticsUploadTests : IDisposable
         game.Host.RunSeconds(3);
         Assert.Equal(0, _server.Requests);
 
+        // Each upload is awaited in two steps: frames (game time) until the server has the request, then
+        // real time with no game time passing until the game has seen the answer. However long a busy
+        // machine takes to answer, the back-off read afterwards is exactly what the game set.
         game.Profile.ChangeValue(StoredKeys.ConsentConfirmed, true);
         Assert.True(game.RunUntil(() => _posts.Count == 1));
+        Assert.True(game.Host.WaitFor(() => game.Analytics.UntilNextUpload > 20));
         Assert.Contains("ClickOnLevel", _posts.Single().Body);
 
         _server.Status = 503;
         game.Analytics.LogCustomEvent("AnalyticUserLife", "ClickOnLevel", "4");
-        game.Host.RunSeconds(Core.Analytics.UploadInterval);
-        Assert.True(game.RunUntil(() => _server.Requests == 2 && game.Analytics.UntilNextUpload > 1));
+        game.Host.RunSeconds(game.Analytics.UntilNextUpload - 0.5f);
+        Assert.Equal(1, _server.Requests);
+        Assert.True(game.RunUntil(() => _server.Requests == 2));
+        Assert.True(game.Host.WaitFor(() => game.Analytics.UntilNextUpload > 1));
         Assert.Equal(5f, game.Analytics.UntilNextUpload, 0.1f);
-        game.Host.RunSeconds(5.1f);
-        Assert.True(game.RunUntil(() => _server.Requests == 3 && game.Analytics.UntilNextUpload > 6));
+        game.Host.RunSeconds(game.Analytics.UntilNextUpload - 0.5f);
+        Assert.Equal(2, _server.Requests);
+        Assert.True(game.RunUntil(() => _server.Requests == 3));
+        Assert.True(game.Host.WaitFor(() => game.Analytics.UntilNextUpload > 6));
         Assert.Equal(10f, game.Analytics.UntilNextUpload, 0.1f);
 
         _server.Status = 200;
-        game.Host.RunSeconds(10.1f);
-        Assert.True(game.RunUntil(() => _posts.Count(p => p.Body.Contains("\\u00224\\u0022") || p.Body.Contains("\"4\"")) >= 1 && game.Analytics.UntilNextUpload > 20));
+        game.Host.RunSeconds(game.Analytics.UntilNextUpload - 0.5f);
+        Assert.Equal(3, _server.Requests);
+        Assert.True(game.RunUntil(() => _server.Requests == 4));
+        // Taken at last: the event the failures held back, and the upload is back to its interval.
+        Assert.True(game.Host.WaitFor(() => game.Analytics.UntilNextUpload > 20));
+        Assert.True(_posts.Last().Body.Contains("\\u00224\\u0022") || _posts.Last().Body.Contains("\"4\""));
         Assert.DoesNotContain(((MemoryLog)game.World.Log).Lines, l => l.Contains(Key));
     }
 

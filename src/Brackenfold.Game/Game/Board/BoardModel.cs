@@ -120,7 +120,7 @@ public sealed partial class BoardModel
     /// <summary>Sends a piece back to its pool.</summary>
     public static void ReturnToPool(Component piece)
     {
-        var pooled = piece.gameObject.GetComponent<PooledObject>();
+        var pooled = piece is TileEntity entity ? entity.Pooled : piece.gameObject.GetComponent<PooledObject>();
         if (pooled != null) pooled.Return();
         else piece.gameObject.SetActive(false);
     }

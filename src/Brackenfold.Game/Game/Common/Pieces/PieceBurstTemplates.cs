@@ -75,7 +75,9 @@ public static class PieceBurstTemplates
         shards.bursts.Add(new ParticleBurst(0, 8, 10));
         // The burst's clock steps the shards too, right after itself, as the frame loop did.
         shards.steppedByOwner = true;
-        new GameObject(world, "shards", root.transform).AddComponent(shards);
+        // On the burst's own object, where a child of its own stood at the same place: one object
+        // fewer to switch on and off each time a piece breaks.
+        root.AddComponent(shards);
 
         root.AddComponent(new PieceBurst { picture = picture, shards = shards, lifetime = PieceTemplates.ParticleLifetime });
         root.AddComponent<ParticleEffect>();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brackenfold.Engine;
+using Brackenfold.Engine.Pooling;
 using Brackenfold.Engine.Rendering;
 using Brackenfold.Engine.Tweens;
 
@@ -36,6 +37,10 @@ public class TileEntity : Component, IPoolReset
     internal TweenHandle wobbleTween;
 
     private SpriteRenderer? _renderer;
+    private PooledObject? _pooled;
+
+    /// <summary>The pool mark of a pooled piece (kept once found: a pool marks its copies for good), null for a piece built alone.</summary>
+    internal PooledObject? Pooled => _pooled ??= GetComponent<PooledObject>();
 
     public SpriteRenderer? spriteRenderer => _renderer ??= GetComponent<SpriteRenderer>();
 
