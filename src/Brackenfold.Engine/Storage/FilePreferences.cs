@@ -140,9 +140,13 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
         }
         try
         {
-            using (var file = File.OpenHandle(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            var body = Encode();
+            if (!WroteDirectly(body))
             {
-                WriteEncoded(file);
+                using var file = File.OpenHandle(TempPath, FileMode.Create, FileAccess.Write, FileShare.None);
+                RandomAccess.Write(file, HeaderLine, 0);
+                RandomAccess.Write(file, _hashLine, HeaderLine.Length);
+                RandomAccess.Write(file, body.Span, HeaderLine.Length + _hashLine.Length);
                 RandomAccess.FlushToDisk(file);
             }
             if (File.Exists(_savePath))
@@ -373,7 +377,37 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
     private static readonly byte[] HeaderLine = Encoding.UTF8.GetBytes(Header + "\n");
 
     /// <summary>The save as it goes on disk: the header line, the body's SHA-256 in hex, the body.</summary>
-    private void WriteEncoded(Microsoft.Win32.SafeHandles.SafeFileHandle file)
+    // The save's header, hash line and body through the C library where it can be used; false
+    // when it cannot (another system, or the library not found: then never tried again this run).
+    private bool WroteDirectly(ReadOnlyMemory<byte> body)
+    {
+        if (!_writeDirectly) return false;
+        var path = TempPath;
+        if (!ReferenceEquals(_tempPathBytesOf, path))
+        {
+            _tempPathBytes = SystemFile.PathBytes(path);
+            _tempPathBytesOf = path;
+        }
+        try
+        {
+            SystemFile.WriteFlushed(_tempPathBytes!, HeaderLine, _hashLine, body.Span);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _writeDirectly = false;
+            return false;
+        }
+    }
+
+    private bool _writeDirectly = SystemFile.Available;
+    private byte[]? _tempPathBytes;
+    private string? _tempPathBytesOf;
+    // The hex of the body's hash and a line end, written between the header and the body.
+    private readonly byte[] _hashLine = new byte[2 * SHA256.HashSizeInBytes + 1];
+
+    /// <summary>The body as it is saved, with its hash line in <see cref="_hashLine"/>.</summary>
+    private ReadOnlyMemory<byte> Encode()
     {
         _payload.ResetWrittenCount();
         if (_json == null) _json = new Utf8JsonWriter(_payload);
@@ -385,17 +419,14 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
         WriteKind(json, "string", PreferenceKind.String);
         json.WriteEndObject();
         json.Flush();
-        var body = _payload.WrittenSpan;
+        var body = _payload.WrittenMemory;
         Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
-        SHA256.HashData(body, hash);
+        SHA256.HashData(body.Span, hash);
         Span<char> hex = stackalloc char[2 * SHA256.HashSizeInBytes];
         Convert.TryToHexString(hash, hex, out _);
-        Span<byte> hashLine = stackalloc byte[2 * SHA256.HashSizeInBytes + 1];
-        Encoding.ASCII.GetBytes(hex, hashLine);
-        hashLine[^1] = (byte)'\n';
-        RandomAccess.Write(file, HeaderLine, 0);
-        RandomAccess.Write(file, hashLine, HeaderLine.Length);
-        RandomAccess.Write(file, body, HeaderLine.Length + hashLine.Length);
+        Encoding.ASCII.GetBytes(hex, _hashLine);
+        _hashLine[^1] = (byte)'\n';
+        return body;
     }
 
     private void WriteKind(Utf8JsonWriter json, string name, PreferenceKind kind)

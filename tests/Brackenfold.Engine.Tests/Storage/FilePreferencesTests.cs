@@ -231,6 +231,47 @@ public sealed class FilePreferencesTests : IDisposable
     }
 
     [Fact]
+    public void A_save_that_cannot_be_written_is_owed_and_goes_out_with_the_next_one()
+    {
+        using (var store = Open())
+        {
+            store.SetInt("next_level", 2);
+            store.Save();
+            // Something takes the temporary file's place while the game runs.
+            Directory.CreateDirectory(SavePath + ".tmp");
+            store.SetInt("next_level", 3);
+            store.Save();
+            Assert.Contains(_log, l => l.StartsWith("Preferences: could not write the save", StringComparison.Ordinal));
+            using (var meanwhile = Open()) Assert.Equal(2, meanwhile.GetInt("next_level"));
+            Directory.Delete(SavePath + ".tmp");
+            store.Save();
+        }
+        using var reopened = Open();
+        Assert.Equal(3, reopened.GetInt("next_level"));
+    }
+
+    [Fact]
+    public void A_changed_value_is_saved_without_a_new_object_once_the_game_has_saved()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using (var store = Open())
+        {
+            store.SetInt("next_level", 2);
+            store.SetString("avatar", "fox");
+            store.Save();
+            store.SetInt("next_level", 3);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            store.Save();
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        using var reopened = Open();
+        Assert.Equal(3, reopened.GetInt("next_level"));
+        Assert.Equal("fox", reopened.GetString("avatar"));
+        Assert.True(File.Exists(SavePath + ".bak"));
+        Assert.Empty(_log);
+    }
+
+    [Fact]
     public async Task A_pipe_or_a_device_as_the_save_never_hangs_the_game()
     {
         if (!OperatingSystem.IsLinux()) return;
