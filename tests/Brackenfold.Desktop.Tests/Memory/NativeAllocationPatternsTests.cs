@@ -53,6 +53,24 @@ public class NativeAllocationPatternsTests
     // Sorted once, never on a frame: the bench's own figures at the end of its run.
     private static readonly HashSet<string> AllowedSorts = ["Brackenfold.Desktop.Bench.Percentile"];
 
+    /// <summary>
+    /// A native build finds the body of a generic virtual method (or a generic method of an
+    /// interface) for each new type argument at run time, and its first call with that argument
+    /// allocates kilobytes of lookup tables (5–11 KB when a popup kind first opened). The game's
+    /// generic methods are not virtual; a virtual method takes a type-free argument instead.
+    /// </summary>
+    [Fact]
+    public void No_generic_virtual_methods()
+    {
+        var found = Scanned.Append(typeof(Program).Assembly)
+            .SelectMany(a => a.GetTypes())
+            .SelectMany(t => t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            .Where(m => m.IsGenericMethodDefinition && m.IsVirtual && !m.IsFinal)
+            .Select(m => $"{m.DeclaringType}.{m.Name}")
+            .ToList();
+        Assert.True(found.Count == 0, string.Join("\n", found));
+    }
+
     private sealed record Call(string Caller, string Type, string Name, ImmutableArray<string> TypeArguments,
         ImmutableArray<string> MethodArguments, ImmutableArray<string> Parameters)
     {

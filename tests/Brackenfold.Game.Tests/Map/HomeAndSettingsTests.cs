@@ -123,6 +123,39 @@ public class HomeAndSettingsTests
         popup.OnResetProgressButtonPressed();
         Assert.Equal(7, f.H.Preferences.GetInt(StoredKeys.NextLevel));
     }
+
+    [Fact]
+    public void The_reset_button_asks_first_no_and_the_back_key_keep_everything_and_yes_opens_the_map_at_level_one()
+    {
+        var f = MapFixture.Open(12, save: h => h.Preferences.SetInt(StoredKeys.LevelStars(3), 3));
+        f.RunUntilSettled();
+        foreach (var p in f.Map.currentPopups.ToList()) p.CloseWithoutOpenPopup();
+        var first = f.Map;
+        var settings = OpenSettings(f);
+        f.H.Host.RunSeconds(0.5f);
+        foreach (var answer in new[] { "ResetNoButton", "back" })
+        {
+            Assert.True(f.H.Host.TapUi("ResetProgressButton"));
+            Assert.True(f.WaitForPopup<ResetProgressPopup>(60 * 2), $"no question before the reset ({answer})");
+            f.H.Host.RunSeconds(0.5f);
+            if (answer == "back") f.H.Host.PressKey(Engine.Input.Key.Escape);
+            else Assert.True(f.H.Host.TapUi(answer));
+            Assert.True(f.H.Host.RunUntil(() => f.Popup<ResetProgressPopup>() == null, 60 * 2));
+            f.H.Host.RunSeconds(0.5f);
+            Assert.Equal(12, f.H.Preferences.GetInt(StoredKeys.NextLevel));
+            Assert.Equal(3, f.H.Preferences.GetInt(StoredKeys.LevelStars(3)));
+            Assert.True(settings.Alive && !settings.IsClosing);
+        }
+
+        Assert.True(f.H.Host.TapUi("ResetProgressButton"));
+        Assert.True(f.WaitForPopup<ResetProgressPopup>(60 * 2));
+        f.H.Host.RunSeconds(0.5f);
+        Assert.True(f.H.Host.TapUi("ResetYesButton"));
+        Assert.True(f.H.Host.RunUntil(() => f.World.FindObjectOfType<LevelScene>() is { Alive: true } map && map != first, 60 * 5), "the map did not open again");
+        Assert.Equal(0, f.H.Preferences.GetInt(StoredKeys.NextLevel));
+        Assert.False(f.H.Preferences.HasKey(StoredKeys.LevelStars(3)));
+        Assert.Equal(1, f.Map.NextLevel);
+    }
 }
 
 public class ExitLevelTests

@@ -144,6 +144,20 @@ public sealed class SettingsPopup : Popup
     public static void Register(World world)
     {
         world.Templates.Register(Path, Build);
+        world.Templates.Register(ResetProgressPopup.Path, ResetProgressPopup.Build);
+    }
+
+    /// <summary>
+    /// The reset button: a whole game's progress goes with one tap, so the player is asked first.
+    /// Yes resets (<see cref="OnResetProgressButtonPressed"/>); on the map the map then opens again
+    /// at level 1, so what it shows is the new start.
+    /// </summary>
+    public void AskResetProgress()
+    {
+        if (resetProgressButton is { interactable: false } || parentScene == null) return;
+        Click();
+        var settings = this;
+        parentScene.OpenPopup<ResetProgressPopup>(ResetProgressPopup.Path, p => p.settings = settings);
     }
 
     private static readonly Vector2 Top = new(0.5f, 0);
@@ -171,7 +185,7 @@ public sealed class SettingsPopup : Popup
         toggle.onValueChanged += _ => popup.OnNotificationsToggleChanged();
         popup.notificationsToggle = toggle;
 
-        var (reset, _) = UiKit.Button(world, "ResetProgressButton", face, SettingsTexts.Reset, UiKit.Warning, new Vector2(0, 960), new Vector2(620, 130), popup.OnResetProgressButtonPressed, Top);
+        var (reset, _) = UiKit.Button(world, "ResetProgressButton", face, SettingsTexts.Reset, UiKit.Warning, new Vector2(0, 960), new Vector2(620, 130), popup.AskResetProgress, Top);
         popup.resetProgressButton = (AnimatedButton)reset;
         popup.resetProgressImage = reset.GetComponent<Image>();
         popup.resetProgressDisabledSprite = world.Resources.Sprite("UI/ButtonGrey");
@@ -247,6 +261,40 @@ public sealed class SwitchView : Component
 }
 
 /// <summary>The settings' and title screen's words.</summary>
+/// <summary>"Are you sure?" before the progress reset: No (the main button, and the back key) keeps everything.</summary>
+public sealed class ResetProgressPopup : Popup
+{
+    public const string Path = BaseScene.PopupsPath + "ResetProgressPopup";
+
+    public SettingsPopup? settings;
+
+    public void OnYesPressed()
+    {
+        if (IsClosing) return;
+        var owner = settings;
+        Close();
+        if (owner == null || !owner.Alive) return;
+        owner.OnResetProgressButtonPressed();
+        if (owner.parentScene is LevelScene map && map.Alive)
+        {
+            owner.Close();
+            Transition.LoadLevel(World, LevelScene.SceneName, 0.8f, UiKit.PlumDark);
+        }
+    }
+
+    public void OnNoPressed() => Close();
+
+    internal static void Build(GameObject root)
+    {
+        var kit = new PopupBuilder(root, new Vector2(860, 820));
+        var popup = root.AddComponent<ResetProgressPopup>();
+        kit.Title(LocalizationText.Say("areYouSure"));
+        kit.Body(LocalizationText.Say("settingsResetQuestion"), top: 90);
+        kit.SecondaryButton(LocalizationText.Say("yes"), popup.OnYesPressed, "ResetYesButton");
+        kit.PrimaryButton(LocalizationText.Say("no"), popup.OnNoPressed, "ResetNoButton", besideSecondary: true);
+    }
+}
+
 internal static class SettingsTexts
 {
     public static string Title => LocalizationText.Say("settingsTitle");

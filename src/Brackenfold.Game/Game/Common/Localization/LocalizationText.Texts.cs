@@ -144,6 +144,7 @@ public sealed partial class LocalizationText
         ("settingsAvatar", "Your avatar", "Ваш аватар"),
         ("settingsSave", "Save", "Сохранить"),
         ("settingsReset", "Reset progress", "Сбросить прогресс"),
+        ("settingsResetQuestion", "All your levels, stars, coins and rubies will be lost and you start again at level 1. This cannot be undone.", "Все пройденные уровни, звёзды, монеты и рубины пропадут, и игра начнётся с уровня 1. Это нельзя отменить."),
         ("settingsHelp", "Help", "Помощь"),
         ("settingsPrivacy", "Privacy", "Конфиденциальность"),
         ("termsTitle", "Help", "Помощь"),
