@@ -91,12 +91,15 @@ public class InternetConnectionTests : IDisposable
     [Fact]
     public void Probes_asked_for_while_one_is_in_flight_send_no_request()
     {
-        _server.DelayMilliseconds = 200;
+        // The answer is held back until the asking is done, however slow the machine makes it.
+        var answer = new TaskCompletionSource();
+        _server.HoldAnswersUntil = answer.Task;
         Configure();
         _ = _connection.Check();
         _ = _connection.Check();
         _host.RunFrame();
         _ = _connection.Check();
+        answer.SetResult();
         Assert.True(RunUntil(() => _connection.State == InternetConnectionState.Connected));
         Thread.Sleep(100);
         Assert.Equal(1, _server.Requests);
@@ -106,11 +109,13 @@ public class InternetConnectionTests : IDisposable
     [Fact]
     public void The_loop_keeps_its_rhythm_when_its_first_probe_is_skipped_for_one_in_flight()
     {
-        _server.DelayMilliseconds = 200;
+        var answer = new TaskCompletionSource();
+        _server.HoldAnswersUntil = answer.Task;
         Configure();
         _ = _connection.Check();
         _host.RunFrame();
         _connection.StartChecking();
+        answer.SetResult();
         Assert.True(RunUntil(() => _connection.State == InternetConnectionState.Connected));
         Assert.Equal(1, _server.Requests);
         _host.RunSeconds(15.2f);

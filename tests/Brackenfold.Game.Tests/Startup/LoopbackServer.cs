@@ -53,6 +53,8 @@ public sealed class LoopbackServer : IDisposable
     public volatile int Status = 200;
     /// <summary>How long each answer takes.</summary>
     public volatile int DelayMilliseconds;
+    /// <summary>When set, answers wait until this task ends: a request stays in flight exactly as long as the test needs.</summary>
+    public volatile Task? HoldAnswersUntil;
     /// <summary>When set, writes the whole answer in place of the plain "ok" (a hostile server, a file).</summary>
     public volatile Func<HttpListenerContext, CancellationToken, Task>? Answer;
     /// <summary>The path and query of the last request.</summary>
@@ -74,6 +76,7 @@ public sealed class LoopbackServer : IDisposable
             {
                 try
                 {
+                    if (HoldAnswersUntil is { } hold) await hold.WaitAsync(_stop.Token);
                     if (DelayMilliseconds > 0) await Task.Delay(DelayMilliseconds, _stop.Token);
                     context.Response.StatusCode = Status;
                     if (Answer is { } answer) await answer(context, _stop.Token);
