@@ -12,10 +12,12 @@ public sealed class Lifecycle
 {
     private readonly World _world;
     private readonly List<GameObject> _batchObjects = new();
-    private readonly List<Component> _pendingStart = new();
+    // Sized for a level's busiest moments, so that a new high of pieces and effects on at once
+    // (the first booster's effects, a big blast) never grows them mid-play.
+    private readonly List<Component> _pendingStart = new(64);
     // Those with an Update, and apart those with a LateUpdate: each loop visits only its own (most have one).
-    private readonly List<Component?> _updatables = new();
-    private readonly List<Component?> _lateUpdatables = new();
+    private readonly List<Component?> _updatables = new(512);
+    private readonly List<Component?> _lateUpdatables = new(128);
     private readonly List<GameObject> _pendingDestroy = new();
     private readonly List<Component> _scratch = new();
     private int _batchDepth;

@@ -14,7 +14,7 @@ public sealed partial class BoardModel
 {
     public const int CollectableScore = 100;
 
-    private readonly List<Settle> _settles = new();
+    private readonly List<Settle> _settles = new(8);
     private readonly Stack<Settle> _freeSettles = new();
 
     /// <summary>Settles running now.</summary>

@@ -16,7 +16,15 @@ public sealed partial class BoardModel
 {
     private readonly Component _owner;
 
-    public BoardModel(Component owner) => _owner = owner;
+    public BoardModel(Component owner)
+    {
+        _owner = owner;
+        // Settles overlap at a level's end (the award's boosters go off while the last blast settles):
+        // a few are made with the board, so the first overlap makes none.
+        for (var i = 0; i < SpareSettles; i++) _freeSettles.Push(new Settle(this));
+    }
+
+    private const int SpareSettles = 4;
 
     public Level level = new();
     public GameConfiguration gameConfig = new();

@@ -85,6 +85,10 @@ public sealed class BoosterPlay
         _connected.EnsureCapacity(16);
         while (_reachByDepth.Count < 4) _reachByDepth.Add(new List<TileEntity>());
         foreach (var reach in _reachByDepth) reach.EnsureCapacity(cells);
+        // The lists' Contains makes its type's default comparer the first time it runs, which would
+        // be the level's first booster going off: made here, while the level loads.
+        _ = EqualityComparer<TileEntity>.Default;
+        _ = EqualityComparer<Booster>.Default;
     }
 
     /// <summary>Leaves the booster a group of this size makes in the tapped cell, if any.</summary>

@@ -45,8 +45,9 @@ public static class PieceBurstTemplates
     private static void Build(GameObject root, string name, string colour, string light, uint seed)
     {
         var world = root.World;
-        var pop = new GameObject(world, "pop", root.transform);
-        var picture = pop.AddComponent<SpriteRenderer>();
+        // Picture and shards on the burst's one object: the picture's squash scales only the picture (the shards
+        // live in world space), and each broken piece switches one object on and off instead of a family.
+        var picture = root.AddComponent<SpriteRenderer>();
         picture.sprite = world.Resources.Sprite(PieceTemplates.SpritePrefix + name);
         picture.size = new Vector2(PieceTemplates.PieceSize, PieceTemplates.PieceSize);
         picture.sortingLayer = SortingLayers.Effects;
@@ -75,8 +76,6 @@ public static class PieceBurstTemplates
         shards.bursts.Add(new ParticleBurst(0, 8, 10));
         // The burst's clock steps the shards too, right after itself, as the frame loop did.
         shards.steppedByOwner = true;
-        // On the burst's own object, where a child of its own stood at the same place: one object
-        // fewer to switch on and off each time a piece breaks.
         root.AddComponent(shards);
 
         root.AddComponent(new PieceBurst { picture = picture, shards = shards, lifetime = PieceTemplates.ParticleLifetime });
