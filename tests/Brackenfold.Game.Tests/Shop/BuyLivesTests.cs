@@ -40,7 +40,7 @@ public class BuyLivesTests
     [InlineData(2, false, "refill")]
     public void The_popup_offers_a_video_while_one_is_ready_and_lives_are_missing_and_the_refill_otherwise(int lives, bool ready, string shown)
     {
-        var (f, _) = Fixture(lives, ready);
+        var (f, ads) = Fixture(lives, ready);
         using var _f = f;
         var popup = f.Open<BuyLivesPopup>(BuyLivesPopup.Path);
         Assert.Equal(shown == "video", Active(popup.btnLivesRewardedActiveObj));
@@ -50,6 +50,12 @@ public class BuyLivesTests
         Assert.Equal("300", popup.refillCostText!.text);
         Assert.Equal(Math.Min(lives, 5), popup.lifeImages.Count(i => i.sprite?.name == "UI/Heart"));
         Assert.Equal(lives == 5 ? "You have all lives" : "Next life in", lives == 5 ? popup.timeToNextLifeText!.text : popup.timeToNextLifeText!.text[..12]);
+
+        // Enter presses the button that shows: the video, the refill, or nothing.
+        f.H.Host.PressKey(Engine.Input.Key.Enter);
+        f.H.Host.RunSeconds(AnimatedButton.ClickDelay + 0.1f);
+        Assert.Equal(shown == "video", ads.Shown.Count == 1);
+        Assert.Equal(shown == "refill" ? 200 : 500, f.Profile.Value<int>(StoredKeys.NumberCoins));
     }
 
     [Fact]

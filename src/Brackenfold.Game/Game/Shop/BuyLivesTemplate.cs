@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brackenfold.Core;
 using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
 using Brackenfold.Game.Common.Localization;
@@ -45,6 +46,8 @@ public static class BuyLivesTemplate
         // Refill for coins: the coin rides on the button beside the price.
         var (refill, cost) = UiKit.Button(world, "RefillButton", face, "", UiKit.Primary, row, size, popup.OnRefillButtonPressed, bottom);
         ShopKit.CoinPrice(world, refill, cost, coinX: 185, coinSize: 90);
+        // Whichever of the refill and the video shows is what Enter presses.
+        refill.gameObject.AddComponent<MainButtonMark>();
         popup.refillButton = refill;
         popup.refillButtonImage = refill.GetComponent<Image>();
         popup.refillCostText = cost;
@@ -54,6 +57,7 @@ public static class BuyLivesTemplate
         UiKit.Icon(world, "Video", video.transform, "UI/Video", new Vector2(120, -4), new Vector2(100, 100), new Vector2(0, 0.5f));
         UiKit.Icon(world, "Heart", video.transform, "UI/Heart", new Vector2(-110, -4), new Vector2(90, 90), new Vector2(1, 0.5f));
         UiKit.Rect(videoLabel.gameObject).Stretch(180, 10, 170, 18);
+        video.gameObject.AddComponent<MainButtonMark>();
         popup.btnLivesRewardedActiveObj = Group(world, face, "VideoGroup", video.gameObject);
 
         var (idle, idleLabel) = UiKit.Button(world, "VideoButtonDisabled", face, LocalizationText.Say("livesVideo"), UiKit.Quiet, row, size, null, bottom);
