@@ -137,9 +137,9 @@ public class NativeAllocationPatternsTests
         var methodArguments = ImmutableArray<string>.Empty;
         if (token.Kind == HandleKind.MethodSpecification)
         {
-            var spec = md.GetMethodSpecification((MethodSpecificationHandle)token);
-            methodArguments = spec.DecodeSignature(provider, null);
-            token = spec.Method;
+            var instantiation = md.GetMethodSpecification((MethodSpecificationHandle)token);
+            methodArguments = instantiation.DecodeSignature(provider, null);
+            token = instantiation.Method;
         }
         switch (token.Kind)
         {
