@@ -22,42 +22,17 @@ public static class Program
         if (args is ["board", ..])
         {
             // `board [N [ROUNDS]]`: the BoardBench benchmark (the model alone) as a plain loop.
-            var taps = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20_000;
-            var rounds = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 5;
             var bench = new BoardBench();
             bench.Setup();
-            for (var r = 0; r < rounds; r++)
-            {
-                var cpu = Environment.CpuUsage.UserTime + Environment.CpuUsage.PrivilegedTime;
-                var watch = System.Diagnostics.Stopwatch.StartNew();
-                var blasted = 0L;
-                for (var i = 0; i < taps; i++) blasted += bench.BlastAndSettle();
-                watch.Stop();
-                cpu = Environment.CpuUsage.UserTime + Environment.CpuUsage.PrivilegedTime - cpu;
-                Console.WriteLine(System.FormattableString.Invariant(
-                    $"round {r + 1}: {watch.Elapsed.TotalMilliseconds * 1000 / taps:F2} us per blast and settle in the board alone ({cpu.TotalMilliseconds * 1000 / taps:F2} us of process CPU), {(double)blasted / taps:F2} cubes per blast"));
-            }
+            PlainLoop(args, bench.BlastAndSettle, "blast and settle in the board alone", "cubes per blast");
             return;
         }
         if (args is ["taps", ..])
         {
             // `taps [N [ROUNDS]]`: the TapAndSettle benchmark as a plain loop, for a profiler or a quick figure.
-            var taps = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20_000;
-            var rounds = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 5;
             var bench = new TapBench();
             bench.Setup();
-            for (var r = 0; r < rounds; r++)
-            {
-                var frames = 0L;
-                // The thread's own CPU time as well: on a shared machine the wall clock also counts waiting for a core.
-                var cpu = Environment.CpuUsage.UserTime + Environment.CpuUsage.PrivilegedTime;
-                var watch = System.Diagnostics.Stopwatch.StartNew();
-                for (var i = 0; i < taps; i++) frames += bench.TapAndSettle();
-                watch.Stop();
-                cpu = Environment.CpuUsage.UserTime + Environment.CpuUsage.PrivilegedTime - cpu;
-                Console.WriteLine(System.FormattableString.Invariant(
-                    $"round {r + 1}: {watch.Elapsed.TotalMilliseconds * 1000 / taps:F2} us per tap and settle ({cpu.TotalMilliseconds * 1000 / taps:F2} us of process CPU), {(double)frames / taps:F2} frames per tap"));
-            }
+            PlainLoop(args, bench.TapAndSettle, "tap and settle", "frames per tap");
             return;
         }
         if (args is ["atlas", ..])
@@ -67,5 +42,27 @@ public static class Program
             return;
         }
         BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="step"/> `args[1]` times (20,000 by default) for `args[2]` rounds (5), and
+    /// prints each round's time per step and what the steps return on average.
+    /// </summary>
+    private static void PlainLoop(string[] args, Func<int> step, string what, string perStep)
+    {
+        var steps = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20_000;
+        var rounds = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 5;
+        for (var r = 0; r < rounds; r++)
+        {
+            var counted = 0L;
+            // The process's CPU time as well: on a shared machine the wall clock also counts waiting for a core.
+            var cpu = Environment.CpuUsage.UserTime + Environment.CpuUsage.PrivilegedTime;
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            for (var i = 0; i < steps; i++) counted += step();
+            watch.Stop();
+            cpu = Environment.CpuUsage.UserTime + Environment.CpuUsage.PrivilegedTime - cpu;
+            Console.WriteLine(System.FormattableString.Invariant(
+                $"round {r + 1}: {watch.Elapsed.TotalMilliseconds * 1000 / steps:F2} us per {what} ({cpu.TotalMilliseconds * 1000 / steps:F2} us of process CPU), {(double)counted / steps:F2} {perStep}"));
+        }
     }
 }
