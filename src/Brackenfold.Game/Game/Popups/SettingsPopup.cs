@@ -288,10 +288,7 @@ public sealed class ResetProgressPopup : Popup
     {
         var kit = new PopupBuilder(root, new Vector2(860, 820));
         var popup = root.AddComponent<ResetProgressPopup>();
-        kit.Title(LocalizationText.Say("areYouSure"));
-        kit.Body(LocalizationText.Say("settingsResetQuestion"), top: 90);
-        kit.SecondaryButton(LocalizationText.Say("yes"), popup.OnYesPressed, "ResetYesButton");
-        kit.PrimaryButton(LocalizationText.Say("no"), popup.OnNoPressed, "ResetNoButton", besideSecondary: true);
+        kit.AreYouSure(LocalizationText.Say("settingsResetQuestion"), popup.OnYesPressed, "ResetYesButton", popup.OnNoPressed, "ResetNoButton");
     }
 }
 

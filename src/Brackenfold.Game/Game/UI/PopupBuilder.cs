@@ -2,6 +2,7 @@ using System.Numerics;
 using Brackenfold.Core;
 using Brackenfold.Engine;
 using Brackenfold.Engine.UI;
+using Brackenfold.Game.Common.Localization;
 
 namespace Brackenfold.Game.UI;
 
@@ -103,6 +104,18 @@ public sealed class PopupBuilder
     /// <summary>The other choice, on the left of the primary button.</summary>
     public (Button button, Text label) SecondaryButton(string label, Action? onClick = null, string name = "SecondaryButton") =>
         UiKit.Button(_world, name, Face.transform, label, UiKit.Secondary, ButtonPosition(-1), PairSize, onClick, new Vector2(0.5f, 1));
+
+    /// <summary>
+    /// A question asked before something that cannot be taken back: "are you sure?", the question,
+    /// and "no" as the main (safe) choice beside "yes".
+    /// </summary>
+    public void AreYouSure(string question, Action onYes, string yesName, Action onNo, string noName)
+    {
+        Title(LocalizationText.Say("areYouSure"));
+        Body(question, top: 90);
+        SecondaryButton(LocalizationText.Say("yes"), onYes, yesName);
+        PrimaryButton(LocalizationText.Say("no"), onNo, noName, besideSecondary: true);
+    }
 
     private const float PairGap = 24;
 

@@ -104,10 +104,7 @@ public static class OfferTemplates
     {
         var kit = new PopupBuilder(root, new Vector2(860, 760));
         var popup = root.AddComponent<SpecialOfferClosePopup>();
-        kit.Title(LocalizationText.Say("areYouSure"));
-        kit.Body(LocalizationText.Say("thisOfferIfOnlyVaildNow"), top: 90);
-        kit.SecondaryButton(LocalizationText.Say("yes"), popup.OnCloseButtonPressed, "DeclineButton");
-        kit.PrimaryButton(LocalizationText.Say("no"), popup.OnOpenOfferPopupPressed, "BackToOfferButton", besideSecondary: true);
+        kit.AreYouSure(LocalizationText.Say("thisOfferIfOnlyVaildNow"), popup.OnCloseButtonPressed, "DeclineButton", popup.OnOpenOfferPopupPressed, "BackToOfferButton");
     }
 
     private static void BuildButton(GameObject root)
